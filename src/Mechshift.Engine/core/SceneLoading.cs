@@ -1,0 +1,163 @@
+namespace Mechshift.Engine;
+
+/// <summary>Builds a scene's objects. Yield progress values in 0..1 between pieces of work so an asynchronous load
+/// can spread the build over frames and report real progress; a builder that yields nothing builds in one go.</summary>
+public delegate IEnumerable<float> SceneBuilder(Scene scene);
+
+/// <summary>The scenes the program knows, by name.</summary>
+public static class SceneRegistry
+{
+    private static readonly Dictionary<string, SceneBuilder> Builders = new(StringComparer.Ordinal);
+
+    public static void Register(string name, SceneBuilder builder) => Builders[name] = builder;
+
+    public static void Register(string name, Action<Scene> build) => Builders[name] = s => { build(s); return Array.Empty<float>(); };
+
+    public static bool Contains(string name) => Builders.ContainsKey(name);
+    public static IEnumerable<string> Names => Builders.Keys;
+    internal static SceneBuilder? Get(string name) => Builders.TryGetValue(name, out var b) ? b : null;
+    internal static void Clear() => Builders.Clear();
+}
+
+/// <summary>Progress of an asynchronous scene load. <see cref="Progress"/> rises to 0.9 while the scene is built and is 1
+/// once it has replaced the running scene.</summary>
+public sealed class SceneLoadOperation
+{
+    internal SceneLoadOperation(string name) => SceneName = name;
+    public string SceneName { get; }
+    public float Progress { get; internal set; }
+    public bool IsDone { get; internal set; }
+    public bool Failed { get; internal set; }
+}
+
+/// <summary>Loads scenes by name: plainly (built and swapped in at the end of this frame) or asynchronously (built over
+/// the next frames while the running scene goes on, then swapped in).</summary>
+public static class SceneLoader
+{
+    private static string? _pendingPlain;
+    private static PendingAsync? _async;
+
+    /// <summary>Seconds of work an asynchronous load may do per frame.</summary>
+    public static float AsyncBudgetSeconds { get; set; } = 0.008f;
+
+    /// <summary>Raised after a scene went live, with its name and the seconds the load took.</summary>
+    public static event Action<string, double>? SceneLoaded;
+
+    public static string ActiveSceneName => Runtime.ActiveScene?.Name ?? "";
+
+    public static void Load(string name)
+    {
+        if (!SceneRegistry.Contains(name))
+        {
+            Log.Error($"Scene '{name}' is not registered; load ignored.");
+            return;
+        }
+        _pendingPlain = name;
+    }
+
+    public static SceneLoadOperation LoadAsync(string name)
+    {
+        var op = new SceneLoadOperation(name);
+        var b = SceneRegistry.Get(name);
+        if (b == null)
+        {
+            Log.Error($"Scene '{name}' is not registered; load ignored.");
+            op.Failed = true;
+            op.IsDone = true;
+            return op;
+        }
+        _async?.Abandon();
+        var scene = new Scene(name);
+        _async = new PendingAsync(op, scene, b(scene).GetEnumerator());
+        return op;
+    }
+
+    internal static bool HasPending => _pendingPlain != null || _async != null;
+
+    internal static void Reset()
+    {
+        _pendingPlain = null;
+        _async = null;
+    }
+
+    /// <summary>End-of-frame step: advance an asynchronous build, or swap in a finished or plain load.</summary>
+    internal static void EndOfFrame()
+    {
+        if (_pendingPlain != null)
+        {
+            var name = _pendingPlain;
+            _pendingPlain = null;
+            _async?.Abandon();
+            _async = null;
+            var start = System.Diagnostics.Stopwatch.GetTimestamp();
+            var scene = new Scene(name);
+            var b = SceneRegistry.Get(name)!;
+            using (scene.BeginBuild())
+            {
+                try { foreach (var _ in b(scene)) { } }
+                catch (Exception e) { BuildFailed(name, e); }
+            }
+            Swap(scene, start);
+            return;
+        }
+        if (_async == null) return;
+        var a = _async;
+        var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        using (a.Scene.BeginBuild())
+        {
+            try
+            {
+                do
+                {
+                    if (!a.Builder.MoveNext()) { a.Built = true; break; }
+                    a.Op.Progress = Math.Clamp(a.Builder.Current, 0f, 1f) * 0.9f;
+                } while (System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalSeconds < AsyncBudgetSeconds);
+            }
+            catch (Exception e)
+            {
+                BuildFailed(a.Scene.Name, e);
+                a.Built = true;
+            }
+        }
+        a.WorkTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+        if (!a.Built) return;
+        _async = null;
+        a.Op.Progress = 1f;
+        Swap(a.Scene, System.Diagnostics.Stopwatch.GetTimestamp() - a.WorkTicks);
+        a.Op.IsDone = true;
+    }
+
+    private static void BuildFailed(string name, Exception e)
+    {
+        Log.Error($"Building scene '{name}' failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+        Runtime.ReportHookError(e);
+    }
+
+    private static void Swap(Scene scene, long startTicks)
+    {
+        Runtime.ReplaceActiveScene(scene);
+        double secs = System.Diagnostics.Stopwatch.GetElapsedTime(startTicks).TotalSeconds;
+        Log.Info($"Scene '{scene.Name}' loaded in {secs * 1000:0.0} ms.");
+        SceneLoaded?.Invoke(scene.Name, secs);
+    }
+
+    private sealed class PendingAsync
+    {
+        public PendingAsync(SceneLoadOperation op, Scene scene, IEnumerator<float> builder)
+        {
+            Op = op; Scene = scene; Builder = builder;
+        }
+        public SceneLoadOperation Op { get; }
+        public Scene Scene { get; }
+        public IEnumerator<float> Builder { get; }
+        public bool Built;
+        public long WorkTicks;
+
+        public void Abandon()
+        {
+            Op.Failed = true;
+            Op.IsDone = true;
+            Scene.Unload();
+        }
+    }
+}

@@ -1,0 +1,60 @@
+namespace Mechshift.Engine;
+
+/// <summary>
+/// The game clock. Frame times are seconds. Physics runs in fixed steps of <see cref="PhysicsStep"/> seconds of scaled
+/// time from an accumulator (no steps at scale 0); inside a physics step <see cref="Delta"/> is the step length.
+/// </summary>
+public static class Time
+{
+    /// <summary>Fixed physics step, seconds of scaled time (50 Hz).</summary>
+    public const float PhysicsStep = 0.02f;
+
+    /// <summary>Longest frame the clock accepts; a longer hitch is treated as this long so physics cannot spiral.</summary>
+    public const float MaxFrame = 0.1f;
+
+    /// <summary>At most this many physics steps run in one frame.</summary>
+    public const int MaxStepsPerFrame = 5;
+
+    private static float _scale = 1f;
+
+    /// <summary>Global time scale: 0 pauses, 1 is normal. Negative values are treated as 0.</summary>
+    public static float Scale
+    {
+        get => _scale;
+        set => _scale = value < 0 || float.IsNaN(value) ? 0 : value;
+    }
+
+    /// <summary>Scaled seconds of this frame, or the physics step inside a physics step.</summary>
+    public static float Delta { get; internal set; }
+
+    /// <summary>Unscaled seconds of this frame.</summary>
+    public static float UnscaledDelta { get; internal set; }
+
+    /// <summary>Scaled seconds since start.</summary>
+    public static float Now => (float)ScaledNowPrecise;
+
+    /// <summary>Real seconds since start (unscaled).</summary>
+    public static float RealNow => (float)RealNowPrecise;
+
+    internal static double ScaledNowPrecise { get; set; }
+    internal static double RealNowPrecise { get; set; }
+
+    /// <summary>Frames since start.</summary>
+    public static long FrameCount { get; internal set; }
+
+    /// <summary>True while physics-step hooks run.</summary>
+    public static bool InPhysicsStep { get; internal set; }
+
+    /// <summary>Accumulated scaled time not yet consumed by physics steps.</summary>
+    internal static float Accumulator { get; set; }
+
+    internal static void Reset()
+    {
+        _scale = 1f;
+        Delta = UnscaledDelta = 0;
+        ScaledNowPrecise = RealNowPrecise = 0;
+        FrameCount = 0;
+        Accumulator = 0;
+        InPhysicsStep = false;
+    }
+}

@@ -1,0 +1,160 @@
+using System.Numerics;
+
+namespace Mechshift.Engine;
+
+/// <summary>Keyboard keys the game can bind (names are used by scripts and the settings store).</summary>
+public enum Key
+{
+    None = 0,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
+    Space, Enter, Escape, Backspace, Tab, Delete, Insert, Home, End, PageUp, PageDown,
+    Left, Right, Up, Down,
+    LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    Minus, Equals, Comma, Period, Slash, Semicolon, Apostrophe, LeftBracket, RightBracket, Backslash, Grave,
+}
+
+public enum MouseButton { Left = 0, Right = 1, Middle = 2 }
+
+/// <summary>Gamepad buttons in a layout-neutral naming (South = the bottom face button).</summary>
+public enum PadButton
+{
+    South, East, West, North, LeftShoulder, RightShoulder, LeftTrigger, RightTrigger,
+    Select, Start, LeftStick, RightStick, DpadUp, DpadDown, DpadLeft, DpadRight,
+}
+
+public enum PadAxis { LeftX, LeftY, RightX, RightY, LeftTrigger, RightTrigger }
+
+/// <summary>The screen (window) size in pixels, set by the host each frame.</summary>
+public static class Screen
+{
+    public static int Width { get; set; } = 1280;
+    public static int Height { get; set; } = 720;
+    public static bool Focused { get; set; } = true;
+}
+
+/// <summary>
+/// Input state of this frame, filled by the host's device backend (and by scripts) before the frame runs.
+/// Pointer positions are in screen pixels, origin top left. Axes: "Horizontal" (A/D, Left/Right) and "Vertical"
+/// (S/W, Down/Up) in −1..1.
+/// </summary>
+public static class Input
+{
+    private const int KeyCount = (int)Key.Grave + 1;
+    private static readonly bool[] Down = new bool[KeyCount];
+    private static readonly bool[] Prev = new bool[KeyCount];
+    private static readonly bool[] Mouse = new bool[3];
+    private static readonly bool[] MousePrev = new bool[3];
+    private static readonly bool[] Pad = new bool[(int)PadButton.DpadRight + 1];
+    private static readonly bool[] PadPrev = new bool[(int)PadButton.DpadRight + 1];
+    private static readonly float[] Axes = new float[(int)PadAxis.RightTrigger + 1];
+    private static readonly System.Text.StringBuilder Typed = new();
+
+    public static Vector2 MousePosition { get; set; }
+    public static Vector2 MouseDelta { get; set; }
+    public static float WheelDelta { get; set; }
+    public static bool GamepadConnected { get; set; }
+
+    /// <summary>Time of the last real or scripted input, in real seconds (for idle detection).</summary>
+    public static float LastActivity { get; private set; }
+
+    /// <summary>Characters typed this frame (for text fields).</summary>
+    public static string TypedText => Typed.ToString();
+
+    public static bool GetKey(Key k) => Down[(int)k];
+    public static bool GetKeyDown(Key k) => Down[(int)k] && !Prev[(int)k];
+    public static bool GetKeyUp(Key k) => !Down[(int)k] && Prev[(int)k];
+
+    public static bool GetMouseButton(MouseButton b) => Mouse[(int)b];
+    public static bool GetMouseButtonDown(MouseButton b) => Mouse[(int)b] && !MousePrev[(int)b];
+    public static bool GetMouseButtonUp(MouseButton b) => !Mouse[(int)b] && MousePrev[(int)b];
+
+    public static bool GetPadButton(PadButton b) => Pad[(int)b];
+    public static bool GetPadButtonDown(PadButton b) => Pad[(int)b] && !PadPrev[(int)b];
+    public static bool GetPadButtonUp(PadButton b) => !Pad[(int)b] && PadPrev[(int)b];
+    public static float GetPadAxis(PadAxis a) => Axes[(int)a];
+
+    public static bool AnyKeyDown
+    {
+        get
+        {
+            for (int i = 1; i < KeyCount; i++) if (Down[i] && !Prev[i]) return true;
+            for (int i = 0; i < 3; i++) if (Mouse[i] && !MousePrev[i]) return true;
+            for (int i = 0; i < Pad.Length; i++) if (Pad[i] && !PadPrev[i]) return true;
+            return false;
+        }
+    }
+
+    /// <summary>"Horizontal" or "Vertical" from the arrow and WASD keys, −1..1.</summary>
+    public static float GetAxis(string name) => name switch
+    {
+        "Horizontal" => (GetKey(Key.D) || GetKey(Key.Right) ? 1f : 0f) - (GetKey(Key.A) || GetKey(Key.Left) ? 1f : 0f),
+        "Vertical" => (GetKey(Key.W) || GetKey(Key.Up) ? 1f : 0f) - (GetKey(Key.S) || GetKey(Key.Down) ? 1f : 0f),
+        _ => 0f,
+    };
+
+    // ----- written by backends and scripts -----
+
+    public static void SetKey(Key k, bool down)
+    {
+        if (k == Key.None) return;
+        if (down && !Down[(int)k]) Touch();
+        Down[(int)k] = down;
+    }
+
+    public static void SetMouseButton(MouseButton b, bool down)
+    {
+        if (down != Mouse[(int)b]) Touch();
+        Mouse[(int)b] = down;
+    }
+
+    public static void SetPadButton(PadButton b, bool down)
+    {
+        if (down && !Pad[(int)b]) Touch();
+        Pad[(int)b] = down;
+    }
+
+    public static void SetPadAxis(PadAxis a, float v)
+    {
+        if (MathF.Abs(v) > 0.3f) Touch();
+        Axes[(int)a] = v;
+    }
+
+    public static void AddTypedText(string s)
+    {
+        if (s.Length > 0) Touch();
+        Typed.Append(s);
+    }
+
+    public static void MovePointer(Vector2 position)
+    {
+        if (Vector2.DistanceSquared(position, MousePosition) > 4f) Touch();
+        MouseDelta += position - MousePosition;
+        MousePosition = position;
+    }
+
+    private static void Touch() => LastActivity = Time.RealNow;
+
+    /// <summary>Ends the frame: this frame's state becomes the previous state.</summary>
+    internal static void EndFrame()
+    {
+        Array.Copy(Down, Prev, KeyCount);
+        Array.Copy(Mouse, MousePrev, 3);
+        Array.Copy(Pad, PadPrev, Pad.Length);
+        Typed.Clear();
+        MouseDelta = Vector2.Zero;
+        WheelDelta = 0;
+    }
+
+    internal static void Reset()
+    {
+        Array.Clear(Down); Array.Clear(Prev); Array.Clear(Mouse); Array.Clear(MousePrev);
+        Array.Clear(Pad); Array.Clear(PadPrev); Array.Clear(Axes);
+        Typed.Clear();
+        MousePosition = MouseDelta = Vector2.Zero;
+        WheelDelta = 0;
+        LastActivity = 0;
+        GamepadConnected = false;
+    }
+}

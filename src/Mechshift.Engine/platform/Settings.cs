@@ -1,0 +1,125 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Mechshift.Engine;
+
+/// <summary>
+/// The device's stored key–value settings (ints, floats, strings), kept in "settings.json" in the data directory and
+/// written through at every change, so nothing set is lost. Separate from the game's save file.
+/// </summary>
+public static class Settings
+{
+    private static readonly Dictionary<string, JsonNode?> Values = new(StringComparer.Ordinal);
+    private static string? _path;
+    private static bool _loaded;
+
+    /// <summary>Write to disk on every change (default). Tests may turn it off.</summary>
+    public static bool WriteThrough { get; set; } = true;
+
+    public static string FilePath => _path ??= DataDirectory.Combine("settings.json");
+
+    /// <summary>Points the store at a file and reads it (a missing or unreadable file gives an empty store).</summary>
+    public static void Open(string? path = null)
+    {
+        _path = path ?? DataDirectory.Combine("settings.json");
+        Values.Clear();
+        _loaded = true;
+        if (!File.Exists(_path)) return;
+        try
+        {
+            var node = JsonNode.Parse(File.ReadAllText(_path));
+            if (node is JsonObject obj)
+                foreach (var kv in obj) Values[kv.Key] = kv.Value?.DeepClone();
+            else throw new JsonException("not an object");
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Settings file {_path} is unreadable ({e.Message}); it is moved aside and defaults are used.");
+            try { File.Move(_path, _path + ".corrupt", overwrite: true); } catch (IOException) { }
+            Values.Clear();
+        }
+    }
+
+    private static void EnsureLoaded() { if (!_loaded) Open(_path); }
+
+    public static bool HasKey(string key) { EnsureLoaded(); return Values.ContainsKey(key); }
+
+    public static int GetInt(string key, int fallback = 0)
+    {
+        EnsureLoaded();
+        if (!Values.TryGetValue(key, out var n) || n is not JsonValue v) return fallback;
+        if (v.TryGetValue<int>(out var i)) return i;
+        if (v.TryGetValue<double>(out var d) && d >= int.MinValue && d <= int.MaxValue) return (int)d;
+        return fallback;
+    }
+
+    public static float GetFloat(string key, float fallback = 0f)
+    {
+        EnsureLoaded();
+        if (!Values.TryGetValue(key, out var n) || n is not JsonValue v) return fallback;
+        if (v.TryGetValue<double>(out var d)) return (float)d;
+        return fallback;
+    }
+
+    public static string GetString(string key, string fallback = "")
+    {
+        EnsureLoaded();
+        if (!Values.TryGetValue(key, out var n) || n is not JsonValue v) return fallback;
+        return v.TryGetValue<string>(out var s) ? s : fallback;
+    }
+
+    public static void SetInt(string key, int value) => Set(key, JsonValue.Create(value));
+    public static void SetFloat(string key, float value) => Set(key, JsonValue.Create((double)value));
+    public static void SetString(string key, string value) => Set(key, JsonValue.Create(value));
+
+    public static void DeleteKey(string key)
+    {
+        EnsureLoaded();
+        if (Values.Remove(key)) Changed();
+    }
+
+    public static void DeleteAll()
+    {
+        EnsureLoaded();
+        Values.Clear();
+        Changed();
+    }
+
+    private static void Set(string key, JsonNode value)
+    {
+        EnsureLoaded();
+        Values[key] = value;
+        Changed();
+    }
+
+    private static void Changed()
+    {
+        if (WriteThrough) Save();
+    }
+
+    /// <summary>Writes the store (atomically) to its file.</summary>
+    public static void Save()
+    {
+        var obj = new JsonObject();
+        foreach (var kv in Values.OrderBy(k => k.Key, StringComparer.Ordinal)) obj[kv.Key] = kv.Value?.DeepClone();
+        try
+        {
+            SafeFile.WriteAllText(FilePath, obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Could not write settings to {FilePath}: {e.Message}");
+        }
+    }
+
+    /// <summary>Forgets the in-memory store; the next access reads the file again.</summary>
+    public static void ResetForTests()
+    {
+        Values.Clear();
+        _loaded = false;
+        _path = null;
+    }
+
+    public static string Describe() => string.Join(", ", Values.Select(kv => kv.Key + "=" + kv.Value?.ToJsonString()).ToArray()).ToString(CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,86 @@
+using System.Numerics;
+
+namespace Mechshift.Engine;
+
+/// <summary>
+/// A clickable element: click handlers added at run time run when a press is released over it. Hover brightens its
+/// image 10 %, a press scales it to 0.95 (0.1 s ease, real time), a non-interactable button shows at 40 % opacity and
+/// ignores the pointer.
+/// </summary>
+public sealed class UIButton : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IPointerEnterHandler, IPointerExitHandler
+{
+    private readonly List<Action> _onClick = new();
+    private bool _hover, _pressed;
+    private float _scale = 1f;
+
+    public bool Interactable = true;
+    /// <summary>The image tinted by the button's state; defaults to the image on the same object.</summary>
+    public UIGraphic? TargetGraphic;
+    public float PressedScale = 0.95f;
+
+    /// <summary>Times this button was clicked (tests and tools).</summary>
+    public int ClickCount { get; private set; }
+
+    public void AddListener(Action a) => _onClick.Add(a);
+    public void RemoveAllListeners() => _onClick.Clear();
+    public int ListenerCount => _onClick.Count;
+
+    /// <summary>Runs the click handlers as a click would (when interactable).</summary>
+    public void Click()
+    {
+        if (!Interactable || !IsActiveAndEnabled) return;
+        ClickCount++;
+        foreach (var a in _onClick.ToArray())
+        {
+            try { a(); }
+            catch (Exception e)
+            {
+                Log.Error($"Click handler of '{Name}' threw: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+                Runtime.ReportHookError(e);
+            }
+        }
+    }
+
+    protected internal override void OnCreate()
+    {
+        TargetGraphic ??= SceneObject.GetComponent<UIGraphic>();
+    }
+
+    public void OnPointerDown(PointerEvent e) { if (Interactable) _pressed = true; }
+    public void OnPointerUp(PointerEvent e) => _pressed = false;
+    public void OnPointerClick(PointerEvent e) => Click();
+    public void OnPointerEnter(PointerEvent e) => _hover = true;
+    public void OnPointerExit(PointerEvent e) => _hover = false;
+
+    protected internal override void OnDeactivated()
+    {
+        _hover = _pressed = false;
+        _scale = 1f;
+        ApplyLook();
+    }
+
+    protected internal override void OnFrame()
+    {
+        float target = _pressed && Interactable ? PressedScale : 1f;
+        // 0.1 s ease toward the target scale, in real time so it works while paused.
+        float k = 1f - MathF.Exp(-Mechshift.Engine.Time.UnscaledDelta / 0.033f);
+        _scale += (target - _scale) * k;
+        if (MathF.Abs(_scale - target) < 0.001f) _scale = target;
+        ApplyLook();
+    }
+
+    private void ApplyLook()
+    {
+        var s = Transform.LocalScale;
+        if (s.X != _scale || s.Y != _scale) Transform.LocalScale = new Vector3(_scale, _scale, s.Z);
+        if (TargetGraphic == null) return;
+        Color tint = !Interactable ? new Color(1, 1, 1, 0.4f)
+            : _pressed ? new Color(0.9f, 0.9f, 0.9f)
+            : _hover ? new Color(1.1f, 1.1f, 1.1f)
+            : Color.White;
+        TargetGraphic.Tint = tint;
+        if (!Interactable)
+            foreach (var g in SceneObject.GetComponentsInChildren<UIGraphic>())
+                if (g != TargetGraphic) g.Tint = new Color(1, 1, 1, 0.4f);
+    }
+}

@@ -1,0 +1,212 @@
+using System.Numerics;
+
+namespace Mechshift.Engine;
+
+/// <summary>
+/// Delivers pointer events to the topmost UI element under each pointer. Pointer 0 is the mouse; other ids are
+/// virtual fingers that code (key bindings, scripts) presses at a canvas position. Down goes to the first handler
+/// from the hit element up through its parents; up, click and drag go to the element that took the down.
+/// </summary>
+public sealed class UIEventSystem : IFrameSystem
+{
+    /// <summary>Movement in canvas units after which a press becomes a drag.</summary>
+    public const float DragThreshold = 10f;
+
+    private readonly Dictionary<int, PointerState> _pointers = new();
+    private readonly Dictionary<int, (Vector2 Pos, bool Down)> _virtual = new();
+    private readonly List<UICanvas> _canvases = new();
+
+    public static UIEventSystem? Instance => Runtime.GetSystem<UIEventSystem>();
+
+    /// <summary>The text field receiving typed text, if any.</summary>
+    public UIInputField? Focused { get; internal set; }
+
+    /// <summary>When false the mouse is ignored (a headless run driven only by scripts still uses it).</summary>
+    public bool MouseEnabled { get; set; } = true;
+
+    /// <summary>Presses or releases a virtual finger at a canvas position (ids ≥ 1).</summary>
+    public void SetVirtualPointer(int id, Vector2 canvasPosition, bool down)
+    {
+        if (id <= 0) throw new ArgumentOutOfRangeException(nameof(id), "Virtual pointers use ids from 1.");
+        _virtual[id] = (canvasPosition, down);
+    }
+
+    public void ReleaseVirtualPointer(int id)
+    {
+        if (_virtual.TryGetValue(id, out var v)) _virtual[id] = (v.Pos, false);
+    }
+
+    public bool IsPointerOverUI(int id = 0) => _pointers.TryGetValue(id, out var p) && p.Hovered != null;
+
+    /// <summary>True while any pointer holds this object (or a child) pressed.</summary>
+    public bool IsPressed(SceneObject o)
+    {
+        foreach (var p in _pointers.Values)
+            if (p.Down && p.Event.PressTarget != null && p.Event.PressTarget.Transform.IsChildOf(o.Transform)) return true;
+        return false;
+    }
+
+    public void BeforeFrame()
+    {
+        UICanvas.CheckScreen();
+        CollectCanvases();
+        if (MouseEnabled)
+            Process(0, UICanvas.ScreenToCanvas(Input.MousePosition), Input.GetMouseButton(MouseButton.Left), Input.WheelDelta);
+        foreach (var id in _virtual.Keys.ToArray())
+        {
+            var v = _virtual[id];
+            Process(id, v.Pos, v.Down, 0);
+            if (!v.Down) _virtual.Remove(id);
+        }
+        if (Focused != null && (!Focused.IsActiveAndEnabled || !Focused.Interactable)) { Focused.Blur(); }
+        Focused?.ProcessTyping();
+    }
+
+    public void SceneChanged(Scene scene)
+    {
+        foreach (var p in _pointers.Values) { p.Down = false; p.Hovered = null; p.Event.PressTarget = null; }
+        Focused = null;
+    }
+
+    private void CollectCanvases()
+    {
+        _canvases.Clear();
+        if (Runtime.ActiveScene != null) Runtime.ActiveScene.FindObjectsOfType(_canvases);
+        Runtime.Persistent.FindObjectsOfType(_canvases);
+        _canvases.Sort(static (a, b) => b.SortOrder.CompareTo(a.SortOrder));
+    }
+
+    private void Process(int id, Vector2 pos, bool down, float wheel)
+    {
+        if (!_pointers.TryGetValue(id, out var p))
+        {
+            p = new PointerState();
+            p.Event.PointerId = id;
+            _pointers[id] = p;
+            p.Event.Position = pos;
+        }
+        var ev = p.Event;
+        ev.Delta = pos - ev.Position;
+        ev.Position = pos;
+        var hit = HitTest(pos);
+        ev.Hovered = hit;
+
+        // Enter and exit follow the hovered element.
+        if (hit != p.Hovered)
+        {
+            if (p.Hovered != null && !p.Hovered.IsDestroyed) Bubble<IPointerExitHandler>(p.Hovered, h => h.OnPointerExit(ev));
+            if (hit != null) Bubble<IPointerEnterHandler>(hit, h => h.OnPointerEnter(ev));
+            p.Hovered = hit;
+        }
+
+        if (down && !p.Down)
+        {
+            p.Down = true;
+            ev.PressPosition = pos;
+            ev.Dragging = false;
+            var target = hit == null ? null : FindHandlerObject(hit, typeof(IPointerDownHandler), typeof(IPointerClickHandler), typeof(IDragHandler), typeof(IBeginDragHandler));
+            ev.PressTarget = target ?? hit;
+            if (Focused != null && (hit == null || hit.GetComponentInParent<UIInputField>() != Focused)) Focused.Blur();
+            if (hit != null) Bubble<IPointerDownHandler>(hit, h => h.OnPointerDown(ev));
+        }
+        else if (down && p.Down)
+        {
+            if (!ev.Dragging && Vector2.Distance(pos, ev.PressPosition) > DragThreshold && ev.PressTarget != null)
+            {
+                ev.Dragging = true;
+                Bubble<IBeginDragHandler>(ev.PressTarget, h => h.OnBeginDrag(ev));
+            }
+            if (ev.Dragging && ev.PressTarget != null && ev.Delta != Vector2.Zero)
+                Bubble<IDragHandler>(ev.PressTarget, h => h.OnDrag(ev));
+        }
+        else if (!down && p.Down)
+        {
+            p.Down = false;
+            var target = ev.PressTarget;
+            if (target != null && !target.IsDestroyed)
+            {
+                Bubble<IPointerUpHandler>(target, h => h.OnPointerUp(ev));
+                if (ev.Dragging) Bubble<IEndDragHandler>(target, h => h.OnEndDrag(ev));
+                else if (hit != null && hit.Transform.IsChildOf(target.Transform))
+                    Bubble<IPointerClickHandler>(target, h => h.OnPointerClick(ev));
+            }
+            ev.PressTarget = null;
+            ev.Dragging = false;
+        }
+
+        if (wheel != 0 && hit != null) Bubble<IScrollHandler>(hit, h => h.OnScroll(ev, wheel));
+    }
+
+    private static SceneObject? FindHandlerObject(SceneObject start, params Type[] types)
+    {
+        for (var t = start.Transform; t != null; t = t.Parent)
+            foreach (var c in t.SceneObject.Components)
+                if (c.IsActiveAndEnabled)
+                    foreach (var ty in types)
+                        if (ty.IsInstanceOfType(c)) return t.SceneObject;
+        return null;
+    }
+
+    /// <summary>Calls the first object from <paramref name="start"/> upward that has handlers of type T (all of its
+    /// enabled handlers of that type).</summary>
+    private static void Bubble<T>(SceneObject start, Action<T> call) where T : class
+    {
+        for (var t = start.Transform; t != null; t = t.Parent)
+        {
+            bool any = false;
+            foreach (var c in t.SceneObject.Components.ToArray())
+            {
+                if (c is T h && c.IsActiveAndEnabled)
+                {
+                    any = true;
+                    try { call(h); }
+                    catch (Exception e)
+                    {
+                        Log.Error($"UI handler {c.GetType().Name} on '{c.SceneObject.Name}' threw: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+                        Runtime.ReportHookError(e);
+                    }
+                }
+            }
+            if (any) return;
+        }
+    }
+
+    /// <summary>The topmost raycast target at a canvas position, or null.</summary>
+    public SceneObject? HitTest(Vector2 pos)
+    {
+        if (_canvases.Count == 0) CollectCanvases();
+        foreach (var c in _canvases)
+        {
+            if (!c.IsActiveAndEnabled) continue;
+            var h = HitRecursive(c.SceneObject, pos);
+            if (h != null) return h;
+        }
+        return null;
+    }
+
+    private static SceneObject? HitRecursive(SceneObject o, Vector2 pos)
+    {
+        if (!o.ActiveInHierarchy) return null;
+        var group = o.GetComponent<UIGroup>();
+        if (group != null && group.Enabled && (!group.BlocksPointer || group.Alpha <= 0.001f)) return null;
+        var rect = o.GetComponent<UIRect>();
+        if (rect != null && o.GetComponent<UIMask>() is { Enabled: true } && !rect.WorldRect.Contains(pos)) return null;
+        var children = o.Transform.Children;
+        for (int i = children.Count - 1; i >= 0; i--)
+        {
+            var h = HitRecursive(children[i].SceneObject, pos);
+            if (h != null) return h;
+        }
+        if (rect == null) return null;
+        foreach (var comp in o.Components)
+            if (comp is UIGraphic g && g.Enabled && g.RaycastTarget && rect.WorldRect.Contains(pos)) return o;
+        return null;
+    }
+
+    private sealed class PointerState
+    {
+        public readonly PointerEvent Event = new();
+        public bool Down;
+        public SceneObject? Hovered;
+    }
+}
