@@ -44,12 +44,12 @@ public sealed class AudioSource : Component
     public int PlayCount { get; private set; }
     public object? DeviceData { get; set; }
 
-    protected internal override void OnActivated()
+    protected override void OnActivated()
     {
         if (PlayOnCreate) Play();
     }
 
-    protected internal override void OnDeactivated() => Stop();
+    protected override void OnDeactivated() => Stop();
 
     public void Play()
     {

@@ -31,7 +31,7 @@ internal static class Cloner
         CopyComponents(original, map, pairs);
         foreach (var (o, c) in pairs)
         {
-            try { c.OnCloned(o); }
+            try { c.CallCloned(o); }
             catch (Exception e) { Log.Error($"OnCloned of {c.GetType().Name} on '{c.SceneObject.Name}' threw: {e.Message}"); }
         }
         copy.SetActive(original.ActiveSelf);

@@ -45,18 +45,27 @@ public abstract class Component
 
     public bool IsActiveAndEnabled => _enabled && !Removed && SceneObject != null && SceneObject.ActiveInHierarchy;
 
-    protected internal virtual void OnCreate() { }
-    protected internal virtual void OnActivated() { }
-    protected internal virtual void OnDeactivated() { }
-    protected internal virtual void OnStart() { }
-    protected internal virtual void OnFrame() { }
-    protected internal virtual void OnPhysicsStep() { }
-    protected internal virtual void OnLateFrame() { }
-    protected internal virtual void OnDestroyed() { }
+    protected virtual void OnCreate() { }
+    internal void CallCreate() => OnCreate();
+    protected virtual void OnActivated() { }
+    internal void CallActivated() => OnActivated();
+    protected virtual void OnDeactivated() { }
+    internal void CallDeactivated() => OnDeactivated();
+    protected virtual void OnStart() { }
+    internal void CallStart() => OnStart();
+    protected virtual void OnFrame() { }
+    internal void CallFrame() => OnFrame();
+    protected virtual void OnPhysicsStep() { }
+    internal void CallPhysicsStep() => OnPhysicsStep();
+    protected virtual void OnLateFrame() { }
+    internal void CallLateFrame() => OnLateFrame();
+    protected virtual void OnDestroyed() { }
+    internal void CallDestroyed() => OnDestroyed();
 
     /// <summary>Called on the copy after <see cref="SceneObject.Instantiate(SceneObject)"/> copied the fields;
     /// references inside the copied hierarchy are already remapped.</summary>
-    protected internal virtual void OnCloned(Component original) { }
+    protected virtual void OnCloned(Component original) { }
+    internal void CallCloned(Component original) => OnCloned(original);
 
     // ----- contacts (raised by the physics layer) -----
     public virtual void OnTriggerBegin(Collider other) { }

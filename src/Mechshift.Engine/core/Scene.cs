@@ -85,13 +85,13 @@ public sealed partial class Scene
         if (!c.Created)
         {
             c.Created = true;
-            Safe(c, "OnCreate", static x => x.OnCreate());
+            Safe(c, "OnCreate", static x => x.CallCreate());
             if (c.Removed || c.DestroyQueued) return;
         }
         if (c.Enabled && c.SceneObject.ActiveInHierarchy && !c.ActiveCalled)
         {
             c.ActiveCalled = true;
-            Safe(c, "OnActivated", static x => x.OnActivated());
+            Safe(c, "OnActivated", static x => x.CallActivated());
         }
         if (!c.Started && !_pendingStart.Contains(c)) _pendingStart.Add(c);
     }
@@ -120,7 +120,7 @@ public sealed partial class Scene
         if (c.ActiveCalled)
         {
             c.ActiveCalled = false;
-            Safe(c, "OnDeactivated", static x => x.OnDeactivated());
+            Safe(c, "OnDeactivated", static x => x.CallDeactivated());
         }
         if (!c.SceneObject.ActiveInHierarchy) Sequences.StopAllOf(c);
     }
@@ -150,7 +150,7 @@ public sealed partial class Scene
             if (c.Removed || c.Started) continue;
             if (!c.IsActiveAndEnabled) { continue; } // re-queued when activated
             c.Started = true;
-            if (c.Hooks.HasFlag(HookMask.Start)) Safe(c, "OnStart", static x => x.OnStart());
+            if (c.Hooks.HasFlag(HookMask.Start)) Safe(c, "OnStart", static x => x.CallStart());
         }
     }
 
@@ -160,7 +160,7 @@ public sealed partial class Scene
         for (int i = 0; i < n && i < _physics.Count; i++)
         {
             var c = _physics[i];
-            if (c.Started && c.IsActiveAndEnabled) Safe(c, "OnPhysicsStep", static x => x.OnPhysicsStep());
+            if (c.Started && c.IsActiveAndEnabled) Safe(c, "OnPhysicsStep", static x => x.CallPhysicsStep());
         }
     }
 
@@ -170,7 +170,7 @@ public sealed partial class Scene
         for (int i = 0; i < n && i < _frame.Count; i++)
         {
             var c = _frame[i];
-            if (c.Started && c.IsActiveAndEnabled) Safe(c, "OnFrame", static x => x.OnFrame());
+            if (c.Started && c.IsActiveAndEnabled) Safe(c, "OnFrame", static x => x.CallFrame());
         }
     }
 
@@ -180,7 +180,7 @@ public sealed partial class Scene
         for (int i = 0; i < n && i < _late.Count; i++)
         {
             var c = _late[i];
-            if (c.Started && c.IsActiveAndEnabled) Safe(c, "OnLateFrame", static x => x.OnLateFrame());
+            if (c.Started && c.IsActiveAndEnabled) Safe(c, "OnLateFrame", static x => x.CallLateFrame());
         }
     }
 
@@ -250,11 +250,11 @@ public sealed partial class Scene
         if (c.ActiveCalled)
         {
             c.ActiveCalled = false;
-            Safe(c, "OnDeactivated", static x => x.OnDeactivated());
+            Safe(c, "OnDeactivated", static x => x.CallDeactivated());
         }
         Sequences.StopAllOf(c);
         c.Removed = true;
-        if (c.Created) Safe(c, "OnDestroyed", static x => x.OnDestroyed());
+        if (c.Created) Safe(c, "OnDestroyed", static x => x.CallDestroyed());
         UnregisterComponent(c);
         c.SceneObject.RemoveComponentInternal(c);
     }
@@ -337,10 +337,10 @@ internal static class HookCache
         {
             if (Cache.TryGetValue(t, out var m)) return m;
             m = HookMask.None;
-            if (Overrides(t, nameof(Component.OnFrame))) m |= HookMask.Frame;
-            if (Overrides(t, nameof(Component.OnPhysicsStep))) m |= HookMask.PhysicsStep;
-            if (Overrides(t, nameof(Component.OnLateFrame))) m |= HookMask.LateFrame;
-            if (Overrides(t, nameof(Component.OnStart))) m |= HookMask.Start;
+            if (Overrides(t, "OnFrame")) m |= HookMask.Frame;
+            if (Overrides(t, "OnPhysicsStep")) m |= HookMask.PhysicsStep;
+            if (Overrides(t, "OnLateFrame")) m |= HookMask.LateFrame;
+            if (Overrides(t, "OnStart")) m |= HookMask.Start;
             Cache[t] = m;
             return m;
         }

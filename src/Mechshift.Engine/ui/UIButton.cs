@@ -41,7 +41,7 @@ public sealed class UIButton : Component, IPointerDownHandler, IPointerUpHandler
         }
     }
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         TargetGraphic ??= SceneObject.GetComponent<UIGraphic>();
     }
@@ -52,14 +52,14 @@ public sealed class UIButton : Component, IPointerDownHandler, IPointerUpHandler
     public void OnPointerEnter(PointerEvent e) => _hover = true;
     public void OnPointerExit(PointerEvent e) => _hover = false;
 
-    protected internal override void OnDeactivated()
+    protected override void OnDeactivated()
     {
         _hover = _pressed = false;
         _scale = 1f;
         ApplyLook();
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         float target = _pressed && Interactable ? PressedScale : 1f;
         // 0.1 s ease toward the target scale, in real time so it works while paused.

@@ -54,7 +54,7 @@ public sealed class UIInputField : Component, IPointerClickHandler
         EditEnded?.Invoke(_text);
     }
 
-    protected internal override void OnCreate() => Refresh();
+    protected override void OnCreate() => Refresh();
 
     internal void ProcessTyping()
     {

@@ -1,0 +1,111 @@
+using System.Numerics;
+using Mechshift.Engine;
+using Mechshift.Tests;
+
+namespace Mechshift.Engine.Tests.Core;
+
+public class UiTests
+{
+    private static (SceneObject canvas, UIButton back, UIButton front) TwoButtons()
+    {
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<UICanvas>();
+        canvas.AddComponent<UIRect>().Stretch();
+        UIButton Make(string name, float x)
+        {
+            var o = new SceneObject(name, canvas.Transform);
+            o.AddComponent<UIRect>().At(0.5f, 0.5f, x, 0, 400, 200);
+            o.AddComponent<UIImage>();
+            return o.AddComponent<UIButton>();
+        }
+        var back = Make("Back", 0);
+        var front = Make("Front", 100); // overlaps Back on its right half, drawn later = on top
+        return (canvas, back, front);
+    }
+
+    [Fact]
+    public void A_click_goes_to_the_topmost_element_under_the_pointer()
+    {
+        using var h = new EngineHarness();
+        var (_, back, front) = TwoButtons();
+        int b = 0, f = 0;
+        back.AddListener(() => b++);
+        front.AddListener(() => f++);
+        h.Step();
+        h.Click("Front");
+        Assert.Equal((0, 1), (b, f));
+        // Left edge of Back is not covered by Front.
+        var es = UIEventSystem.Instance!;
+        var p = new Vector2(960 - 190, 540);
+        es.SetVirtualPointer(3, p, true); h.Step();
+        es.SetVirtualPointer(3, p, false); h.Step();
+        Assert.Equal((1, 1), (b, f));
+    }
+
+    [Fact]
+    public void Non_interactable_buttons_ignore_clicks_and_release_outside_cancels()
+    {
+        using var h = new EngineHarness();
+        var (_, back, front) = TwoButtons();
+        int f = 0;
+        front.AddListener(() => f++);
+        front.Interactable = false;
+        h.Step();
+        h.Click("Front");
+        Assert.Equal(0, f);
+        front.Interactable = true;
+        var es = UIEventSystem.Instance!;
+        es.SetVirtualPointer(3, new Vector2(1060, 540), true); h.Step();
+        es.SetVirtualPointer(3, new Vector2(100, 100), true); h.Step();
+        es.SetVirtualPointer(3, new Vector2(100, 100), false); h.Step();
+        Assert.Equal(0, f);
+    }
+
+    [Theory]
+    [InlineData(1920, 1080, 1f, 1920, 1080)]
+    [InlineData(1280, 720, 0.6666667f, 1920, 1080)]
+    [InlineData(2560, 1080, 1f, 2560, 1080)]
+    [InlineData(1024, 768, 0.5333333f, 1920, 1440)]
+    public void The_canvas_scales_the_reference_to_fit_and_widens_to_the_window(int w, int hgt, float scale, float cw, float ch)
+    {
+        using var h = new EngineHarness();
+        Screen.Width = w; Screen.Height = hgt;
+        Assert.Equal(scale, UICanvas.ScaleFactor, 4);
+        Assert.Equal(cw, UICanvas.Width, 1);
+        Assert.Equal(ch, UICanvas.Height, 1);
+        // A corner-anchored element stays in its corner of the window.
+        var canvas = new SceneObject("C");
+        canvas.AddComponent<UICanvas>();
+        canvas.AddComponent<UIRect>().Stretch();
+        var o = new SceneObject("TopRight", canvas.Transform);
+        var r = o.AddComponent<UIRect>().Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-40, 40), new Vector2(100, 50));
+        h.Step();
+        Assert.Equal(w - 40 * scale, r.ScreenRect.XMax, 1);
+    }
+
+    [Fact]
+    public void Text_field_takes_typed_text_when_focused()
+    {
+        using var h = new EngineHarness();
+        var canvas = new SceneObject("C");
+        canvas.AddComponent<UICanvas>();
+        canvas.AddComponent<UIRect>().Stretch();
+        var f = new SceneObject("Name", canvas.Transform);
+        f.AddComponent<UIRect>().At(0.5f, 0.5f, 0, 0, 600, 100);
+        f.AddComponent<UIImage>();
+        var text = new SceneObject("Text", f.Transform).AddComponent<UIText>();
+        text.SceneObject.AddComponent<UIRect>().Stretch();
+        var field = f.AddComponent<UIInputField>(x => x.TextComponent = text);
+        h.Step();
+        Input.AddTypedText("abc");
+        h.Step();
+        Assert.Equal("", field.Text);
+        h.Click("Name");
+        Input.AddTypedText("ab");
+        h.Step();
+        Input.SetKey(Key.Backspace, true); h.Step(); Input.SetKey(Key.Backspace, false);
+        Input.AddTypedText("z");
+        h.Step();
+        Assert.Equal("az", field.Text);
+    }
+}
