@@ -39,5 +39,5 @@ public static class DataDirectory
         return System.IO.Path.Combine(app, "Mechshift");
     }
 
-    internal static void ResetForTests() => _path = null;
+    public static void ResetForTests() => _path = null;
 }
