@@ -58,36 +58,52 @@ internal sealed partial class PhysicsWorld
         return p;
     }
 
+    /// <summary>Raised by Jitter while stepping (single-threaded) for every new shape pair of an engine body,
+    /// predicted CCD contacts included, so a bullet stopped short of a wall within one step still reports.</summary>
+    private void OnBeginCollide(Arbiter arbiter)
+    {
+        ref var cd = ref arbiter.Handle.Data;
+        Record(ref cd);
+    }
+
+    private void Record(ref ContactData cd)
+    {
+        if (!_byShape.TryGetValue(cd.Key.Key1, out var c1) || !_byShape.TryGetValue(cd.Key.Key2, out var c2)) return;
+        if (c1.Host == null || c2.Host == null) return;
+        var p = Touch(c1, c2, false, out bool isNew);
+        if (!isNew) return;
+        var body1 = c1.Host.Handle == cd.Body1 ? c1.Host : c2.Host;
+        ref var ct = ref cd.Contact0;
+        if ((cd.UsageMask & ContactData.MaskContact0) == 0)
+        {
+            if ((cd.UsageMask & ContactData.MaskContact1) != 0) ct = ref cd.Contact1;
+            else if ((cd.UsageMask & ContactData.MaskContact2) != 0) ct = ref cd.Contact2;
+            else if ((cd.UsageMask & ContactData.MaskContact3) != 0) ct = ref cd.Contact3;
+        }
+        var point = (Vector3)(body1.Position + ct.RelativePosition1);
+        var n = (Vector3)ct.Normal;
+        if (n.LengthSquared() < 0.5f)
+        {
+            // No point yet: fall back to the line between the bodies.
+            var d = (Vector3)(p.A.Host!.Position - p.B.Host!.Position);
+            n = d.LengthSquared() > 1e-12f ? Vector3.Normalize(d) : Vector3.UnitY;
+            point = (Vector3)p.B.Host.Position + d * 0.5f;
+            p.Normal = n;
+        }
+        else p.Normal = p.A.Host == body1 ? -n : n;
+        p.Point = point;
+        p.RelativeVelocity = (Vector3)p.A.Host!.Velocity - (Vector3)p.B.Host!.Velocity;
+    }
+
     private void DetectContacts(float dt)
     {
-        _stamp++;
-        // Solid contacts from the solver's contact list.
+        // Solid contacts from the solver's contact list (pairs begun during the step are already marked).
         var contacts = World.RawData.Contacts;
         for (int i = 0; i < contacts.Length; i++)
         {
             ref var cd = ref contacts[i];
             if ((cd.UsageMask & ContactData.MaskContactAll) == 0) continue;
-            if (!_byShape.TryGetValue(cd.Key.Key1, out var c1) || !_byShape.TryGetValue(cd.Key.Key2, out var c2)) continue;
-            if (c1.Host == null || c2.Host == null) continue;
-            var p = Touch(c1, c2, false, out bool isNew);
-            if (!isNew) continue;
-            // Body1 of the contact data belongs to the first key's shape.
-            bool c1IsBody1 = c1.Host.Handle == cd.Body1;
-            ref var ct = ref cd.Contact0;
-            if ((cd.UsageMask & ContactData.MaskContact0) == 0)
-            {
-                if ((cd.UsageMask & ContactData.MaskContact1) != 0) ct = ref cd.Contact1;
-                else if ((cd.UsageMask & ContactData.MaskContact2) != 0) ct = ref cd.Contact2;
-                else ct = ref cd.Contact3;
-            }
-            var body1 = c1IsBody1 ? c1.Host : c2.Host;
-            var point = (Vector3)(body1.Position + ct.RelativePosition1);
-            var n = (Vector3)ct.Normal; // toward body 1
-            var colA = p.A;
-            bool aIsBody1 = colA.Host == body1;
-            p.Point = point;
-            p.Normal = aIsBody1 ? -n : n;
-            p.RelativeVelocity = (Vector3)p.A.Host!.Velocity - (Vector3)p.B.Host!.Velocity;
+            Record(ref cd);
         }
 
         // Trigger overlaps.

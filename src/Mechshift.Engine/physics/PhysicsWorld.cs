@@ -41,6 +41,7 @@ internal sealed partial class PhysicsWorld : IDisposable
     private bool _ownersDirty = true;
     private int _nextId = 1;
     private readonly PairFilter _filter;
+    private readonly Action<Arbiter> _onBeginCollide;
     private int _stepCount;
     private long _lastSyncFrame = -1;
 
@@ -52,6 +53,7 @@ internal sealed partial class PhysicsWorld : IDisposable
         World.SubstepCount = 1;
         World.SolverIterations = (6, 2);
         _filter = new PairFilter(this);
+        _onBeginCollide = OnBeginCollide;
         World.NarrowPhaseFilter = _filter;
         World.BroadPhaseFilter = _filter;
     }
@@ -121,6 +123,7 @@ internal sealed partial class PhysicsWorld : IDisposable
         FlushPendingEnds();
         Sync();
         PreStep(dt);
+        _stamp++;
         World.Step(dt, false);
         PostStep(dt);
         DetectContacts(dt);
@@ -292,6 +295,7 @@ internal sealed partial class PhysicsWorld : IDisposable
         b.Friction = 0.4f;
         b.Restitution = 0f;
         b.DeactivationTime = TimeSpan.FromSeconds(1.0);
+        b.BeginCollide += _onBeginCollide;
         rb.Body = b;
         rb.TransformVersion = rb.Transform.Version;
         ApplyMotionType(rb);

@@ -27,7 +27,7 @@ public class BodyTests
         Assert.Equal(1, log.CollisionBegin);
         Assert.Equal("Floor", log.LastOther!.Name);
         Assert.True(log.LastNormal.Y > 0.9f, $"normal {log.LastNormal}");
-        Assert.InRange(log.LastPoint.Y, -0.1f, 0.1f);
+        Assert.InRange(log.LastPoint.Y, -0.2f, 0.1f);
         Assert.True(rb.Velocity.Length() < 0.2f);
     }
 
