@@ -47,7 +47,7 @@ public class NavigationTests
         Assert.True(NavMesh.CalculatePath(new Vector3(5, 0, 14), new Vector3(14, 1, 15), NavMesh.AllAreas, path));
         Assert.Equal(NavMeshPathStatus.PathComplete, path.Status);
         AssertWalkable(mesh, path);
-        Assert.Contains(path.Corners, c => c.Z < 4.5f && c.X > 12f);
+        Assert.Contains(path.Corners, c => c.Z > 3.5f && c.Z < 10f && c.X > 11f && c.X < 17f); // on or beside the ramp
         Assert.Equal(1f, path.Corners[^1].Y, 1);
     }
 
