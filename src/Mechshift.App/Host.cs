@@ -130,9 +130,9 @@ public static class Host
         Raylib.SetTargetFPS(60);
         if (opts.Fullscreen) ToggleFullscreen();
 
-        using var ui = new UiRenderer();
-        using var renderer = new SceneRenderer();
-        using var audio = new AudioDevice();
+        var ui = new UiRenderer();
+        var renderer = new SceneRenderer();
+        var audio = new AudioDevice();
         Log.Info($"Window open: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, font {ui.FontDescription}.");
         string? pendingShot = null;
         if (script != null) script.Screenshot = p => pendingShot = p;
@@ -174,6 +174,10 @@ public static class Host
 
             if (opts.Seconds is float s && Time.RealNow >= s) break;
         }
+        // GPU and sound resources go before the window and its GL context.
+        audio.Dispose();
+        renderer.Dispose();
+        ui.Dispose();
         Raylib.CloseWindow();
         return ExitCode(script);
     }
