@@ -228,7 +228,7 @@ public class MeshBuilderTests
         Assert.Equal(2, near.SharedMaterials.Length);
         Assert.Equal(2, near.SubMeshStarts.Length);
         Assert.Same(red, near.SharedMaterials[0]);
-        Assert.Equal(36, near.SubMeshStarts[1]); // three red boxes first
+        Assert.Equal(3 * 36, near.SubMeshStarts[1]); // three red boxes first (index offsets)
         Assert.Equal(12.5f, near.Mesh.BoundsMax.X, 4);
         // Originals drew once; now only the batches do.
         var left = level.GetComponentsInChildren<MeshRenderer>().Where(r => r.IsAlive).ToList();
