@@ -303,8 +303,9 @@ public sealed partial class MeshBuilder
 
     /// <summary>Prism from a simple 2D outline in the XY plane (either winding), extruded along Z over
     /// <paramref name="depth"/> centred on <paramref name="center"/>. Caps are ear-clipped, so concave outlines
-    /// work.</summary>
-    public MeshBuilder Extrude(Vector3 center, ReadOnlySpan<Vector2> outline, float depth)
+    /// work. With <paramref name="perimeterAlongV"/> the sides' texture runs its v along the outline (treads
+    /// that scroll by the v offset) instead of its u.</summary>
+    public MeshBuilder Extrude(Vector3 center, ReadOnlySpan<Vector2> outline, float depth, bool perimeterAlongV = false)
     {
         int n = outline.Length;
         if (n < 3) return this;
@@ -338,7 +339,9 @@ public sealed partial class MeshBuilder
             if (len < 1e-9f) continue;
             var out2 = new Vector2(d.Y, -d.X) / len;
             var nn = new Vector3(out2.X, out2.Y, 0);
-            Vector2 U(float along, float z) => MapUV(new Vector2(along / perimeter, z), new Vector2(along, z * depth));
+            Vector2 U(float along, float z) => perimeterAlongV
+                ? MapUV(new Vector2(z, along / perimeter), new Vector2(z * depth, along))
+                : MapUV(new Vector2(along / perimeter, z), new Vector2(along, z * depth));
             Tri(B(p0), B(p1), F(p1), nn, nn, nn, U(run, 1), U(run + len, 1), U(run + len, 0), nn);
             Tri(B(p0), F(p1), F(p0), nn, nn, nn, U(run, 1), U(run + len, 0), U(run, 0), nn);
             run += len;
