@@ -69,18 +69,25 @@ public sealed class UIButton : Component, IPointerDownHandler, IPointerUpHandler
         ApplyLook();
     }
 
+    private int _lookState = -1;
+
     private void ApplyLook()
     {
         var s = Transform.LocalScale;
         if (s.X != _scale || s.Y != _scale) Transform.LocalScale = new Vector3(_scale, _scale, s.Z);
-        if (TargetGraphic == null) return;
-        Color tint = !Interactable ? new Color(1, 1, 1, 0.4f)
-            : _pressed ? new Color(0.9f, 0.9f, 0.9f)
-            : _hover ? new Color(1.1f, 1.1f, 1.1f)
-            : Color.White;
-        TargetGraphic.Tint = tint;
-        if (!Interactable)
+        int state = !Interactable ? 0 : _pressed ? 1 : _hover ? 2 : 3;
+        if (state == _lookState || TargetGraphic == null) return;
+        bool wasDisabled = _lookState == 0;
+        _lookState = state;
+        TargetGraphic.Tint = state switch
+        {
+            0 => new Color(1, 1, 1, 0.4f),
+            1 => new Color(0.9f, 0.9f, 0.9f),
+            2 => new Color(1.1f, 1.1f, 1.1f),
+            _ => Color.White,
+        };
+        if (state == 0 || wasDisabled)
             foreach (var g in SceneObject.GetComponentsInChildren<UIGraphic>())
-                if (g != TargetGraphic) g.Tint = new Color(1, 1, 1, 0.4f);
+                if (g != TargetGraphic) g.Tint = state == 0 ? new Color(1, 1, 1, 0.4f) : Color.White;
     }
 }
