@@ -1,5 +1,6 @@
 using System.Numerics;
 using Mechshift.Engine;
+using Mechshift.Game.Content.UI;
 
 namespace Mechshift.Game;
 
@@ -16,10 +17,10 @@ public sealed class GameplayControls : Behaviour
     public const float ButtonDiameter = 130f;
     public const float ArcRadius = 300f;
 
-    public static readonly Color Panel = Color.Hex("#141A24", 0.72f);
-    public static readonly Color Accent = Color.Hex("#FF8A1F");
-    public static readonly Color Light = Color.Hex("#F4F1EA");
-    public static readonly Color Dark = Color.Hex("#101317");
+    private static readonly Color Panel = UITheme.Panel.WithAlpha(0.72f);
+    private static readonly Color Accent = UITheme.Accent;
+    private static readonly Color Light = UITheme.Text;
+    private static readonly Color Dark = UITheme.OnAccent;
 
     public MobileControls Registry = null!;
     public ControlBinder Binder = null!;

@@ -10,17 +10,17 @@ public sealed class LayoutFixture : IDisposable
     public readonly EngineHarness H;
     public readonly GameplayControls Controls;
 
+    /// <summary>Builds the layout with the saved control side set to <paramref name="right"/>.</summary>
     public LayoutFixture(bool right = true)
     {
         H = new EngineHarness();
+        GameState.ResetForTests();
         ControlBindings.ResetForTests();
-        var previous = ControlSide.IsRightControls;
-        ControlSide.IsRightControls = () => right;
+        SaveData.Instance.isRightControls = right;
         var canvas = new SceneObject("Canvas");
         canvas.AddComponent<UICanvas>();
         canvas.AddComponent<UIRect>().Stretch();
         Controls = GameplayControls.Build(canvas.Transform);
-        ControlSide.IsRightControls = previous;
         H.Step();
     }
 
@@ -31,6 +31,7 @@ public sealed class LayoutFixture : IDisposable
     public void Dispose()
     {
         ControlBindings.ResetForTests();
+        GameState.ResetForTests();
         H.Dispose();
     }
 }
@@ -242,7 +243,7 @@ public class BindingTests
     }
 
     [Fact]
-    public void Left_control_side_mirrors_the_layout()
+    public void Left_control_side_setting_mirrors_the_layout()
     {
         float jx, fx;
         using (var f = new LayoutFixture(right: true))
