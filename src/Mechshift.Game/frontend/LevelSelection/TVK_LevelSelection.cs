@@ -145,7 +145,9 @@ public sealed class TVK_LevelSelection : Behaviour
             TVK_AdsManager.ShowInterstitial(LoadingSequenceID, "Loading Screen");
             yield return Wait.Seconds(3f);
         }
-        yield return SelectionLoading.LoadWithProgress(NextScene.ToString(), levelSelectionUI.loadProgressText, levelSelectionUI.barFill, barFollows: false);
+        yield return FrontEndLoader.LoadScene(NextScene.ToString(), levelSelectionUI.loadProgressText, levelSelectionUI.barFill,
+            barFollowsProgress: false, levelSelectionUI.loadingPanel);
+        _loading = false;
     }
 
     public void SpecialEvents()
@@ -181,7 +183,7 @@ public sealed class TVK_LevelSelection : Behaviour
 
     protected override void OnFrame()
     {
-        if (_loading || UIPopupLayer.BlocksEscape()) return;
+        if (_loading || SelectionLoading.InputBlocked()) return;
         // Escape stands in for the device's back key: a plain load, without sound or event.
         if (Input.GetKeyDown(Key.Escape) || Input.GetPadButtonDown(PadButton.East))
         {

@@ -244,7 +244,10 @@ public sealed class TVK_PlayerSelection : Behaviour
     private System.Collections.IEnumerator LoadScene()
     {
         SelectionLoading.Play(soundProps.nextBtnSFX);
-        return SelectionLoading.LoadWithProgress(NextScene.ToString(), uIElements.loadProgressText, uIElements.loadingFillBar, barFollows: true);
+        yield return FrontEndLoader.LoadScene(NextScene.ToString(), uIElements.loadProgressText, uIElements.loadingFillBar,
+            barFollowsProgress: true, uIElements.loadingPanel);
+        // Still here: the load failed and the panel is down again.
+        _loading = false;
     }
 
     public void BackBtn()
@@ -262,8 +265,8 @@ public sealed class TVK_PlayerSelection : Behaviour
     protected override void OnFrame()
     {
         if (_loading) return;
-        bool popupOpen = UIPopupLayer.BlocksEscape();
-        if (popupOpen)
+        if (AdsSdk.Instance is { IsShowingCard: true }) return;
+        if (UIPopupLayer.BlocksEscape())
         {
             if (Input.GetKeyDown(Key.Enter) || Input.GetPadButtonDown(PadButton.South) || Input.GetPadButtonDown(PadButton.East))
                 ClosePopup();
