@@ -10,7 +10,7 @@ namespace Mechshift.Engine;
 public sealed class UIButton : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IPointerEnterHandler, IPointerExitHandler
 {
     private readonly List<Action> _onClick = new();
-    private bool _hover, _pressed, _dimmed;
+    private bool _hover, _pressed;
     private float _scale = 1f;
     // The scale others give the button (a layout, a tween); the press factor is applied on top of it.
     private Vector3 _restScale = Vector3.One;
@@ -73,6 +73,8 @@ public sealed class UIButton : Component, IPointerDownHandler, IPointerUpHandler
         ApplyLook();
     }
 
+    private int _lookState = -1;
+
     private void ApplyLook()
     {
         var s = Transform.LocalScale;
@@ -80,17 +82,19 @@ public sealed class UIButton : Component, IPointerDownHandler, IPointerUpHandler
         var want = new Vector3(_restScale.X * _scale, _restScale.Y * _scale, _restScale.Z);
         if (want != s) Transform.LocalScale = want;
         _applied = want;
-        if (TargetGraphic == null) return;
-        Color tint = !Interactable ? new Color(1, 1, 1, 0.4f)
-            : _pressed ? new Color(0.9f, 0.9f, 0.9f)
-            : _hover ? new Color(1.1f, 1.1f, 1.1f)
-            : Color.White;
-        TargetGraphic.Tint = tint;
-        if (!Interactable || _dimmed)
+        int state = !Interactable ? 0 : _pressed ? 1 : _hover ? 2 : 3;
+        if (state == _lookState || TargetGraphic == null) return;
+        bool wasDisabled = _lookState == 0;
+        _lookState = state;
+        TargetGraphic.Tint = state switch
         {
+            0 => new Color(1, 1, 1, 0.4f),
+            1 => new Color(0.9f, 0.9f, 0.9f),
+            2 => new Color(1.1f, 1.1f, 1.1f),
+            _ => Color.White,
+        };
+        if (state == 0 || wasDisabled)
             foreach (var g in SceneObject.GetComponentsInChildren<UIGraphic>())
-                if (g != TargetGraphic) g.Tint = Interactable ? Color.White : new Color(1, 1, 1, 0.4f);
-            _dimmed = !Interactable;
-        }
+                if (g != TargetGraphic) g.Tint = state == 0 ? new Color(1, 1, 1, 0.4f) : Color.White;
     }
 }

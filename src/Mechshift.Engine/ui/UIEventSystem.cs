@@ -52,6 +52,7 @@ public sealed class UIEventSystem : IFrameSystem
         CollectCanvases();
         if (MouseEnabled)
             Process(0, UICanvas.ScreenToCanvas(Input.MousePosition), Input.GetMouseButton(MouseButton.Left), Input.WheelDelta);
+        if (_virtual.Count > 0)
         foreach (var id in _virtual.Keys.ToArray())
         {
             var v = _virtual[id];
