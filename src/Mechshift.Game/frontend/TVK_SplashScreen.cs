@@ -61,6 +61,9 @@ public sealed class TVK_SplashScreen : Behaviour
 
         if (!GameManager.Instance.Initialized) InitializeGame();
 
+        // The music setting is known only now; a player who switched music off hears none.
+        if (music != null && !SaveData.Instance.isMusic) music.Enabled = false;
+
         if (splashProps.canBlink)
         {
             if (splashProps.splashImage != null) StartSequence(BlinkManager());
