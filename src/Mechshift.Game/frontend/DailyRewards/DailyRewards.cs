@@ -27,8 +27,12 @@ public interface ITimeService
 /// </summary>
 public sealed class DailyRewards : Behaviour
 {
-    /// <summary>Set by the desktop program's --debug-rewards option: the window shows its debug panel.</summary>
-    public static bool DebugFromCommandLine;
+    /// <summary>The desktop program's --debug-rewards option: the window shows its debug panel.</summary>
+    public static bool DebugFromCommandLine
+    {
+        get => LaunchOptions.DebugRewards;
+        set => LaunchOptions.DebugRewards = value;
+    }
 
     /// <summary>The device clock; tests replace it.</summary>
     public static Func<DateTimeOffset> DeviceClock = static () => DateTimeOffset.Now;
