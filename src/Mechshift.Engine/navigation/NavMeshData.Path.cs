@@ -72,7 +72,8 @@ public sealed partial class NavMeshData
     private float Heuristic(int a, int b)
     {
         int dx = Math.Abs(a % Width - b % Width), dz = Math.Abs(a / Width - b / Width);
-        return (Math.Max(dx, dz) + 0.41421356f * Math.Min(dx, dz)) * Cell;
+        // A hair above the true distance: breaks ties between equal-cost cells so the search runs straight at the goal.
+        return (Math.Max(dx, dz) + 0.41421356f * Math.Min(dx, dz)) * Cell * 1.001f;
     }
 
     private bool Search(int s, int goal, out int best)

@@ -62,6 +62,9 @@ public sealed partial class NavMeshData
     }
 
     public int WalkableCells { get; }
+    /// <summary>Grid size in cells along X and Z.</summary>
+    public int GridWidth => Width;
+    public int GridDepth => Depth;
     public int CellCount => Width * Depth;
     public float CellSize => Cell;
     /// <summary>Milliseconds the bake took.</summary>
