@@ -115,9 +115,16 @@ public sealed class AdsSdk : Component
         if (IsRewardedVideoAvailable) RewardedVideoAvailabilityChanged?.Invoke(true);
     }
 
+    private long _escapeFrame = -1;
+
+    /// <summary>True in the frame in which Escape went to the open card (so the scene does not act on it too).</summary>
+    public bool TookEscapeThisFrame => _escapeFrame == Time.FrameCount;
+
     protected override void OnFrame()
     {
-        if (IsShowingCard && _closeButton != null && _closeButton.ActiveSelf && Input.GetKeyDown(Key.Escape)) CloseCard();
+        if (!IsShowingCard || !Input.GetKeyDown(Key.Escape)) return;
+        _escapeFrame = Time.FrameCount;
+        if (_closeButton != null && _closeButton.ActiveSelf) CloseCard();
     }
 
     // ----- requests -----
