@@ -40,6 +40,7 @@ public static class ConsentScene
         UIKit.SecondaryButton(d.Buttons.Transform, "No", "NOT NOW", UIIcons.Close, consent.No, 400);
         UIKit.PrimaryButton(d.Buttons.Transform, "Yes", "ACCEPT", UIIcons.Check, consent.Yes, 400);
         UIKit.ArrangeRow(d.Buttons, 40);
+        root.AddComponent<EnterButton>().ButtonNames.Add("Yes");
         d.Root.SetActive(false);
     }
 }

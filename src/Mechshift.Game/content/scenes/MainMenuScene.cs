@@ -116,6 +116,9 @@ public static class MainMenuScene
         var esc = menu.SceneObject.AddComponent<EscapeButton>();
         esc.ButtonNames.AddRange(new[] { "CloseResetDialogue", "CloseSettings", "CloseHelpScreen", "CloseExitDialogue", "CloseProfile", "OpenExitDialogue" });
         esc.BlockWhileActive = loading.Root;
+        var enter = menu.SceneObject.AddComponent<EnterButton>();
+        enter.ButtonNames.AddRange(new[] { "CloseHelpScreen", "CloseSettings", "CloseExitDialogue", "CloseResetDialogue", "CreateProfile", "PlayBtn" });
+        enter.BlockWhileActive = loading.Root;
         yield return 1f;
     }
 
