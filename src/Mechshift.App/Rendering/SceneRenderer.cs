@@ -231,6 +231,8 @@ public sealed class SceneRenderer : IDisposable
             return;
         }
         Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+        _blend = EngineBlend.Alpha;
 
         var viewProj = view * proj;
         var frustum = Frustum.FromViewProjection(viewProj);
@@ -288,9 +290,13 @@ public sealed class SceneRenderer : IDisposable
 
     private static Matrix4x4 LightMatrix(Vector3 camPos, Vector3 camFwd, Vector3 sunDir, float extent)
     {
+        // Centre the map where the view meets the ground (y = 0), at most a little over half the map ahead, so the
+        // ground in front of the camera and the area it looks at are both covered.
         var flatFwd = new Vector3(camFwd.X, 0, camFwd.Z);
         if (flatFwd.LengthSquared() > 1e-6f) flatFwd = Vector3.Normalize(flatFwd);
-        var focus = camPos + flatFwd * (extent * 0.6f);
+        float ahead = extent * 0.6f;
+        if (camFwd.Y < -0.05f) ahead = Math.Clamp(camPos.Y / -camFwd.Y * flatFwd.Length(), 0f, ahead);
+        var focus = new Vector3(camPos.X, Math.Min(camPos.Y, 0f), camPos.Z) + flatFwd * ahead;
         var up = MathF.Abs(sunDir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
         var rot = Mathx.LookRotation(sunDir, up);
         // Snap the focus to whole shadow-map texels so edges do not crawl as the camera moves.
@@ -516,7 +522,12 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.DisableDepthMask();
         foreach (var b in _blended)
         {
-            Rlgl.SetBlendMode(b.Key.Blend == EngineBlend.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
+            if (Blend(b.Key.Blend, _lit.Id))
+            {
+                Rlgl.ActiveTextureSlot(1);
+                Rlgl.EnableTexture(_shadowDepth);
+                Rlgl.ActiveTextureSlot(0);
+            }
             DrawBatch(b);
         }
         Rlgl.EnableDepthMask();
@@ -524,6 +535,20 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.ActiveTextureSlot(1);
         Rlgl.DisableTexture();
         Rlgl.ActiveTextureSlot(0);
+    }
+
+    private EngineBlend _blend = EngineBlend.Alpha;
+
+    /// <summary>Switches GL blending. raylib flushes its own batch on a change, which unbinds the current program and
+    /// vertex array: bind them again. True when the mode changed.</summary>
+    private bool Blend(EngineBlend mode, uint shader)
+    {
+        if (mode == _blend) return false;
+        _blend = mode;
+        Rlgl.SetBlendMode(mode == EngineBlend.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
+        Rlgl.EnableShader(shader);
+        Rlgl.EnableVertexArray(_stream.CurrentVao);
+        return true;
     }
 
     private void DrawBatch(Batch b)
@@ -555,7 +580,7 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.EnableVertexArray(_stream.CurrentVao);
         foreach (var r in _fx)
         {
-            Rlgl.SetBlendMode(r.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
+            Blend(r.Additive ? EngineBlend.Additive : EngineBlend.Alpha, _particle.Id);
             SetFloatP(_pAdditive, r.Additive ? 1f : 0f);
             Rlgl.EnableTexture(r.Texture);
             Rlgl.DrawVertexArray(r.Offset, r.Count);
@@ -597,8 +622,9 @@ public sealed class SceneRenderer : IDisposable
         DebugDraw.Clear();
     }
 
-    private static void RestoreState(int w, int h)
+    private void RestoreState(int w, int h)
     {
+        _blend = EngineBlend.Alpha;
         // Leave GL as raylib's 2D drawing expects it.
         Rlgl.DisableShader();
         Rlgl.DisableVertexArray();
