@@ -24,6 +24,8 @@ public sealed class RenderStats
     public double FrameMs { get; internal set; }
     /// <summary>Milliseconds spent in <see cref="SceneRenderer.Draw"/> (CPU side, including GL submission).</summary>
     public double DrawMs { get; internal set; }
+    /// <summary>Milliseconds of that spent gathering, culling and transforming vertices before any GL call.</summary>
+    public double PrepareMs { get; internal set; }
     /// <summary>Frames per second, smoothed.</summary>
     public double Fps { get; internal set; }
 }
@@ -74,9 +76,8 @@ public sealed class SceneRenderer : IDisposable
         public readonly bool Additive;
     }
 
-    private readonly Shader _lit, _depth, _particle;
-    private readonly int _litViewProj, _litLightViewProj, _litNormalOffset, _litSunDir, _litSunColor, _litAmbient,
-        _litFogColor, _litFogRange, _litCamPos, _litShadowOn, _litShadowTexel, _litDepthBias, _litTexture0, _litShadowMap;
+    private readonly LitProgram _litOpaque, _litBlended;
+    private readonly Shader _depth, _particle;
     private readonly int _depthViewProj;
     private readonly int _pViewProj, _pFogColor, _pFogRange, _pCamPos, _pAdditive, _pTexture0;
     private readonly uint _shadowFbo, _shadowDepth;
@@ -93,7 +94,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly List<Batch> _opaque = new();
     private readonly List<Batch> _blended = new();
     private readonly List<FxRange> _fx = new();
-    private readonly Comparison<(RendererData D, int S)> _farFirst;
+    private readonly Comparison<(RendererData D, int S)> _farFirst, _nearFirst;
     private readonly Comparison<Batch> _batchFarFirst;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private Vector3 _sortFrom;
@@ -107,27 +108,14 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Called once after the raylib window exists, on its thread: compiles the shaders, makes the shadow map.</summary>
     public SceneRenderer()
     {
-        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        _litOpaque = new LitProgram(alphaClip: false);
+        _litBlended = new LitProgram(alphaClip: true);
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         _particle = Raylib.LoadShaderFromMemory(Shaders.ParticleVertex, Shaders.ParticleFragment);
-        if (_lit.Id == Rlgl.GetShaderIdDefault() || _depth.Id == Rlgl.GetShaderIdDefault() ||
+        if (!_litOpaque.Valid || !_litBlended.Valid || _depth.Id == Rlgl.GetShaderIdDefault() ||
             _particle.Id == Rlgl.GetShaderIdDefault())
             Log.Error("Renderer: a shader failed to compile; the scene will draw with raylib's default shader.");
 
-        _litViewProj = Loc(_lit, "viewProj");
-        _litLightViewProj = Loc(_lit, "lightViewProj");
-        _litNormalOffset = Loc(_lit, "normalOffset");
-        _litSunDir = Loc(_lit, "sunDir");
-        _litSunColor = Loc(_lit, "sunColor");
-        _litAmbient = Loc(_lit, "ambient");
-        _litFogColor = Loc(_lit, "fogColor");
-        _litFogRange = Loc(_lit, "fogRange");
-        _litCamPos = Loc(_lit, "camPos");
-        _litShadowOn = Loc(_lit, "shadowOn");
-        _litShadowTexel = Loc(_lit, "shadowTexel");
-        _litDepthBias = Loc(_lit, "depthBias");
-        _litTexture0 = Loc(_lit, "texture0");
-        _litShadowMap = Loc(_lit, "shadowMap");
         _depthViewProj = Loc(_depth, "viewProj");
         _pViewProj = Loc(_particle, "viewProj");
         _pFogColor = Loc(_particle, "fogColor");
@@ -150,6 +138,8 @@ public sealed class SceneRenderer : IDisposable
 
         _farFirst = (a, b) =>
             Vector3.DistanceSquared(b.D.Center, _sortFrom).CompareTo(Vector3.DistanceSquared(a.D.Center, _sortFrom));
+        _nearFirst = (a, b) =>
+            Vector3.DistanceSquared(a.D.Center, _sortFrom).CompareTo(Vector3.DistanceSquared(b.D.Center, _sortFrom));
         _batchFarFirst = (a, b) => b.SortDistance.CompareTo(a.SortDistance);
         _textures.Id(_dot);
         // Allocate the vertex buffers now rather than on the first frame.
@@ -248,6 +238,7 @@ public sealed class SceneRenderer : IDisposable
         Gather(scene, frustum, lightFrustum, shadows, camPos);
         int used = Assemble(camPos);
         used = BuildParticles(scene, used, camera, camPos);
+        Stats.PrepareMs = _clock.Elapsed.TotalMilliseconds - start;
         _stream.Upload(_staging, used);
         Stats.Vertices = used;
 
@@ -379,6 +370,12 @@ public sealed class SceneRenderer : IDisposable
                 foreach (var (d, _) in b.VisibleOnly) nearest = MathF.Min(nearest, Vector3.DistanceSquared(d.Center, camPos));
                 b.SortDistance = nearest;
             }
+            else
+            {
+                // Near to far: hidden pixels then fail the depth test before shading.
+                b.VisibleOnly.Sort(_nearFirst);
+                b.VisibleCasters.Sort(_nearFirst);
+            }
             at = Copy(b.VisibleOnly, at);
             b.ShadowStart = at;
             at = Copy(b.VisibleCasters, at);
@@ -487,24 +484,27 @@ public sealed class SceneRenderer : IDisposable
     private unsafe void MainPass(Matrix4x4 viewProj, Matrix4x4 lightViewProj, SceneLighting? light, bool shadows,
         Vector3 sunDir, Vector3 camPos, float extent, Camera camera)
     {
-        Rlgl.EnableShader(_lit.Id);
-        Rlgl.SetUniformMatrix(_litViewProj, Matrix4x4.Transpose(viewProj));
-        Rlgl.SetUniformMatrix(_litLightViewProj, Matrix4x4.Transpose(lightViewProj));
-        float texelWorld = extent * 2 / ShadowSize;
-        SetFloat(_litNormalOffset, texelWorld * 1.5f);
-        SetVec3(_litSunDir, sunDir);
         var sc = light?.SunColor ?? EngineColor.Hex("#FFF4E0");
         float si = light?.SunIntensity ?? 1f;
-        SetVec3(_litSunColor, new Vector3(sc.R, sc.G, sc.B) * si);
         var amb = light?.Ambient ?? new EngineColor(0.35f, 0.37f, 0.42f);
-        SetVec3(_litAmbient, new Vector3(amb.R, amb.G, amb.B) * si);
-        SetFog(_litFogColor, _litFogRange, light, camera);
-        SetVec3(_litCamPos, camPos);
-        SetFloat(_litShadowOn, shadows ? 1f : 0f);
-        SetFloat(_litShadowTexel, 1f / ShadowSize);
-        SetFloat(_litDepthBias, 0.0004f);
-        SetInt(_litTexture0, 0);
-        SetInt(_litShadowMap, 1);
+        var fc = light?.FogColor ?? camera.Background;
+        bool fog = light?.Fog ?? false;
+        var frame = new LitFrame
+        {
+            ViewProj = viewProj,
+            LightViewProj = lightViewProj,
+            NormalOffset = extent * 2 / ShadowSize * 1.5f,
+            ShadowTexel = 1f / ShadowSize,
+            DepthBias = 0.0004f,
+            SunDir = sunDir,
+            SunColor = new Vector3(sc.R, sc.G, sc.B) * si,
+            Ambient = new Vector3(amb.R, amb.G, amb.B) * si,
+            FogColor = new Vector3(fc.R, fc.G, fc.B),
+            FogRange = fog ? new Vector2(light!.FogStart, light.FogEnd) : new Vector2(1e9f, 2e9f),
+            CamPos = camPos,
+            Shadows = shadows,
+        };
+        _litOpaque.Begin(frame);
         Rlgl.ActiveTextureSlot(1);
         Rlgl.EnableTexture(_shadowDepth);
         Rlgl.ActiveTextureSlot(0);
@@ -520,9 +520,14 @@ public sealed class SceneRenderer : IDisposable
         }
         Rlgl.EnableColorBlend();
         Rlgl.DisableDepthMask();
+        if (_blended.Count > 0)
+        {
+            _litBlended.Begin(frame);
+            Rlgl.EnableVertexArray(_stream.CurrentVao);
+        }
         foreach (var b in _blended)
         {
-            if (Blend(b.Key.Blend, _lit.Id))
+            if (Blend(b.Key.Blend, _litBlended.Shader.Id))
             {
                 Rlgl.ActiveTextureSlot(1);
                 Rlgl.EnableTexture(_shadowDepth);
@@ -638,14 +643,6 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.Viewport(0, 0, w, h);
     }
 
-    private void SetFog(int colorLoc, int rangeLoc, SceneLighting? light, Camera camera)
-    {
-        var fc = light?.FogColor ?? camera.Background;
-        SetVec3(colorLoc, new Vector3(fc.R, fc.G, fc.B));
-        bool fog = light?.Fog ?? false;
-        SetVec2(rangeLoc, fog ? new Vector2(light!.FogStart, light.FogEnd) : new Vector2(1e9f, 2e9f));
-    }
-
     private void SetFogP(SceneLighting? light, Vector3 camPos)
     {
         var fc = light?.FogColor ?? EngineColor.Hex("#CFE6F5");
@@ -660,12 +657,8 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
-    private static unsafe void SetFloat(int loc, float v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Float, 1);
     private static unsafe void SetFloatP(int loc, float v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Float, 1);
-    private static unsafe void SetInt(int loc, int v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Int, 1);
     private static unsafe void SetIntP(int loc, int v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Int, 1);
-    private static unsafe void SetVec2(int loc, Vector2 v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec2, 1);
-    private static unsafe void SetVec3(int loc, Vector3 v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec3, 1);
 
     // ----- overlay -----
 
@@ -683,7 +676,7 @@ public sealed class SceneRenderer : IDisposable
         if (now - _overlayAt > 0.25)
         {
             _overlayAt = now;
-            _overlay = $"{Stats.Fps:0} fps   {Stats.FrameMs:0.0} ms/frame   draw {Stats.DrawMs:0.0} ms\n" +
+            _overlay = $"{Stats.Fps:0} fps   {Stats.FrameMs:0.0} ms/frame   draw {Stats.DrawMs:0.0} ms (cpu {Stats.PrepareMs:0.0})\n" +
                        $"draw calls {Stats.DrawCalls}   objects {Stats.ObjectsDrawn}   culled {Stats.ObjectsCulled}\n" +
                        $"particles {Stats.Particles}   vertices {Stats.Vertices}   rebuilt {Stats.Rebuilt}";
             _overlayWidth = 0;
@@ -709,7 +702,8 @@ public sealed class SceneRenderer : IDisposable
         _textures.Dispose();
         if (_shadowDepth != 0) Rlgl.UnloadTexture(_shadowDepth);
         if (_shadowFbo != 0) Rlgl.UnloadFramebuffer(_shadowFbo);
-        Raylib.UnloadShader(_lit);
+        _litOpaque.Dispose();
+        _litBlended.Dispose();
         Raylib.UnloadShader(_depth);
         Raylib.UnloadShader(_particle);
     }
