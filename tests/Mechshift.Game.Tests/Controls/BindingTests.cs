@@ -141,6 +141,13 @@ public class BindingTests
         Input.SetKey(Key.Q, true); f.H.Step(3); Input.SetKey(Key.Q, false); f.H.Step();
         Assert.False(f.Reg.isSpecial);
 
+        // The transformation picture is the button: hiding it (robot airborne) leaves nothing for T to press.
+        int transforms = 0;
+        f.Controls.TransformButton.AddListener(() => transforms++);
+        f.Controls.TransformIcon.SceneObject.SetActive(false);
+        Input.SetKey(Key.T, true); f.H.Step(2); Input.SetKey(Key.T, false); f.H.Step(2);
+        Assert.Equal(0, transforms);
+
         // A panel over the pause button takes the finger; the key must not press through it onto that panel.
         var canvas = f.H.Active.Find("Canvas")!;
         var cover = new SceneObject("PausePanel", canvas.Transform);
