@@ -48,8 +48,8 @@ public sealed class GameplayControls : Behaviour
 
     private readonly List<(UIRect Rect, Vector2 Anchor, Vector2 Pivot, Vector2 Position)> _sided = new();
 
-    /// <summary>Builds the layout under a canvas and returns it. The registry is created last, so it samples the
-    /// buttons after their own frame step.</summary>
+    /// <summary>Builds the layout under a canvas and returns it; the root object is the level's "all controls".
+    /// The registry is created last, beside the root, so it samples the buttons after their own frame step.</summary>
     public static GameplayControls Build(Transform canvas)
     {
         var root = new SceneObject("GameplayControls", canvas);
@@ -97,7 +97,9 @@ public sealed class GameplayControls : Behaviour
         gc.Binder.Bind(ControlAction.Transform, transform);
         gc.Binder.Bind(ControlAction.Pause, pause);
 
-        var regObj = new SceneObject("MobileControls", root.Transform);
+        // Beside the layout, not inside it: hiding all controls (a transformation) must not freeze the registry;
+        // the hidden buttons reset and the registry reads them as released.
+        var regObj = new SceneObject("MobileControls", canvas);
         var reg = regObj.AddComponent<MobileControls>();
         reg.mobileDrag = gc.Drag;
         reg.fixedJoystick = gc.Joystick;

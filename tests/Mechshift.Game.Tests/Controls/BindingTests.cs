@@ -269,3 +269,27 @@ public class BindingTests
         }
     }
 }
+
+public class LayoutTests
+{
+    [Fact]
+    public void Hiding_all_controls_releases_held_buttons_and_keeps_the_registry_sampling()
+    {
+        using var f = new LayoutFixture();
+        Input.SetKey(Key.E, true);
+        UIEventSystem.Instance!.SetVirtualPointer(4, f.Centre("Joystick") + new System.Numerics.Vector2(140, 0), true);
+        f.H.Step(2);
+        Assert.True(f.Reg.isFire);
+        Assert.Equal(1f, f.Reg._Horizontal, 3);
+        f.Controls.SceneObject.SetActive(false);
+        f.H.Step();
+        Assert.Same(f.Reg, MobileControls.Instance);
+        Assert.False(f.Reg.isFire);
+        Assert.Equal(0f, f.Reg._Horizontal);
+        // Still held when the controls come back: the key presses again, the joystick needs a new touch.
+        f.Controls.SceneObject.SetActive(true);
+        f.H.Step(2);
+        Assert.True(f.Reg.isFire);
+        Assert.Equal(0f, f.Reg._Horizontal);
+    }
+}
