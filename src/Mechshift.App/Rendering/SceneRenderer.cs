@@ -39,7 +39,7 @@ public sealed class RenderStats
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
-    private const int ShadowSize = 2048;
+    private const int ShadowSize = 1024;
 
     private sealed class Batch
     {

@@ -75,7 +75,10 @@ public static class SceneLoader
         }
         _async?.Abandon();
         var scene = new Scene(name);
-        _async = new PendingAsync(op, scene, b(scene).GetEnumerator());
+        // A builder that is not an iterator does all its work in this call, so it must already target the new scene.
+        IEnumerator<float> work;
+        using (scene.BeginBuild()) work = b(scene).GetEnumerator();
+        _async = new PendingAsync(op, scene, work);
         return op;
     }
 

@@ -26,6 +26,8 @@ public sealed class AdsSdk : Component
     public const string MoreAppsKey = "AdsMoreAppsLink";
     public const string DefaultRateUsLink = "https://example.com/mechshift/rate";
     public const string DefaultMoreAppsLink = "https://example.com/mechshift/more-games";
+    public const string InterstitialIntervalKey = "AdsInterstitialInterval";
+    public const string FirstInterstitialDelayKey = "AdsFirstInterstitialDelay";
 
     private static AdsSdk? _instance;
     private static int _nextBannerId = 1;
@@ -95,6 +97,8 @@ public sealed class AdsSdk : Component
         }
         _instance = this;
         if (SceneObject.Scene != Runtime.Persistent) SceneObject.KeepAcrossLoads();
+        InterstitialMinInterval = Settings.GetFloat(InterstitialIntervalKey, InterstitialMinInterval);
+        FirstInterstitialDelay = Settings.GetFloat(FirstInterstitialDelayKey, FirstInterstitialDelay);
         BuildCanvas();
         SceneLoader.SceneLoaded += OnSceneLoaded;
     }
