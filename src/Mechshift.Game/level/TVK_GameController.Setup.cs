@@ -47,12 +47,22 @@ public sealed partial class TVK_GameController
             if (entry.gameLevel == null) continue;
             if (i == currentLevel)
             {
+                var content = entry.gameLevel.GetComponent<LevelContent>();
                 if (enemySpawner != null)
                 {
+                    // Each level brings its own spawn points; the spawner uses those of the level in play.
+                    if (content != null && content.spawnPoints.Count > 0) enemySpawner.spawnPoints = new List<Transform?>(content.spawnPoints);
                     enemySpawner.GetValues(entry.spawnRobots, entry.spawnAnts, entry.spawnTanks);
                     totalTargets = entry.spawnRobots + entry.spawnAnts + entry.spawnTanks;
                 }
                 entry.gameLevel.SetActive(true);
+                if (FindMinimap() is { } levelMap)
+                {
+                    if (content != null) levelMap.SetOutline(content.outline);
+                    if (enemySpawner != null)
+                        foreach (var enemy in enemySpawner.totalEnemies)
+                            if (levelMap.IconOf(enemy.Transform) == null) levelMap.AddIcon(enemy.Transform, EnemyIconColor);
+                }
             }
             else
             {
@@ -99,6 +109,9 @@ public sealed partial class TVK_GameController
     /// <summary>Skins an object; kept for scene tools (no game code calls it).</summary>
     public void SetMaterials(SceneObject _Target, Texture _TargetTextures, string matName) =>
         Helper.SetTextures(_Target, _TargetTextures, matName);
+
+    /// <summary>Colour of the enemies' minimap icons.</summary>
+    public static readonly Color EnemyIconColor = Color.Hex("#FF3B3B");
 
     private static UIMinimap? FindMinimap() => Runtime.FindObjectOfType<UIMinimap>(includeInactive: true);
 }
