@@ -17,17 +17,20 @@ public sealed class MinimapIcon
 }
 
 /// <summary>
-/// A round top-down map for a corner of the screen, north (+Z) up, centred on <see cref="FollowTarget"/>: the level's
-/// outline (ground and solid shapes), an icon per registered object (hidden when the object dies or is
-/// deactivated) and an arrow for the followed object pointing where it faces. It paints its own texture into an
+/// A round top-down map for a corner of the screen, north (+Z) up: the level's outline (ground and solid shapes),
+/// an icon per registered object (hidden when the object dies or is deactivated) and an arrow for
+/// <see cref="FollowTarget"/> pointing where it faces. It frames the whole outline, or, with
+/// <see cref="CentreOnTarget"/> (or no outline), a window of <see cref="WorldRadius"/> around the target. It paints its own texture into an
 /// image on the same object a few times a second, in real time so it still shows while the game is paused.
 /// </summary>
 public sealed class UIMinimap : Component
 {
     /// <summary>Width and height of the painted texture, pixels.</summary>
     public int Resolution = 192;
-    /// <summary>World units from the centre to the edge of the map.</summary>
+    /// <summary>World units from the centre to the edge of the map when it centres on the target.</summary>
     public float WorldRadius = 55f;
+    /// <summary>Centre on the target instead of framing the outline.</summary>
+    public bool CentreOnTarget;
     /// <summary>Repaints per second (real time).</summary>
     public float RefreshRate = 20f;
     public Color Background = Color.Hex("#0E131B", 0.9f);
@@ -40,6 +43,8 @@ public sealed class UIMinimap : Component
 
     private readonly List<MinimapShape> _shapes = new();
     private readonly List<MinimapIcon> _icons = new();
+    private Vector2 _boundsCentre;
+    private float _boundsRadius;
     private Texture? _texture;
     private UIImage? _image;
     private float _sinceRepaint = float.MaxValue;
@@ -53,6 +58,18 @@ public sealed class UIMinimap : Component
     {
         _shapes.Clear();
         _shapes.AddRange(shapes);
+        if (_shapes.Count > 0)
+        {
+            float x0 = float.MaxValue, z0 = float.MaxValue, x1 = float.MinValue, z1 = float.MinValue;
+            foreach (var sh in _shapes)
+            {
+                x0 = MathF.Min(x0, sh.CenterX - sh.SizeX / 2); x1 = MathF.Max(x1, sh.CenterX + sh.SizeX / 2);
+                z0 = MathF.Min(z0, sh.CenterZ - sh.SizeZ / 2); z1 = MathF.Max(z1, sh.CenterZ + sh.SizeZ / 2);
+            }
+            _boundsCentre = new Vector2((x0 + x1) / 2, (z0 + z1) / 2);
+            // The disc holds the whole rectangle, corners included.
+            _boundsRadius = MathF.Sqrt((x1 - x0) * (x1 - x0) + (z1 - z0) * (z1 - z0)) / 2 * 1.04f;
+        }
         _sinceRepaint = float.MaxValue;
     }
 
@@ -84,7 +101,7 @@ public sealed class UIMinimap : Component
     public Vector2 WorldToMap(Vector3 world)
     {
         var c = Centre();
-        float k = Resolution / 2f / MathF.Max(1e-3f, WorldRadius);
+        float k = Resolution / 2f / MathF.Max(1e-3f, ViewRadius);
         return new Vector2(Resolution / 2f + (world.X - c.X) * k, Resolution / 2f - (world.Z - c.Y) * k);
     }
 
@@ -124,7 +141,7 @@ public sealed class UIMinimap : Component
                 if (dx * dx + dy * dy <= r * r) Put(px, i, Background);
                 else { px[i] = px[i + 1] = px[i + 2] = px[i + 3] = 0; }
             }
-        float k = r / MathF.Max(1e-3f, WorldRadius);
+        float k = r / MathF.Max(1e-3f, ViewRadius);
         var c = Centre();
         foreach (var s in _shapes)
         {
@@ -144,7 +161,7 @@ public sealed class UIMinimap : Component
             var d = new Vector2(fwd.X, -fwd.Z);
             if (d.LengthSquared() < 1e-6f) d = new Vector2(0, -1);
             d = Vector2.Normalize(d);
-            DrawArrow(tex, new Vector2(r, r), d, n * 0.07f);
+            DrawArrow(tex, WorldToMap(FollowTarget.Position), d, n * 0.06f);
         }
         // Rim.
         for (int y = 0; y < n; y++)
@@ -158,7 +175,12 @@ public sealed class UIMinimap : Component
         tex.Version++;
     }
 
-    private Vector2 Centre() => FollowTarget != null && !FollowTarget.SceneObject.IsDestroyed
+    private bool Framing => !CentreOnTarget && _shapes.Count > 0;
+
+    /// <summary>World units from the map's centre to its edge.</summary>
+    public float ViewRadius => Framing ? _boundsRadius : WorldRadius;
+
+    private Vector2 Centre() => Framing ? _boundsCentre : FollowTarget != null && !FollowTarget.SceneObject.IsDestroyed
         ? new Vector2(FollowTarget.Position.X, FollowTarget.Position.Z)
         : Vector2.Zero;
 

@@ -54,7 +54,7 @@ internal static class GamePlayHud
         instr.Root.SetActive(false);
 
         // Pause.
-        var pause = UIKit.Dialog(canvas, "pausePanel", "PAUSED", "The countdown is stopped while you take a break.", 1000, 520);
+        var pause = UIKit.Dialog(canvas, "pausePanel", "PAUSED", "The countdown is stopped while you take a break.", 1000, 420);
         UIKit.SecondaryButton(pause.Buttons.Transform, "pauseMenuBtn", "MENU", UIIcons.Back, Clicked(gc.MainMenu), 280);
         UIKit.SecondaryButton(pause.Buttons.Transform, "pauseRetryBtn", "RETRY", UIIcons.Reset, Clicked(gc.RetryLevel), 280);
         UIKit.PrimaryButton(pause.Buttons.Transform, "resumeBtn", "RESUME", UIIcons.Play, Clicked(gc.ResumeGame), 300);
@@ -175,23 +175,23 @@ internal static class GamePlayHud
 
         var coinRow = UIKit.Image(ct, name + "CoinRow", UITheme.PanelInner, ImageShape.RoundedRectangle);
         coinRow.CornerRadius = 18;
-        coinRow.Rect().At(0.5f, 0, 0, 210, 700, 100);
+        coinRow.Rect().At(0.5f, 0, 0, 190, 700, 100);
         var cr = coinRow.SceneObject.Transform;
         UIKit.Icon(cr, name + "CoinIcon", UIIcons.Coin, 64).Rect().At(0, 0.5f, 60, 0, 64, 64);
         UIKit.Text(cr, name + "CoinLabel", "COINS EARNED", UITheme.BodySize, UITheme.TextMuted, TextAlign.Left, bold: true)
-            .Rect().Place(Vector2.Zero, Vector2.One, new Vector2(0.5f), new Vector2(60, 0), new Vector2(-240, 0));
+            .Rect().Place(Vector2.Zero, new Vector2(0, 1), new Vector2(0, 0.5f), new Vector2(120, 0), new Vector2(360, 0));
         coins = UIKit.Text(cr, coinsName, "0", 52, UITheme.Coin, TextAlign.Right, bold: true);
-        coins.Rect().Place(Vector2.Zero, Vector2.One, new Vector2(0.5f), new Vector2(-30, 0), new Vector2(-60, 0));
+        coins.Rect().Place(new Vector2(1, 0), Vector2.One, new Vector2(1, 0.5f), new Vector2(-36, 0), new Vector2(190, 0));
 
         var killRow = UIKit.Image(ct, name + "KillRow", UITheme.PanelInner, ImageShape.RoundedRectangle);
         killRow.CornerRadius = 18;
-        killRow.Rect().At(0.5f, 0, 0, 330, 700, 100);
+        killRow.Rect().At(0.5f, 0, 0, 310, 700, 100);
         var kr = killRow.SceneObject.Transform;
         UIKit.Icon(kr, name + "KillIcon", UIIcons.Star, 56, UITheme.Accent).Rect().At(0, 0.5f, 60, 0, 56, 56);
         UIKit.Text(kr, name + "KillLabel", "ENEMIES DESTROYED", UITheme.BodySize, UITheme.TextMuted, TextAlign.Left, bold: true)
-            .Rect().Place(Vector2.Zero, Vector2.One, new Vector2(0.5f), new Vector2(60, 0), new Vector2(-240, 0));
+            .Rect().Place(Vector2.Zero, new Vector2(0, 1), new Vector2(0, 0.5f), new Vector2(120, 0), new Vector2(360, 0));
         kills = UIKit.Text(kr, killsName, "0/0", 52, UITheme.Text, TextAlign.Right, bold: true);
-        kills.Rect().Place(Vector2.Zero, Vector2.One, new Vector2(0.5f), new Vector2(-30, 0), new Vector2(-60, 0));
+        kills.Rect().Place(new Vector2(1, 0), Vector2.One, new Vector2(1, 0.5f), new Vector2(-36, 0), new Vector2(190, 0));
         return d;
     }
 }
