@@ -11,7 +11,14 @@ public static class SceneRegistry
 
     public static void Register(string name, SceneBuilder builder) => Builders[name] = builder;
 
-    public static void Register(string name, Action<Scene> build) => Builders[name] = s => { build(s); return Array.Empty<float>(); };
+    public static void Register(string name, Action<Scene> build) => Builders[name] = s => Once(build, s);
+
+    // Deferred, so an asynchronous load runs the build inside its own build scope, not at the call.
+    private static IEnumerable<float> Once(Action<Scene> build, Scene s)
+    {
+        build(s);
+        yield break;
+    }
 
     public static bool Contains(string name) => Builders.ContainsKey(name);
     public static IEnumerable<string> Names => Builders.Keys;
