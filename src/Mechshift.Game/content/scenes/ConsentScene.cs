@@ -13,6 +13,8 @@ public static class ConsentScene
     [SceneBuilder(Name)]
     public static void Build(Scene scene)
     {
+        // The music loops take a while to synthesize; start them now so the splash screen does not wait.
+        GameSounds.StartMusic();
         var back = UIKit.Canvas("BackgroundCanvas", 0);
         UIKit.Background(back.Transform);
 
