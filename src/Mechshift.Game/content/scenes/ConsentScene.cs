@@ -16,6 +16,7 @@ public static class ConsentScene
         // The music loops take a while to synthesize; start them now so the splash screen does not wait.
         GameSounds.StartMusic();
         var back = UIKit.Canvas("BackgroundCanvas", 0);
+        back.AddComponent<IconWarmer>();
         UIKit.Background(back.Transform);
 
         // The dialog must be the consent object's first child.
