@@ -4,6 +4,6 @@ namespace Mechshift.Game;
 /// (the default), false mirrors the layout.</summary>
 public static class ControlSide
 {
-    /// <summary>Reads the control-side setting when a layout is built.</summary>
-    public static Func<bool> IsRightControls = () => true;
+    /// <summary>Reads the control-side setting when a layout is built (the saved setting; tests may swap it).</summary>
+    public static Func<bool> IsRightControls = () => SaveData.Instance.isRightControls;
 }

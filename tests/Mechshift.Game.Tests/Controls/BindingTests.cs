@@ -10,17 +10,17 @@ public sealed class LayoutFixture : IDisposable
     public readonly EngineHarness H;
     public readonly GameplayControls Controls;
 
+    /// <summary>Builds the layout with the saved control side set to <paramref name="right"/>.</summary>
     public LayoutFixture(bool right = true)
     {
         H = new EngineHarness();
+        GameState.ResetForTests();
         ControlBindings.ResetForTests();
-        var previous = ControlSide.IsRightControls;
-        ControlSide.IsRightControls = () => right;
+        SaveData.Instance.isRightControls = right;
         var canvas = new SceneObject("Canvas");
         canvas.AddComponent<UICanvas>();
         canvas.AddComponent<UIRect>().Stretch();
         Controls = GameplayControls.Build(canvas.Transform);
-        ControlSide.IsRightControls = previous;
         H.Step();
     }
 
@@ -31,6 +31,7 @@ public sealed class LayoutFixture : IDisposable
     public void Dispose()
     {
         ControlBindings.ResetForTests();
+        GameState.ResetForTests();
         H.Dispose();
     }
 }
@@ -140,6 +141,13 @@ public class BindingTests
         Input.SetKey(Key.Q, true); f.H.Step(3); Input.SetKey(Key.Q, false); f.H.Step();
         Assert.False(f.Reg.isSpecial);
 
+        // The transformation picture is the button: hiding it (robot airborne) leaves nothing for T to press.
+        int transforms = 0;
+        f.Controls.TransformButton.AddListener(() => transforms++);
+        f.Controls.TransformIcon.SceneObject.SetActive(false);
+        Input.SetKey(Key.T, true); f.H.Step(2); Input.SetKey(Key.T, false); f.H.Step(2);
+        Assert.Equal(0, transforms);
+
         // A panel over the pause button takes the finger; the key must not press through it onto that panel.
         var canvas = f.H.Active.Find("Canvas")!;
         var cover = new SceneObject("PausePanel", canvas.Transform);
@@ -242,7 +250,7 @@ public class BindingTests
     }
 
     [Fact]
-    public void Left_control_side_mirrors_the_layout()
+    public void Left_control_side_setting_mirrors_the_layout()
     {
         float jx, fx;
         using (var f = new LayoutFixture(right: true))
@@ -259,5 +267,29 @@ public class BindingTests
             Input.SetKey(Key.E, true); f.H.Step();
             Assert.True(f.Reg.isFire);
         }
+    }
+}
+
+public class LayoutTests
+{
+    [Fact]
+    public void Hiding_all_controls_releases_held_buttons_and_keeps_the_registry_sampling()
+    {
+        using var f = new LayoutFixture();
+        Input.SetKey(Key.E, true);
+        UIEventSystem.Instance!.SetVirtualPointer(4, f.Centre("Joystick") + new System.Numerics.Vector2(140, 0), true);
+        f.H.Step(2);
+        Assert.True(f.Reg.isFire);
+        Assert.Equal(1f, f.Reg._Horizontal, 3);
+        f.Controls.SceneObject.SetActive(false);
+        f.H.Step();
+        Assert.Same(f.Reg, MobileControls.Instance);
+        Assert.False(f.Reg.isFire);
+        Assert.Equal(0f, f.Reg._Horizontal);
+        // Still held when the controls come back: the key presses again, the joystick needs a new touch.
+        f.Controls.SceneObject.SetActive(true);
+        f.H.Step(2);
+        Assert.True(f.Reg.isFire);
+        Assert.Equal(0f, f.Reg._Horizontal);
     }
 }
