@@ -4,7 +4,7 @@ using Mechshift.Engine;
 namespace Mechshift.Game.Content;
 
 /// <summary>Plain boxes for the render checks (axis markers) and for stand-ins while a model is missing.</summary>
-internal static class ShowroomShapes
+public static class ShowroomShapes
 {
     private static Mesh? _cube;
 
