@@ -3,7 +3,7 @@ using Mechshift.Engine;
 using Mechshift.Game.Content;
 using Mechshift.Tests;
 
-namespace Mechshift.Game.Tests.Content;
+namespace Mechshift.Game.Tests.ContentChecks;
 
 public class ModelTests
 {

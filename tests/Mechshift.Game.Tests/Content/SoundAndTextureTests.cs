@@ -1,7 +1,7 @@
 using Mechshift.Engine;
 using Mechshift.Game.Content;
 
-namespace Mechshift.Game.Tests.Content;
+namespace Mechshift.Game.Tests.ContentChecks;
 
 public class SoundAndTextureTests
 {
