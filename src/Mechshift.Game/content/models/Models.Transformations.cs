@@ -65,9 +65,9 @@ public static partial class Models
         var mat = RobotBodyMaterial(skin);
         var body = Kit.Joint(model, "MouseBody", new Vector3(0, 0.5f, 0));
         Kit.Show(body, MouseBodyWithLegsMesh, mat);
-        var head = Kit.Joint(model, "MouseHead", new Vector3(0, 0.58f, 0.5f));
+        var head = Kit.Joint(model, "MouseHead", new Vector3(0, 0.58f, 0.42f));
         Kit.Show(head, MouseHeadWithEarsMesh, mat, VisorMaterial);
-        var tail = Kit.Joint(model, "MouseTail", new Vector3(0, 0.52f, -0.52f));
+        var tail = Kit.Joint(model, "MouseTail", new Vector3(0, 0.52f, -0.42f));
         Kit.Show(tail, MouseTailMesh, mat);
         foreach (var o in new[] { body, head, tail }) o.Transform.LocalScale = new Vector3(scale);
     }
@@ -88,8 +88,8 @@ public static partial class Models
         var head = MouseHeadMesh;
         int split = head.SubMeshStarts.Length > 1 ? head.SubMeshStarts[1] : head.Mesh.Indices.Length;
         b.Append(head.Mesh, Matrix4x4.Identity, 0, split);
-        b.Append(MouseEarMesh.Mesh, Matrix4x4.CreateTranslation(-0.15f, 0.18f, -0.06f));
-        b.Append(MouseEarMesh.Mesh, Matrix4x4.CreateTranslation(0.15f, 0.18f, -0.06f));
+        b.Append(MouseEarMesh.Mesh, Matrix4x4.CreateTranslation(-0.15f, 0.14f, -0.06f));
+        b.Append(MouseEarMesh.Mesh, Matrix4x4.CreateTranslation(0.15f, 0.14f, -0.06f));
         b.BeginSubMesh();
         b.Append(head.Mesh, Matrix4x4.Identity, split, head.Mesh.Indices.Length - split);
     });

@@ -123,11 +123,17 @@ public static class GameSounds
         return b;
     }, 0.6f);
 
+    /// <summary>A short run of key clicks; it loops evenly, so the instruction's typing can repeat it.</summary>
     public static AudioClip Typing => Get("Typing", () =>
     {
-        var b = Buffer(0.04f);
-        Tone(b, 0, 0.005f, new Voice { Wave = Wave.Noise, Gain = 0.5f, Env = Envelope.Pluck(0.02f), LowPassFrom = 6000, HighPass = 1500 });
-        Tone(b, 0, 0.005f, new Voice { Wave = Wave.Sine, From = 2200, Gain = 0.2f, Env = Envelope.Pluck(0.015f) });
+        var b = Buffer(0.48f);
+        float[] at = { 0.004f, 0.11f, 0.235f, 0.355f };
+        float[] pitch = { 2200, 1900, 2400, 2050 };
+        for (int i = 0; i < at.Length; i++)
+        {
+            Tone(b, at[i], 0.005f, new Voice { Wave = Wave.Noise, Gain = 0.5f, Env = Envelope.Pluck(0.02f), LowPassFrom = 6000, HighPass = 1500, Seed = (uint)(61 + i) });
+            Tone(b, at[i], 0.005f, new Voice { Wave = Wave.Sine, From = pitch[i], Gain = 0.2f, Env = Envelope.Pluck(0.015f) });
+        }
         return b;
     }, 0.35f);
 
