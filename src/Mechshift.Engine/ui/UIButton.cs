@@ -12,6 +12,9 @@ public sealed class UIButton : Component, IPointerDownHandler, IPointerUpHandler
     private readonly List<Action> _onClick = new();
     private bool _hover, _pressed;
     private float _scale = 1f;
+    // The scale others give the button (a layout, a tween); the press factor is applied on top of it.
+    private Vector3 _restScale = Vector3.One;
+    private Vector3? _applied;
 
     public bool Interactable = true;
     /// <summary>The image tinted by the button's state; defaults to the image on the same object.</summary>
@@ -57,6 +60,7 @@ public sealed class UIButton : Component, IPointerDownHandler, IPointerUpHandler
         _hover = _pressed = false;
         _scale = 1f;
         ApplyLook();
+        _applied = null;
     }
 
     protected override void OnFrame()
@@ -74,7 +78,10 @@ public sealed class UIButton : Component, IPointerDownHandler, IPointerUpHandler
     private void ApplyLook()
     {
         var s = Transform.LocalScale;
-        if (s.X != _scale || s.Y != _scale) Transform.LocalScale = new Vector3(_scale, _scale, s.Z);
+        if (_applied != s) _restScale = s;
+        var want = new Vector3(_restScale.X * _scale, _restScale.Y * _scale, _restScale.Z);
+        if (want != s) Transform.LocalScale = want;
+        _applied = want;
         int state = !Interactable ? 0 : _pressed ? 1 : _hover ? 2 : 3;
         if (state == _lookState || TargetGraphic == null) return;
         bool wasDisabled = _lookState == 0;

@@ -15,6 +15,8 @@ public sealed class TVK_ConsentScript : Behaviour
     public string SplashScreen = "SplashScreen";
     /// <summary>The dialog panel: the first child of this object, taken on the first frame.</summary>
     public SceneObject? dialog;
+    /// <summary>What the ad placements show (scene data).</summary>
+    public string[] adTips = Array.Empty<string>();
 
     protected override void OnStart()
     {
@@ -48,9 +50,10 @@ public sealed class TVK_ConsentScript : Behaviour
 
     public void openTermPolicy() => Browser.Open(TermConditionsLink);
 
-    private static void StartServices(bool userConsent)
+    private void StartServices(bool userConsent)
     {
-        AdsSdk.Initialize(userConsent);
+        var sdk = AdsSdk.Initialize(userConsent);
+        if (adTips.Length > 0) sdk.Tips = adTips;
         AnalyticsReporter.EnsureCreated();
     }
 }

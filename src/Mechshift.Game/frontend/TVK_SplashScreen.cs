@@ -61,6 +61,9 @@ public sealed class TVK_SplashScreen : Behaviour
 
         if (!GameManager.Instance.Initialized) InitializeGame();
 
+        // The music setting is known only now; a player who switched music off hears none.
+        if (music != null && !SaveData.Instance.isMusic) music.Enabled = false;
+
         if (splashProps.canBlink)
         {
             if (splashProps.splashImage != null) StartSequence(BlinkManager());
@@ -84,50 +87,54 @@ public sealed class TVK_SplashScreen : Behaviour
 
     public IEnumerator BlinkManager()
     {
+        // Fades are scheduled on a fixed timetable from the first one, so the frame rate neither stretches nor
+        // shortens the blinking.
+        double next = Now;
         switch (splashProps.blinkType)
         {
             case BlinkType.onlyOnce:
             {
-                double start = Now;
-                StartFade();
-                yield return Until(start + coroutineDelay);
+                StartFade(next);
+                next += coroutineDelay;
+                yield return NextFadeDue(next);
                 alphaDifference = -alphaDifference;
-                StartFade();
+                StartFade(next);
                 break;
             }
             case BlinkType.inLoop:
             {
                 int counter = 0;
-                double next = Now;
-                StartFade();
+                StartFade(next);
                 next += coroutineDelay;
-                yield return Until(next);
+                yield return NextFadeDue(next);
                 while (true)
                 {
                     maxAlpha = 0;
                     alphaDifference = -alphaDifference;
-                    StartFade();
+                    StartFade(next);
                     next += coroutineDelay;
-                    yield return Until(next);
+                    yield return NextFadeDue(next);
 
                     alphaDifference = -alphaDifference;
                     maxAlpha = 1;
                     counter++;
                     if (counter >= MaxLoopPairs) yield break;
-                    StartFade();
+                    StartFade(next);
                     next += coroutineDelay;
-                    yield return Until(next);
+                    yield return NextFadeDue(next);
                 }
             }
         }
     }
 
-    /// <summary>One fade: <see cref="maxValue"/> steps of <see cref="alphaDifference"/>, <see cref="splashDelay"/>
-    /// apart. Steps are scheduled from the fade's start so the frame rate does not stretch the fade.</summary>
-    public IEnumerator BlinkEffect()
+    /// <summary>One fade starting now: <see cref="maxValue"/> steps of <see cref="alphaDifference"/>,
+    /// <see cref="splashDelay"/> apart.</summary>
+    public IEnumerator BlinkEffect() => BlinkEffect(Now);
+
+    private IEnumerator BlinkEffect(double start)
     {
         var image = splashProps.splashImage;
-        double t = Now;
+        double t = start;
         for (int i = 0; i < maxValue; i++)
         {
             maxAlpha -= alphaDifference;
@@ -143,10 +150,23 @@ public sealed class TVK_SplashScreen : Behaviour
         SceneLoader.Load(splashProps.nextScene.ToString());
     }
 
-    private void StartFade()
+    private Sequence? _lastFade;
+    private double _lastFadeEnd;
+
+    private void StartFade(double start)
     {
         FadesStarted++;
-        StartSequence(BlinkEffect());
+        _lastFadeEnd = start + maxValue * splashDelay;
+        _lastFade = StartSequence(BlinkEffect(start));
+    }
+
+    /// <summary>Waits until the next fade is due; a fade that should be over by then is let finish its last steps
+    /// first (fades meant to overlap, with a negative blinkSpeed, still overlap).</summary>
+    private WaitInstruction NextFadeDue(double next)
+    {
+        bool waitForFade = _lastFadeEnd <= next + 1e-4;
+        var fade = _lastFade;
+        return Wait.Until(() => Mechshift.Engine.Time.Now >= next - 1e-5 && (!waitForFade || fade == null || fade.Finished));
     }
 
     private static double Now => Mechshift.Engine.Time.Now;

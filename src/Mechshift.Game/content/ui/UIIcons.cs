@@ -162,4 +162,33 @@ public static class UIIcons
                 (Intersect(Circle(0.5f, 1.08f, 0.36f), Circle(0.5f, 0.5f, 0.47f)), accent)));
         });
     }
+
+    /// <summary>The game's emblem: a robot head in an orange hexagon (own colours).</summary>
+    public static Sprite Logo => Get("Logo", () =>
+    {
+        Vector2[] Hex(float r)
+        {
+            var v = new Vector2[6];
+            for (int i = 0; i < 6; i++)
+            {
+                float a = MathF.PI / 6 + i * MathF.PI / 3;
+                v[i] = new Vector2(0.5f + MathF.Cos(a) * r, 0.5f + MathF.Sin(a) * r);
+            }
+            return v;
+        }
+        var accent = Color.Hex("#FF8A1F");
+        var dark = Color.Hex("#2B2F36");
+        var shell = Color.Hex("#F4F1EA");
+        var visor = Color.Hex("#4FE3FF");
+        return new Sprite(Render("Logo", 320,
+            (Round(Polygon(Hex(0.44f)), 0.03f), accent),
+            (Round(Polygon(Hex(0.38f)), 0.02f), Color.Hex("#141A24")),
+            (Segment(0.5f, 0.2f, 0.5f, 0.3f, 0.03f), shell),
+            (Circle(0.5f, 0.19f, 0.035f), accent),
+            (Box(0.24f, 0.44f, 0.76f, 0.6f, 0.04f), dark),
+            (Box(0.29f, 0.29f, 0.71f, 0.74f, 0.1f), shell),
+            (Box(0.33f, 0.41f, 0.67f, 0.53f, 0.05f), dark),
+            (Box(0.36f, 0.44f, 0.64f, 0.5f, 0.03f), visor),
+            (Box(0.42f, 0.62f, 0.58f, 0.655f, 0.015f), dark)));
+    });
 }
