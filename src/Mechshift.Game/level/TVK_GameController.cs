@@ -27,7 +27,8 @@ public sealed partial class TVK_GameController : Behaviour
     public Gameplay_Level_Props[] gameplay_Level_Props = Array.Empty<Gameplay_Level_Props>();
     public SceneObject? allControls;
     public SceneObject? commonControls;
-    public ParticleEffect? enemyDeathEffect;
+    /// <summary>The explosion: the particle effects on this object and under it play together.</summary>
+    public SceneObject? enemyDeathEffect;
     public bool isDebug;
     public int playLevel;
     public int currentPlayer;

@@ -96,7 +96,8 @@ public class SetupTests
         enemy.GetComponent<Content.GamePlay.PlaceholderEnemy>()!.Kill();
         Assert.False(UIMinimap.IsShown(icon));
         Assert.Equal(at + new System.Numerics.Vector3(0, 2, 0), gc.enemyDeathEffect!.Transform.Position);
-        Assert.True(gc.enemyDeathEffect.IsPlaying);
+        Assert.All(gc.enemyDeathEffect.GetComponentsInChildren<ParticleEffect>(), fx => Assert.True(fx.IsPlaying));
+        Assert.NotEmpty(gc.enemyDeathEffect.GetComponentsInChildren<ParticleEffect>());
         Assert.Equal(1, GameManager.Instance.totalKills);
     }
 }
