@@ -152,7 +152,8 @@ public sealed class UIMinimap : Component
             var p = WorldToMap(icon.Target.Position);
             FillDisc(tex, p.X, p.Y, icon.Radius, icon.Color, r);
         }
-        if (FollowTarget != null && !FollowTarget.SceneObject.IsDestroyed)
+        // No arrow while the followed form is hidden (a form change in progress).
+        if (FollowTarget != null && !FollowTarget.SceneObject.IsDestroyed && FollowTarget.SceneObject.ActiveInHierarchy)
         {
             var fwd = FollowTarget.Forward;
             var d = new Vector2(fwd.X, -fwd.Z);

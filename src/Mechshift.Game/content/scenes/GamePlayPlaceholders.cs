@@ -44,6 +44,37 @@ public sealed class PlaceholderEnemy : Behaviour
     }
 }
 
+/// <summary>
+/// A stand-in third-person camera until the forms' own cameras exist: trails behind and above its form (distance
+/// 5, height 2, looking at the chest), easing toward its place so it never jerks.
+/// </summary>
+public sealed class PlaceholderFollowCamera : Behaviour
+{
+    public Transform? target;
+    public float distance = 5f;
+    public float height = 2f;
+    public float lookHeight = 1.2f;
+    public float smoothTime = 0.12f;
+    private Vector3 _velocity;
+    private bool _placed;
+
+    protected override void OnActivated() => _placed = false;
+
+    protected override void OnLateFrame()
+    {
+        if (target == null || target.SceneObject.IsDestroyed) return;
+        var back = target.Forward;
+        back.Y = 0;
+        back = back.LengthSquared() < 1e-4f ? Mathx.Forward : Vector3.Normalize(back);
+        var want = target.Position - back * distance + Mathx.Up * height;
+        float dt = Mechshift.Engine.Time.UnscaledDelta;
+        Transform.Position = _placed ? Mathx.SmoothDamp(Transform.Position, want, ref _velocity, smoothTime, dt) : want;
+        _placed = true;
+        var look = target.Position + Mathx.Up * lookHeight - Transform.Position;
+        if (look.LengthSquared() > 1e-4f) Transform.Rotation = Mathx.LookRotation(look, Mathx.Up);
+    }
+}
+
 /// <summary>Turns an enemy model into a stand-in enemy template (inactive, tagged "Enemy").</summary>
 internal static class GamePlayPlaceholders
 {

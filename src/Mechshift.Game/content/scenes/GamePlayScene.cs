@@ -168,6 +168,11 @@ public static class GamePlayScene
         // One transformation model, skinned like the robot, stands in while the form changes either way.
         var transformation = Models.TransformRobotCar(root.Transform);
         transformation.Name = "Transformation";
+        // The model brings its own camera: both forms' cameras are off while it is shown.
+        var morphCam = new SceneObject("TransformationCamera", transformation.Transform);
+        morphCam.Transform.LocalPosition = new Vector3(1.5f, 2.4f, -5.5f);
+        morphCam.Transform.LocalRotation = Mathx.LookRotation(new Vector3(0, 1f, 0) - morphCam.Transform.LocalPosition);
+        morphCam.AddComponent<Camera>().FieldOfView = 60;
         transformation.SetActive(false);
         var vehicle = Models.Car(root.Transform);
         vehicle.Name = "Vehicle";
@@ -179,18 +184,22 @@ public static class GamePlayScene
             Transformation = transformation,
             player = player,
             playerTranformation = transformation,
-            playerCamera = CameraObject("PlayerCamera", root.Transform),
+            playerCamera = CameraObject("PlayerCamera", root.Transform, player.Transform),
             playerTextures = CharacterSkins.Robot,
             vehicle = vehicle,
-            vehicleCamera = CameraObject("VehicleCamera", root.Transform),
+            vehicleCamera = CameraObject("VehicleCamera", root.Transform, vehicle.Transform, 7f, 2.6f),
             vehicleTextures = CharacterSkins.Car,
         };
     }
 
-    private static SceneObject CameraObject(string name, Transform parent)
+    private static SceneObject CameraObject(string name, Transform parent, Transform target, float distance = 5f, float height = 2f)
     {
         var o = new SceneObject(name, parent);
         o.AddComponent<Camera>().FieldOfView = 60;
+        var follow = o.AddComponent<PlaceholderFollowCamera>();
+        follow.target = target;
+        follow.distance = distance;
+        follow.height = height;
         o.SetActive(false);
         return o;
     }
