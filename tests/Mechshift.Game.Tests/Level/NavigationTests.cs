@@ -64,6 +64,11 @@ public class NavigationTests
         h.Click("resumeBtn");
         Assert.False(gc.IsPaused);
         Assert.Equal(ads + 1, h.LogLines.Count(l => l.Text.Contains(TVK_AdsManager.MissingSdkWarning)));
+
+        // Enter presses the panel's main button.
+        h.Click("PauseButton");
+        Press(h, Key.Enter);
+        Assert.False(gc.IsPaused);
     }
 
     private static void Press(Mechshift.Tests.EngineHarness h, Key key)

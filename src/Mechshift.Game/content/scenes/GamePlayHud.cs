@@ -95,6 +95,11 @@ internal static class GamePlayHud
         ui.loadingBarFill = loading.FillBar;
         ui.loadProgressText = loading.ProgressText;
 
+        // Enter (or the pad's South button) presses the shown panel's main button.
+        var enter = canvasObj.AddComponent<EnterButton>();
+        enter.ButtonNames.AddRange(new[] { "startBtn", "resumeBtn", "nextBtn", "failRetryBtn", "gameCompleteMenuBtn" });
+        enter.BlockWhileActive = loading.Root;
+
         gc.gameplay_UI = ui;
     }
 
