@@ -132,6 +132,8 @@ public sealed class UIMinimap : Component
         _sinceRepaint = 0;
         var tex = _texture;
         if (tex == null) return;
+        // Nothing to show yet (the level is not set up): no empty disc on screen.
+        if (_image != null) _image.Enabled = _shapes.Count > 0 || FollowTarget != null;
         _icons.RemoveAll(static i => i.Target.SceneObject.IsDestroyed);
         int n = Resolution;
         float r = n / 2f;
