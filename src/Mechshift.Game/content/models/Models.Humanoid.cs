@@ -361,7 +361,9 @@ public static partial class Models
         EnemyPart(b, "Hand", side);
         b.UVRect = A.Metal;
         for (int i = -1; i <= 1; i++)
-            using (b.Push(new Vector3(i * 0.04f, -0.06f, 0.08f), new Vector3(90, 0, 0)))
-                b.Cone(Vector3.Zero, 0.02f, 0.08f, 5);
+            using (b.Push(new Vector3(i * 0.042f, -0.05f, 0.11f), new Vector3(90, 0, 0)))
+                b.Cone(Vector3.Zero, 0.028f, 0.11f, 5);
+        using (b.Push(new Vector3(0.07f * side, -0.04f, 0), new Vector3(0, 0, -90 * side)))
+            b.Cone(Vector3.Zero, 0.03f, 0.09f, 5);                                             // side blade
     });
 }
