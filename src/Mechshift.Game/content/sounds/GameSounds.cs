@@ -15,27 +15,25 @@ public static class GameSounds
 {
     public const float MaxPeak = 0.9f;
 
-    private static readonly Dictionary<string, AudioClip> Cache = new();
+    // Lazy entries let different effects synthesize on different threads while each is made once.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<AudioClip>> Cache = new();
     private static readonly object Gate = new();
     private static Task<AudioClip>? _menuMusic, _gameMusic;
 
-    private static AudioClip Get(string name, Func<float[]> make, float peak)
-    {
-        lock (Gate)
+    private static AudioClip Get(string name, Func<float[]> make, float peak) =>
+        Cache.GetOrAdd(name, n => new Lazy<AudioClip>(() =>
         {
-            if (Cache.TryGetValue(name, out var c)) return c;
             var buf = make();
             Normalize(buf, MathF.Min(peak, MaxPeak));
             FadeEdges(buf);
-            return Cache[name] = ToClip(name, buf);
-        }
-    }
+            return ToClip(n, buf);
+        })).Value;
 
     /// <summary>Makes every effect now and starts both music loops in the background.</summary>
     public static void Prepare()
     {
         StartMusic();
-        foreach (var s in Effects) _ = s();
+        Parallel.ForEach(Effects, e => e());
     }
 
     /// <summary>Starts synthesizing the music loops on the thread pool (no-op once started).</summary>
