@@ -197,3 +197,45 @@ public class ModelTests
         Assert.True(loop.Max(p => p.Y) - loop.Min(p => p.Y) > 3 * (loop.Max(p => p.X) - loop.Min(p => p.X)));
     }
 }
+
+public class PropTests
+{
+    [Fact]
+    public void Props_stand_on_the_ground_and_merge_into_few_batches()
+    {
+        using var h = new EngineHarness();
+        var level = new SceneObject("Level");
+        var placed = new List<SceneObject>
+        {
+            Props.Tree(level.Transform, 0), Props.Tree(level.Transform, 1), Props.Rock(level.Transform, 2),
+            Props.Barrier(level.Transform, 4), Props.SpawnPad(level.Transform), Props.Crate(level.Transform),
+            Props.Crate(level.Transform, 2f), Props.Ramp(level.Transform, new Vector3(3, 1, 5)),
+            Props.Wall(level.Transform, 10), Props.Building(level.Transform, new Vector3(8, 9, 6), 2),
+        };
+        for (int i = 0; i < placed.Count; i++)
+        {
+            placed[i].Transform.LocalPosition = new Vector3(i * 4f, 0, 0);
+            var (mn, mx) = ModelTests.Bounds(placed[i]);
+            // Rocks sit half sunk in the ground; everything else stands on it.
+            if (placed[i].Name == "Rock") Assert.InRange(mn.Y, -1f, 0f);
+            else Assert.InRange(mn.Y, -0.01f, 0.01f);
+            Assert.True(mx.Y > 0.1f, $"{placed[i].Name} has no height");
+        }
+        var ground = Props.Ground(level.Transform, GroundKind.Grass, 60, 40);
+        var (gmn, gmx) = ModelTests.Bounds(ground);
+        Assert.Equal(0f, gmx.Y, 4);
+        Assert.Equal(60f, gmx.X - gmn.X, 3);
+
+        int before = level.GetComponentsInChildren<MeshRenderer>().Count;
+        var batches = MeshBuilder.CombineStatic(level, cellSize: 100f);
+        h.Step();
+        // Casters and the ground (which casts no shadow) end up in separate batches; nothing else splits.
+        Assert.Equal(2, batches.Count);
+        Assert.True(before >= 11);
+        var casters = batches.Select(b => b.GetComponent<MeshRenderer>()!).Single(r => r.CastShadows);
+        var names = casters.SharedMaterials.Select(m => m.Name).ToList();
+        Assert.Equal(names.Count, names.Distinct().Count());
+        Assert.Contains("Props", names);
+        Assert.Equal(2, level.GetComponentsInChildren<MeshRenderer>().Count(r => r.IsAlive));
+    }
+}

@@ -8,7 +8,6 @@ public static class GameContent
     /// needed). Safe to call more than once. Call it at start-up, before the first scene is built.</summary>
     public static void Prepare()
     {
-        GameSounds.StartMusic();
-        Parallel.Invoke(GameTextures.Prepare, Icons.Prepare, () => { foreach (var e in GameSounds.Effects) _ = e(); });
+        Parallel.Invoke(GameTextures.Prepare, Icons.Prepare, GameSounds.Prepare);
     }
 }

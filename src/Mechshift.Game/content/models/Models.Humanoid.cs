@@ -157,16 +157,24 @@ public static partial class Models
                 b.RoundedBox(new Vector3(0, 0.08f, 0), new Vector3(0.54f, 0.34f, 0.34f), 0.07f);   // torso
                 b.UVRect = A.Light;
                 b.RoundedBox(new Vector3(0, 0.09f, 0.16f), new Vector3(0.36f, 0.22f, 0.06f), 0.03f); // chest plate
-                b.UVRect = A.Dark;
+                b.UVRect = A.Accent;
                 b.RoundedBox(new Vector3(0, 0.1f, -0.21f), new Vector3(0.36f, 0.30f, 0.12f), 0.04f); // backpack
+                b.UVRect = A.Dark;
+                b.RoundedBox(new Vector3(0, 0.12f, -0.27f), new Vector3(0.24f, 0.16f, 0.02f), 0.008f); // vent
+                b.UVRect = A.Light;
+                b.RoundedBox(new Vector3(-0.13f, 0.2f, -0.26f), new Vector3(0.06f, 0.06f, 0.03f), 0.01f);
+                b.RoundedBox(new Vector3(0.13f, 0.2f, -0.26f), new Vector3(0.06f, 0.06f, 0.03f), 0.01f);
                 b.UVRect = A.Metal;
-                b.Frustum(new Vector3(-0.1f, -0.1f, -0.23f), 0.06f, 0.045f, 0.1f, 8);
+                b.Frustum(new Vector3(-0.1f, -0.1f, -0.23f), 0.06f, 0.045f, 0.1f, 8);               // thrusters
                 b.Frustum(new Vector3(0.1f, -0.1f, -0.23f), 0.06f, 0.045f, 0.1f, 8);
                 b.UVRect = A.Dark;
                 b.Cylinder(new Vector3(0, 0.24f, 0), 0.07f, 0.08f, 8);                             // collar
                 b.BeginSubMesh();
                 b.UVRect = new Vector4(0, 0, 1, 1);
                 b.RoundedBox(new Vector3(0, 0.12f, 0.195f), new Vector3(0.1f, 0.06f, 0.02f), 0.01f);    // core light
+                b.Cylinder(new Vector3(-0.1f, -0.155f, -0.23f), 0.04f, 0.01f, 8);                   // thruster glow
+                b.Cylinder(new Vector3(0.1f, -0.155f, -0.23f), 0.04f, 0.01f, 8);
+                b.RoundedBox(new Vector3(0, 0.12f, -0.281f), new Vector3(0.18f, 0.025f, 0.004f), 0.001f); // vent light
                 break;
             case "Head":
                 b.UVRect = A.Dark;
@@ -353,7 +361,9 @@ public static partial class Models
         EnemyPart(b, "Hand", side);
         b.UVRect = A.Metal;
         for (int i = -1; i <= 1; i++)
-            using (b.Push(new Vector3(i * 0.04f, -0.06f, 0.08f), new Vector3(90, 0, 0)))
-                b.Cone(Vector3.Zero, 0.02f, 0.08f, 5);
+            using (b.Push(new Vector3(i * 0.042f, -0.05f, 0.11f), new Vector3(90, 0, 0)))
+                b.Cone(Vector3.Zero, 0.028f, 0.11f, 5);
+        using (b.Push(new Vector3(0.07f * side, -0.04f, 0), new Vector3(0, 0, -90 * side)))
+            b.Cone(Vector3.Zero, 0.03f, 0.09f, 5);                                             // side blade
     });
 }

@@ -96,11 +96,11 @@ public static partial class Models
 
     // ----- first-person aiming model -----
 
-    private static readonly Vector3 AimGun = new(0.22f, -0.22f, 0.55f);
+    private static readonly Vector3 AimGun = new(0.27f, -0.3f, 0.85f);
     private static readonly Vector3 AimGripR = new(0, -0.02f, 0);
     private static readonly Vector3 AimGripL = new(0, -0.04f, 0.27f);
-    private static readonly Vector3 AimElbowR = new(0.36f, -0.55f, 0.22f);
-    private static readonly Vector3 AimElbowL = new(-0.02f, -0.58f, 0.42f);
+    private static readonly Vector3 AimElbowR = new(0.45f, -0.66f, 0.5f);
+    private static readonly Vector3 AimElbowL = new(0.0f, -0.68f, 0.78f);
 
     /// <summary>First-person arms and gun, in camera space (+Z ahead, +Y up): `Gun` with `Muzzle.0`, `Muzzle.1`,
     /// `Grip.L`, `Grip.R`; forearms `LowerArm.L/R` ending in `Hand.L/R` on the grips. Skinned like the robot.</summary>
