@@ -208,6 +208,22 @@ public class MainMenuTests
     }
 
     [Fact]
+    public void EscapeOverAnAdCardClosesOnlyTheCard()
+    {
+        using var f = new GameFixture();
+        Settings.SetFloat(AdsSdk.FirstInterstitialDelayKey, 0);
+        var sdk = AdsSdk.Initialize(true);
+        OpenMenu(f);
+        Assert.True(sdk.IsShowingCard);
+        Input.SetKey(Key.Escape, true);
+        f.H.Step();
+        Input.SetKey(Key.Escape, false);
+        f.H.Step();
+        Assert.False(sdk.IsShowingCard);
+        Assert.False(f.Active("ExitDialogue"));
+    }
+
+    [Fact]
     public void LinksComeFromTheAdsServiceAndDoNothingWithoutIt()
     {
         using (var f = new GameFixture())

@@ -15,8 +15,6 @@ public static class ConsentScene
     {
         var back = UIKit.Canvas("BackgroundCanvas", 0);
         UIKit.Background(back.Transform);
-        var logo = UIKit.Image(back.Transform, "ConsentLogo", Color.White, ImageShape.Rectangle, UIIcons.Logo);
-        logo.Rect().At(0.5f, 0, 0, 36, 150, 150);
 
         // The dialog must be the consent object's first child.
         var root = UIKit.Canvas("ConsentScript", 1);
@@ -28,10 +26,14 @@ public static class ConsentScene
 
         var d = UIKit.Dialog(root.Transform, "dialog", "BEFORE YOU PLAY",
             "Between screens the game shows short tips in place of ads, and it keeps anonymous play statistics in a " +
-            "file on this computer. Please read the privacy policy and the terms of use.", 1160, 600);
+            "file on this computer. Please read the privacy policy and the terms of use.", 1160, 620);
+        // Above the dialog's dim layer, so the emblem stays bright.
+        var logo = UIKit.Image(d.Root.Transform, "ConsentLogo", Color.White, ImageShape.Rectangle, UIIcons.Logo);
+        logo.PreserveAspect = true;
+        logo.Rect().At(0.5f, 0, 0, 30, 150, 150);
         var card = d.Card.SceneObject.Transform;
         var links = UIKit.Node(card, "Links");
-        links.Rect().Place(new(0, 1), new(1, 1), new(0.5f, 1), new(0, -184), new(-80, 90));
+        links.Rect().Place(new(0, 1), new(1, 1), new(0.5f, 1), new(0, -196), new(-80, 90));
         UIKit.SecondaryButton(links.Transform, "openPrivacyPolicy", "PRIVACY POLICY", UIIcons.Lock, consent.openPrivacyPolicy, 430, 90);
         UIKit.SecondaryButton(links.Transform, "openTermPolicy", "TERMS OF USE", UIIcons.Help, consent.openTermPolicy, 430, 90);
         UIKit.ArrangeRow(links, 28);

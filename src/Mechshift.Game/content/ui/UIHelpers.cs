@@ -27,7 +27,7 @@ public sealed class EscapeButton : Component
     protected override void OnFrame()
     {
         if (!Input.GetKeyDown(Key.Escape) && !Input.GetPadButtonDown(PadButton.East)) return;
-        if (AdsSdk.Instance is { IsShowingCard: true }) return; // the ad card takes Escape itself
+        if (AdsSdk.Instance is { } ads && (ads.IsShowingCard || ads.TookEscapeThisFrame)) return; // the ad card takes Escape itself
         if (BlockWhileActive is { ActiveInHierarchy: true }) return;
         var scene = SceneObject.Scene;
         if (scene == null) return;
