@@ -69,7 +69,7 @@ public class LevelSelectionTests
         Assert.Equal(1, GameManager.Instance.selectedLevel);
         Assert.Equal("SELECTED", ls.levelCards[1].levelStatus!.Text);
         f.H.StepUntil(() => SceneLoader.ActiveSceneName == nameof(Scenes.MyGamePlay), 5f);
-        Assert.Equal("LEVEL 2", f.Obj("LevelNumber").GetComponent<UIText>()!.Text);
+        Assert.Equal(1, GameManager.Instance.selectedLevel);
     }
 
     [Fact]

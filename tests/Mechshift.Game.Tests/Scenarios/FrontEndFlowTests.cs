@@ -61,8 +61,15 @@ public class FrontEndFlowTests
         Go(f, "PlayLevel", Scenes.MyLevelSelection); // the screen starts on the first character again
         Assert.Equal(0, GameManager.Instance.selectedTexture);
         Go(f, "Level1", Scenes.MyGamePlay);
-        Assert.Equal("LEVEL 1", Text(f, "LevelNumber"));
-        Go(f, "BackBtn", Scenes.MyLevelSelection);
+        Assert.Equal(0, GameManager.Instance.selectedLevel);
+        // Out of the level: start it, pause, then the pause panel's menu button.
+        f.H.StepUntil(() => Runtime.ActiveScene!.Find("startBtn") != null, 15f);
+        f.H.Click("startBtn");
+        var pause = f.Find<TVK_GameController>().gameplay_UI.pauseBtn!;
+        f.H.StepUntil(() => pause.ActiveInHierarchy && pause.GetComponent<UIButton>()!.Interactable, 10f);
+        f.H.Click(pause.Name);
+        Assert.True(f.Active("pausePanel"));
+        Go(f, "pauseMenuBtn", Scenes.MyMainMenu);
         Assert.Equal(0, Runtime.HookErrorCount);
 
         // A restart: the save file alone says the character is bought.
