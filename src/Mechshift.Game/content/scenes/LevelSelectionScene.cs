@@ -28,11 +28,11 @@ public static class LevelSelectionScene
         ls.levelCardPrefab = CardTemplate();
         var snd = ls.soundProps;
         snd.bgMusic = SelectionSceneKit.Music();
-        snd.defaultBtnSFX = SelectionSceneKit.Source("defaultBtnSFX", MenuSounds.Click(), AudioCategory.Effects);
-        snd.nextBtnSFX = SelectionSceneKit.Source("nextBtnSFX", MenuSounds.PlayClick(), AudioCategory.Effects);
-        snd.backBtnSFX = SelectionSceneKit.Source("backBtnSFX", MenuSounds.Click(), AudioCategory.Effects);
-        snd.selectionBtnSFX = SelectionSceneKit.Source("selectionBtnSFX", MenuSounds.Click(), AudioCategory.Effects);
-        snd.buyingBtnSFX = SelectionSceneKit.Source("buyingBtnSFX", MenuSounds.PlayClick(), AudioCategory.Effects);
+        snd.defaultBtnSFX = SelectionSceneKit.Source("defaultBtnSFX", GameSounds.ButtonClick, AudioCategory.Effects);
+        snd.nextBtnSFX = SelectionSceneKit.Source("nextBtnSFX", GameSounds.Next, AudioCategory.Effects);
+        snd.backBtnSFX = SelectionSceneKit.Source("backBtnSFX", GameSounds.Back, AudioCategory.Effects);
+        snd.selectionBtnSFX = SelectionSceneKit.Source("selectionBtnSFX", GameSounds.Selection, AudioCategory.Effects);
+        snd.buyingBtnSFX = SelectionSceneKit.Source("buyingBtnSFX", GameSounds.Purchase, AudioCategory.Effects);
         yield return 0.2f;
 
         var back = UIKit.Canvas("BackgroundCanvas", 0);

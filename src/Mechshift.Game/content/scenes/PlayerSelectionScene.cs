@@ -24,17 +24,17 @@ public static class PlayerSelectionScene
         ps.playerAvatars = Enumerable.Range(0, AvatarCount).Select(UIIcons.Avatar).ToArray();
         var snd = ps.soundProps;
         snd.bgMusic = SelectionSceneKit.Music();
-        snd.defaultBtnSFX = SelectionSceneKit.Source("defaultBtnSFX", MenuSounds.Click(), AudioCategory.Effects);
-        snd.nextBtnSFX = SelectionSceneKit.Source("nextBtnSFX", MenuSounds.PlayClick(), AudioCategory.Effects);
-        snd.backBtnSFX = SelectionSceneKit.Source("backBtnSFX", MenuSounds.Click(), AudioCategory.Effects);
-        snd.selectionBtnSFX = SelectionSceneKit.Source("selectionBtnSFX", MenuSounds.Click(), AudioCategory.Effects);
-        snd.purchasingSFX = SelectionSceneKit.Source("purchasingSFX", MenuSounds.PlayClick(), AudioCategory.Effects);
+        snd.defaultBtnSFX = SelectionSceneKit.Source("defaultBtnSFX", GameSounds.ButtonClick, AudioCategory.Effects);
+        snd.nextBtnSFX = SelectionSceneKit.Source("nextBtnSFX", GameSounds.Next, AudioCategory.Effects);
+        snd.backBtnSFX = SelectionSceneKit.Source("backBtnSFX", GameSounds.Back, AudioCategory.Effects);
+        snd.selectionBtnSFX = SelectionSceneKit.Source("selectionBtnSFX", GameSounds.Selection, AudioCategory.Effects);
+        snd.purchasingSFX = SelectionSceneKit.Source("purchasingSFX", GameSounds.Purchase, AudioCategory.Effects);
         yield return 0.1f;
 
         // ----- 3D stage and the characters -----
         SelectionSceneKit.Stage();
         var cam = new SceneObject("Camera");
-        cam.Transform.Position = new Vector3(2.2f, 1.5f, -6.8f);
+        cam.Transform.Position = new Vector3(2.0f, 1.45f, -6.2f);
         cam.Transform.Rotation = Mathx.Euler(7, 0, 0);
         cam.AddComponent<Camera>(c => { c.FieldOfView = 40f; c.Background = UITheme.BackgroundBottom; });
         var models = new SceneObject("Characters");
@@ -95,7 +95,7 @@ public static class PlayerSelectionScene
         lockBadge.CornerRadius = 36;
         lockBadge.BorderColor = UITheme.Danger;
         lockBadge.BorderWidth = 3;
-        lockBadge.Rect().At(0.25f, 0, 0, 170, 300, 72);
+        lockBadge.Rect().At(0.25f, 0, 0, 150, 300, 72);
         UIKit.Icon(lockBadge.SceneObject.Transform, "lockBadgeIcon", UIIcons.Lock, 44, UITheme.Danger).Rect().At(0, 0.5f, 24, 0, 44, 44);
         UIKit.Text(lockBadge.SceneObject.Transform, "lockBadgeText", "LOCKED", UITheme.BodySize, UITheme.Text, TextAlign.Center, bold: true)
             .Rect().Place(Vector2.Zero, Vector2.One, new Vector2(0.5f), new Vector2(30, 0), new Vector2(-80, 0));
