@@ -69,7 +69,8 @@ public class LevelSelectionTests
         Assert.Equal(1, GameManager.Instance.selectedLevel);
         Assert.Equal("SELECTED", ls.levelCards[1].levelStatus!.Text);
         f.H.StepUntil(() => SceneLoader.ActiveSceneName == nameof(Scenes.MyGamePlay), 5f);
-        Assert.Equal(1, GameManager.Instance.selectedLevel);
+        f.H.Step(3);
+        Assert.Equal("2", f.Obj("gameLevel").GetComponent<UIText>()!.Text);
     }
 
     [Fact]
