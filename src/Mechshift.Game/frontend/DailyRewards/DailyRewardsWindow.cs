@@ -18,6 +18,12 @@ public static class DailyRewardsWindow
 
     public const int DefaultSortOrder = 20;
 
+    /// <summary>For the host's Escape key handling, ahead of its own buttons: close the result, else the window.</summary>
+    public static readonly string[] EscapeButtons = { "buttonCloseReward", "buttonClose" };
+
+    /// <summary>For the host's Enter key handling, ahead of its own buttons: close the result, else claim, else close.</summary>
+    public static readonly string[] EnterButtons = { "buttonCloseReward", "buttonClaim", "buttonClose" };
+
     private static Sprite? _claimBg, _lockedBg, _claimedBg, _pack;
 
     /// <summary>Creates the window; returns its controller. <paramref name="iconAd"/> is the host's reminder that a
