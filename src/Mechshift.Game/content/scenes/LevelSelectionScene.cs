@@ -83,7 +83,7 @@ public static class LevelSelectionScene
         var hint = UIKit.Text(normal.Transform, "KeyHint", "ARROWS  CHOOSE     ENTER  PLAY     ESC  BACK     WHEEL / DRAG  SCROLL",
             UITheme.SmallSize, UITheme.TextMuted, TextAlign.Center, bold: true);
         hint.Wrap = false;
-        hint.Rect().At(0.5f, 1, 0, -34, 1500, 40);
+        hint.Rect().At(0.5f, 0, 0, 150, 1500, 40);
         yield return 0.7f;
 
         // ----- special events -----

@@ -105,7 +105,7 @@ public static class PlayerSelectionScene
         BuildCard(c, ps, ui, view);
         var hint = UIKit.Text(c, "KeyHint", "←  →  BROWSE     ENTER  BUY / NEXT     ESC  BACK", UITheme.SmallSize, UITheme.TextMuted, TextAlign.Center, bold: true);
         hint.Wrap = false;
-        hint.Rect().At(0.5f, 1, 0, -28, 1400, 40);
+        hint.Rect().At(0.5f, 0, 0, 132, 1100, 36);
         yield return 0.8f;
 
         // ----- popups -----
