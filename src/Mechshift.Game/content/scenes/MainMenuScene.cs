@@ -114,7 +114,7 @@ public static class MainMenuScene
         ui.loadProgressText = loading.ProgressText;
 
         var esc = menu.SceneObject.AddComponent<EscapeButton>();
-        esc.ButtonNames.AddRange(new[] { "CloseResetDialogue", "CloseSettings", "CloseHelpScreen", "CloseExitDialogue", "CloseProfile", "OpenExitDialogue" });
+        esc.ButtonNames.AddRange(new[] { "CloseControls", "CloseResetDialogue", "CloseSettings", "CloseHelpScreen", "CloseExitDialogue", "CloseProfile", "OpenExitDialogue" });
         esc.BlockWhileActive = loading.Root;
         var enter = menu.SceneObject.AddComponent<EnterButton>();
         enter.ButtonNames.AddRange(new[] { "CloseHelpScreen", "CloseSettings", "CloseExitDialogue", "CloseResetDialogue", "CreateProfile", "PlayBtn" });
@@ -200,9 +200,13 @@ public static class MainMenuScene
         UIKit.ArrangeRow(reset.Buttons);
         reset.Root.SetActive(false);
 
-        UIKit.SecondaryButton(d.Buttons.Transform, "OpenResetDialogue", "RESET", UIIcons.Reset, click)
+        var controlsPanel = ControlsPanel.Build(c);
+        controlsPanel.SceneObject.SetActive(false);
+        UIKit.SecondaryButton(d.Buttons.Transform, "OpenControls", "KEYS", UIIcons.Gamepad, click, 280)
+            .AddListener(controlsPanel.Open);
+        UIKit.SecondaryButton(d.Buttons.Transform, "OpenResetDialogue", "RESET", UIIcons.Reset, click, 280)
             .AddListener(() => reset.Root.SetActive(true));
-        UIKit.PrimaryButton(d.Buttons.Transform, "CloseSettings", "DONE", UIIcons.Check, click)
+        UIKit.PrimaryButton(d.Buttons.Transform, "CloseSettings", "DONE", UIIcons.Check, click, 280)
             .AddListener(() => d.Root.SetActive(false));
         UIKit.ArrangeRow(d.Buttons, 40);
         d.Root.SetActive(false);

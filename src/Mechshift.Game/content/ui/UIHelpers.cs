@@ -29,6 +29,8 @@ public abstract class KeyButton : Component
     protected override void OnFrame()
     {
         if (!Pressed()) return;
+        // Escape cancels a key capture in the controls panel; it must not close the dialog too.
+        if (ControlBindings.Capturing) return;
         if (AdsSdk.Instance is { } ads && (ads.IsShowingCard || ads.TookEscapeThisFrame)) return; // the ad card comes first
         if (BlockWhileActive is { ActiveInHierarchy: true }) return;
         var scene = SceneObject.Scene;
