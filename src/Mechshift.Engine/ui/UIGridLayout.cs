@@ -46,7 +46,7 @@ public sealed class UIGridLayout : Component
             ColumnCount = Math.Max(1, Columns > 0 ? Columns : n);
         else
         {
-            float avail = own.LocalLayoutRect.Width - Padding.X - Padding.Z;
+            float avail = own.LayoutSize.X - Padding.X - Padding.Z;
             ColumnCount = Columns > 0 ? Columns : Math.Max(1, (int)((avail + Spacing.X) / (CellSize.X + Spacing.X)));
         }
         RowCount = n == 0 ? 0 : (n + ColumnCount - 1) / ColumnCount;
@@ -55,7 +55,7 @@ public sealed class UIGridLayout : Component
         float gridH = RowCount == 0 ? 0 : RowCount * CellSize.Y + (RowCount - 1) * Spacing.Y;
         FitOwnSize(own, gridW + Padding.X + Padding.Z, gridH + Padding.Y + Padding.W);
 
-        float width = own.LocalLayoutRect.Width;
+        float width = own.LayoutSize.X;
         for (int i = 0; i < n; i++)
         {
             int row = i / ColumnCount, col = i % ColumnCount;
