@@ -116,3 +116,21 @@ internal static class SelectionSceneKit
         Disc("PedestalRim", new Vector3(0, -0.075f, 0), 1.17f, 0.035f, UITheme.AccentDark, null, UITheme.Accent * 0.55f);
     }
 }
+
+/// <summary>Slides the stage camera sideways so the pedestal at the origin stays at <see cref="ScreenX"/> of the
+/// window's width whatever its shape (the UI around the model is anchored to that point).</summary>
+public sealed class StageCameraFit : Component
+{
+    public float ScreenX = 0.25f;
+
+    protected override void OnLateFrame()
+    {
+        var cam = GetComponent<Camera>();
+        if (cam == null) return;
+        var p = Transform.Position;
+        float aspect = Screen.Height > 0 ? Screen.Width / (float)Screen.Height : 16f / 9f;
+        float halfWidth = MathF.Abs(p.Z) * MathF.Tan(cam.FieldOfView * Mathx.Deg2Rad / 2) * aspect;
+        float x = (0.5f - ScreenX) * 2 * halfWidth;
+        if (MathF.Abs(p.X - x) > 1e-4f) Transform.Position = new Vector3(x, p.Y, p.Z);
+    }
+}
