@@ -81,4 +81,17 @@ public class FrontEndFlowTests
         Assert.True(f.Active("PlayLevel"));
         Assert.False(f.Active("BuyBtn"));
     }
+
+    [Fact]
+    public void A_screen_built_by_a_plain_method_arrives_whole_through_the_loading_panel()
+    {
+        using var f = new GameFixture();
+        f.Load(nameof(Scenes.MyLevelSelection), 3);
+        var op = SceneLoader.LoadAsync("DailyRewardsTest");
+        f.H.StepUntil(() => op.IsDone, 5f);
+        f.H.Step(3);
+        Assert.Equal("DailyRewardsTest", SceneLoader.ActiveSceneName);
+        Assert.NotNull(Runtime.ActiveScene!.FindObjectOfType<DailyRewardsInterface>());
+        Assert.True(f.Active("DailyRewardsCanvas"));
+    }
 }
