@@ -106,7 +106,9 @@ public static class DailyRewardsWindow
         window.textTimeDue = UIKit.Text(t, "textTimeDue", "", UITheme.BodySize + 4, UITheme.Text, TextAlign.Center, bold: true);
         window.textTimeDue.Rect().At(0.5f, 0, 0, 640, 1300, 56);
         var claim = UIKit.PrimaryButton(t, "buttonClaim", "CLAIM", UIIcons.Check, null, 460, 120);
-        claim.Rect().At(0.5f, 1, 0, -48, 460, 120);
+        // Centred, or to the right when the debug panel takes the bottom left.
+        if (window.isDebug) claim.Rect().At(1, 1, -60, -48, 460, 120);
+        else claim.Rect().At(0.5f, 1, 0, -48, 460, 120);
         window.buttonClaim = claim;
 
         BuildDebug(t, window);
