@@ -38,8 +38,9 @@ public sealed class UIGridLayout : Component
         var own = SceneObject.GetComponent<UIRect>();
         if (own == null) return;
         _cells.Clear();
-        foreach (var ch in Transform.Children)
-            if (ch.SceneObject.ActiveSelf && ch.SceneObject.GetComponent<UIRect>() is { } r) _cells.Add(r);
+        var kids = Transform.Children;
+        for (int i = 0; i < kids.Count; i++)
+            if (kids[i].SceneObject.ActiveSelf && kids[i].SceneObject.GetComponent<UIRect>() is { } r) _cells.Add(r);
 
         int n = _cells.Count;
         if (Fit == GridFit.Horizontal)
