@@ -1,7 +1,211 @@
+using System.Diagnostics;
+using Mechshift.App.Audio;
+using Mechshift.App.Rendering;
+using Mechshift.App.Ui;
+using Mechshift.Engine;
+using Mechshift.Game;
+using Raylib_cs;
+
 namespace Mechshift.App;
 
-/// <summary>The desktop program's start-up and frame loop (filled in next).</summary>
+/// <summary>Start-up, the frame loop (windowed or headless) and shut-down of the desktop program.</summary>
 public static class Host
 {
-    public static int Run(string[] args) => 0;
+    public const float HeadlessFrame = 1f / 60f;
+
+    public static int Run(string[] args)
+    {
+        CommandLine opts;
+        try { opts = CommandLine.Parse(args); }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine("error: " + e.Message);
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+        if (opts.Help)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+
+        try
+        {
+            DataDirectory.Set(opts.DataDir ?? DataDirectory.Default());
+            Log.OpenFile(DataDirectory.Combine("Mechshift.log"));
+            Log.Info($"Mechshift starting; data directory {DataDirectory.Path}");
+            Settings.Open();
+            if (opts.Seed is int seed) Rng.Seed(seed);
+            LaunchOptions.DebugRewards = opts.DebugRewards;
+            LaunchOptions.Level = opts.Level;
+            LaunchOptions.Character = opts.Character;
+            LaunchOptions.Autoplay = opts.Autoplay;
+            LaunchOptions.Headless = opts.Headless;
+
+            GameBoot.RegisterScenes();
+            string first = opts.Scene ?? GameBoot.FirstScene;
+            if (!SceneRegistry.Contains(first))
+            {
+                Console.Error.WriteLine($"error: unknown scene '{first}'. Scenes: {string.Join(", ", SceneRegistry.Names.OrderBy(n => n))}");
+                return 2;
+            }
+
+            ScriptRunner? script = null;
+            if (opts.Script != null)
+            {
+                try { script = ScriptRunner.FromFile(opts.Script); }
+                catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
+                {
+                    Console.Error.WriteLine("error: " + e.Message);
+                    Log.Error("Script rejected: " + e.Message);
+                    return 2;
+                }
+                Runtime.AddSystem(script);
+            }
+            Runtime.AddSystem(new UIEventSystem());
+            Runtime.AddSystem(new AudioSystem());
+            GameBoot.AddSystems();
+
+            SceneLoader.Load(first);
+            int code = opts.Headless ? RunHeadless(opts, script) : RunWindowed(opts, script);
+            GameBoot.Shutdown();
+            Log.Info($"Mechshift stopped (exit code {code}).");
+            return code;
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Unhandled error: {e}");
+            Console.Error.WriteLine($"Mechshift stopped on an unexpected error: {e.Message} (details in the log)");
+            return 1;
+        }
+        finally
+        {
+            Log.CloseFile();
+        }
+    }
+
+    private static int ExitCode(ScriptRunner? script) => script?.Error != null ? 2 : Runtime.ExitCode;
+
+    private static int RunHeadless(CommandLine opts, ScriptRunner? script)
+    {
+        Screen.Width = opts.Width;
+        Screen.Height = opts.Height;
+        Log.Info("Running headless: fixed 1/60 s frames, no window, no sound.");
+        var sw = Stopwatch.StartNew();
+        long frames = 0;
+        while (!Runtime.QuitRequested)
+        {
+            Runtime.Frame(HeadlessFrame);
+            frames++;
+            if (opts.Seconds is float s && Time.RealNow >= s - 1e-4f) break;
+        }
+        Log.Info($"Headless run: {frames} frames in {sw.Elapsed.TotalSeconds:0.00} s.");
+        return ExitCode(script);
+    }
+
+    private static bool HasDisplay() =>
+        !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    private static int RunWindowed(CommandLine opts, ScriptRunner? script)
+    {
+        if (!HasDisplay())
+        {
+            Console.Error.WriteLine("No display found. Run with --headless, or under a virtual display: " +
+                                    "xvfb-run -a -s \"-screen 0 1280x720x24\" dotnet run --project src/Mechshift.App");
+            return 1;
+        }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        if (opts.Hidden) flags |= ConfigFlags.HiddenWindow;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(opts.Width, opts.Height, "Mechshift");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("The window could not be opened (no usable OpenGL 3.3 display).");
+            return 1;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(640, 360);
+        Raylib.SetTargetFPS(60);
+        if (opts.Fullscreen) ToggleFullscreen();
+
+        var ui = new UiRenderer();
+        var renderer = new SceneRenderer();
+        var audio = new AudioDevice();
+        Log.Info($"Window open: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, font {ui.FontDescription}.");
+        string? pendingShot = null;
+        if (script != null) script.Screenshot = p => pendingShot = p;
+        Scene? prepared = null;
+        bool overlay = false;
+
+        while (!Runtime.QuitRequested)
+        {
+            if (Raylib.WindowShouldClose()) { Log.Info("Window closed."); break; }
+            InputBackend.Poll();
+            Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
+            Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
+            Screen.Focused = Raylib.IsWindowFocused();
+            if (Input.GetKeyDown(Mechshift.Engine.Key.F11)) ToggleFullscreen();
+            if (Input.GetKeyDown(Mechshift.Engine.Key.F3)) overlay = !overlay;
+
+            Runtime.Frame(Raylib.GetFrameTime());
+
+            var scene = Runtime.ActiveScene;
+            if (scene != null && scene != prepared)
+            {
+                renderer.Prepare(scene);
+                prepared = scene;
+            }
+            audio.Update();
+
+            Raylib.BeginDrawing();
+            if (scene != null) renderer.Draw(scene, Camera.Main);
+            else Raylib.ClearBackground(Raylib_cs.Color.Black);
+            ui.Draw();
+            if (overlay) renderer.DrawOverlay();
+            if (pendingShot != null)
+            {
+                SaveScreenshot(pendingShot);
+                pendingShot = null;
+            }
+            Raylib.EndDrawing();
+            DebugDraw.Clear();
+
+            if (opts.Seconds is float s && Time.RealNow >= s) break;
+        }
+        // GPU and sound resources go before the window and its GL context.
+        audio.Dispose();
+        renderer.Dispose();
+        ui.Dispose();
+        Raylib.CloseWindow();
+        return ExitCode(script);
+    }
+
+    private static void ToggleFullscreen()
+    {
+        Raylib.ToggleBorderlessWindowed();
+    }
+
+    private static void SaveScreenshot(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            // Drawing is batched: flush it so the read-back sees the whole frame.
+            Rlgl.DrawRenderBatchActive();
+            var img = Raylib.LoadImageFromScreen();
+            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8);
+            bool ok = Raylib.ExportImage(img, full);
+            Raylib.UnloadImage(img);
+            if (ok) Log.Info($"Screenshot written: {full}");
+            else Log.Error($"Screenshot could not be written: {full}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Log.Error($"Screenshot failed ({path}): {e.Message}");
+        }
+    }
 }

@@ -8,11 +8,26 @@ public static class GameBoot
 {
     private static bool _registered;
 
+    /// <summary>The scene a normal run starts in: the consent step when the game has one.</summary>
+    public static string FirstScene =>
+        SceneRegistry.Contains("Consent") ? "Consent" : SceneRegistry.Contains("MySplashScreen") ? "MySplashScreen" : "Blank";
+
     /// <summary>Registers every scene builder of the game (methods marked [SceneBuilder]).</summary>
     public static void RegisterScenes()
     {
         if (_registered && SceneRegistry.Names.Any()) return;
         SceneRegistryDiscovery.RegisterAll(typeof(GameBoot).Assembly);
+        if (!SceneRegistry.Contains("Blank")) SceneRegistry.Register("Blank", _ => { });
         _registered = true;
+    }
+
+    /// <summary>Adds the game's own frame systems (after the engine's input and UI systems).</summary>
+    public static void AddSystems()
+    {
+    }
+
+    /// <summary>Called once when the program ends normally.</summary>
+    public static void Shutdown()
+    {
     }
 }

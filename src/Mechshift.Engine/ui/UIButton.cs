@@ -12,6 +12,9 @@ public sealed class UIButton : Component, IPointerDownHandler, IPointerUpHandler
     private readonly List<Action> _onClick = new();
     private bool _hover, _pressed;
     private float _scale = 1f;
+    // The scale others give the button (a layout, a tween); the press factor is applied on top of it.
+    private Vector3 _restScale = Vector3.One;
+    private Vector3? _applied;
 
     public bool Interactable = true;
     /// <summary>The image tinted by the button's state; defaults to the image on the same object.</summary>
@@ -57,6 +60,7 @@ public sealed class UIButton : Component, IPointerDownHandler, IPointerUpHandler
         _hover = _pressed = false;
         _scale = 1f;
         ApplyLook();
+        _applied = null;
     }
 
     protected override void OnFrame()
@@ -69,18 +73,28 @@ public sealed class UIButton : Component, IPointerDownHandler, IPointerUpHandler
         ApplyLook();
     }
 
+    private int _lookState = -1;
+
     private void ApplyLook()
     {
         var s = Transform.LocalScale;
-        if (s.X != _scale || s.Y != _scale) Transform.LocalScale = new Vector3(_scale, _scale, s.Z);
-        if (TargetGraphic == null) return;
-        Color tint = !Interactable ? new Color(1, 1, 1, 0.4f)
-            : _pressed ? new Color(0.9f, 0.9f, 0.9f)
-            : _hover ? new Color(1.1f, 1.1f, 1.1f)
-            : Color.White;
-        TargetGraphic.Tint = tint;
-        if (!Interactable)
+        if (_applied != s) _restScale = s;
+        var want = new Vector3(_restScale.X * _scale, _restScale.Y * _scale, _restScale.Z);
+        if (want != s) Transform.LocalScale = want;
+        _applied = want;
+        int state = !Interactable ? 0 : _pressed ? 1 : _hover ? 2 : 3;
+        if (state == _lookState || TargetGraphic == null) return;
+        bool wasDisabled = _lookState == 0;
+        _lookState = state;
+        TargetGraphic.Tint = state switch
+        {
+            0 => new Color(1, 1, 1, 0.4f),
+            1 => new Color(0.9f, 0.9f, 0.9f),
+            2 => new Color(1.1f, 1.1f, 1.1f),
+            _ => Color.White,
+        };
+        if (state == 0 || wasDisabled)
             foreach (var g in SceneObject.GetComponentsInChildren<UIGraphic>())
-                if (g != TargetGraphic) g.Tint = new Color(1, 1, 1, 0.4f);
+                if (g != TargetGraphic) g.Tint = state == 0 ? new Color(1, 1, 1, 0.4f) : Color.White;
     }
 }

@@ -36,6 +36,10 @@ public sealed class UIEventSystem : IFrameSystem
         if (_virtual.TryGetValue(id, out var v)) _virtual[id] = (v.Pos, false);
     }
 
+    /// <summary>Raised at the start of each frame's pointer processing, before the mouse and virtual fingers are
+    /// handled, so a key binding that presses a virtual finger from this frame's keys is seen in the same frame.</summary>
+    public event Action? BeforePointers;
+
     public bool IsPointerOverUI(int id = 0) => _pointers.TryGetValue(id, out var p) && p.Hovered != null;
 
     /// <summary>True while any pointer holds this object (or a child) pressed.</summary>
@@ -50,8 +54,18 @@ public sealed class UIEventSystem : IFrameSystem
     {
         UICanvas.CheckScreen();
         CollectCanvases();
+        if (BeforePointers != null)
+        {
+            try { BeforePointers(); }
+            catch (Exception e)
+            {
+                Log.Error($"Pointer pre-step threw: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+                Runtime.ReportHookError(e);
+            }
+        }
         if (MouseEnabled)
             Process(0, UICanvas.ScreenToCanvas(Input.MousePosition), Input.GetMouseButton(MouseButton.Left), Input.WheelDelta);
+        if (_virtual.Count > 0)
         foreach (var id in _virtual.Keys.ToArray())
         {
             var v = _virtual[id];

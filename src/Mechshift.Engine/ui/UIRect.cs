@@ -65,7 +65,14 @@ public sealed class UIRect : Component
     public UIRect Stretch(float margin = 0) =>
         Place(Vector2.Zero, Vector2.One, new Vector2(0.5f), Vector2.Zero, new Vector2(-2 * margin, -2 * margin));
 
-    public void Invalidate() => _frame = -1;
+    /// <summary>Call after changing the layout fields directly: every cached rectangle is recomputed (children's too).</summary>
+    public void Invalidate()
+    {
+        _frame = -1;
+        _epoch++;
+    }
+
+    private static int _epoch;
 
     /// <summary>The parent's UI rectangle, or the canvas area for a top-level element.</summary>
     public UIRect? ParentRect => Transform.Parent?.SceneObject.GetComponent<UIRect>();
@@ -91,7 +98,7 @@ public sealed class UIRect : Component
     {
         get
         {
-            int v = Transform.Version + UICanvas.LayoutVersion;
+            int v = Transform.Version + UICanvas.LayoutVersion + _epoch;
             if (_frame == Time.FrameCount && v == _cacheVersion) return _cached;
             var r = LocalLayoutRect;
             var s = Transform.LocalScale;

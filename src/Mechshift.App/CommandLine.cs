@@ -1,0 +1,107 @@
+using System.Globalization;
+
+namespace Mechshift.App;
+
+/// <summary>The program's options. Unknown or malformed options are errors (the program prints the usage).</summary>
+public sealed class CommandLine
+{
+    public string? DataDir;
+    public int Width = 1280, Height = 720;
+    public bool Fullscreen;
+    public string? Scene;
+    public bool Headless;
+    public float? Seconds;
+    public int? Seed;
+    public string? Script;
+    public bool Help;
+    public bool DebugRewards;
+    public int? Level;
+    public int? Character;
+    public bool Autoplay;
+    public bool Hidden;
+    public readonly List<string> Extra = new();
+
+    public const string Usage = """
+        Mechshift — a third-person robot action game.
+
+        Usage: Mechshift [options]
+          --data-dir DIR     where the save file, settings, log and analytics live
+                             (default: $MECHSHIFT_DATA_DIR, else $XDG_DATA_HOME/Mechshift or ~/.local/share/Mechshift)
+          --size WxH         window size in pixels (default 1280x720)
+          --fullscreen       start in fullscreen (F11 toggles)
+          --scene NAME       start in a scene (development)
+          --headless         no window, drawing or sound; frames of 1/60 s as fast as possible
+          --seconds S        quit after S seconds of frame time
+          --seed N           seed the random numbers (repeatable runs)
+          --script FILE      play timed input: lines '<seconds> <action> [args]' with actions
+                             click NAME | tap X Y | key NAME [hold] | drag X1 Y1 X2 Y2 SECONDS | screenshot FILE.png | quit
+          --level N          play level N (1-based) with --scene MyGamePlay (development)
+          --character N      play character N (1-based) (development)
+          --debug-rewards    show the daily rewards' debug panel
+          --autoplay         let the bot play
+          --help             this text
+        """;
+
+    public static CommandLine Parse(IReadOnlyList<string> args)
+    {
+        var c = new CommandLine();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string Next()
+            {
+                if (i + 1 >= args.Count) throw new ArgumentException($"{a} needs a value");
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--data-dir": c.DataDir = Next(); break;
+                case "--size":
+                {
+                    var v = Next();
+                    var parts = v.ToLowerInvariant().Split('x');
+                    if (parts.Length != 2 || !int.TryParse(parts[0], out c.Width) || !int.TryParse(parts[1], out c.Height) ||
+                        c.Width < 320 || c.Height < 200 || c.Width > 16384 || c.Height > 16384)
+                        throw new ArgumentException($"--size expects WIDTHxHEIGHT (at least 320x200), got '{v}'");
+                    break;
+                }
+                case "--fullscreen": c.Fullscreen = true; break;
+                case "--scene": c.Scene = Next(); break;
+                case "--headless": c.Headless = true; break;
+                case "--hidden": c.Hidden = true; break;
+                case "--seconds":
+                {
+                    var v = Next();
+                    if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || s < 0)
+                        throw new ArgumentException($"--seconds expects a non-negative number, got '{v}'");
+                    c.Seconds = s;
+                    break;
+                }
+                case "--seed":
+                {
+                    var v = Next();
+                    if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var s))
+                        throw new ArgumentException($"--seed expects an integer, got '{v}'");
+                    c.Seed = s;
+                    break;
+                }
+                case "--script": c.Script = Next(); break;
+                case "--level": c.Level = PositiveInt(a, Next()); break;
+                case "--character": c.Character = PositiveInt(a, Next()); break;
+                case "--debug-rewards": c.DebugRewards = true; break;
+                case "--autoplay": c.Autoplay = true; break;
+                case "--help" or "-h" or "-?": c.Help = true; break;
+                default:
+                    throw new ArgumentException($"unknown option '{a}'");
+            }
+        }
+        return c;
+    }
+
+    private static int PositiveInt(string name, string v)
+    {
+        if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < 1)
+            throw new ArgumentException($"{name} expects a whole number from 1, got '{v}'");
+        return n;
+    }
+}

@@ -1,0 +1,612 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Mechshift.Engine;
+
+/// <summary>A Jitter2 shape that knows which collider it stands for.</summary>
+internal interface IOwnedShape
+{
+    Collider Owner { get; }
+}
+
+internal sealed class ColliderShape : TransformedShape, IOwnedShape
+{
+    public ColliderShape(Collider owner, RigidBodyShape inner) : base(inner, JVector.Zero, JMatrix.Identity) => Owner = owner;
+    public Collider Owner { get; }
+}
+
+internal sealed class ColliderTriangle : TriangleShape, IOwnedShape
+{
+    public ColliderTriangle(Collider owner, TriangleMesh mesh, int index) : base(mesh, index) => Owner = owner;
+    public Collider Owner { get; }
+}
+
+/// <summary>
+/// One scene's simulation: a Jitter2 world, the engine's bodies and colliders mapped onto it, contact bookkeeping and
+/// event delivery. Runs on the main thread; the world steps single-threaded (filters then need no locking).
+/// </summary>
+internal sealed partial class PhysicsWorld : IDisposable
+{
+    private readonly Scene _scene;
+    internal readonly World World;
+    private readonly List<Collider> _colliders = new();
+    private readonly List<RigidBody> _bodies = new();
+    private readonly Dictionary<ulong, Collider> _byShape = new();
+    private bool _structureDirty = true;
+    private bool _ownersDirty = true;
+    private int _nextId = 1;
+    private readonly PairFilter _filter;
+    private readonly Action<Arbiter> _onBeginCollide;
+    private int _stepCount;
+    private long _lastSyncFrame = -1;
+
+    public PhysicsWorld(Scene scene)
+    {
+        _scene = scene;
+        World = new World();
+        World.Gravity = Physics.Gravity;
+        World.SubstepCount = 1;
+        World.SolverIterations = (6, 2);
+        _filter = new PairFilter(this);
+        _onBeginCollide = OnBeginCollide;
+        World.NarrowPhaseFilter = _filter;
+        World.BroadPhaseFilter = _filter;
+    }
+
+    public int StepCount => _stepCount;
+    internal IReadOnlyList<Collider> Colliders => _colliders;
+    internal IReadOnlyList<RigidBody> Bodies => _bodies;
+
+    // ----- membership -----
+
+    public void Add(Component c)
+    {
+        if (c is Collider col)
+        {
+            col.Id = _nextId++;
+            col.Owner = null;
+            col.OwnerKnown = false;
+            col.Host = null;
+            col.HostIsOwn = false;
+            col.Shapes = null;
+            col.ShapeDirty = true;
+            col.PoseVersion = -1;
+            col.ContactCount = 0;
+            _colliders.Add(col);
+        }
+        else if (c is RigidBody rb)
+        {
+            rb.Body = null;
+            rb.World = this;
+            rb.TransformVersion = -1;
+            _bodies.Add(rb);
+            _ownersDirty = true;
+        }
+        _structureDirty = true;
+    }
+
+    public void Remove(Component c)
+    {
+        if (c is Collider col)
+        {
+            Detach(col, queueEnds: true);
+            _colliders.Remove(col);
+        }
+        else if (c is RigidBody rb)
+        {
+            RemoveBody(rb, queueEnds: true);
+            rb.World = null;
+            _bodies.Remove(rb);
+            _ownersDirty = true;
+        }
+        _structureDirty = true;
+    }
+
+    public void Dispose()
+    {
+        _pairs.Clear();
+        _pendingEnds.Clear();
+        World.Dispose();
+    }
+
+    // ----- per-step flow -----
+
+    public void Step(float dt)
+    {
+        World.Gravity = Physics.Gravity;
+        _stepCount++;
+        FlushPendingEnds();
+        Sync();
+        PreStep(dt);
+        _stamp++;
+        World.Step(dt, false);
+        PostStep(dt);
+        DetectContacts(dt);
+        DispatchContacts();
+    }
+
+    /// <summary>Brings shapes and membership up to date for a query made between steps.</summary>
+    public void SyncForQuery()
+    {
+        if (!_structureDirty && _lastSyncFrame == Time.FrameCount) return;
+        Sync();
+    }
+
+    private void Sync()
+    {
+        _lastSyncFrame = Time.FrameCount;
+        _structureDirty = false;
+        if (!_ownersDirty)
+        {
+            for (int i = 0; i < _colliders.Count; i++)
+                if (_colliders[i].Transform.Parent != _colliders[i].CachedParent) { _ownersDirty = true; break; }
+        }
+        if (_ownersDirty)
+        {
+            _ownersDirty = false;
+            for (int i = 0; i < _colliders.Count; i++)
+            {
+                var col = _colliders[i];
+                col.CachedParent = col.Transform.Parent;
+                var owner = col.SceneObject.GetComponentInParent<RigidBody>();
+                if (owner != col.Owner || !col.OwnerKnown)
+                {
+                    Detach(col, queueEnds: false);
+                    col.Owner = owner;
+                    col.OwnerKnown = true;
+                }
+            }
+        }
+
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            bool want = rb.IsActiveAndEnabled;
+            if (want && rb.Body == null) CreateBody(rb);
+            else if (!want && rb.Body != null) RemoveBody(rb, queueEnds: false);
+        }
+
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var col = _colliders[i];
+            bool want = col.IsActiveAndEnabled && (col.Owner == null || col.Owner.Body != null);
+            if (want && col.Host == null) Attach(col);
+            else if (!want && col.Host != null) Detach(col, queueEnds: false);
+            else if (col.Host != null)
+            {
+                if (col.ShapeDirty) Rebuild(col);
+                else if (col.PoseVersion != col.Transform.Version) UpdatePose(col);
+            }
+        }
+
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            if (rb.Body != null && rb.MassDirty) ApplyMass(rb);
+        }
+    }
+
+    private void PreStep(float dt)
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            var b = rb.Body;
+            if (b == null) continue;
+            var tr = rb.Transform;
+            if (rb.ActsKinematic)
+            {
+                if (b.MotionType != MotionType.Kinematic) ApplyMotionType(rb);
+                Vector3 target = rb.HasMoveTarget ? rb.MoveTarget : tr.Position;
+                Vector3 delta = target - (Vector3)b.Position;
+                if (delta.LengthSquared() > 4f && !rb.HasMoveTarget) { b.Position = target; b.Velocity = JVector.Zero; }
+                else b.Velocity = delta / dt;
+                Quaternion rt = rb.HasRotateTarget ? rb.RotateTarget : tr.Rotation;
+                Quaternion cur = b.Orientation;
+                var dq = rt * Quaternion.Inverse(cur);
+                if (dq.W < 0) dq = -dq;
+                float angle = 2f * MathF.Acos(Math.Clamp(dq.W, -1f, 1f));
+                if (angle > 1e-4f)
+                {
+                    var axis = Vector3.Normalize(new Vector3(dq.X, dq.Y, dq.Z));
+                    b.AngularVelocity = axis * (angle / dt);
+                }
+                else b.AngularVelocity = JVector.Zero;
+                if (delta.LengthSquared() > 1e-10f || angle > 1e-4f) b.SetActivationState(true);
+            }
+            else
+            {
+                if (b.MotionType != MotionType.Dynamic) ApplyMotionType(rb);
+                if (rb.TransformVersion != tr.Version)
+                {
+                    // Someone moved the transform: teleport, keep the velocity.
+                    b.Position = tr.Position;
+                    b.Orientation = tr.Rotation;
+                    b.SetActivationState(true);
+                }
+                // Per-second drag turned into Jitter's per-step factors.
+                float lin = Math.Clamp(rb.Drag * dt, 0f, 1f);
+                float ang = Math.Clamp(rb.AngularDrag * dt, 0f, 1f);
+                if (b.Damping.linear != lin || b.Damping.angular != ang) b.Damping = (lin, ang);
+                // Fast bodies sweep through the step instead of tunnelling.
+                var v = (Vector3)b.Velocity;
+                bool fast = v.LengthSquared() * dt * dt > 0.25f * rb.MinExtent * rb.MinExtent;
+                if (b.EnableCcd != fast) b.EnableCcd = fast;
+            }
+            rb.StepStartPosition = b.Position;
+        }
+    }
+
+    private void PostStep(float dt)
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            var b = rb.Body;
+            if (b == null) continue;
+            var tr = rb.Transform;
+            if (rb.ActsKinematic)
+            {
+                if (rb.HasMoveTarget || rb.HasRotateTarget)
+                {
+                    if (rb.HasMoveTarget) tr.Position = rb.MoveTarget;
+                    if (rb.HasRotateTarget) tr.Rotation = rb.RotateTarget;
+                    b.Position = tr.Position;
+                    b.Orientation = tr.Rotation;
+                    rb.HasMoveTarget = rb.HasRotateTarget = false;
+                }
+                b.Velocity = JVector.Zero;
+                b.AngularVelocity = JVector.Zero;
+                rb.TransformVersion = tr.Version;
+                continue;
+            }
+            if (rb.TransformVersion == tr.Version && !b.IsActive) continue;
+            var p = (Vector3)b.Position;
+            var q = (Quaternion)b.Orientation;
+            if (tr.Parent == null)
+            {
+                tr.LocalPosition = p;
+                if ((rb.Constraints & RigidBodyConstraints.FreezeRotation) != RigidBodyConstraints.FreezeRotation) tr.LocalRotation = q;
+                else if (tr.LocalRotation != q) b.Orientation = tr.LocalRotation;
+            }
+            else
+            {
+                tr.Position = p;
+                if ((rb.Constraints & RigidBodyConstraints.FreezeRotation) != RigidBodyConstraints.FreezeRotation) tr.Rotation = q;
+            }
+            rb.TransformVersion = tr.Version;
+        }
+    }
+
+    // ----- bodies -----
+
+    private void CreateBody(RigidBody rb)
+    {
+        var b = World.CreateRigidBody();
+        b.Tag = rb;
+        b.Position = rb.Transform.Position;
+        b.Orientation = rb.Transform.Rotation;
+        b.AffectedByGravity = rb.UseGravity;
+        b.Friction = 0.4f;
+        b.Restitution = 0f;
+        b.DeactivationTime = TimeSpan.FromSeconds(1.0);
+        b.BeginCollide += _onBeginCollide;
+        rb.Body = b;
+        rb.TransformVersion = rb.Transform.Version;
+        ApplyMotionType(rb);
+        ApplyConstraints(rb);
+        b.SetMassInertia(rb.Mass);
+        if (!rb.ActsKinematic)
+        {
+            b.Velocity = rb.PendingVelocity;
+            b.AngularVelocity = rb.PendingAngularVelocity;
+        }
+        // Colliders of this body attach in the collider pass that follows.
+        for (int i = 0; i < _colliders.Count; i++)
+            if (_colliders[i].Owner == rb && _colliders[i].Host != null) Detach(_colliders[i], queueEnds: false);
+    }
+
+    private void RemoveBody(RigidBody rb, bool queueEnds)
+    {
+        if (rb.Body == null) return;
+        for (int i = 0; i < _colliders.Count; i++)
+            if (_colliders[i].Host == rb.Body) Detach(_colliders[i], queueEnds);
+        World.Remove(rb.Body);
+        rb.Body = null;
+    }
+
+    internal void ApplyMotionType(RigidBody rb)
+    {
+        var b = rb.Body;
+        if (b == null) return;
+        var want = rb.ActsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        if (b.MotionType == want) return;
+        b.MotionType = want;
+        if (want == MotionType.Dynamic) { b.SetMassInertia(rb.Mass); ApplyConstraints(rb); }
+        b.SetActivationState(true);
+    }
+
+    internal void ApplyConstraints(RigidBody rb)
+    {
+        var b = rb.Body;
+        if (b == null) return;
+        var c = rb.Constraints;
+        var axes = MotionAxes.None;
+        if ((c & RigidBodyConstraints.FreezePositionX) == 0) axes |= MotionAxes.LinearX;
+        if ((c & RigidBodyConstraints.FreezePositionY) == 0) axes |= MotionAxes.LinearY;
+        if ((c & RigidBodyConstraints.FreezePositionZ) == 0) axes |= MotionAxes.LinearZ;
+        if ((c & RigidBodyConstraints.FreezeRotationX) == 0) axes |= MotionAxes.AngularX;
+        if ((c & RigidBodyConstraints.FreezeRotationY) == 0) axes |= MotionAxes.AngularY;
+        if ((c & RigidBodyConstraints.FreezeRotationZ) == 0) axes |= MotionAxes.AngularZ;
+        if (b.MotionType == MotionType.Dynamic) b.AllowedMotion = axes;
+        if ((c & RigidBodyConstraints.FreezeRotation) == RigidBodyConstraints.FreezeRotation) b.AngularVelocity = JVector.Zero;
+    }
+
+    private void ApplyMass(RigidBody rb)
+    {
+        rb.MassDirty = false;
+        var b = rb.Body!;
+        if (b.MotionType == MotionType.Dynamic)
+        {
+            b.SetMassInertia(rb.Mass);
+            ApplyConstraints(rb);
+        }
+        float min = float.MaxValue;
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var col = _colliders[i];
+            if (col.Host != b || col.IsTrigger) continue;
+            col.GetWorldBounds(out var mn, out var mx);
+            var e = mx - mn;
+            min = MathF.Min(min, MathF.Min(e.X, MathF.Min(e.Y, e.Z)));
+        }
+        rb.MinExtent = min == float.MaxValue ? 0.1f : MathF.Max(0.01f, min);
+    }
+
+    // ----- colliders -----
+
+    private void Attach(Collider col)
+    {
+        JBody host;
+        if (col.Owner != null)
+        {
+            host = col.Owner.Body!;
+            col.HostIsOwn = false;
+        }
+        else
+        {
+            host = World.CreateRigidBody();
+            host.MotionType = MotionType.Static;
+            host.Position = col.Transform.Position;
+            host.Orientation = col.Transform.Rotation;
+            host.Tag = col;
+            col.HostIsOwn = true;
+        }
+        col.Host = host;
+        col.Shapes ??= new List<RigidBodyShape>();
+        col.Shapes.Clear();
+        BuildShapes(col);
+        if (col.Shapes.Count > 0)
+        {
+            host.AddShapes(col.Shapes, col.HostIsOwn ? MassInertiaUpdateMode.Preserve : MassInertiaUpdateMode.Preserve);
+            foreach (var s in col.Shapes) _byShape[s.ShapeId] = col;
+        }
+        host.Friction = MathF.Max(host.Friction, col.Friction);
+        host.Restitution = MathF.Max(host.Restitution, col.Bounciness);
+        col.ShapeDirty = false;
+        col.PoseVersion = col.Transform.Version;
+        if (col.Owner != null) col.Owner.MassDirty = true;
+        host.SetActivationState(true);
+    }
+
+    private void Detach(Collider col, bool queueEnds)
+    {
+        if (col.ContactCount > 0) EndContactsOf(col, queueEnds);
+        if (col.Host == null) return;
+        var host = col.Host;
+        if (col.Shapes != null)
+        {
+            foreach (var s in col.Shapes) _byShape.Remove(s.ShapeId);
+            if (host.Shapes.Count > 0 && !col.HostIsOwn && col.Shapes.Count > 0)
+            {
+                if (host.IsValid) host.RemoveShapes(col.Shapes, MassInertiaUpdateMode.Preserve);
+            }
+            col.Shapes.Clear();
+        }
+        if (col.HostIsOwn && host.IsValid) World.Remove(host);
+        else if (col.Owner != null) { col.Owner.MassDirty = true; if (host.IsValid) host.SetActivationState(true); }
+        col.Host = null;
+        col.HostIsOwn = false;
+    }
+
+    private void Rebuild(Collider col)
+    {
+        // Size changes: rebuild the shapes in place on the same host.
+        var host = col.Host!;
+        if (col is CapsuleCollider or SphereCollider or BoxCollider && col.Shapes is { Count: 1 } && col.Shapes[0] is ColliderShape cs)
+        {
+            SetInner(col, cs);
+            SetPose(col, cs);
+            col.ShapeDirty = false;
+            col.PoseVersion = col.Transform.Version;
+            if (col.Owner != null) col.Owner.MassDirty = true;
+            cs.UpdateWorldBoundingBox(0f);
+            // Contacts cached from the old size would keep pushing.
+            host.ClearContactCache();
+            host.SetActivationState(true);
+            return;
+        }
+        Detach(col, queueEnds: false);
+        Attach(col);
+    }
+
+    private void UpdatePose(Collider col)
+    {
+        col.PoseVersion = col.Transform.Version;
+        if (col.HostIsOwn)
+        {
+            col.Host!.Position = col.Transform.Position;
+            col.Host.Orientation = col.Transform.Rotation;
+            return;
+        }
+        if (col.Owner != null && col.SceneObject == col.Owner.SceneObject) return; // moves with its body
+        if (col.Shapes is { Count: 1 } && col.Shapes[0] is ColliderShape cs) SetPose(col, cs);
+    }
+
+    private void BuildShapes(Collider col)
+    {
+        if (col is MeshCollider mc)
+        {
+            BuildMesh(mc);
+            return;
+        }
+        RigidBodyShape inner = col switch
+        {
+            BoxCollider => new BoxShape(1f),
+            SphereCollider => new SphereShape(0.5f),
+            CapsuleCollider => new CapsuleShape(0.5f, 1f),
+            _ => new SphereShape(0.5f),
+        };
+        var cs = new ColliderShape(col, inner);
+        SetInner(col, cs);
+        SetPose(col, cs);
+        col.Shapes!.Add(cs);
+    }
+
+    private static void SetInner(Collider col, ColliderShape cs)
+    {
+        var s = Abs(col.Transform.LossyScale);
+        switch (col)
+        {
+            case BoxCollider box:
+            {
+                var size = Vector3.Max(Abs(box.Size) * s, new Vector3(1e-3f));
+                ((BoxShape)cs.OriginalShape).Size = size;
+                break;
+            }
+            case SphereCollider sph:
+                ((SphereShape)cs.OriginalShape).Radius = MathF.Max(1e-3f, sph.Radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z)));
+                break;
+            case CapsuleCollider cap:
+            {
+                var axis = cap.Axis;
+                float axial = Vector3.Dot(s, axis);
+                float radial = cap.Direction == 0 ? MathF.Max(s.Y, s.Z) : cap.Direction == 2 ? MathF.Max(s.X, s.Y) : MathF.Max(s.X, s.Z);
+                float r = MathF.Max(1e-3f, cap.Radius * radial);
+                float len = MathF.Max(0f, cap.Height * axial - 2f * r);
+                var shape = (CapsuleShape)cs.OriginalShape;
+                shape.Radius = r;
+                shape.Length = len;
+                break;
+            }
+        }
+    }
+
+    /// <summary>Places the shape in its host body's frame: offset of the collider's object plus its centre.</summary>
+    private static void SetPose(Collider col, ColliderShape cs)
+    {
+        var s = col.Transform.LossyScale;
+        Vector3 center = col switch
+        {
+            BoxCollider b => b.Center,
+            SphereCollider sp => sp.Center,
+            CapsuleCollider c => c.Center,
+            _ => Vector3.Zero,
+        };
+        Quaternion rel;
+        Vector3 offset;
+        if (col.HostIsOwn || col.Owner == null || col.Owner.SceneObject == col.SceneObject)
+        {
+            rel = Quaternion.Identity;
+            offset = Vector3.Zero;
+        }
+        else
+        {
+            var bt = col.Owner.Transform;
+            var inv = Quaternion.Inverse(bt.Rotation);
+            rel = Quaternion.Normalize(inv * col.Transform.Rotation);
+            offset = Vector3.Transform(col.Transform.Position - bt.Position, inv);
+        }
+        var translation = offset + Vector3.Transform(center * s, rel);
+        if (col is CapsuleCollider cap && cap.Direction != 1)
+        {
+            // The Jitter capsule lies along Y; turn it onto X or Z.
+            var toAxis = cap.Direction == 0 ? Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2) : Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+            rel *= toAxis;
+        }
+        cs.Translation = translation;
+        cs.Transformation = JMatrix.CreateFromQuaternion(rel);
+        col.LocalPose = Matrix4x4.CreateFromQuaternion(rel) * Matrix4x4.CreateTranslation(translation);
+    }
+
+    private static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
+
+    private void BuildMesh(MeshCollider mc)
+    {
+        var mesh = mc.Mesh;
+        if (mesh == null || mesh.TriangleCount == 0) return;
+        // World-space vertices relative to the static body (which sits at the object's pose), welded so that
+        // neighbouring triangles share bit-identical corners.
+        var scale = mc.Transform.LossyScale;
+        var rot = mc.Transform.Rotation;
+        Vector3 origin;
+        Quaternion hostInv;
+        if (mc.HostIsOwn) { origin = mc.Transform.Position; hostInv = Quaternion.Inverse(rot); }
+        else { origin = mc.Owner!.Transform.Position; hostInv = Quaternion.Inverse(mc.Owner.Transform.Rotation); }
+        var weld = new Dictionary<Vector3, int>(mesh.VertexCount);
+        var verts = new List<JVector>(mesh.VertexCount);
+        var remap = new int[mesh.VertexCount];
+        for (int i = 0; i < mesh.VertexCount; i++)
+        {
+            var w = mc.Transform.Position + Vector3.Transform(mesh.Vertices[i] * scale, rot);
+            var local = Vector3.Transform(w - origin, hostInv);
+            if (!weld.TryGetValue(local, out int idx))
+            {
+                idx = verts.Count;
+                weld[local] = idx;
+                verts.Add(local);
+            }
+            remap[i] = idx;
+        }
+        var idxs = new List<int>(mesh.Indices.Length);
+        for (int t = 0; t + 2 < mesh.Indices.Length; t += 3)
+        {
+            int a = remap[mesh.Indices[t]], b = remap[mesh.Indices[t + 1]], c = remap[mesh.Indices[t + 2]];
+            if (a == b || b == c || a == c) continue;
+            var n = Vector3.Cross((Vector3)verts[b] - verts[a], (Vector3)verts[c] - verts[a]);
+            if (n.LengthSquared() < 1e-14f) continue;
+            idxs.Add(a); idxs.Add(b); idxs.Add(c);
+        }
+        if (idxs.Count == 0) return;
+        var tm = new TriangleMesh(verts.ToArray(), idxs.ToArray());
+        for (int i = 0; i < idxs.Count / 3; i++) mc.Shapes!.Add(new ColliderTriangle(mc, tm, i));
+    }
+
+    internal Collider? ColliderOf(IDynamicTreeProxy proxy) => proxy is IOwnedShape s ? s.Owner : null;
+
+    /// <summary>Broad- and narrow-phase filter: layers, triggers (which never push), disabled shapes; triangle
+    /// edges go on to Jitter's own edge filter.</summary>
+    private sealed class PairFilter : IBroadPhaseFilter, INarrowPhaseFilter
+    {
+        private readonly PhysicsWorld _w;
+        private readonly TriangleEdgeCollisionFilter _edges = new();
+        public PairFilter(PhysicsWorld w) => _w = w;
+
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not IOwnedShape a || proxyB is not IOwnedShape b) return true;
+            var ca = a.Owner; var cb = b.Owner;
+            if (ca.IsTrigger || cb.IsTrigger) return false;
+            return !Physics.GetIgnoreLayerCollision(ca.SceneObject.Layer, cb.SceneObject.Layer);
+        }
+
+        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB,
+            ref JVector normal, ref float penetration) =>
+            _edges.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
+    }
+}

@@ -1,0 +1,305 @@
+using System.Collections;
+using System.Numerics;
+
+namespace Mechshift.Engine;
+
+/// <summary>The banner handle the ads service hands out; one is enough for a whole run.</summary>
+public sealed class AdsBannerView
+{
+    internal AdsBannerView(int id) => Id = id;
+    public int Id { get; }
+    public bool Visible { get; internal set; }
+    /// <summary>Sequence id of the banner shown last.</summary>
+    public int SequenceId { get; internal set; }
+}
+
+/// <summary>
+/// Local stand-in for the ad-mediation service. It draws its placements itself, on a canvas above every scene: a thin
+/// banner strip, an interstitial card with a close button and a rewarded-video card that counts down five seconds and
+/// then raises <see cref="RewardedVideoCompleted"/>. The cards show game tips, not advertising, and every request is
+/// logged. Interstitials are capped so that they never appear back to back (<see cref="InterstitialMinInterval"/>).
+/// The rate-us and more-apps addresses come from the settings store.
+/// </summary>
+public sealed class AdsSdk : Component
+{
+    public const string RateUsKey = "AdsRateUsLink";
+    public const string MoreAppsKey = "AdsMoreAppsLink";
+    public const string DefaultRateUsLink = "https://example.com/mechshift/rate";
+    public const string DefaultMoreAppsLink = "https://example.com/mechshift/more-games";
+
+    private static AdsSdk? _instance;
+    private static int _nextBannerId = 1;
+
+    private static readonly Color PanelColor = Color.Hex("#141A24", 0.96f);
+    private static readonly Color Accent = Color.Hex("#FF8A1F");
+    private static readonly Color Light = Color.Hex("#F4F1EA");
+    private static readonly Color Slate = Color.Hex("#2E3846");
+    private static readonly Color Dark = Color.Hex("#101317");
+
+    /// <summary>Real seconds that must pass between two interstitial cards (a request inside it is logged and skipped).</summary>
+    public float InterstitialMinInterval = 90f;
+    /// <summary>Real seconds of a run before the first interstitial card may show.</summary>
+    public float FirstInterstitialDelay = 30f;
+    /// <summary>Length of a rewarded video, real seconds.</summary>
+    public float RewardedVideoSeconds = 5f;
+    /// <summary>What the placements show; the game fills in its own tips.</summary>
+    public string[] Tips = { "Take a break now and then.", "Thanks for playing!" };
+
+    private double _lastInterstitialEnd = double.NegativeInfinity;
+    private int _tipIndex;
+    private SceneObject? _canvas, _banner, _card;
+    private UIText? _bannerText, _cardTitle, _cardBody, _cardCountdown;
+    private UIImage? _cardRing;
+    private SceneObject? _closeButton;
+    private Sequence? _video;
+    private bool _rewardedAvailable = true;
+
+    /// <summary>The service in the running game, or null when it was never initialised.</summary>
+    public static AdsSdk? Instance => _instance is { IsAlive: true } i ? i : null;
+
+    public bool UserConsent { get; private set; }
+    public bool IsRewardedVideoAvailable => _rewardedAvailable && _video == null;
+    /// <summary>True while an interstitial or rewarded-video card covers the screen.</summary>
+    public bool IsShowingCard => _card != null && _card.ActiveSelf;
+    public int RequestCount { get; private set; }
+
+    /// <summary>Raised with the sequence id when a rewarded video has been watched to the end.</summary>
+    public event Action<int>? RewardedVideoCompleted;
+    /// <summary>Raised when a rewarded video becomes ready (true) or is being shown (false).</summary>
+    public event Action<bool>? RewardedVideoAvailabilityChanged;
+
+    public string RateUsLink => Settings.GetString(RateUsKey, DefaultRateUsLink);
+    public string MoreAppsLink => Settings.GetString(MoreAppsKey, DefaultMoreAppsLink);
+
+    /// <summary>Starts the service once per run (later calls only update the consent flag) and keeps it across scene
+    /// loads.</summary>
+    public static AdsSdk Initialize(bool userConsent)
+    {
+        var sdk = Instance;
+        if (sdk == null)
+        {
+            var o = new SceneObject("AdsSdk", Runtime.Persistent);
+            sdk = o.AddComponent<AdsSdk>();
+            Log.Info($"Ads service initialised (user consent: {userConsent}).");
+        }
+        sdk.UserConsent = userConsent;
+        return sdk;
+    }
+
+    protected override void OnCreate()
+    {
+        if (Instance != null && Instance != this)
+        {
+            SceneObject.Destroy(SceneObject);
+            return;
+        }
+        _instance = this;
+        if (SceneObject.Scene != Runtime.Persistent) SceneObject.KeepAcrossLoads();
+        BuildCanvas();
+        SceneLoader.SceneLoaded += OnSceneLoaded;
+    }
+
+    protected override void OnDestroyed()
+    {
+        SceneLoader.SceneLoaded -= OnSceneLoaded;
+        if (_instance == this) _instance = null;
+    }
+
+    private void OnSceneLoaded(string scene, double seconds)
+    {
+        // A fresh scene hears that a video is ready, as a real service reports a loaded ad.
+        if (IsRewardedVideoAvailable) RewardedVideoAvailabilityChanged?.Invoke(true);
+    }
+
+    protected override void OnFrame()
+    {
+        if (IsShowingCard && _closeButton != null && _closeButton.ActiveSelf && Input.GetKeyDown(Key.Escape)) CloseCard();
+    }
+
+    // ----- requests -----
+
+    public void ShowInterstitial(int sequenceId)
+    {
+        RequestCount++;
+        double now = Time.RealNow;
+        if (IsShowingCard)
+        {
+            Log.Info($"Ads: interstitial {sequenceId} requested while a card is open; skipped.");
+            return;
+        }
+        if (now < FirstInterstitialDelay || now - _lastInterstitialEnd < InterstitialMinInterval)
+        {
+            Log.Info($"Ads: interstitial {sequenceId} requested; skipped by the frequency cap.");
+            return;
+        }
+        Log.Info($"Ads: interstitial {sequenceId} shown.");
+        OpenCard("A QUICK TIP", NextTip(), closable: true);
+        _cardCountdown!.Text = "";
+        _cardRing!.SceneObject.SetActive(false);
+    }
+
+    public void ShowRewardedVideo(int sequenceId)
+    {
+        RequestCount++;
+        if (!IsRewardedVideoAvailable || IsShowingCard)
+        {
+            Log.Info($"Ads: rewarded video {sequenceId} requested; none ready.");
+            return;
+        }
+        Log.Info($"Ads: rewarded video {sequenceId} shown.");
+        _rewardedAvailable = false;
+        RewardedVideoAvailabilityChanged?.Invoke(false);
+        OpenCard("REWARD VIDEO", NextTip(), closable: false);
+        _video = StartSequence(Countdown(sequenceId));
+    }
+
+    public AdsBannerView CreateBannerView()
+    {
+        RequestCount++;
+        var v = new AdsBannerView(_nextBannerId++);
+        Log.Info($"Ads: banner view {v.Id} created.");
+        return v;
+    }
+
+    public void ShowBanner(int sequenceId, AdsBannerView view)
+    {
+        RequestCount++;
+        Log.Info($"Ads: banner {sequenceId} shown in view {view.Id}.");
+        view.Visible = true;
+        view.SequenceId = sequenceId;
+        _bannerText!.Text = "TIP  " + NextTip();
+        _banner!.SetActive(true);
+    }
+
+    public void HideBanner(AdsBannerView view)
+    {
+        RequestCount++;
+        Log.Info($"Ads: banner view {view.Id} hidden.");
+        view.Visible = false;
+        _banner!.SetActive(false);
+    }
+
+    /// <summary>Closes the open card (its close button does the same).</summary>
+    public void CloseCard()
+    {
+        if (_card == null || !_card.ActiveSelf) return;
+        _card.SetActive(false);
+        _lastInterstitialEnd = Time.RealNow;
+        if (_video == null && !_rewardedAvailable)
+        {
+            _rewardedAvailable = true;
+            RewardedVideoAvailabilityChanged?.Invoke(true);
+        }
+    }
+
+    private IEnumerator Countdown(int sequenceId)
+    {
+        float left = RewardedVideoSeconds;
+        while (left > 0)
+        {
+            _cardCountdown!.Text = $"Reward in {MathF.Ceiling(left):0}";
+            _cardRing!.FillAmount = left / RewardedVideoSeconds;
+            yield return null;
+            left -= Time.UnscaledDelta;
+        }
+        _cardRing!.FillAmount = 0;
+        _cardCountdown!.Text = "Reward earned!";
+        _closeButton!.SetActive(true);
+        _video = null;
+        Log.Info($"Ads: rewarded video {sequenceId} watched to the end.");
+        RewardedVideoCompleted?.Invoke(sequenceId);
+    }
+
+    private string NextTip()
+    {
+        if (Tips.Length == 0) return "";
+        var t = Tips[_tipIndex % Tips.Length];
+        _tipIndex++;
+        return t;
+    }
+
+    // ----- drawing -----
+
+    private void OpenCard(string title, string body, bool closable)
+    {
+        _cardTitle!.Text = title;
+        _cardBody!.Text = body;
+        _cardRing!.SceneObject.SetActive(true);
+        _cardRing.FillAmount = 1;
+        _closeButton!.SetActive(closable);
+        _card!.SetActive(true);
+    }
+
+    private void BuildCanvas()
+    {
+        _canvas = new SceneObject("AdsCanvas", SceneObject.Transform);
+        _canvas.AddComponent<UICanvas>().SortOrder = 1000;
+
+        _banner = Node("AdBanner", _canvas.Transform);
+        _banner.GetComponent<UIRect>()!.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -8), new Vector2(980, 64));
+        var strip = _banner.AddComponent<UIImage>();
+        strip.Color = PanelColor;
+        strip.Shape = ImageShape.RoundedRectangle;
+        strip.CornerRadius = 14;
+        strip.BorderColor = Slate;
+        strip.BorderWidth = 2;
+        strip.RaycastTarget = false;
+        var badge = Node("AdBadge", _banner.Transform);
+        badge.GetComponent<UIRect>()!.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(52, 34));
+        var bi = badge.AddComponent<UIImage>();
+        bi.Color = Accent; bi.Shape = ImageShape.RoundedRectangle; bi.CornerRadius = 8; bi.RaycastTarget = false;
+        Label(badge.Transform, "AdBadgeText", "AD", 22, Dark, TextAlign.Center, true);
+        _bannerText = Label(_banner.Transform, "AdBannerText", "", 24, Light, TextAlign.Left, false);
+        _bannerText.Rect.Place(Vector2.Zero, Vector2.One, new Vector2(0.5f), new Vector2(40, 0), new Vector2(-110, 0));
+        _banner.SetActive(false);
+
+        _card = Node("AdCard", _canvas.Transform);
+        _card.GetComponent<UIRect>()!.Stretch();
+        var dim = _card.AddComponent<UIImage>();
+        dim.Color = new Color(0, 0, 0, 0.72f); // blocks the scene below while the card is up
+        var panel = Node("AdPanel", _card.Transform);
+        panel.GetComponent<UIRect>()!.At(0.5f, 0.5f, 0, 0, 1040, 600);
+        var pi = panel.AddComponent<UIImage>();
+        pi.Color = PanelColor; pi.Shape = ImageShape.RoundedRectangle; pi.CornerRadius = 24; pi.BorderColor = Accent; pi.BorderWidth = 3;
+        _cardTitle = Label(panel.Transform, "AdTitle", "", 48, Accent, TextAlign.Center, true);
+        _cardTitle.Rect.Place(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 50), new Vector2(-160, 70));
+        _cardBody = Label(panel.Transform, "AdBody", "", 36, Light, TextAlign.Center, false);
+        _cardBody.Rect.Place(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(-160, 200));
+        var ring = Node("AdTimer", panel.Transform);
+        ring.GetComponent<UIRect>()!.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -120), new Vector2(96, 96));
+        _cardRing = ring.AddComponent<UIImage>();
+        _cardRing.Color = Accent; _cardRing.Shape = ImageShape.Circle; _cardRing.FillMethod = FillMethod.Radial360; _cardRing.RaycastTarget = false;
+        var hole = Node("AdTimerHole", ring.Transform);
+        hole.GetComponent<UIRect>()!.Stretch(10);
+        var hi = hole.AddComponent<UIImage>();
+        hi.Color = PanelColor; hi.Shape = ImageShape.Circle; hi.RaycastTarget = false;
+        _cardCountdown = Label(panel.Transform, "AdCountdown", "", 32, Light, TextAlign.Center, true);
+        _cardCountdown.Rect.Place(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(-160, 60));
+        Label(panel.Transform, "AdNote", "Thanks for supporting the game", 22, new Color(0.6f, 0.64f, 0.7f), TextAlign.Center, false)
+            .Rect.Place(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -8), new Vector2(-160, 32));
+
+        _closeButton = Node("CloseAd", panel.Transform);
+        _closeButton.GetComponent<UIRect>()!.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-20, 20), new Vector2(84, 84));
+        var ci = _closeButton.AddComponent<UIImage>();
+        ci.Color = Slate; ci.Shape = ImageShape.Circle;
+        Label(_closeButton.Transform, "CloseAdText", "X", 40, Light, TextAlign.Center, true);
+        _closeButton.AddComponent<UIButton>().AddListener(CloseCard);
+        _card.SetActive(false);
+    }
+
+    private static SceneObject Node(string name, Transform parent)
+    {
+        var o = new SceneObject(name, parent);
+        o.AddComponent<UIRect>();
+        return o;
+    }
+
+    private static UIText Label(Transform parent, string name, string text, float size, Color color, TextAlign align, bool bold)
+    {
+        var o = Node(name, parent);
+        o.GetComponent<UIRect>()!.Stretch();
+        var t = o.AddComponent<UIText>();
+        t.Text = text; t.FontSize = size; t.Color = color; t.Alignment = align; t.Bold = bold;
+        return t;
+    }
+}

@@ -1,0 +1,19 @@
+namespace Mechshift.Game;
+
+/// <summary>What the command line asked of the game (set by the desktop program before the first scene).</summary>
+public static class LaunchOptions
+{
+    public static bool DebugRewards;
+    /// <summary>1-based level to play directly (development).</summary>
+    public static int? Level;
+    /// <summary>1-based character to play (development).</summary>
+    public static int? Character;
+    public static bool Autoplay;
+    public static bool Headless;
+
+    public static void Reset()
+    {
+        DebugRewards = Autoplay = Headless = false;
+        Level = Character = null;
+    }
+}

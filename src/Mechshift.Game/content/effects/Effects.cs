@@ -1,0 +1,276 @@
+using System.Numerics;
+using Mechshift.Engine;
+
+namespace Mechshift.Game.Content;
+
+/// <summary>
+/// The game's particle effects. Each factory builds an object in <c>Scene.Current</c> (under <c>parent</c> when
+/// given) whose children carry <see cref="ParticleEffect"/>s. One-shot effects placed in the world
+/// (<see cref="Explosion"/>, <see cref="ImpactSparks"/>, <see cref="LandingNova"/>, <see cref="HitEffect"/>) destroy
+/// themselves when done unless <c>keep</c> is true (pooling, the showroom); replay a kept one with
+/// <see cref="Replay"/>. Attached effects (<see cref="MuzzleFlash"/>, <see cref="BarrelSmoke"/>) wait for
+/// <see cref="Replay"/> on each shot; <see cref="BulletGlow"/> plays while its bullet is active.
+/// </summary>
+public static class Effects
+{
+    private static readonly Color Orange = Color.Hex("#FF8A1F");
+    private static readonly Color Fire = Color.Hex("#FFB347");
+    private static readonly Color Flash = Color.Hex("#FFF6D8");
+    public static readonly Color PlayerBullet = Color.Hex("#4FE3FF");
+    public static readonly Color EnemyBullet = Color.Hex("#FF3B3B");
+
+    /// <summary>The enemy's death explosion: one-frame flash, orange fireball darkening into smoke, sparks flung out
+    /// with gravity, a quick ground ring; about 1 s. <paramref name="scale"/> 1 suits a robot, 1.6 a tank.</summary>
+    public static SceneObject Explosion(Vector3 position, float scale = 1f, Transform? parent = null, bool keep = false)
+    {
+        var root = Root("Explosion", position, parent);
+        Child(root, "Flash", p =>
+        {
+            OneShot(p, 0.1f, 2);
+            p.Blend = BlendMode.Additive; p.Texture = EffectTextures.Glow;
+            p.StartLifetime = new FloatRange(0.08f, 0.12f); p.StartSpeed = 0;
+            p.StartSize = new FloatRange(4.5f * scale, 5.5f * scale); p.StartColor = Flash;
+            p.ColorOverLife = ParticleGradient.FadeOut();
+        });
+        Child(root, "Fireball", p =>
+        {
+            OneShot(p, 0.15f, 18);
+            // Alpha, not additive: the fireball must read against bright sand and sky as well.
+            p.Blend = BlendMode.Alpha; p.Texture = EffectTextures.Smoke;
+            p.StartLifetime = new FloatRange(0.45f, 0.7f); p.StartSpeed = new FloatRange(1.5f * scale, 4f * scale);
+            p.StartSize = new FloatRange(1.2f * scale, 2.0f * scale); p.Drag = 3f;
+            p.StartRotation = new FloatRange(0, 360); p.AngularVelocity = new FloatRange(-90, 90);
+            p.StartColor = new ColorRange(Fire, Orange);
+            p.SizeOverLife = new ParticleCurve(new Vector2(0, 0.6f), new Vector2(0.3f, 1.2f), new Vector2(1, 1.5f));
+            p.ColorOverLife = new ParticleGradient((0, Color.White), (0.4f, new Color(1, 0.55f, 0.25f, 0.9f)),
+                (1, new Color(0.3f, 0.1f, 0.05f, 0)));
+            p.ShapeRadius = 0.4f * scale;
+        });
+        Child(root, "Smoke", p =>
+        {
+            OneShot(p, 0.3f, 10);
+            p.Blend = BlendMode.Alpha; p.Texture = EffectTextures.Smoke;
+            p.StartLifetime = new FloatRange(0.7f, 1.0f); p.StartSpeed = new FloatRange(1f * scale, 2.5f * scale);
+            p.StartSize = new FloatRange(1.4f * scale, 2.2f * scale); p.Drag = 2f; p.Gravity = new Vector3(0, 1.5f, 0);
+            p.StartRotation = new FloatRange(0, 360); p.AngularVelocity = new FloatRange(-40, 40);
+            p.StartColor = new ColorRange(new Color(0.22f, 0.2f, 0.19f, 0.8f), new Color(0.35f, 0.33f, 0.3f, 0.7f));
+            p.SizeOverLife = ParticleCurve.Linear(0.6f, 1.6f);
+            p.ColorOverLife = new ParticleGradient((0, Color.White.WithAlpha(0)), (0.2f, Color.White), (1, Color.White.WithAlpha(0)));
+            p.Shape = ParticleShape.Hemisphere; p.ShapeRadius = 0.5f * scale;
+        });
+        Child(root, "Sparks", p =>
+        {
+            OneShot(p, 0.1f, 26);
+            p.Blend = BlendMode.Additive; p.Texture = EffectTextures.Spark; p.Facing = ParticleFacing.Stretched;
+            p.StretchFactor = 0.06f;
+            p.StartLifetime = new FloatRange(0.5f, 0.9f); p.StartSpeed = new FloatRange(6f * scale, 12f * scale);
+            p.StartSize = new FloatRange(0.12f * scale, 0.2f * scale); p.Gravity = new Vector3(0, -14f, 0);
+            p.StartColor = new ColorRange(Flash, Fire);
+            p.ColorOverLife = new ParticleGradient((0, Color.White), (0.7f, Orange), (1, Orange.WithAlpha(0)));
+            p.Shape = ParticleShape.Hemisphere;
+        });
+        Child(root, "GroundRing", p =>
+        {
+            OneShot(p, 0.1f, 1);
+            p.Blend = BlendMode.Additive; p.Texture = EffectTextures.Ring; p.Facing = ParticleFacing.Horizontal;
+            p.StartLifetime = 0.45f; p.StartSpeed = 0; p.StartSize = 1.5f * scale; p.StartColor = Fire;
+            p.SizeOverLife = new ParticleCurve(new Vector2(0, 0.3f), new Vector2(1, 4.5f));
+            p.ColorOverLife = ParticleGradient.FadeOut();
+        }, new Vector3(0, 0.05f, 0));
+        return Finish(root, keep, 1.3f);
+    }
+
+    /// <summary>Muzzle flash, 2–3 frames, star-shaped and bright; put it under a muzzle point facing +Z and call
+    /// <see cref="Replay"/> on each shot.</summary>
+    public static SceneObject MuzzleFlash(Transform? parent = null, Color? tint = null)
+    {
+        var root = Root("MuzzleFlash", Vector3.Zero, parent);
+        var c = tint ?? Flash;
+        Child(root, "Star", p =>
+        {
+            OneShot(p, 0.05f, 1);
+            p.PlayOnActivated = false;
+            p.Blend = BlendMode.Additive; p.Texture = EffectTextures.Star; p.Space = ParticleSpace.Local;
+            p.StartLifetime = 0.05f; p.StartSpeed = 0; p.StartSize = new FloatRange(0.5f, 0.7f);
+            p.StartRotation = new FloatRange(0, 90); p.StartColor = c;
+        });
+        Child(root, "Cone", p =>
+        {
+            OneShot(p, 0.05f, 5);
+            p.PlayOnActivated = false;
+            p.Blend = BlendMode.Additive; p.Texture = EffectTextures.Spark; p.Facing = ParticleFacing.Stretched;
+            p.StartLifetime = new FloatRange(0.04f, 0.06f); p.StartSpeed = new FloatRange(10, 16);
+            p.StretchFactor = 0.04f; p.StartSize = 0.12f;
+            p.Shape = ParticleShape.Cone; p.ConeAngle = 12f; p.StartColor = new ColorRange(c, Fire);
+        });
+        return root;
+    }
+
+    /// <summary>A few grey puffs drifting up from a barrel after a shot; call <see cref="Replay"/> on each shot.</summary>
+    public static SceneObject BarrelSmoke(Transform? parent = null)
+    {
+        var root = Root("BarrelSmoke", Vector3.Zero, parent);
+        Child(root, "Puffs", p =>
+        {
+            OneShot(p, 0.25f, 2);
+            p.PlayOnActivated = false;
+            p.RateOverTime = 16;
+            p.Blend = BlendMode.Alpha; p.Texture = EffectTextures.Smoke;
+            p.StartLifetime = new FloatRange(0.6f, 1.0f); p.StartSpeed = new FloatRange(0.4f, 0.9f);
+            p.StartSize = new FloatRange(0.25f, 0.4f); p.Gravity = new Vector3(0, 0.8f, 0); p.Drag = 1.5f;
+            p.Shape = ParticleShape.Cone; p.ConeAngle = 20;
+            p.StartRotation = new FloatRange(0, 360); p.AngularVelocity = new FloatRange(-60, 60);
+            p.StartColor = new Color(0.75f, 0.75f, 0.75f, 0.55f);
+            p.SizeOverLife = ParticleCurve.Linear(0.7f, 2.2f);
+            p.ColorOverLife = ParticleGradient.FadeOut();
+        });
+        return root;
+    }
+
+    /// <summary>A bullet's glow and short trail in the bullet's colour; plays while the bullet is active.</summary>
+    public static SceneObject BulletGlow(Transform? parent, Color color)
+    {
+        var root = Root("BulletGlow", Vector3.Zero, parent);
+        Child(root, "Glow", p =>
+        {
+            p.Loop = true; p.Duration = 1; p.RateOverTime = 30; p.MaxParticles = 8;
+            p.Blend = BlendMode.Additive; p.Texture = EffectTextures.Glow; p.Space = ParticleSpace.Local;
+            p.StartLifetime = 0.12f; p.StartSpeed = 0; p.StartSize = new FloatRange(0.5f, 0.6f);
+            p.StartColor = color.WithAlpha(0.8f);
+            p.Bursts.Add(new ParticleBurst(0, 2));
+        });
+        Child(root, "Trail", p =>
+        {
+            p.Loop = true; p.Duration = 1; p.RateOverTime = 0; p.RateOverDistance = 6; p.MaxParticles = 40;
+            p.Blend = BlendMode.Additive; p.Texture = EffectTextures.Glow;
+            p.StartLifetime = 0.15f; p.StartSpeed = 0; p.StartSize = 0.28f;
+            p.StartColor = color.WithAlpha(0.7f);
+            p.SizeOverLife = ParticleCurve.Linear(1, 0.2f);
+            p.ColorOverLife = ParticleGradient.FadeOut();
+        });
+        return root;
+    }
+
+    /// <summary>Impact of a bullet: a small burst of sparks along <paramref name="normal"/> and a puff.</summary>
+    public static SceneObject ImpactSparks(Vector3 position, Vector3 normal, Color? tint = null, Transform? parent = null,
+        bool keep = false)
+    {
+        var root = Root("ImpactSparks", position, parent);
+        if (normal.LengthSquared() > 1e-6f) root.Transform.Rotation = Mathx.LookRotation(Vector3.Normalize(normal));
+        var c = tint ?? Fire;
+        Child(root, "Sparks", p =>
+        {
+            OneShot(p, 0.05f, 10);
+            p.Blend = BlendMode.Additive; p.Texture = EffectTextures.Spark; p.Facing = ParticleFacing.Stretched;
+            p.StretchFactor = 0.05f;
+            p.StartLifetime = new FloatRange(0.15f, 0.35f); p.StartSpeed = new FloatRange(3, 7);
+            p.StartSize = 0.08f; p.Gravity = new Vector3(0, -9.81f, 0);
+            p.Shape = ParticleShape.Cone; p.ConeAngle = 55; p.StartColor = new ColorRange(Flash, c);
+            p.ColorOverLife = ParticleGradient.FadeOut();
+        });
+        Child(root, "Puff", p =>
+        {
+            OneShot(p, 0.05f, 2);
+            p.Blend = BlendMode.Alpha; p.Texture = EffectTextures.Smoke;
+            p.StartLifetime = new FloatRange(0.3f, 0.45f); p.StartSpeed = new FloatRange(0.3f, 0.8f);
+            p.StartSize = new FloatRange(0.3f, 0.45f); p.Shape = ParticleShape.Cone; p.ConeAngle = 30;
+            p.StartColor = new Color(0.7f, 0.68f, 0.64f, 0.6f);
+            p.SizeOverLife = ParticleCurve.Linear(0.8f, 1.8f);
+            p.ColorOverLife = ParticleGradient.FadeOut();
+        });
+        return Finish(root, keep, 0.6f);
+    }
+
+    /// <summary>Landing nova: a flat ring expanding on the ground with a few dust puffs.</summary>
+    public static SceneObject LandingNova(Vector3 position, Transform? parent = null, bool keep = false)
+    {
+        var root = Root("LandingNova", position, parent);
+        Child(root, "Ring", p =>
+        {
+            OneShot(p, 0.1f, 1);
+            p.Blend = BlendMode.Additive; p.Texture = EffectTextures.Ring; p.Facing = ParticleFacing.Horizontal;
+            p.StartLifetime = 0.5f; p.StartSpeed = 0; p.StartSize = 0.6f; p.StartColor = PlayerBullet;
+            p.SizeOverLife = new ParticleCurve(new Vector2(0, 0.4f), new Vector2(0.5f, 4f), new Vector2(1, 5.5f));
+            p.ColorOverLife = ParticleGradient.FadeOut();
+        }, new Vector3(0, 0.05f, 0));
+        Child(root, "Dust", p =>
+        {
+            OneShot(p, 0.1f, 12);
+            p.Blend = BlendMode.Alpha; p.Texture = EffectTextures.Smoke;
+            p.StartLifetime = new FloatRange(0.4f, 0.6f); p.StartSpeed = new FloatRange(2.5f, 4f); p.Drag = 4;
+            p.StartSize = new FloatRange(0.4f, 0.6f); p.Shape = ParticleShape.Ring; p.ShapeRadius = 0.4f;
+            p.StartColor = new Color(0.78f, 0.74f, 0.66f, 0.55f);
+            p.SizeOverLife = ParticleCurve.Linear(0.6f, 1.6f);
+            p.ColorOverLife = ParticleGradient.FadeOut();
+        }, new Vector3(0, 0.2f, 0));
+        return Finish(root, keep, 0.8f);
+    }
+
+    /// <summary>A hit on a body: a white star flash and a handful of short sparks (readable without colour).</summary>
+    public static SceneObject HitEffect(Vector3 position, Transform? parent = null, bool keep = false)
+    {
+        var root = Root("HitEffect", position, parent);
+        Child(root, "Flash", p =>
+        {
+            OneShot(p, 0.05f, 1);
+            p.Blend = BlendMode.Additive; p.Texture = EffectTextures.Star;
+            p.StartLifetime = 0.12f; p.StartSpeed = 0; p.StartSize = 1.1f; p.StartRotation = new FloatRange(0, 90);
+            p.StartColor = Color.White;
+            p.SizeOverLife = ParticleCurve.Linear(0.6f, 1.3f);
+            p.ColorOverLife = ParticleGradient.FadeOut();
+        });
+        Child(root, "Sparks", p =>
+        {
+            OneShot(p, 0.05f, 8);
+            p.Blend = BlendMode.Additive; p.Texture = EffectTextures.Spark; p.Facing = ParticleFacing.Stretched;
+            p.StartLifetime = new FloatRange(0.12f, 0.25f); p.StartSpeed = new FloatRange(4, 8);
+            p.StartSize = 0.09f; p.StretchFactor = 0.04f; p.StartColor = Color.White;
+            p.ColorOverLife = ParticleGradient.FadeOut();
+        });
+        return Finish(root, keep, 0.5f);
+    }
+
+    /// <summary>Restarts every particle effect under <paramref name="root"/> (muzzle flashes, kept one-shots).</summary>
+    public static void Replay(SceneObject root)
+    {
+        if (!root.ActiveInHierarchy) return;
+        foreach (var p in root.GetComponentsInChildren<ParticleEffect>()) p.Play();
+    }
+
+    /// <summary>True while any effect under <paramref name="root"/> still shows particles or emits.</summary>
+    public static bool IsAlive(SceneObject root)
+    {
+        foreach (var p in root.GetComponentsInChildren<ParticleEffect>(true))
+            if (p.IsAlive) return true;
+        return false;
+    }
+
+    private static SceneObject Root(string name, Vector3 position, Transform? parent)
+    {
+        var o = new SceneObject(name, null, parent);
+        o.Transform.LocalPosition = position;
+        return o;
+    }
+
+    private static void Child(SceneObject root, string name, Action<ParticleEffect> setup, Vector3 offset = default)
+    {
+        var o = new SceneObject(name, root.Transform);
+        o.Transform.LocalPosition = offset;
+        o.AddComponent(setup);
+    }
+
+    private static void OneShot(ParticleEffect p, float duration, int burst)
+    {
+        p.Loop = false;
+        p.Duration = duration;
+        p.RateOverTime = 0;
+        p.MaxParticles = Math.Max(burst, 8) * 2;
+        p.Bursts.Add(new ParticleBurst(0, burst));
+    }
+
+    private static SceneObject Finish(SceneObject root, bool keep, float seconds)
+    {
+        if (!keep) SceneObject.Destroy(root, seconds);
+        return root;
+    }
+}

@@ -1,0 +1,125 @@
+using System.Numerics;
+using Mechshift.Engine;
+
+namespace Mechshift.Game.Content;
+
+/// <summary>A built mesh with its sub-mesh starts (empty for one sub-mesh).</summary>
+public sealed record MeshPart(Mesh Mesh, int[] SubMeshStarts);
+
+/// <summary>Shared pieces of the model factories: caches of meshes and materials (each built once per run),
+/// joints and renderers.</summary>
+internal static class Kit
+{
+    private static readonly Dictionary<string, MeshPart> Meshes = new();
+    private static readonly Dictionary<string, Material> Materials = new();
+    private static readonly object Gate = new();
+
+    public static MeshPart Mesh(string key, Action<MeshBuilder> build)
+    {
+        lock (Gate)
+        {
+            if (Meshes.TryGetValue(key, out var m)) return m;
+            var b = new MeshBuilder();
+            build(b);
+            var mesh = b.ToMesh(key);
+            return Meshes[key] = new MeshPart(mesh, b.SubMeshStarts);
+        }
+    }
+
+    public static Material Mat(string key, Func<Material> make)
+    {
+        lock (Gate)
+        {
+            if (!Materials.TryGetValue(key, out var m)) Materials[key] = m = make();
+            return m;
+        }
+    }
+
+    /// <summary>A textured body material (white colour, the texture carries the look).</summary>
+    public static Material Body(string name, Texture tex) =>
+        Mat(name + "|" + tex.Name, () => new Material(name, Color.White, tex));
+
+    /// <summary>A glowing material: coloured and lit from within.</summary>
+    public static Material Glow(string name, Color c, float strength = 0.85f) =>
+        Mat(name + "|glow", () => new Material(name, c) { Emission = c * strength, CastsShadows = false });
+
+    public static Material Props => Mat("Props", () => new Material("Props", Color.White, GameTextures.PropAtlas));
+
+    public static SceneObject Root(string name, Transform? parent) => new(name, null, parent);
+
+    public static SceneObject Joint(SceneObject parent, string name, Vector3 localPosition)
+    {
+        var o = new SceneObject(name, parent.Transform);
+        o.Transform.LocalPosition = localPosition;
+        return o;
+    }
+
+    public static MeshRenderer Show(SceneObject o, MeshPart part, params Material[] materials)
+    {
+        var r = o.AddComponent<MeshRenderer>();
+        r.Mesh = part.Mesh;
+        r.SubMeshStarts = part.SubMeshStarts;
+        r.SharedMaterials = materials;
+        return r;
+    }
+
+    /// <summary>A child object that carries only a mesh (for parts that do not move on their own).</summary>
+    public static SceneObject Piece(SceneObject parent, string name, Vector3 localPosition, MeshPart part, params Material[] materials)
+    {
+        var o = Joint(parent, name, localPosition);
+        Show(o, part, materials);
+        return o;
+    }
+
+    // Placement shorthands for the builders.
+    public static Quaternion Rot(float pitch, float yaw, float roll) => Mathx.Euler(new Vector3(pitch, yaw, roll));
+
+    /// <summary>A cylinder lying along X (wheels, axles).</summary>
+    public static void CylinderX(MeshBuilder b, Vector3 c, float r, float len, int seg = 12)
+    {
+        using (b.Push(c, new Vector3(0, 0, 90))) b.Cylinder(Vector3.Zero, r, len, seg);
+    }
+
+    /// <summary>A cylinder lying along Z (barrels).</summary>
+    public static void CylinderZ(MeshBuilder b, Vector3 c, float r, float len, int seg = 10)
+    {
+        using (b.Push(c, new Vector3(90, 0, 0))) b.Cylinder(Vector3.Zero, r, len, seg);
+    }
+
+    public static void FrustumZ(MeshBuilder b, Vector3 c, float rBack, float rFront, float len, int seg = 10)
+    {
+        // Pitch +90 turns +Y toward +Z, so the frustum's top points forward.
+        using (b.Push(c, new Vector3(90, 0, 0))) b.Frustum(Vector3.Zero, rBack, rFront, len, seg);
+    }
+}
+
+internal static class KitShapes
+{
+    /// <summary>A tapered limb from <paramref name="a"/> to <paramref name="b"/> (radii at each end).</summary>
+    public static void Limb(this MeshBuilder mb, Vector3 a, Vector3 b, float ra, float rb, int seg = 6)
+    {
+        var d = b - a;
+        float len = d.Length();
+        if (len < 1e-6f) return;
+        var dir = d / len;
+        var q = FromTo(Vector3.UnitY, dir);
+        // Frustum's bottom is at −Y: that end sits at a.
+        var m = Matrix4x4.CreateFromQuaternion(q) * Matrix4x4.CreateTranslation((a + b) * 0.5f);
+        using (mb.Push(m)) mb.Frustum(Vector3.Zero, ra, rb, len, seg);
+    }
+
+    public static Quaternion FromTo(Vector3 from, Vector3 to)
+    {
+        float dot = Vector3.Dot(from, to);
+        if (dot > 0.99999f) return Quaternion.Identity;
+        if (dot < -0.99999f) return Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI);
+        var axis = Vector3.Normalize(Vector3.Cross(from, to));
+        return Quaternion.CreateFromAxisAngle(axis, MathF.Acos(dot));
+    }
+
+    /// <summary>An ellipsoid: a sphere scaled per axis.</summary>
+    public static void Ellipsoid(this MeshBuilder mb, Vector3 c, Vector3 radii, int seg = 10, int rings = 6)
+    {
+        using (mb.Push(c, (Vector3?)null, radii)) mb.Sphere(Vector3.Zero, 1f, seg, rings);
+    }
+}

@@ -1,0 +1,356 @@
+using System.Numerics;
+using Mechshift.Engine;
+using A = Mechshift.Game.Content.BodyAtlas;
+
+namespace Mechshift.Game.Content;
+
+public enum EnemyRobotKind { Melee, Shooter }
+
+/// <summary>The game's models, built in code and shared between instances. See content/models/README.md.</summary>
+public static partial class Models
+{
+    /// <summary>Which body a humanoid is built with: the player's toy mech or the enemy's spikier frame.</summary>
+    private enum Frame { Player, Enemy }
+
+    /// <summary>Joint positions of the humanoid rig (content/RIGS.md), local to the parent joint.</summary>
+    private static class Rig
+    {
+        public static readonly Vector3 Hips = new(0, 0.95f, 0);
+        public static readonly Vector3 Spine = new(0, 0.08f, 0);
+        public static readonly Vector3 Spine1 = new(0, 0.15f, 0);
+        public static readonly Vector3 Chest = new(0, 0.15f, 0);
+        public static readonly Vector3 Neck = new(0, 0.24f, 0);
+        public static readonly Vector3 Head = new(0, 0.05f, 0);
+        public static readonly Vector3 Shoulder = new(0.26f, 0.17f, 0);
+        public static readonly Vector3 UpperArm = new(0.08f, 0, 0);
+        public static readonly Vector3 LowerArm = new(0, -0.28f, 0);
+        public static readonly Vector3 Hand = new(0, -0.26f, 0);
+        public static readonly Vector3 UpperLeg = new(0.13f, -0.07f, 0);
+        public static readonly Vector3 LowerLeg = new(0, -0.40f, 0);
+        public static readonly Vector3 Foot = new(0, -0.38f, 0);
+        public static readonly Vector3 Gun = new(0, -0.07f, 0.04f);
+    }
+
+    private static Vector3 Side(Vector3 v, float side) => new(v.X * side, v.Y, v.Z);
+
+    /// <summary>The player's robot, skinned with character <paramref name="skin"/>. Gameplay points: Gun with
+    /// Muzzle.0/.1, Grip.L/.R; GunLookPoint ahead of the chest; empty PunchVolume (Hand.R) and KickVolume (Foot.R).</summary>
+    public static SceneObject PlayerRobot(Transform? parent = null, int skin = 0) => PlayerHumanoid("PlayerRobot", parent, skin, gameplay: true);
+
+    /// <summary>The player's robot for the selection screens: the same look, no gameplay points.</summary>
+    public static SceneObject PlayerRobotDisplay(Transform? parent = null, int skin = 0) => PlayerHumanoid("PlayerRobotDisplay", parent, skin, gameplay: false);
+
+    private static SceneObject PlayerHumanoid(string name, Transform? parent, int skin, bool gameplay)
+    {
+        var root = Kit.Root(name, parent);
+        var model = Kit.Joint(root, "Model", Vector3.Zero);
+        var body = RobotBodyMaterial(skin);
+        var j = BuildHumanoid(model, Frame.Player, body, VisorMaterial);
+        var gun = Kit.Joint(j["Hand.R"], "Gun", Rig.Gun);
+        Kit.Show(gun, PlayerGunMesh, body);
+        if (gameplay)
+        {
+            Kit.Joint(gun, "Muzzle.0", new Vector3(-0.03f, 0.025f, 0.5f));
+            Kit.Joint(gun, "Muzzle.1", new Vector3(0.03f, 0.025f, 0.5f));
+            Kit.Joint(gun, "Grip.R", new Vector3(0, -0.02f, 0));
+            Kit.Joint(gun, "Grip.L", new Vector3(0, -0.04f, 0.27f));
+            // Ahead of the chest at the gun's height: where the gun points when nothing is targeted.
+            Kit.Joint(j["Chest"], "GunLookPoint", new Vector3(0.34f, -0.38f, 10f));
+            Kit.Joint(j["Hand.R"], "PunchVolume", new Vector3(0, -0.06f, 0.04f));
+            Kit.Joint(j["Foot.R"], "KickVolume", new Vector3(0, -0.03f, 0.16f));
+        }
+        return root;
+    }
+
+    /// <summary>An enemy robot, 1.9 tall: red frame, glowing yellow eyes. The shooter carries an arm cannon
+    /// (`Gun` under Hand.R with `Muzzle.0`); the melee robot has spiked fists.</summary>
+    public static SceneObject EnemyRobot(Transform? parent = null, EnemyRobotKind kind = EnemyRobotKind.Melee)
+    {
+        var root = Kit.Root(kind == EnemyRobotKind.Shooter ? "EnemyShooter" : "EnemyMelee", parent);
+        var model = Kit.Joint(root, "Model", Vector3.Zero);
+        model.Transform.LocalScale = new Vector3(1.9f / 1.8f);
+        var body = Kit.Body("Enemy_Body", GameTextures.EnemyBody);
+        var j = BuildHumanoid(model, Frame.Enemy, body, EnemyEyesMaterial);
+        if (kind == EnemyRobotKind.Shooter)
+        {
+            var gun = Kit.Joint(j["Hand.R"], "Gun", new Vector3(0, 0.06f, 0.02f));
+            Kit.Show(gun, EnemyCannonMesh, body, EnemyEyesMaterial);
+            Kit.Joint(gun, "Muzzle.0", new Vector3(0, 0, 0.52f));
+        }
+        else
+        {
+            Kit.Show(Kit.Joint(j["Hand.L"], "Spikes", Vector3.Zero), EnemySpikesMesh, body);
+            Kit.Show(Kit.Joint(j["Hand.R"], "Spikes", Vector3.Zero), EnemySpikesMesh, body);
+        }
+        return root;
+    }
+
+    internal static Material RobotBodyMaterial(int skin) => Kit.Body("Stickman_Body", CharacterSkins.Robot[CharacterSkins.Clamp(skin)]);
+    internal static Material VisorMaterial => Kit.Glow("Visor", Palette.Visor);
+    internal static Material EnemyEyesMaterial => Kit.Glow("Enemy_Eyes", Palette.EnemyEyes, 1f);
+
+    /// <summary>Builds the joints of content/RIGS.md under <paramref name="model"/> with their renderers.</summary>
+    private static Dictionary<string, SceneObject> BuildHumanoid(SceneObject model, Frame frame, Material body, Material glow)
+    {
+        var j = new Dictionary<string, SceneObject>();
+        SceneObject J(SceneObject parent, string name, Vector3 p) => j[name] = Kit.Joint(parent, name, p);
+        string k = frame.ToString();
+
+        var hips = J(model, "Hips", Rig.Hips);
+        Kit.Show(hips, HumanoidMesh(k + ".Hips", frame), body);
+        var spine = J(hips, "Spine", Rig.Spine);
+        var spine1 = J(spine, "Spine1", Rig.Spine1);
+        var chest = J(spine1, "Chest", Rig.Chest);
+        Kit.Show(chest, HumanoidMesh(k + ".Chest", frame), body, glow);
+        var neck = J(chest, "Neck", Rig.Neck);
+        var head = J(neck, "Head", Rig.Head);
+        Kit.Show(head, HumanoidMesh(k + ".Head", frame), body, glow);
+        foreach (var (s, side) in new[] { ("L", -1f), ("R", 1f) })
+        {
+            var shoulder = J(chest, "Shoulder." + s, Side(Rig.Shoulder, side));
+            var upper = J(shoulder, "UpperArm." + s, Side(Rig.UpperArm, side));
+            Kit.Show(upper, HumanoidMesh(k + ".UpperArm." + s, frame, side), body);
+            var lower = J(upper, "LowerArm." + s, Rig.LowerArm);
+            Kit.Show(lower, HumanoidMesh(k + ".LowerArm." + s, frame, side), body);
+            var hand = J(lower, "Hand." + s, Rig.Hand);
+            Kit.Show(hand, HumanoidMesh(k + ".Hand." + s, frame, side), body);
+        }
+        foreach (var (s, side) in new[] { ("L", -1f), ("R", 1f) })
+        {
+            var upper = J(hips, "UpperLeg." + s, Side(Rig.UpperLeg, side));
+            Kit.Show(upper, HumanoidMesh(k + ".UpperLeg." + s, frame, side), body);
+            var lower = J(upper, "LowerLeg." + s, Rig.LowerLeg);
+            Kit.Show(lower, HumanoidMesh(k + ".LowerLeg." + s, frame, side), body);
+            var foot = J(lower, "Foot." + s, Rig.Foot);
+            Kit.Show(foot, HumanoidMesh(k + ".Foot." + s, frame, side), body);
+        }
+        return j;
+    }
+
+    private static MeshPart HumanoidMesh(string key, Frame frame, float side = 1f) => Kit.Mesh(key, b =>
+    {
+        string part = key[(key.IndexOf('.') + 1)..];
+        int dot = part.IndexOf('.');
+        if (dot >= 0) part = part[..dot];
+        if (frame == Frame.Player) PlayerPart(b, part, side);
+        else EnemyPart(b, part, side);
+    });
+
+    private static void PlayerPart(MeshBuilder b, string part, float side)
+    {
+        switch (part)
+        {
+            case "Hips":
+                b.Paint(Color.White, A.Dark).RoundedBox(new Vector3(0, -0.02f, 0), new Vector3(0.40f, 0.18f, 0.26f), 0.05f);
+                b.Paint(Color.White, A.Accent).RoundedBox(new Vector3(0, 0.0f, 0.12f), new Vector3(0.24f, 0.13f, 0.05f), 0.02f);
+                b.Paint(Color.White, A.Light).RoundedBox(new Vector3(0, 0.0f, -0.12f), new Vector3(0.22f, 0.1f, 0.04f), 0.015f);
+                b.UVRect = A.Dark;
+                b.Sphere(new Vector3(-0.13f, -0.07f, 0), 0.08f, 8, 5);
+                b.Sphere(new Vector3(0.13f, -0.07f, 0), 0.08f, 8, 5);
+                break;
+            case "Chest":
+                b.UVRect = A.Dark;
+                b.RoundedBox(new Vector3(0, -0.14f, 0), new Vector3(0.30f, 0.18f, 0.22f), 0.04f);   // abdomen
+                b.UVRect = A.Accent;
+                b.RoundedBox(new Vector3(0, 0.08f, 0), new Vector3(0.54f, 0.34f, 0.34f), 0.07f);   // torso
+                b.UVRect = A.Light;
+                b.RoundedBox(new Vector3(0, 0.09f, 0.16f), new Vector3(0.36f, 0.22f, 0.06f), 0.03f); // chest plate
+                b.UVRect = A.Dark;
+                b.RoundedBox(new Vector3(0, 0.1f, -0.21f), new Vector3(0.36f, 0.30f, 0.12f), 0.04f); // backpack
+                b.UVRect = A.Metal;
+                b.Frustum(new Vector3(-0.1f, -0.1f, -0.23f), 0.06f, 0.045f, 0.1f, 8);
+                b.Frustum(new Vector3(0.1f, -0.1f, -0.23f), 0.06f, 0.045f, 0.1f, 8);
+                b.UVRect = A.Dark;
+                b.Cylinder(new Vector3(0, 0.24f, 0), 0.07f, 0.08f, 8);                             // collar
+                b.BeginSubMesh();
+                b.UVRect = new Vector4(0, 0, 1, 1);
+                b.RoundedBox(new Vector3(0, 0.12f, 0.195f), new Vector3(0.1f, 0.06f, 0.02f), 0.01f);    // core light
+                break;
+            case "Head":
+                b.UVRect = A.Dark;
+                b.Cylinder(new Vector3(0, 0.0f, 0), 0.06f, 0.08f, 8);                              // neck
+                b.UVRect = A.Light;
+                b.RoundedBox(new Vector3(0, 0.1f, 0.0f), new Vector3(0.30f, 0.23f, 0.28f), 0.06f);
+                b.UVRect = A.Accent;
+                b.RoundedBox(new Vector3(0, 0.22f, -0.01f), new Vector3(0.08f, 0.06f, 0.26f), 0.02f); // crest
+                b.UVRect = A.Dark;
+                Kit.CylinderX(b, new Vector3(-0.16f, 0.09f, 0), 0.06f, 0.04f, 8);                   // ear pods
+                Kit.CylinderX(b, new Vector3(0.16f, 0.09f, 0), 0.06f, 0.04f, 8);
+                b.RoundedBox(new Vector3(0, 0.1f, 0.13f), new Vector3(0.26f, 0.11f, 0.04f), 0.02f);  // visor frame
+                b.UVRect = A.Metal;
+                b.Cylinder(new Vector3(0.1f, 0.3f, -0.06f), 0.012f, 0.14f, 5);                       // antenna
+                b.BeginSubMesh();
+                b.UVRect = new Vector4(0, 0, 1, 1);
+                b.RoundedBox(new Vector3(0, 0.105f, 0.15f), new Vector3(0.22f, 0.06f, 0.02f), 0.01f); // visor
+                b.Sphere(new Vector3(0.1f, 0.38f, -0.06f), 0.025f, 6, 4);
+                break;
+            case "UpperArm":
+                b.UVRect = A.Accent;
+                b.RoundedBox(new Vector3(0.02f * side, 0.02f, 0), new Vector3(0.2f, 0.17f, 0.23f), 0.05f); // shoulder pad
+                b.UVRect = A.Dark;
+                b.Sphere(Vector3.Zero, 0.075f, 8, 5);
+                b.Cylinder(new Vector3(0, -0.15f, 0), 0.055f, 0.22f, 8);
+                break;
+            case "LowerArm":
+                b.UVRect = A.Dark;
+                b.Sphere(Vector3.Zero, 0.065f, 8, 5);
+                b.UVRect = A.Accent;
+                b.RoundedBox(new Vector3(0, -0.13f, 0), new Vector3(0.14f, 0.2f, 0.15f), 0.035f);
+                b.UVRect = A.Light;
+                b.RoundedBox(new Vector3(0.07f * side, -0.13f, 0), new Vector3(0.03f, 0.12f, 0.1f), 0.01f);
+                break;
+            case "Hand":
+                b.UVRect = A.Dark;
+                b.RoundedBox(new Vector3(0, -0.05f, 0.01f), new Vector3(0.11f, 0.1f, 0.12f), 0.03f);
+                b.RoundedBox(new Vector3(-0.05f * side, -0.03f, 0.05f), new Vector3(0.04f, 0.06f, 0.05f), 0.012f); // thumb
+                break;
+            case "UpperLeg":
+                b.UVRect = A.Dark;
+                b.Sphere(Vector3.Zero, 0.075f, 8, 5);
+                b.UVRect = A.Accent;
+                b.RoundedBox(new Vector3(0, -0.19f, 0), new Vector3(0.17f, 0.28f, 0.19f), 0.045f);
+                break;
+            case "LowerLeg":
+                b.UVRect = A.Dark;
+                b.Sphere(Vector3.Zero, 0.07f, 8, 5);
+                b.UVRect = A.Light;
+                b.RoundedBox(new Vector3(0, 0.0f, 0.08f), new Vector3(0.13f, 0.11f, 0.06f), 0.02f); // knee pad
+                b.UVRect = A.Accent;
+                b.RoundedBox(new Vector3(0, -0.19f, 0), new Vector3(0.17f, 0.3f, 0.19f), 0.045f);
+                b.UVRect = A.Dark;
+                b.RoundedBox(new Vector3(0, -0.2f, -0.1f), new Vector3(0.1f, 0.16f, 0.04f), 0.015f); // calf piston
+                break;
+            case "Foot":
+                b.UVRect = A.Dark;
+                b.RoundedBox(new Vector3(0, -0.04f, 0.05f), new Vector3(0.19f, 0.12f, 0.31f), 0.035f);
+                b.UVRect = A.Accent;
+                b.RoundedBox(new Vector3(0, -0.025f, 0.19f), new Vector3(0.17f, 0.09f, 0.06f), 0.02f); // toe cap
+                break;
+        }
+    }
+
+    private static void EnemyPart(MeshBuilder b, string part, float side)
+    {
+        switch (part)
+        {
+            case "Hips":
+                b.UVRect = A.Dark;
+                b.RoundedBox(new Vector3(0, -0.02f, 0), new Vector3(0.42f, 0.2f, 0.27f), 0.04f);
+                b.UVRect = A.Accent;
+                b.Wedge(new Vector3(0, -0.06f, 0.14f), new Vector3(0.2f, 0.16f, 0.05f));
+                b.UVRect = A.Light;
+                b.Sphere(new Vector3(-0.13f, -0.07f, 0), 0.08f, 6, 4);
+                b.Sphere(new Vector3(0.13f, -0.07f, 0), 0.08f, 6, 4);
+                break;
+            case "Chest":
+                b.UVRect = A.Light;
+                b.RoundedBox(new Vector3(0, -0.14f, 0), new Vector3(0.28f, 0.2f, 0.2f), 0.03f);   // abdomen
+                b.UVRect = A.Accent;
+                // Broad, forward-leaning torso: wider at the top.
+                using (b.Push(new Vector3(0, 0.08f, 0), new Vector3(-6, 0, 0)))
+                    b.Extrude(Vector3.Zero, new Vector2[] { new(-0.2f, -0.16f), new(0.2f, -0.16f), new(0.32f, 0.14f), new(0.24f, 0.2f), new(-0.24f, 0.2f), new(-0.32f, 0.14f) }, 0.36f);
+                b.UVRect = A.Dark;
+                b.RoundedBox(new Vector3(0, 0.06f, 0.18f), new Vector3(0.26f, 0.14f, 0.04f), 0.015f); // grille
+                b.UVRect = A.Metal;
+                b.RoundedBox(new Vector3(0, 0.1f, -0.22f), new Vector3(0.4f, 0.26f, 0.12f), 0.03f);   // reactor pack
+                b.Cone(new Vector3(-0.12f, 0.28f, -0.22f), 0.045f, 0.16f, 6);                          // exhaust horns
+                b.Cone(new Vector3(0.12f, 0.28f, -0.22f), 0.045f, 0.16f, 6);
+                b.BeginSubMesh();
+                b.UVRect = new Vector4(0, 0, 1, 1);
+                b.RoundedBox(new Vector3(0, 0.06f, 0.205f), new Vector3(0.18f, 0.03f, 0.015f), 0.005f); // glowing slit
+                break;
+            case "Head":
+                b.UVRect = A.Dark;
+                b.Cylinder(new Vector3(0, 0.0f, 0), 0.065f, 0.08f, 6);
+                b.UVRect = A.Accent;
+                b.RoundedBox(new Vector3(0, 0.1f, 0.0f), new Vector3(0.26f, 0.2f, 0.28f), 0.035f);
+                b.UVRect = A.Light;
+                b.Wedge(new Vector3(0, 0.02f, 0.12f), new Vector3(0.22f, 0.08f, 0.08f));               // jaw
+                b.UVRect = A.Dark;
+                b.RoundedBox(new Vector3(0, 0.13f, 0.13f), new Vector3(0.24f, 0.07f, 0.04f), 0.01f);  // brow band
+                b.UVRect = A.Metal;
+                using (b.Push(new Vector3(0, 0.25f, -0.02f), new Vector3(-25, 0, 0)))
+                    b.Cone(Vector3.Zero, 0.05f, 0.16f, 6);                                             // horn
+                b.BeginSubMesh();
+                b.UVRect = new Vector4(0, 0, 1, 1);
+                b.Box(new Vector3(-0.065f, 0.13f, 0.152f), new Vector3(0.07f, 0.03f, 0.01f));           // eyes
+                b.Box(new Vector3(0.065f, 0.13f, 0.152f), new Vector3(0.07f, 0.03f, 0.01f));
+                break;
+            case "UpperArm":
+                b.UVRect = A.Accent;
+                b.RoundedBox(new Vector3(0.03f * side, 0.03f, 0), new Vector3(0.22f, 0.16f, 0.25f), 0.03f);
+                b.UVRect = A.Metal;
+                using (b.Push(new Vector3(0.06f * side, 0.12f, 0), new Vector3(0, 0, -25 * side)))
+                    b.Cone(Vector3.Zero, 0.05f, 0.14f, 6);                                             // shoulder spike
+                b.UVRect = A.Dark;
+                b.Sphere(Vector3.Zero, 0.075f, 6, 4);
+                b.Cylinder(new Vector3(0, -0.15f, 0), 0.06f, 0.22f, 6);
+                break;
+            case "LowerArm":
+                b.UVRect = A.Light;
+                b.Sphere(Vector3.Zero, 0.065f, 6, 4);
+                b.UVRect = A.Accent;
+                b.Frustum(new Vector3(0, -0.13f, 0), 0.085f, 0.07f, 0.22f, 6);
+                break;
+            case "Hand":
+                b.UVRect = A.Dark;
+                b.RoundedBox(new Vector3(0, -0.055f, 0.01f), new Vector3(0.13f, 0.12f, 0.13f), 0.02f);
+                break;
+            case "UpperLeg":
+                b.UVRect = A.Light;
+                b.Sphere(Vector3.Zero, 0.075f, 6, 4);
+                b.UVRect = A.Accent;
+                b.RoundedBox(new Vector3(0, -0.19f, 0), new Vector3(0.18f, 0.28f, 0.2f), 0.03f);
+                break;
+            case "LowerLeg":
+                b.UVRect = A.Light;
+                b.Sphere(Vector3.Zero, 0.07f, 6, 4);
+                b.UVRect = A.Accent;
+                b.Frustum(new Vector3(0, -0.19f, 0), 0.085f, 0.11f, 0.32f, 6);
+                b.UVRect = A.Metal;
+                b.Wedge(new Vector3(0, 0.02f, 0.09f), new Vector3(0.1f, 0.12f, 0.06f));                // knee guard
+                break;
+            case "Foot":
+                b.UVRect = A.Dark;
+                b.RoundedBox(new Vector3(0, -0.04f, 0.04f), new Vector3(0.2f, 0.12f, 0.3f), 0.02f);
+                b.UVRect = A.Metal;
+                b.Wedge(new Vector3(0, -0.04f, 0.22f), new Vector3(0.18f, 0.1f, 0.08f));
+                break;
+        }
+    }
+
+    private static MeshPart PlayerGunMesh => Kit.Mesh("PlayerGun", b =>
+    {
+        b.UVRect = A.Dark;
+        b.RoundedBox(new Vector3(0, -0.06f, -0.01f), new Vector3(0.06f, 0.13f, 0.08f), 0.015f); // handle
+        b.UVRect = A.Metal;
+        b.RoundedBox(new Vector3(0, 0.03f, 0.14f), new Vector3(0.12f, 0.12f, 0.44f), 0.03f);    // body
+        b.UVRect = A.Accent;
+        b.RoundedBox(new Vector3(0, 0.1f, 0.1f), new Vector3(0.08f, 0.04f, 0.24f), 0.012f);     // top rail
+        b.UVRect = A.Dark;
+        Kit.CylinderZ(b, new Vector3(-0.03f, 0.025f, 0.42f), 0.024f, 0.16f, 8);                   // twin barrels
+        Kit.CylinderZ(b, new Vector3(0.03f, 0.025f, 0.42f), 0.024f, 0.16f, 8);
+        b.RoundedBox(new Vector3(0, -0.04f, 0.27f), new Vector3(0.05f, 0.08f, 0.07f), 0.012f);  // front grip
+    });
+
+    private static MeshPart EnemyCannonMesh => Kit.Mesh("EnemyCannon", b =>
+    {
+        b.UVRect = A.Metal;
+        b.RoundedBox(new Vector3(0, 0, 0.1f), new Vector3(0.16f, 0.16f, 0.34f), 0.03f);
+        b.UVRect = A.Dark;
+        Kit.FrustumZ(b, new Vector3(0, 0, 0.38f), 0.065f, 0.05f, 0.26f, 8);
+        b.UVRect = A.Accent;
+        Kit.CylinderZ(b, new Vector3(0, 0, 0.2f), 0.09f, 0.05f, 8);
+        b.BeginSubMesh();
+        b.UVRect = new Vector4(0, 0, 1, 1);
+        Kit.CylinderZ(b, new Vector3(0, 0, 0.5f), 0.035f, 0.02f, 8);                              // charge glow
+    });
+
+    private static MeshPart EnemySpikesMesh => Kit.Mesh("EnemySpikes", b =>
+    {
+        b.UVRect = A.Metal;
+        for (int i = -1; i <= 1; i++)
+            using (b.Push(new Vector3(i * 0.04f, -0.06f, 0.08f), new Vector3(90, 0, 0)))
+                b.Cone(Vector3.Zero, 0.02f, 0.08f, 5);
+    });
+}

@@ -1,0 +1,159 @@
+using System.Numerics;
+using Mechshift.Engine;
+using Mechshift.Game.Content.UI;
+using static Mechshift.Game.Content.UI.IconPainter;
+
+namespace Mechshift.Game.Content;
+
+/// <summary>
+/// Level selection. Backdrop canvas (sort 0); screen canvas (sort 1): Back, the title and the coin balance on top,
+/// the two panel buttons, the normal-levels panel (a scroll view whose content is a grid of cards built at run time
+/// from <see cref="CardTemplate"/>) and the events panel; the loading panel on its own canvas on top.
+/// </summary>
+public static class LevelSelectionScene
+{
+    public static readonly Vector2 CardSize = new(240, 250);
+
+    private static Sprite? _default, _selected, _locked;
+
+    [SceneBuilder(nameof(Scenes.MyLevelSelection))]
+    public static IEnumerable<float> Build(Scene scene)
+    {
+        var ls = new SceneObject("LevelSelection").AddComponent<TVK_LevelSelection>();
+        ls.PreviousScene = Scenes.MyPlayerSelection;
+        ls.NextScene = Scenes.MyGamePlay;
+        ls.SequenceID = 2;
+        ls.LoadingSequenceID = 4;
+        ls.totalLevels = LevelTable.Count;
+        ls.levelCardPrefab = CardTemplate();
+        var snd = ls.soundProps;
+        snd.bgMusic = SelectionSceneKit.Music();
+        snd.defaultBtnSFX = SelectionSceneKit.Source("defaultBtnSFX", MenuSounds.Click(), AudioCategory.Effects);
+        snd.nextBtnSFX = SelectionSceneKit.Source("nextBtnSFX", MenuSounds.PlayClick(), AudioCategory.Effects);
+        snd.backBtnSFX = SelectionSceneKit.Source("backBtnSFX", MenuSounds.Click(), AudioCategory.Effects);
+        snd.selectionBtnSFX = SelectionSceneKit.Source("selectionBtnSFX", MenuSounds.Click(), AudioCategory.Effects);
+        snd.buyingBtnSFX = SelectionSceneKit.Source("buyingBtnSFX", MenuSounds.PlayClick(), AudioCategory.Effects);
+        yield return 0.2f;
+
+        var back = UIKit.Canvas("BackgroundCanvas", 0);
+        UIKit.Background(back.Transform);
+        yield return 0.4f;
+
+        var canvas = UIKit.Canvas("Canvas", 1);
+        var c = canvas.Transform;
+        var ui = ls.levelSelectionUI;
+        UIKit.IconButton(c, "BackBtn", UIIcons.Back, ls.BackBtn).Rect().At(0, 0, UITheme.SafeMargin, UITheme.SafeMargin, 120, 120);
+        var title = UIKit.Text(c, "Title", "SELECT LEVEL", 64, UITheme.Text, TextAlign.Center, bold: true);
+        title.Wrap = false;
+        title.Rect().At(0.5f, 0, 0, 52, 900, 90);
+        ui.totalCoins = UIKit.CoinCounter(c, "CoinBalance", "totalCoins", out var pill);
+        pill.Rect().At(1, 0, -UITheme.SafeMargin, 56, 300, 88);
+
+        var events = UIKit.SecondaryButton(c, "eventsBtn", "EVENTS", UIIcons.Star, ls.SpecialEvents, 300, 96);
+        events.Rect().At(1, 0, -UITheme.SafeMargin - 320, 52, 300, 96);
+        ui.eventsBtn = events.SceneObject;
+        var levels = UIKit.SecondaryButton(c, "levelsBtn", "LEVELS", UIIcons.Grid, ls.NormalLevels, 300, 96);
+        levels.Rect().At(1, 0, -UITheme.SafeMargin - 320, 52, 300, 96);
+        ui.levelsBtn = levels.SceneObject;
+        levels.SceneObject.SetActive(false);
+        yield return 0.5f;
+
+        // ----- normal levels: a scroll view over the grid of cards -----
+        var normal = UIKit.Node(c, "normalLevelPanel");
+        ui.normalLevelPanel = normal;
+        var frame = UIKit.Panel(normal.Transform, "LevelsFrame", 1560, 760);
+        frame.Rect().At(0.5f, 0.5f, 0, 50, 1560, 760);
+        var viewport = UIKit.Image(frame.SceneObject.Transform, "LevelsView", Color.Clear);
+        viewport.RaycastTarget = true;
+        viewport.Rect().Stretch(12);
+        viewport.SceneObject.AddComponent<UIMask>();
+        var content = new SceneObject("levelsContent", viewport.SceneObject.Transform);
+        var contentRect = content.AddComponent<UIRect>().Place(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), Vector2.Zero, Vector2.Zero);
+        content.AddComponent<UIGridLayout>(g =>
+        {
+            g.CellSize = CardSize;
+            g.Spacing = new Vector2(60, 44);
+            g.Columns = 5;
+            g.Padding = new Vector4(40, 44, 40, 44);
+            g.Fit = GridFit.Vertical;
+        });
+        content.AddComponent<ScrollerManager>();
+        ls.levelsContent = content;
+        ls.scrollView = viewport.SceneObject.AddComponent<UIScrollView>(s => s.Content = contentRect);
+        var hint = UIKit.Text(normal.Transform, "KeyHint", "ARROWS  CHOOSE     ENTER  PLAY     ESC  BACK     WHEEL / DRAG  SCROLL",
+            UITheme.SmallSize, UITheme.TextMuted, TextAlign.Center, bold: true);
+        hint.Wrap = false;
+        hint.Rect().At(0.5f, 1, 0, -34, 1500, 40);
+        yield return 0.7f;
+
+        // ----- special events -----
+        var special = UIKit.Node(c, "specialLevelPanel");
+        ui.specialLevelPanel = special;
+        var sframe = UIKit.Panel(special.Transform, "EventsFrame", 1560, 760);
+        sframe.Rect().At(0.5f, 0.5f, 0, 50, 1560, 760);
+        UIKit.Text(sframe.SceneObject.Transform, "EventsTitle", "SPECIAL EVENTS", UITheme.HeadingSize, UITheme.Accent, TextAlign.Center, bold: true)
+            .Rect().At(0.5f, 0, 0, 50, 1000, 70);
+        UIKit.Text(sframe.SceneObject.Transform, "EventsNote", "Limited-time challenges open here. Check back soon!",
+            UITheme.BodySize, UITheme.TextMuted, TextAlign.Center).Rect().At(0.5f, 0, 0, 130, 1200, 50);
+        string[] names = { "BOSS RUSH", "TIME ATTACK", "ANT SWARM" };
+        for (int i = 0; i < names.Length; i++)
+        {
+            var tile = UIKit.Image(sframe.SceneObject.Transform, "Event" + i, UITheme.PanelInner, ImageShape.RoundedRectangle);
+            tile.CornerRadius = 24;
+            tile.BorderColor = UITheme.SecondaryBorder;
+            tile.BorderWidth = 3;
+            tile.Rect().At(0.5f, 0.5f, (i - 1) * 460, 70, 400, 400);
+            var tt = tile.SceneObject.Transform;
+            UIKit.Icon(tt, "Event" + i + "Lock", UIIcons.Lock, 110, UITheme.TextMuted).Rect().At(0.5f, 0, 0, 70, 110, 110);
+            UIKit.Text(tt, "Event" + i + "Name", names[i], 40, UITheme.Text, TextAlign.Center, bold: true).Rect().At(0.5f, 0, 0, 220, 360, 60);
+            UIKit.Text(tt, "Event" + i + "Status", "COMING SOON", UITheme.SmallSize, UITheme.Accent, TextAlign.Center, bold: true)
+                .Rect().At(0.5f, 0, 0, 290, 360, 40);
+        }
+        special.SetActive(false);
+        yield return 0.85f;
+
+        var loadCanvas = UIKit.Canvas("LoadingCanvas", 10);
+        var loading = UIKit.LoadingPanel(loadCanvas.Transform, "loadingPanel", "barFill", "loadProgressText", GameTips.Pick(0));
+        ui.loadingPanel = loading.Root;
+        ui.barFill = loading.FillBar;
+        ui.loadProgressText = loading.ProgressText;
+        yield return 1f;
+    }
+
+    /// <summary>One level card: background, big number, status word and a lock icon, tapped as a whole.</summary>
+    public static Template CardTemplate() => new("LevelCard", parent =>
+    {
+        var root = new SceneObject("LevelCard", null, parent);
+        root.AddComponent<UIRect>().At(0, 0, 0, 0, CardSize.X, CardSize.Y);
+        var bg = root.AddComponent<UIImage>(i => i.Sprite = DefaultSprite);
+        var t = root.Transform;
+        var no = UIKit.Text(t, "levelNo", "1", 110, UITheme.Text, TextAlign.Center, bold: true);
+        no.Rect().At(0.5f, 0, 0, 34, 220, 130);
+        var status = UIKit.Text(t, "levelStatus", "LOCKED", UITheme.SmallSize, UITheme.TextMuted, TextAlign.Center, bold: true);
+        status.Rect().At(0.5f, 1, 0, -26, 220, 40);
+        var lockIcon = UIKit.Icon(t, "lockIcon", UIIcons.Lock, 96, UITheme.TextMuted);
+        lockIcon.Rect().At(0.5f, 0, 0, 50, 96, 96);
+        root.AddComponent<LevelCard>(card =>
+        {
+            card.cardBg = bg;
+            card.lockIcon = lockIcon;
+            card.levelNo = no;
+            card.levelStatus = status;
+            card.defaultImage = DefaultSprite;
+            card.selectedImage = SelectedSprite;
+            card.lockedImage = LockedSprite;
+        });
+        root.AddComponent<UIButton>();
+        return root;
+    });
+
+    public static Sprite DefaultSprite => _default ??= CardSprite("LevelCardDefault", Color.Hex("#263041"), Color.Hex("#46546A"), 0.018f);
+    public static Sprite SelectedSprite => _selected ??= CardSprite("LevelCardSelected", Color.Hex("#3A2C1F"), UITheme.Accent, 0.035f);
+    public static Sprite LockedSprite => _locked ??= CardSprite("LevelCardLocked", Color.Hex("#151B24"), Color.Hex("#273040"), 0.018f);
+
+    private static Sprite CardSprite(string name, Color fill, Color border, float borderWidth) =>
+        new(Render(name, 256,
+            (Box(0.02f, 0.02f, 0.98f, 0.98f, 0.1f), border),
+            (Box(0.02f + borderWidth, 0.02f + borderWidth, 0.98f - borderWidth, 0.98f - borderWidth, 0.1f - borderWidth), fill),
+            (Box(0.02f + borderWidth, 0.7f, 0.98f - borderWidth, 0.98f - borderWidth, 0.1f - borderWidth), Color.Lerp(fill, Color.Black, 0.25f))));
+}

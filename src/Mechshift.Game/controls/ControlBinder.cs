@@ -1,0 +1,131 @@
+using System.Numerics;
+using Mechshift.Engine;
+
+namespace Mechshift.Game;
+
+/// <summary>
+/// Presses the on-screen controls from the keyboard, the mouse and the gamepad. Each bound button is pressed by a
+/// virtual finger at its centre, so a key gives exactly what a finger gives (same press type, same click); a button
+/// that is hidden or covered by another element at its centre is not pressed. The left stick moves the joystick,
+/// the right stick turns like a drag over the drag area, and the movement keys move the joystick's knob for show.
+/// Runs just before the frame's pointer processing, so a key acts in the frame it goes down.
+/// </summary>
+public sealed class ControlBinder : Behaviour
+{
+    private const int FirstFingerId = 200;
+    private static readonly Vector2 Parked = new(-100000f, -100000f);
+
+    /// <summary>Turn speed of a fully deflected right stick, screen pixels of drag per second.</summary>
+    public float StickTurnSpeed = 1500f;
+    /// <summary>Stick deflection below which the stick counts as centred.</summary>
+    public float StickDeadZone = 0.2f;
+
+    public Joystick? joystick;
+    public MobileDrag? drag;
+
+    private readonly List<Entry> _entries = new();
+    private UIEventSystem? _events;
+
+    private sealed class Entry
+    {
+        public ControlAction Action;
+        public SceneObject Target = null!;
+        public bool Down;
+        public bool Park;
+        public Vector2 Pos;
+    }
+
+    public void Bind(ControlAction action, SceneObject target) =>
+        _entries.Add(new Entry { Action = action, Target = target });
+
+    protected override void OnActivated()
+    {
+        _events = UIEventSystem.Instance;
+        if (_events != null) _events.BeforePointers += PreStep;
+    }
+
+    protected override void OnDeactivated()
+    {
+        if (_events != null)
+        {
+            _events.BeforePointers -= PreStep;
+            foreach (var e in _entries)
+                if (e.Down) _events.ReleaseVirtualPointer(FingerId(e));
+        }
+        foreach (var e in _entries) { e.Down = false; e.Park = false; }
+        if (joystick != null) { joystick.ExternalInput = Vector2.Zero; joystick.PreviewInput = Vector2.Zero; }
+        if (drag != null) drag.stickDelta = Vector2.Zero;
+        _events = null;
+    }
+
+    private int FingerId(Entry e) => FirstFingerId + _entries.IndexOf(e);
+
+    private void PreStep()
+    {
+        var es = _events;
+        if (es == null || !IsActiveAndEnabled) return;
+        bool typing = es.Focused != null;
+        for (int i = 0; i < _entries.Count; i++)
+        {
+            var e = _entries[i];
+            int id = FirstFingerId + i;
+            bool held = !typing && !e.Target.IsDestroyed && ControlBindings.IsHeld(e.Action);
+            if (held && !e.Down)
+            {
+                if (!TryCentre(es, e.Target, out var c)) continue;
+                e.Pos = c;
+                e.Down = true;
+                e.Park = false;
+                es.SetVirtualPointer(id, c, true);
+            }
+            else if (held && e.Down)
+            {
+                es.SetVirtualPointer(id, e.Pos, true);
+            }
+            else if (!held && e.Down)
+            {
+                e.Down = false;
+                e.Park = true;
+                es.SetVirtualPointer(id, e.Pos, false);
+            }
+            else if (e.Park)
+            {
+                // Move the released finger off the button so its hover look ends.
+                e.Park = false;
+                es.SetVirtualPointer(id, Parked, false);
+            }
+        }
+
+        bool pad = Input.GamepadConnected && !ControlBindings.Capturing && !typing;
+        if (joystick != null)
+        {
+            // Stick y is down-positive on the device; the joystick is up-positive.
+            joystick.ExternalInput = pad ? DeadZone(new Vector2(Input.GetPadAxis(PadAxis.LeftX), -Input.GetPadAxis(PadAxis.LeftY))) : Vector2.Zero;
+            joystick.PreviewInput = typing ? Vector2.Zero : new Vector2(Input.GetAxis("Horizontal"), Input.GetAxis("Vertical"));
+        }
+        if (drag != null)
+        {
+            var s = pad ? DeadZone(new Vector2(Input.GetPadAxis(PadAxis.RightX), -Input.GetPadAxis(PadAxis.RightY))) : Vector2.Zero;
+            drag.stickDelta = drag.IsActiveAndEnabled ? s * StickTurnSpeed * Mechshift.Engine.Time.Delta : Vector2.Zero;
+        }
+    }
+
+    private static bool TryCentre(UIEventSystem es, SceneObject target, out Vector2 centre)
+    {
+        centre = default;
+        if (!target.ActiveInHierarchy) return false;
+        var rect = target.GetComponent<UIRect>();
+        if (rect == null) return false;
+        centre = rect.WorldRect.Center;
+        var hit = es.HitTest(centre);
+        return hit != null && hit.Transform.IsChildOf(target.Transform);
+    }
+
+    private Vector2 DeadZone(Vector2 v)
+    {
+        v = Joystick.ClampDisc(v);
+        float len = v.Length();
+        if (len < StickDeadZone) return Vector2.Zero;
+        return v / len * ((len - StickDeadZone) / (1f - StickDeadZone));
+    }
+}

@@ -1,0 +1,242 @@
+using System.Numerics;
+using Mechshift.Engine;
+using Mechshift.Game.Content.UI;
+
+namespace Mechshift.Game;
+
+/// <summary>
+/// The gameplay control layout: the joystick bottom left, the action buttons in an arc bottom right (Fire largest),
+/// a transparent drag area over the rest of the screen, the transformation and pause buttons, the registry and the
+/// desktop bindings. Mirrored when the control side is left. Held on the layout's root object, with references to
+/// every part for the level's controller and the combat code.
+/// </summary>
+public sealed class GameplayControls : Behaviour
+{
+    public const float JoystickDiameter = 280f;
+    public const float FireDiameter = 210f;
+    public const float ButtonDiameter = 130f;
+    public const float ArcRadius = 300f;
+
+    private static readonly Color Panel = UITheme.Panel.WithAlpha(0.72f);
+    private static readonly Color Accent = UITheme.Accent;
+    private static readonly Color Light = UITheme.Text;
+    private static readonly Color Dark = UITheme.OnAccent;
+
+    public MobileControls Registry = null!;
+    public ControlBinder Binder = null!;
+    public Joystick Joystick = null!;
+    public MobileDrag Drag = null!;
+
+    /// <summary>Joystick, drag area, Fire and Jump: shown in the walking forms, hidden in the car.</summary>
+    public SceneObject CommonControls = null!;
+    /// <summary>Punch, kick and zoom: the robot's own buttons.</summary>
+    public SceneObject RobotControls = null!;
+    /// <summary>The special attack, in the punch button's place; hidden until a quadruped form is in use.</summary>
+    public SceneObject QuadrupedControls = null!;
+
+    public UIButtons Fire = null!, Jump = null!, Punch = null!, Kick = null!, Special = null!, Zoom = null!;
+    public UIButton TransformButton = null!;
+    /// <summary>The transformation button's picture (the form it offers).</summary>
+    public UIImage TransformIcon = null!;
+    public UIButton PauseButton = null!;
+
+    /// <summary>Radial cool-down fills of the buttons (0 = ready).</summary>
+    public UIImage PunchCooldown = null!, KickCooldown = null!, SpecialCooldown = null!;
+
+    public bool RightControls { get; private set; } = true;
+
+    private readonly List<(UIRect Rect, Vector2 Anchor, Vector2 Pivot, Vector2 Position)> _sided = new();
+
+    /// <summary>Builds the layout under a canvas and returns it. The registry is created last, so it samples the
+    /// buttons after their own frame step.</summary>
+    public static GameplayControls Build(Transform canvas)
+    {
+        var root = new SceneObject("GameplayControls", canvas);
+        root.AddComponent<UIRect>().Stretch();
+        var gc = root.AddComponent<GameplayControls>();
+
+        var dragObj = new SceneObject("DragArea", root.Transform);
+        dragObj.AddComponent<UIRect>().Stretch();
+        dragObj.AddComponent<UIImage>().Color = Color.Clear;
+        gc.Drag = dragObj.AddComponent<MobileDrag>();
+
+        gc.CommonControls = Group("CommonControls", root.Transform);
+        gc.RobotControls = Group("RobotControls", root.Transform);
+        gc.QuadrupedControls = Group("QuadrupedControls", root.Transform);
+
+        gc.Joystick = gc.BuildJoystick(gc.CommonControls.Transform);
+
+        var fireCentre = new Vector2(-240, -240);
+        Vector2 Arc(float deg) => fireCentre + new Vector2(MathF.Cos(deg * MathF.PI / 180f), -MathF.Sin(deg * MathF.PI / 180f)) * ArcRadius;
+
+        gc.Fire = gc.ActionButton(gc.CommonControls.Transform, "FireButton", ControlAction.Fire, PressType.FloatInput, fireCentre, FireDiameter, primary: true, out _);
+        gc.Jump = gc.ActionButton(gc.CommonControls.Transform, "JumpButton", ControlAction.Jump, PressType.ShortPress, Arc(195), ButtonDiameter, false, out _);
+        gc.Punch = gc.ActionButton(gc.RobotControls.Transform, "PunchButton", ControlAction.Punch, PressType.ShortPress, Arc(165), ButtonDiameter, false, out gc.PunchCooldown);
+        gc.Kick = gc.ActionButton(gc.RobotControls.Transform, "KickButton", ControlAction.Kick, PressType.ShortPress, Arc(135), ButtonDiameter, false, out gc.KickCooldown);
+        gc.Zoom = gc.ActionButton(gc.RobotControls.Transform, "ZoomButton", ControlAction.Zoom, PressType.ShortPress, Arc(105), ButtonDiameter, false, out _);
+        gc.Special = gc.ActionButton(gc.QuadrupedControls.Transform, "SpecialButton", ControlAction.Special, PressType.ShortPress, Arc(165), ButtonDiameter, false, out gc.SpecialCooldown);
+
+        var transform = gc.ClickButton(root.Transform, "TransformButton", ControlAction.Transform, new Vector2(1, 1), Arc(75), ButtonDiameter, sided: true);
+        gc.TransformButton = transform.GetComponent<UIButton>()!;
+        gc.TransformIcon = transform.FindChild("Icon")!.GetComponent<UIImage>()!;
+        var pause = gc.ClickButton(root.Transform, "PauseButton", ControlAction.Pause, new Vector2(1, 0), new Vector2(-100, 100), 110, sided: false);
+        gc.PauseButton = pause.GetComponent<UIButton>()!;
+
+        gc.QuadrupedControls.SetActive(false);
+
+        gc.Binder = root.AddComponent<ControlBinder>();
+        gc.Binder.joystick = gc.Joystick;
+        gc.Binder.drag = gc.Drag;
+        gc.Binder.Bind(ControlAction.Fire, gc.Fire.SceneObject);
+        gc.Binder.Bind(ControlAction.Jump, gc.Jump.SceneObject);
+        gc.Binder.Bind(ControlAction.Punch, gc.Punch.SceneObject);
+        gc.Binder.Bind(ControlAction.Kick, gc.Kick.SceneObject);
+        gc.Binder.Bind(ControlAction.Zoom, gc.Zoom.SceneObject);
+        gc.Binder.Bind(ControlAction.Special, gc.Special.SceneObject);
+        gc.Binder.Bind(ControlAction.Transform, transform);
+        gc.Binder.Bind(ControlAction.Pause, pause);
+
+        var regObj = new SceneObject("MobileControls", root.Transform);
+        var reg = regObj.AddComponent<MobileControls>();
+        reg.mobileDrag = gc.Drag;
+        reg.fixedJoystick = gc.Joystick;
+        reg.FireBtn = gc.Fire;
+        reg.JumpBtn = gc.Jump;
+        reg.ZoomBtn = gc.Zoom;
+        reg.PunchBtn = gc.Punch;
+        reg.KickBtn = gc.Kick;
+        reg.AntSpecialAttackBtn = gc.Special;
+        gc.Registry = reg;
+
+        gc.SetRightControls(ControlSide.IsRightControls());
+        return gc;
+    }
+
+    /// <summary>Puts the action buttons on the right (joystick left) or mirrors the layout.</summary>
+    public void SetRightControls(bool right)
+    {
+        RightControls = right;
+        foreach (var (rect, anchor, pivot, pos) in _sided)
+        {
+            var a = right ? anchor : new Vector2(1 - anchor.X, anchor.Y);
+            var pv = right ? pivot : new Vector2(1 - pivot.X, pivot.Y);
+            var p = right ? pos : new Vector2(-pos.X, pos.Y);
+            rect.Place(a, a, pv, p, rect.Size);
+        }
+    }
+
+    private static SceneObject Group(string name, Transform parent)
+    {
+        var o = new SceneObject(name, parent);
+        o.AddComponent<UIRect>().Stretch();
+        return o;
+    }
+
+    private void Side(UIRect r) => _sided.Add((r, r.AnchorMin, r.Pivot, r.Position));
+
+    private Joystick BuildJoystick(Transform parent)
+    {
+        var o = new SceneObject("Joystick", parent);
+        var rect = o.AddComponent<UIRect>().At(0, 1, 250, -250, JoystickDiameter, JoystickDiameter);
+        rect.Pivot = new Vector2(0.5f, 0.5f);
+        Side(rect);
+        var bg = o.AddComponent<UIImage>();
+        bg.Shape = ImageShape.Circle;
+        bg.Color = Panel;
+        bg.BorderColor = Accent.WithAlpha(0.8f);
+        bg.BorderWidth = 3;
+        var inner = new SceneObject("Ring", o.Transform);
+        inner.AddComponent<UIRect>().At(0.5f, 0.5f, 0, 0, JoystickDiameter * 0.56f, JoystickDiameter * 0.56f);
+        var ring = inner.AddComponent<UIImage>();
+        ring.Shape = ImageShape.Circle;
+        ring.Color = Color.Clear;
+        ring.BorderColor = Light.WithAlpha(0.25f);
+        ring.BorderWidth = 2;
+        ring.RaycastTarget = false;
+        var knob = new SceneObject("Knob", o.Transform);
+        var kr = knob.AddComponent<UIRect>().At(0.5f, 0.5f, 0, 0, 120, 120);
+        var ki = knob.AddComponent<UIImage>();
+        ki.Shape = ImageShape.Circle;
+        ki.Color = Light.WithAlpha(0.92f);
+        ki.BorderColor = Accent;
+        ki.BorderWidth = 4;
+        ki.RaycastTarget = false;
+        var j = o.AddComponent<Joystick>();
+        j.Handle = kr;
+        j.HandleRange = 0.62f;
+        return j;
+    }
+
+    private UIButtons ActionButton(Transform parent, string name, ControlAction action, PressType type, Vector2 pos,
+        float diameter, bool primary, out UIImage cooldown)
+    {
+        var o = MakeRound(parent, name, action, new Vector2(1, 1), pos, diameter, primary, sided: true, out cooldown);
+        var b = o.AddComponent<UIButtons>();
+        b.pressType = type;
+        return b;
+    }
+
+    private SceneObject ClickButton(Transform parent, string name, ControlAction action, Vector2 anchor, Vector2 pos, float diameter, bool sided)
+    {
+        // Only action buttons cool down.
+        return MakeRound(parent, name, action, anchor, pos, diameter, false, sided, out _, withCooldown: false);
+    }
+
+    private SceneObject MakeRound(Transform parent, string name, ControlAction action, Vector2 anchor, Vector2 pos,
+        float diameter, bool primary, bool sided, out UIImage cooldown, bool withCooldown = true)
+    {
+        var o = new SceneObject(name, parent);
+        var rect = o.AddComponent<UIRect>().Place(anchor, anchor, new Vector2(0.5f), pos, new Vector2(diameter));
+        if (sided) Side(rect);
+        var bg = o.AddComponent<UIImage>();
+        bg.Shape = ImageShape.Circle;
+        bg.Color = primary ? Accent : Panel;
+        bg.BorderColor = primary ? Light.WithAlpha(0.9f) : Accent;
+        bg.BorderWidth = 3;
+        o.AddComponent<UIButton>();
+
+        var iconObj = new SceneObject("Icon", o.Transform);
+        iconObj.AddComponent<UIRect>().At(0.5f, 0.5f, 0, 0, diameter * 0.56f, diameter * 0.56f);
+        var icon = iconObj.AddComponent<UIImage>();
+        icon.Sprite = ControlIcons.For(action);
+        icon.Color = primary ? Dark : Light;
+        icon.PreserveAspect = true;
+        icon.RaycastTarget = false;
+
+        var cdObj = new SceneObject("Cooldown", o.Transform);
+        if (!withCooldown) cdObj.SetActive(false);
+        cdObj.AddComponent<UIRect>().Stretch();
+        cooldown = cdObj.AddComponent<UIImage>();
+        cooldown.Shape = ImageShape.Circle;
+        cooldown.Color = new Color(0, 0, 0, 0.6f);
+        cooldown.FillMethod = FillMethod.Radial360;
+        cooldown.FillAmount = 0f;
+        cooldown.RaycastTarget = false;
+
+        var badgeObj = new SceneObject("KeyBadge", o.Transform);
+        float off = diameter * 0.5f * 0.7071f;
+        badgeObj.AddComponent<UIRect>().At(0.5f, 0.5f, off, -off, 48, 34);
+        var badge = badgeObj.AddComponent<UIImage>();
+        badge.Shape = ImageShape.RoundedRectangle;
+        badge.CornerRadius = 10;
+        badge.Color = Dark.WithAlpha(0.92f);
+        badge.BorderColor = Accent;
+        badge.BorderWidth = 2;
+        badge.RaycastTarget = false;
+        var textObj = new SceneObject("Text", badgeObj.Transform);
+        textObj.AddComponent<UIRect>().Stretch(3);
+        var text = textObj.AddComponent<UIText>();
+        text.FontSize = 22;
+        text.Bold = true;
+        text.Color = Light;
+        text.Wrap = false;
+
+        var view = o.AddComponent<ActionButton>();
+        view.Action = action;
+        view.Icon = icon;
+        view.Badge = badge;
+        view.BadgeText = text;
+        view.Cooldown = cooldown;
+        return o;
+    }
+}

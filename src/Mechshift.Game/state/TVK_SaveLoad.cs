@@ -1,0 +1,177 @@
+using System.Reflection;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using Mechshift.Engine;
+
+namespace Mechshift.Game;
+
+/// <summary>
+/// Keeps <see cref="SaveData"/> in "SavedGame.json" in the data directory. Writes go to a temporary file that then
+/// replaces the old one, and the previous good file is kept as "SavedGame.json.bak", so an interrupted save never
+/// loses progress. A damaged file is moved aside as "SavedGame.json.corrupt" and the backup (or the defaults) is used
+/// instead, so a bad file never stops the game from starting.
+/// </summary>
+public static class TVK_SaveLoad
+{
+    public const string FileName = "SavedGame.json";
+
+    private static string? _filePath;
+
+    // Fields, declared order, indented; the same options for the digested copy and the file.
+    private static readonly JsonSerializerOptions Options = new()
+    {
+        IncludeFields = true,
+        WriteIndented = true,
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
+    private static readonly FieldInfo[] SavedFields =
+        typeof(SaveData).GetFields(BindingFlags.Instance | BindingFlags.Public);
+
+    /// <summary>Full path of the save file, fixed the first time it is asked for.</summary>
+    public static string filePath => _filePath ??= DataDirectory.Combine(FileName);
+
+    public static string BackupPath => filePath + ".bak";
+    public static string CorruptPath => filePath + ".corrupt";
+
+    /// <summary>Writes the current progress, with a fresh digest, to the save file. A write that fails is logged and
+    /// the game goes on with the progress in memory.</summary>
+    public static void SaveProgress()
+    {
+        var data = SaveData.Instance;
+        var copy = new SaveData(data.LevelsUnlocked, data.EventsUnlocked, data.Coins, data.isSound, data.isMusic,
+            data.isVibration, data.isRightControls, data.Players);
+        data.hashOfSaveData = HashGenerator(Serialize(copy));
+        var text = Serialize(data);
+        try
+        {
+            SafeFile.WriteAllText(filePath, text, BackupPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Could not write the save file {filePath}: {e.Message}");
+        }
+    }
+
+    /// <summary>Reads the save file into <see cref="SaveData.Instance"/>, or creates it when there is none.</summary>
+    public static void LoadProgress()
+    {
+        var path = filePath;
+        DeleteLeftoverTemp(path);
+        if (!File.Exists(path))
+        {
+            Log.Info("New Game Creation Successful --> " + path);
+            SaveProgress();
+            return;
+        }
+        string? problem = TryLoadFile(path);
+        if (problem == null)
+        {
+            Log.Info("Game Load Successful --> " + path);
+            return;
+        }
+
+        Log.Error($"Save file {path} is damaged ({problem}); it is moved to {CorruptPath}.");
+        try { File.Move(path, CorruptPath, overwrite: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Could not move the damaged save file aside: {e.Message}");
+        }
+
+        if (File.Exists(BackupPath))
+        {
+            var backupProblem = TryLoadFile(BackupPath);
+            if (backupProblem == null)
+            {
+                Log.Warning($"Progress restored from the backup {BackupPath}.");
+                SaveProgress();
+                return;
+            }
+            Log.Error($"The backup {BackupPath} is damaged too ({backupProblem}); starting from the defaults.");
+        }
+        else
+        {
+            Log.Warning("No backup of the save file exists; starting from the defaults.");
+        }
+        SaveProgress();
+    }
+
+    /// <summary>Deletes the save file and its backup, so the deleted progress cannot come back. The progress in
+    /// memory is not touched.</summary>
+    public static void DeleteProgress()
+    {
+        var path = filePath;
+        try
+        {
+            if (File.Exists(path)) File.Delete(path);
+            if (File.Exists(BackupPath)) File.Delete(BackupPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Could not delete the save file {path}: {e.Message}");
+        }
+    }
+
+    /// <summary>SHA-256 of the UTF-8 bytes of <paramref name="saveContent"/>, as 64 lowercase hexadecimal digits.</summary>
+    public static string HashGenerator(string saveContent)
+    {
+        var bytes = SHA256.HashData(Encoding.UTF8.GetBytes(saveContent));
+        return Convert.ToHexStringLower(bytes);
+    }
+
+    internal static string Serialize(SaveData data) => JsonSerializer.Serialize(data, Options);
+
+    /// <summary>Overwrites the fields of the instance with the members present in the file; returns what was wrong
+    /// with the file instead, leaving the instance untouched.</summary>
+    private static string? TryLoadFile(string path)
+    {
+        try
+        {
+            var text = File.ReadAllText(path, Encoding.UTF8);
+            var values = Parse(text);
+            var data = SaveData.Instance;
+            foreach (var (field, value) in values) field.SetValue(data, value);
+            return null;
+        }
+        catch (JsonException e) { return "not valid JSON: " + e.Message; }
+        catch (FormatException e) { return e.Message; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return "unreadable: " + e.Message; }
+    }
+
+    /// <summary>Reads every known member of the text; members absent from it are left out.</summary>
+    internal static List<(FieldInfo Field, object? Value)> Parse(string text)
+    {
+        using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { AllowTrailingCommas = false });
+        if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException("the file does not hold a JSON object");
+        var values = new List<(FieldInfo, object?)>();
+        foreach (var field in SavedFields)
+        {
+            if (!doc.RootElement.TryGetProperty(field.Name, out var element)) continue;
+            object? value = element.ValueKind == JsonValueKind.Null ? null : element.Deserialize(field.FieldType, Options);
+            if (field.FieldType == typeof(string)) value ??= "";
+            if (field.FieldType == typeof(List<PlayerProps>))
+            {
+                var list = (List<PlayerProps>?)value ?? new List<PlayerProps>();
+                list.RemoveAll(static p => p == null);
+                foreach (var p in list) p.playerName ??= "";
+                value = list;
+            }
+            if (value == null) throw new FormatException($"\"{field.Name}\" is null");
+            values.Add((field, value));
+        }
+        return values;
+    }
+
+    private static void DeleteLeftoverTemp(string path)
+    {
+        // A save interrupted before its final move leaves only this; the real file is still the last good one.
+        var tmp = path + ".tmp";
+        try { if (File.Exists(tmp)) File.Delete(tmp); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    /// <summary>Forgets the cached path (tests point the data directory elsewhere).</summary>
+    internal static void ResetPath() => _filePath = null;
+}
