@@ -172,7 +172,7 @@ internal static class HumanoidClips
     }
 
     public static Pose CrouchPose() => Stand().With(p => p
-        .O(Hips, 0, -0.31f, -0.09f).R(Hips, 0)
+        .O(Hips, 0, -0.29f, -0.10f).R(Hips, 0)
         .R(Spine, 26).R(Spine1, 7).R(Chest, 5).R(Neck, -12).R(Head, -18)
         .R(UpperArmL, -28, 6, -10).R(LowerArmL, -62).R(HandL, -8)
         .R(UpperArmR, -28, -6, 10).R(LowerArmR, -62).R(HandR, -8)
@@ -205,7 +205,7 @@ internal static class HumanoidClips
         k.RF(LowerLegR, t => new Vector3(Knee(t, 0.5f), 0, 0), 16);
         k.RF(FootL, t => new Vector3(-(Thigh(t, 0) + Knee(t, 0)) + 6 * Bump(t, 0.35f, 0.6f), 0, 0), 16);
         k.RF(FootR, t => new Vector3(-(Thigh(t, 0.5f) + Knee(t, 0.5f)) + 6 * Bump(t + 0.5f, 0.35f, 0.6f), 0, 0), 16);
-        k.OF(Hips, t => new Vector3(0, -0.31f - 0.015f * C(2, t), -0.09f));
+        k.OF(Hips, t => new Vector3(0, -0.29f - 0.015f * C(2, t), -0.10f));
         k.RF(Hips, t => new Vector3(0, 4 * C(1, t), -2 * W(1, t)));
         k.RF(Spine, t => new Vector3(26, -2 * C(1, t), 0));
         k.RF(Spine1, t => new Vector3(7, -2 * C(1, t), 0));
@@ -310,13 +310,13 @@ internal static class HumanoidClips
         k.RF(UpperLegL, t => new Vector3(-10, 8, -7), 4).RF(UpperLegR, t => new Vector3(4, 8, 7), 4);
         k.RF(LowerLegL, t => new Vector3(12 + W(2, t), 0, 0), 8).RF(LowerLegR, t => new Vector3(10 + W(2, t), 0, 0), 8);
         k.R(FootL, 0, -2, -8).R(FootR, 0, -14, -8);
-        k.R(UpperArmL, 0, 0, 0, -8).R(UpperArmR, 0, 0, 0, 8).R(LowerArmL, 0, -20).R(LowerArmR, 0, -20).R(HandL, 0).R(HandR, 0);
+        k.R(UpperArmL, 0, 0, 0, -8).R(UpperArmR, 0, 0, 0, 8).R(LowerArmL, 0, -20).R(LowerArmR, 0, -20).R(HandL, 0, 0).R(HandR, 0, 0);
         return k.Build();
     }
 
     /// <summary>Arms of the aim: the right arm points the gun forward, the left one supports it.</summary>
     public static Pose AimArms() => new Pose()
-        .R(UpperArmR, -84, -6, 4).R(LowerArmR, -10).R(HandR, 2)
+        .R(UpperArmR, -84, -6, 4).R(LowerArmR, -10).R(HandR, 90)
         .R(UpperArmL, -68, 38, -2).R(LowerArmL, -52).R(HandL, 0, 10)
         .R(Chest, 0, 8).R(Neck, 0, -4).R(Head, 2, -4);
 
@@ -337,7 +337,7 @@ internal static class HumanoidClips
     {
         var k = new ClipKit("Shoot", 0.2f, loop: true);
         var aim = AimArms();
-        var kick = aim.With(p => p.R(UpperArmR, -96, -6, 4).R(LowerArmR, -16).R(HandR, -8)
+        var kick = aim.With(p => p.R(UpperArmR, -96, -6, 4).R(LowerArmR, -16).R(HandR, 96)
             .R(UpperArmL, -76, 38, -2).R(LowerArmL, -58).R(Chest, -3, 8).R(Head, -1, -4));
         k.Key(0, aim).Key(0.2f, kick).Key(0.6f, aim);
         return k.Build();
