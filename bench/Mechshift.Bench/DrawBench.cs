@@ -36,26 +36,33 @@ public sealed class DrawBench : IBenchmark
             var renderer = new SceneRenderer();
             var empty = Measure(frames, () => { Raylib.BeginDrawing(); Raylib.ClearBackground(Raylib_cs.Color.SkyBlue); Raylib.EndDrawing(); });
             table.Add("draw: empty frame ceiling", $"{1000 / empty.Median:0} fps", $"{empty.Median:0.00} ms median, p99 {empty.P99:0.00} ms");
-            foreach (int n in new[] { 10, 40, 160 })
+            foreach (var (n, shadows) in new[] { (10, true), (40, true), (160, true), (40, false) })
             {
                 Runtime.Reset();
                 Rng.Seed(7);
                 Screen.Width = 1280; Screen.Height = 720;
                 var scene = Runtime.CreateEmptyScene("DrawBench");
                 Build(scene, n);
+                if (!shadows) scene.FindObjectOfType<SceneLighting>()!.Shadows = false;
                 Runtime.Frame(1 / 60f);
                 renderer.Prepare(scene);
                 // Warm up: JIT and first uploads.
                 for (int i = 0; i < 20; i++) Frame(renderer, scene);
                 long alloc0 = GC.GetAllocatedBytesForCurrentThread();
-                var r = Measure(frames, () => Frame(renderer, scene));
+                double drawMs = 0, prepMs = 0;
+                var r = Measure(frames, () =>
+                {
+                    Frame(renderer, scene);
+                    drawMs += renderer.Stats.DrawMs;
+                    prepMs += renderer.Stats.PrepareMs;
+                });
                 long alloc = (GC.GetAllocatedBytesForCurrentThread() - alloc0) / frames;
                 var s = renderer.Stats;
-                table.Add($"draw: {n} characters", $"{1000 / r.Median:0} fps",
+                table.Add($"draw: {n} characters{(shadows ? "" : ", no shadows")}", $"{1000 / r.Median:0} fps",
                     $"{r.Median:0.00} ms/frame median, p99 {r.P99:0.00} ms; {r.Median / empty.Median:0.0}× the empty frame; " +
                     $"{s.DrawCalls} draw calls, {s.ObjectsDrawn} objects drawn, {s.ObjectsCulled} culled, {s.Particles} particles, " +
-                    $"{s.Vertices} vertices, {alloc} B allocated/frame");
-                if (n == 40) Shot(renderer, scene, Path.Combine(Path.GetTempPath(), "mechshift-drawbench-40.png"));
+                    $"{s.Vertices} vertices, {alloc} B allocated/frame; in Draw {drawMs / frames:0.00} ms of which vertex work {prepMs / frames:0.00} ms");
+                if (n == 40 && shadows) Shot(renderer, scene, Path.Combine(Path.GetTempPath(), "mechshift-drawbench-40.png"));
             }
             renderer.Dispose();
         }

@@ -24,6 +24,8 @@ public sealed class RenderStats
     public double FrameMs { get; internal set; }
     /// <summary>Milliseconds spent in <see cref="SceneRenderer.Draw"/> (CPU side, including GL submission).</summary>
     public double DrawMs { get; internal set; }
+    /// <summary>Milliseconds of that spent gathering, culling and transforming vertices before any GL call.</summary>
+    public double PrepareMs { get; internal set; }
     /// <summary>Frames per second, smoothed.</summary>
     public double Fps { get; internal set; }
 }
@@ -74,9 +76,8 @@ public sealed class SceneRenderer : IDisposable
         public readonly bool Additive;
     }
 
-    private readonly Shader _lit, _depth, _particle;
-    private readonly int _litViewProj, _litLightViewProj, _litNormalOffset, _litSunDir, _litSunColor, _litAmbient,
-        _litFogColor, _litFogRange, _litCamPos, _litShadowOn, _litShadowTexel, _litDepthBias, _litTexture0, _litShadowMap;
+    private readonly LitProgram _litOpaque, _litBlended;
+    private readonly Shader _depth, _particle;
     private readonly int _depthViewProj;
     private readonly int _pViewProj, _pFogColor, _pFogRange, _pCamPos, _pAdditive, _pTexture0;
     private readonly uint _shadowFbo, _shadowDepth;
@@ -93,7 +94,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly List<Batch> _opaque = new();
     private readonly List<Batch> _blended = new();
     private readonly List<FxRange> _fx = new();
-    private readonly Comparison<(RendererData D, int S)> _farFirst;
+    private readonly Comparison<(RendererData D, int S)> _farFirst, _nearFirst;
     private readonly Comparison<Batch> _batchFarFirst;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private Vector3 _sortFrom;
@@ -107,27 +108,14 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Called once after the raylib window exists, on its thread: compiles the shaders, makes the shadow map.</summary>
     public SceneRenderer()
     {
-        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        _litOpaque = new LitProgram(alphaClip: false);
+        _litBlended = new LitProgram(alphaClip: true);
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         _particle = Raylib.LoadShaderFromMemory(Shaders.ParticleVertex, Shaders.ParticleFragment);
-        if (_lit.Id == Rlgl.GetShaderIdDefault() || _depth.Id == Rlgl.GetShaderIdDefault() ||
+        if (!_litOpaque.Valid || !_litBlended.Valid || _depth.Id == Rlgl.GetShaderIdDefault() ||
             _particle.Id == Rlgl.GetShaderIdDefault())
             Log.Error("Renderer: a shader failed to compile; the scene will draw with raylib's default shader.");
 
-        _litViewProj = Loc(_lit, "viewProj");
-        _litLightViewProj = Loc(_lit, "lightViewProj");
-        _litNormalOffset = Loc(_lit, "normalOffset");
-        _litSunDir = Loc(_lit, "sunDir");
-        _litSunColor = Loc(_lit, "sunColor");
-        _litAmbient = Loc(_lit, "ambient");
-        _litFogColor = Loc(_lit, "fogColor");
-        _litFogRange = Loc(_lit, "fogRange");
-        _litCamPos = Loc(_lit, "camPos");
-        _litShadowOn = Loc(_lit, "shadowOn");
-        _litShadowTexel = Loc(_lit, "shadowTexel");
-        _litDepthBias = Loc(_lit, "depthBias");
-        _litTexture0 = Loc(_lit, "texture0");
-        _litShadowMap = Loc(_lit, "shadowMap");
         _depthViewProj = Loc(_depth, "viewProj");
         _pViewProj = Loc(_particle, "viewProj");
         _pFogColor = Loc(_particle, "fogColor");
@@ -150,6 +138,8 @@ public sealed class SceneRenderer : IDisposable
 
         _farFirst = (a, b) =>
             Vector3.DistanceSquared(b.D.Center, _sortFrom).CompareTo(Vector3.DistanceSquared(a.D.Center, _sortFrom));
+        _nearFirst = (a, b) =>
+            Vector3.DistanceSquared(a.D.Center, _sortFrom).CompareTo(Vector3.DistanceSquared(b.D.Center, _sortFrom));
         _batchFarFirst = (a, b) => b.SortDistance.CompareTo(a.SortDistance);
         _textures.Id(_dot);
         // Allocate the vertex buffers now rather than on the first frame.
@@ -231,6 +221,8 @@ public sealed class SceneRenderer : IDisposable
             return;
         }
         Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+        _blend = EngineBlend.Alpha;
 
         var viewProj = view * proj;
         var frustum = Frustum.FromViewProjection(viewProj);
@@ -246,6 +238,7 @@ public sealed class SceneRenderer : IDisposable
         Gather(scene, frustum, lightFrustum, shadows, camPos);
         int used = Assemble(camPos);
         used = BuildParticles(scene, used, camera, camPos);
+        Stats.PrepareMs = _clock.Elapsed.TotalMilliseconds - start;
         _stream.Upload(_staging, used);
         Stats.Vertices = used;
 
@@ -288,9 +281,13 @@ public sealed class SceneRenderer : IDisposable
 
     private static Matrix4x4 LightMatrix(Vector3 camPos, Vector3 camFwd, Vector3 sunDir, float extent)
     {
+        // Centre the map where the view meets the ground (y = 0), at most a little over half the map ahead, so the
+        // ground in front of the camera and the area it looks at are both covered.
         var flatFwd = new Vector3(camFwd.X, 0, camFwd.Z);
         if (flatFwd.LengthSquared() > 1e-6f) flatFwd = Vector3.Normalize(flatFwd);
-        var focus = camPos + flatFwd * (extent * 0.6f);
+        float ahead = extent * 0.6f;
+        if (camFwd.Y < -0.05f) ahead = Math.Clamp(camPos.Y / -camFwd.Y * flatFwd.Length(), 0f, ahead);
+        var focus = new Vector3(camPos.X, Math.Min(camPos.Y, 0f), camPos.Z) + flatFwd * ahead;
         var up = MathF.Abs(sunDir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
         var rot = Mathx.LookRotation(sunDir, up);
         // Snap the focus to whole shadow-map texels so edges do not crawl as the camera moves.
@@ -372,6 +369,12 @@ public sealed class SceneRenderer : IDisposable
                 float nearest = float.MaxValue;
                 foreach (var (d, _) in b.VisibleOnly) nearest = MathF.Min(nearest, Vector3.DistanceSquared(d.Center, camPos));
                 b.SortDistance = nearest;
+            }
+            else
+            {
+                // Near to far: hidden pixels then fail the depth test before shading.
+                b.VisibleOnly.Sort(_nearFirst);
+                b.VisibleCasters.Sort(_nearFirst);
             }
             at = Copy(b.VisibleOnly, at);
             b.ShadowStart = at;
@@ -481,24 +484,27 @@ public sealed class SceneRenderer : IDisposable
     private unsafe void MainPass(Matrix4x4 viewProj, Matrix4x4 lightViewProj, SceneLighting? light, bool shadows,
         Vector3 sunDir, Vector3 camPos, float extent, Camera camera)
     {
-        Rlgl.EnableShader(_lit.Id);
-        Rlgl.SetUniformMatrix(_litViewProj, Matrix4x4.Transpose(viewProj));
-        Rlgl.SetUniformMatrix(_litLightViewProj, Matrix4x4.Transpose(lightViewProj));
-        float texelWorld = extent * 2 / ShadowSize;
-        SetFloat(_litNormalOffset, texelWorld * 1.5f);
-        SetVec3(_litSunDir, sunDir);
         var sc = light?.SunColor ?? EngineColor.Hex("#FFF4E0");
         float si = light?.SunIntensity ?? 1f;
-        SetVec3(_litSunColor, new Vector3(sc.R, sc.G, sc.B) * si);
         var amb = light?.Ambient ?? new EngineColor(0.35f, 0.37f, 0.42f);
-        SetVec3(_litAmbient, new Vector3(amb.R, amb.G, amb.B) * si);
-        SetFog(_litFogColor, _litFogRange, light, camera);
-        SetVec3(_litCamPos, camPos);
-        SetFloat(_litShadowOn, shadows ? 1f : 0f);
-        SetFloat(_litShadowTexel, 1f / ShadowSize);
-        SetFloat(_litDepthBias, 0.0004f);
-        SetInt(_litTexture0, 0);
-        SetInt(_litShadowMap, 1);
+        var fc = light?.FogColor ?? camera.Background;
+        bool fog = light?.Fog ?? false;
+        var frame = new LitFrame
+        {
+            ViewProj = viewProj,
+            LightViewProj = lightViewProj,
+            NormalOffset = extent * 2 / ShadowSize * 1.5f,
+            ShadowTexel = 1f / ShadowSize,
+            DepthBias = 0.0004f,
+            SunDir = sunDir,
+            SunColor = new Vector3(sc.R, sc.G, sc.B) * si,
+            Ambient = new Vector3(amb.R, amb.G, amb.B) * si,
+            FogColor = new Vector3(fc.R, fc.G, fc.B),
+            FogRange = fog ? new Vector2(light!.FogStart, light.FogEnd) : new Vector2(1e9f, 2e9f),
+            CamPos = camPos,
+            Shadows = shadows,
+        };
+        _litOpaque.Begin(frame);
         Rlgl.ActiveTextureSlot(1);
         Rlgl.EnableTexture(_shadowDepth);
         Rlgl.ActiveTextureSlot(0);
@@ -514,9 +520,19 @@ public sealed class SceneRenderer : IDisposable
         }
         Rlgl.EnableColorBlend();
         Rlgl.DisableDepthMask();
+        if (_blended.Count > 0)
+        {
+            _litBlended.Begin(frame);
+            Rlgl.EnableVertexArray(_stream.CurrentVao);
+        }
         foreach (var b in _blended)
         {
-            Rlgl.SetBlendMode(b.Key.Blend == EngineBlend.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
+            if (Blend(b.Key.Blend, _litBlended.Shader.Id))
+            {
+                Rlgl.ActiveTextureSlot(1);
+                Rlgl.EnableTexture(_shadowDepth);
+                Rlgl.ActiveTextureSlot(0);
+            }
             DrawBatch(b);
         }
         Rlgl.EnableDepthMask();
@@ -524,6 +540,20 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.ActiveTextureSlot(1);
         Rlgl.DisableTexture();
         Rlgl.ActiveTextureSlot(0);
+    }
+
+    private EngineBlend _blend = EngineBlend.Alpha;
+
+    /// <summary>Switches GL blending. raylib flushes its own batch on a change, which unbinds the current program and
+    /// vertex array: bind them again. True when the mode changed.</summary>
+    private bool Blend(EngineBlend mode, uint shader)
+    {
+        if (mode == _blend) return false;
+        _blend = mode;
+        Rlgl.SetBlendMode(mode == EngineBlend.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
+        Rlgl.EnableShader(shader);
+        Rlgl.EnableVertexArray(_stream.CurrentVao);
+        return true;
     }
 
     private void DrawBatch(Batch b)
@@ -555,7 +585,7 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.EnableVertexArray(_stream.CurrentVao);
         foreach (var r in _fx)
         {
-            Rlgl.SetBlendMode(r.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
+            Blend(r.Additive ? EngineBlend.Additive : EngineBlend.Alpha, _particle.Id);
             SetFloatP(_pAdditive, r.Additive ? 1f : 0f);
             Rlgl.EnableTexture(r.Texture);
             Rlgl.DrawVertexArray(r.Offset, r.Count);
@@ -597,8 +627,9 @@ public sealed class SceneRenderer : IDisposable
         DebugDraw.Clear();
     }
 
-    private static void RestoreState(int w, int h)
+    private void RestoreState(int w, int h)
     {
+        _blend = EngineBlend.Alpha;
         // Leave GL as raylib's 2D drawing expects it.
         Rlgl.DisableShader();
         Rlgl.DisableVertexArray();
@@ -610,14 +641,6 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
         Rlgl.ActiveTextureSlot(0);
         Rlgl.Viewport(0, 0, w, h);
-    }
-
-    private void SetFog(int colorLoc, int rangeLoc, SceneLighting? light, Camera camera)
-    {
-        var fc = light?.FogColor ?? camera.Background;
-        SetVec3(colorLoc, new Vector3(fc.R, fc.G, fc.B));
-        bool fog = light?.Fog ?? false;
-        SetVec2(rangeLoc, fog ? new Vector2(light!.FogStart, light.FogEnd) : new Vector2(1e9f, 2e9f));
     }
 
     private void SetFogP(SceneLighting? light, Vector3 camPos)
@@ -634,12 +657,8 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
-    private static unsafe void SetFloat(int loc, float v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Float, 1);
     private static unsafe void SetFloatP(int loc, float v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Float, 1);
-    private static unsafe void SetInt(int loc, int v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Int, 1);
     private static unsafe void SetIntP(int loc, int v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Int, 1);
-    private static unsafe void SetVec2(int loc, Vector2 v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec2, 1);
-    private static unsafe void SetVec3(int loc, Vector3 v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec3, 1);
 
     // ----- overlay -----
 
@@ -657,7 +676,7 @@ public sealed class SceneRenderer : IDisposable
         if (now - _overlayAt > 0.25)
         {
             _overlayAt = now;
-            _overlay = $"{Stats.Fps:0} fps   {Stats.FrameMs:0.0} ms/frame   draw {Stats.DrawMs:0.0} ms\n" +
+            _overlay = $"{Stats.Fps:0} fps   {Stats.FrameMs:0.0} ms/frame   draw {Stats.DrawMs:0.0} ms (cpu {Stats.PrepareMs:0.0})\n" +
                        $"draw calls {Stats.DrawCalls}   objects {Stats.ObjectsDrawn}   culled {Stats.ObjectsCulled}\n" +
                        $"particles {Stats.Particles}   vertices {Stats.Vertices}   rebuilt {Stats.Rebuilt}";
             _overlayWidth = 0;
@@ -683,7 +702,8 @@ public sealed class SceneRenderer : IDisposable
         _textures.Dispose();
         if (_shadowDepth != 0) Rlgl.UnloadTexture(_shadowDepth);
         if (_shadowFbo != 0) Rlgl.UnloadFramebuffer(_shadowFbo);
-        Raylib.UnloadShader(_lit);
+        _litOpaque.Dispose();
+        _litBlended.Dispose();
         Raylib.UnloadShader(_depth);
         Raylib.UnloadShader(_particle);
     }

@@ -53,23 +53,33 @@ internal static class Shaders
         uniform float depthBias;
         out vec4 finalColor;
 
-        float sunShadow()
+        float tap(vec2 uv, float z) { return z > texture(shadowMap, uv).r ? 0.0 : 1.0; }
+
+        float sunShadow(float ndl)
         {
             vec3 p = fragShadow.xyz / fragShadow.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
-            float z = p.z - depthBias;
-            // 3×3 percentage-closer filter for soft edges.
+            // Surfaces turned away from the sun need more bias (slope-scaled).
+            float z = p.z - depthBias * (1.0 + 4.0 * (1.0 - ndl));
+            // Four corner taps first: where they agree (most of the screen) the pixel is fully lit or shadowed.
+            float s = shadowTexel;
+            float corners = tap(p.xy + vec2(-s, -s), z) + tap(p.xy + vec2(s, -s), z) +
+                            tap(p.xy + vec2(-s, s), z) + tap(p.xy + vec2(s, s), z);
+            if (corners == 0.0 || corners == 4.0) return corners * 0.25;
+            // On an edge: a 3×3 percentage-closer filter for a soft transition.
             float lit = 0.0;
             for (int y = -1; y <= 1; y++)
                 for (int x = -1; x <= 1; x++)
-                    lit += z > texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r ? 0.0 : 1.0;
-            return lit / 9.0;
+                    lit += tap(p.xy + vec2(x, y) * shadowTexel, z);
+            return (lit + corners) / 13.0;
         }
 
         void main()
         {
             vec4 base = texture(texture0, fragUV) * fragColor;
+        #if ALPHA_CLIP
             if (base.a < 0.004) discard;
+        #endif
             int flags = int(fragExtra.a * 255.0 + 0.5);
             vec3 n = normalize(fragNormal);
             if (gl_FrontFacing) n = -n;
@@ -79,7 +89,7 @@ internal static class Shaders
             {
                 float ndl = max(dot(n, -sunDir), 0.0);
                 float sh = 1.0;
-                if (shadowOn > 0.5 && (flags & 2) == 0 && ndl > 0.0) sh = sunShadow();
+                if (shadowOn > 0.5 && (flags & 2) == 0 && ndl > 0.0) sh = sunShadow(ndl);
                 // A little sky light from above keeps shaded sides readable.
                 vec3 amb = ambient * (0.8 + 0.2 * n.y);
                 color = base.rgb * (amb + sunColor * ndl * sh);

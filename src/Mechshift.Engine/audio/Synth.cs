@@ -11,44 +11,45 @@ public readonly record struct Envelope(float Attack, float Decay, float Sustain,
 
     public static Envelope Pad(float attack, float release) => new(attack, 0f, 1f, release);
 
-    /// <summary>Level at <paramref name="t"/> seconds into a note held for <paramref name="hold"/> seconds.</summary>
+    /// <summary>Level at <paramref name="t"/> seconds into a note held for <paramref name="hold"/> seconds. An
+    /// envelope without sustain rings out over its decay whatever the hold.</summary>
     public float At(float t, float hold)
     {
         if (t < 0) return 0;
+        if (t < Attack) return Sustain <= 0 || t <= hold ? t / Attack : t / Attack * Released(t, hold);
         float level;
-        if (t < Attack) level = t / Attack;
-        else if (t < Attack + Decay)
+        if (t < Attack + Decay)
         {
             float k = (t - Attack) / Decay;
             // Squared fall sounds natural for plucked and struck things.
             level = Sustain + (1 - Sustain) * (1 - k) * (1 - k);
         }
         else level = Sustain;
-        if (t > hold)
-        {
-            if (Release <= 0) return 0;
-            float r = (t - hold) / Release;
-            if (r >= 1) return 0;
-            level *= (1 - r) * (1 - r);
-        }
-        return level;
+        if (Sustain <= 0) return level;
+        return t > hold ? level * Released(t, hold) : level;
+    }
+
+    private float Released(float t, float hold)
+    {
+        if (Release <= 0) return 0;
+        float r = (t - hold) / Release;
+        return r >= 1 ? 0 : (1 - r) * (1 - r);
     }
 
     /// <summary>Total sounding time of a note held for <paramref name="hold"/>.</summary>
-    public float Length(float hold) => MathF.Max(hold, Sustain <= 0 ? MathF.Min(hold, Attack + Decay) : hold) + Release;
+    public float Length(float hold) => Sustain <= 0 ? Attack + Decay : hold + Release;
 }
 
 /// <summary>A one-pole filter (6 dB per octave), low-pass or high-pass; cutoff in hertz.</summary>
 public struct OnePole
 {
     private float _y;
-    private float _x1;
     private float _a;
     public bool HighPass;
 
     public OnePole(float cutoffHz, bool highPass = false, int rate = Synth.Rate)
     {
-        _y = 0; _x1 = 0; HighPass = highPass; _a = 0;
+        _y = 0; HighPass = highPass; _a = 0;
         SetCutoff(cutoffHz, rate);
     }
 

@@ -11,7 +11,14 @@ public static class SceneRegistry
 
     public static void Register(string name, SceneBuilder builder) => Builders[name] = builder;
 
-    public static void Register(string name, Action<Scene> build) => Builders[name] = s => { build(s); return Array.Empty<float>(); };
+    public static void Register(string name, Action<Scene> build) => Builders[name] = s => Once(build, s);
+
+    // Deferred, so an asynchronous load runs the build inside its own build scope, not at the call.
+    private static IEnumerable<float> Once(Action<Scene> build, Scene s)
+    {
+        build(s);
+        yield break;
+    }
 
     public static bool Contains(string name) => Builders.ContainsKey(name);
     public static IEnumerable<string> Names => Builders.Keys;
@@ -68,7 +75,10 @@ public static class SceneLoader
         }
         _async?.Abandon();
         var scene = new Scene(name);
-        _async = new PendingAsync(op, scene, b(scene).GetEnumerator());
+        // A builder that is not an iterator does all its work in this call, so it must already target the new scene.
+        IEnumerator<float> work;
+        using (scene.BeginBuild()) work = b(scene).GetEnumerator();
+        _async = new PendingAsync(op, scene, work);
         return op;
     }
 

@@ -54,6 +54,7 @@ internal sealed partial class PhysicsWorld : IDisposable
         World.SolverIterations = (6, 2);
         _filter = new PairFilter(this);
         _onBeginCollide = OnBeginCollide;
+        _sweepPre = SweepAccept;
         World.NarrowPhaseFilter = _filter;
         World.BroadPhaseFilter = _filter;
     }
@@ -233,10 +234,11 @@ internal sealed partial class PhysicsWorld : IDisposable
                 float lin = Math.Clamp(rb.Drag * dt, 0f, 1f);
                 float ang = Math.Clamp(rb.AngularDrag * dt, 0f, 1f);
                 if (b.Damping.linear != lin || b.Damping.angular != ang) b.Damping = (lin, ang);
-                // Fast bodies sweep through the step instead of tunnelling.
+                // Fast bodies sweep their path first and stop this step where they would touch, so nothing
+                // tunnels; the contact (and its events) then happens at the start of the next step.
                 var v = (Vector3)b.Velocity;
-                bool fast = v.LengthSquared() * dt * dt > 0.25f * rb.MinExtent * rb.MinExtent;
-                if (b.EnableCcd != fast) b.EnableCcd = fast;
+                rb.Clamped = false;
+                if (rb.HasSolid && v.LengthSquared() * dt * dt > 0.25f * rb.MinExtent * rb.MinExtent) SweepClamp(rb, b, v, dt);
             }
             rb.StepStartPosition = b.Position;
         }
@@ -265,6 +267,11 @@ internal sealed partial class PhysicsWorld : IDisposable
                 rb.TransformVersion = tr.Version;
                 continue;
             }
+            if (rb.Clamped)
+            {
+                rb.Clamped = false;
+                b.Velocity = rb.ClampedVelocity;
+            }
             if (rb.TransformVersion == tr.Version && !b.IsActive) continue;
             var p = (Vector3)b.Position;
             var q = (Quaternion)b.Orientation;
@@ -281,6 +288,41 @@ internal sealed partial class PhysicsWorld : IDisposable
             }
             rb.TransformVersion = tr.Version;
         }
+    }
+
+    private RigidBody? _sweepSelf;
+    private readonly DynamicTree.SweepCastFilterPre _sweepPre;
+    private readonly DynamicTree.SweepCastFilterPost _sweepPost = static r => r.Lambda > 0f;
+
+    private bool SweepAccept(IDynamicTreeProxy p)
+    {
+        if (p is not IOwnedShape s) return false;
+        var c = s.Owner;
+        var self = _sweepSelf!;
+        if (c.IsTrigger || c.Host == null || c.Host == self.Body) return false;
+        return !Physics.GetIgnoreLayerCollision(self.SceneObject.Layer, c.SceneObject.Layer);
+    }
+
+    private void SweepClamp(RigidBody rb, JBody b, Vector3 v, float dt)
+    {
+        float speed = v.Length();
+        var dir = v / speed;
+        float travel = speed * dt;
+        _sweepSelf = rb;
+        JVector from = (Vector3)b.Position + Vector3.Transform(rb.SweepOffset, (Quaternion)b.Orientation);
+        JVector jd = dir;
+        bool hit = World.DynamicTree.SweepCastSphere(rb.MinExtent * 0.5f, from, jd, travel, _sweepPre, _sweepPost,
+            out var proxy, out _, out _, out _, out float lambda);
+        _sweepSelf = null;
+        if (!hit || lambda >= travel) return;
+        rb.Clamped = true;
+        rb.ClampedVelocity = v;
+        // End the step just touching (a hair inside), so the next step's collision detection sees the contact.
+        float into = MathF.Min(0.01f, 0.1f * rb.MinExtent);
+        // A body moving away in the same step is followed, else the bullet would trail it forever.
+        if (proxy is IOwnedShape os && os.Owner.Host is { } other && other.MotionType != MotionType.Static)
+            into += MathF.Max(0f, Vector3.Dot(other.Velocity, dir)) * dt;
+        b.Velocity = dir * (MathF.Min(travel, lambda + into) / dt);
     }
 
     // ----- bodies -----
@@ -356,16 +398,25 @@ internal sealed partial class PhysicsWorld : IDisposable
             b.SetMassInertia(rb.Mass);
             ApplyConstraints(rb);
         }
+        // The sweep against tunnelling uses a sphere inside the smallest solid collider.
         float min = float.MaxValue;
+        var offset = Vector3.Zero;
         for (int i = 0; i < _colliders.Count; i++)
         {
             var col = _colliders[i];
             if (col.Host != b || col.IsTrigger) continue;
             col.GetWorldBounds(out var mn, out var mx);
             var e = mx - mn;
-            min = MathF.Min(min, MathF.Min(e.X, MathF.Min(e.Y, e.Z)));
+            float m = MathF.Min(e.X, MathF.Min(e.Y, e.Z));
+            if (m < min)
+            {
+                min = m;
+                offset = Vector3.Transform((mn + mx) * 0.5f - rb.Transform.Position, Quaternion.Inverse(rb.Transform.Rotation));
+            }
         }
         rb.MinExtent = min == float.MaxValue ? 0.1f : MathF.Max(0.01f, min);
+        rb.SweepOffset = offset;
+        rb.HasSolid = min != float.MaxValue;
     }
 
     // ----- colliders -----

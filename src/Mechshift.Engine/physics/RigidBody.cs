@@ -58,6 +58,10 @@ public sealed class RigidBody : Component
     internal bool MassDirty;
     internal float MinExtent = 0.1f;
     internal Vector3 StepStartPosition;
+    internal Vector3 SweepOffset;
+    internal bool Clamped;
+    internal bool HasSolid;
+    internal Vector3 ClampedVelocity;
     /// <summary>Set while a navigation agent moves the object: the body then acts kinematic.</summary>
     internal int AgentDrivers;
 

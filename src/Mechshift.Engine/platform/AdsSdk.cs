@@ -26,6 +26,8 @@ public sealed class AdsSdk : Component
     public const string MoreAppsKey = "AdsMoreAppsLink";
     public const string DefaultRateUsLink = "https://example.com/mechshift/rate";
     public const string DefaultMoreAppsLink = "https://example.com/mechshift/more-games";
+    public const string InterstitialIntervalKey = "AdsInterstitialInterval";
+    public const string FirstInterstitialDelayKey = "AdsFirstInterstitialDelay";
 
     private static AdsSdk? _instance;
     private static int _nextBannerId = 1;
@@ -50,7 +52,7 @@ public sealed class AdsSdk : Component
     private SceneObject? _canvas, _banner, _card;
     private UIText? _bannerText, _cardTitle, _cardBody, _cardCountdown;
     private UIImage? _cardRing;
-    private SceneObject? _closeButton;
+    private SceneObject? _closeButton, _cardTrack;
     private Sequence? _video;
     private bool _rewardedAvailable = true;
 
@@ -95,6 +97,8 @@ public sealed class AdsSdk : Component
         }
         _instance = this;
         if (SceneObject.Scene != Runtime.Persistent) SceneObject.KeepAcrossLoads();
+        InterstitialMinInterval = Settings.GetFloat(InterstitialIntervalKey, InterstitialMinInterval);
+        FirstInterstitialDelay = Settings.GetFloat(FirstInterstitialDelayKey, FirstInterstitialDelay);
         BuildCanvas();
         SceneLoader.SceneLoaded += OnSceneLoaded;
     }
@@ -111,9 +115,16 @@ public sealed class AdsSdk : Component
         if (IsRewardedVideoAvailable) RewardedVideoAvailabilityChanged?.Invoke(true);
     }
 
+    private long _escapeFrame = -1;
+
+    /// <summary>True in the frame in which Escape went to the open card (so the scene does not act on it too).</summary>
+    public bool TookEscapeThisFrame => _escapeFrame == Time.FrameCount;
+
     protected override void OnFrame()
     {
-        if (IsShowingCard && _closeButton != null && _closeButton.ActiveSelf && Input.GetKeyDown(Key.Escape)) CloseCard();
+        if (!IsShowingCard || !Input.GetKeyDown(Key.Escape)) return;
+        _escapeFrame = Time.FrameCount;
+        if (_closeButton != null && _closeButton.ActiveSelf) CloseCard();
     }
 
     // ----- requests -----
@@ -136,6 +147,7 @@ public sealed class AdsSdk : Component
         OpenCard("A QUICK TIP", NextTip(), closable: true);
         _cardCountdown!.Text = "";
         _cardRing!.SceneObject.SetActive(false);
+        _cardTrack!.SetActive(false);
     }
 
     public void ShowRewardedVideo(int sequenceId)
@@ -203,6 +215,8 @@ public sealed class AdsSdk : Component
             left -= Time.UnscaledDelta;
         }
         _cardRing!.FillAmount = 0;
+        _cardRing.SceneObject.SetActive(false);
+        _cardTrack!.SetActive(false);
         _cardCountdown!.Text = "Reward earned!";
         _closeButton!.SetActive(true);
         _video = null;
@@ -226,6 +240,7 @@ public sealed class AdsSdk : Component
         _cardBody!.Text = body;
         _cardRing!.SceneObject.SetActive(true);
         _cardRing.FillAmount = 1;
+        _cardTrack!.SetActive(true);
         _closeButton!.SetActive(closable);
         _card!.SetActive(true);
     }
@@ -265,6 +280,11 @@ public sealed class AdsSdk : Component
         _cardTitle.Rect.Place(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 50), new Vector2(-160, 70));
         _cardBody = Label(panel.Transform, "AdBody", "", 36, Light, TextAlign.Center, false);
         _cardBody.Rect.Place(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(-160, 200));
+        var track = Node("AdTimerTrack", panel.Transform);
+        track.GetComponent<UIRect>()!.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -120), new Vector2(96, 96));
+        _cardTrack = track;
+        var ti = track.AddComponent<UIImage>();
+        ti.Color = Slate; ti.Shape = ImageShape.Circle; ti.RaycastTarget = false;
         var ring = Node("AdTimer", panel.Transform);
         ring.GetComponent<UIRect>()!.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -120), new Vector2(96, 96));
         _cardRing = ring.AddComponent<UIImage>();

@@ -21,6 +21,12 @@ public static class ControlBindings
     /// <summary>Keys that always move the robot (the "Horizontal" and "Vertical" axes); they can't take an action.</summary>
     public static readonly Key[] MovementKeys = { Key.W, Key.A, Key.S, Key.D, Key.Up, Key.Down, Key.Left, Key.Right };
 
+    /// <summary>Keys the desktop program keeps for itself (overlay, full screen).</summary>
+    public static readonly Key[] ReservedKeys = { Key.F3, Key.F11 };
+
+    /// <summary>True for keys no action may take.</summary>
+    public static bool IsRefused(Key k) => k == Key.None || Array.IndexOf(MovementKeys, k) >= 0 || Array.IndexOf(ReservedKeys, k) >= 0;
+
     private static readonly Dictionary<ControlAction, ControlBinding> Defaults = new()
     {
         [ControlAction.Fire] = new(Key.E, PadButton.RightTrigger),
@@ -62,12 +68,12 @@ public static class ControlBindings
     }
 
     /// <summary>Binds a key. Returns the action that had that key and now has <paramref name="a"/>'s old one, or null.
-    /// Movement keys are refused (returns false in <paramref name="accepted"/>).</summary>
+    /// Movement and reserved keys are refused (false in <paramref name="accepted"/>).</summary>
     public static ControlAction? SetKey(ControlAction a, Key key, out bool accepted)
     {
         EnsureLoaded();
         accepted = false;
-        if (key == Key.None || Array.IndexOf(MovementKeys, key) >= 0) return null;
+        if (IsRefused(key)) return null;
         accepted = true;
         var old = Current[a];
         if (old.Key == key) return null;
@@ -136,7 +142,7 @@ public static class ControlBindings
             var key = d.Key;
             var pad = d.Pad;
             var ks = Settings.GetString(KeyName(a));
-            if (ks.Length > 0 && Enum.TryParse<Key>(ks, out var k) && Enum.IsDefined(k) && Array.IndexOf(MovementKeys, k) < 0) key = k;
+            if (ks.Length > 0 && Enum.TryParse<Key>(ks, out var k) && Enum.IsDefined(k) && !IsRefused(k)) key = k;
             var ps = Settings.GetString(PadName(a));
             if (ps == "None") pad = null;
             else if (ps.Length > 0 && Enum.TryParse<PadButton>(ps, out var p) && Enum.IsDefined(p)) pad = p;

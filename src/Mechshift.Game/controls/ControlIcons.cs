@@ -18,9 +18,15 @@ public static class ControlIcons
     public static Sprite Fist => Get("icon-fist", FistShape);
     public static Sprite Boot => Get("icon-boot", BootShape);
     public static Sprite Star => Get("icon-star", StarShape);
-    public static Sprite Car => Get("icon-car", CarShape);
-    public static Sprite Robot => Get("icon-robot", RobotShape);
+    public static Sprite CarIcon => Get("icon-car", CarShape);
+    public static Sprite RobotIcon => Get("icon-robot", RobotShape);
     public static Sprite Pause => Get("icon-pause", PauseShape);
+
+    /// <summary>The transformation button's whole face offering the car (the picture is the button, so hiding or
+    /// swapping the picture hides or changes the button).</summary>
+    public static Sprite Car => GetButton("button-car", CarShape);
+    /// <summary>The transformation button's face offering the robot.</summary>
+    public static Sprite Robot => GetButton("button-robot", RobotShape);
 
     public static Sprite For(ControlAction a) => a switch
     {
@@ -30,7 +36,7 @@ public static class ControlIcons
         ControlAction.Kick => Boot,
         ControlAction.Special => Star,
         ControlAction.Zoom => Crosshair,
-        ControlAction.Transform => Car,
+        ControlAction.Transform => CarIcon,
         ControlAction.Pause => Pause,
         _ => Star,
     };
@@ -44,6 +50,36 @@ public static class ControlIcons
             Cache[name] = s;
             return s;
         }
+    }
+
+    private static Sprite GetButton(string name, Func<Vector2, float> icon)
+    {
+        lock (Cache)
+        {
+            if (Cache.TryGetValue(name, out var s)) return s;
+            // The icon takes the middle 56 % of the face, as on the other buttons.
+            s = new Sprite(PaintLayers(name, 256,
+                (p => Circle(p, Vector2.Zero, 0.985f - 5f / 128f), Content.UI.UITheme.Panel.WithAlpha(0.72f)),
+                (p => Ring(p, Vector2.Zero, 0.985f - 3f / 128f, 6f / 128f), Content.UI.UITheme.Accent),
+                (p => icon(p / 0.56f) * 0.56f, Content.UI.UITheme.Text)));
+            Cache[name] = s;
+            return s;
+        }
+    }
+
+    /// <summary>Paints coloured shapes over each other (later on top), anti-aliased.</summary>
+    public static Texture PaintLayers(string name, int size, params (Func<Vector2, float> Shape, Color Color)[] layers)
+    {
+        var tex = new Texture(name, size, size) { Repeat = false };
+        float half = size / 2f;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                var p = new Vector2((x + 0.5f) / half - 1f, (y + 0.5f) / half - 1f);
+                foreach (var (shape, color) in layers)
+                    tex.Blend(x, y, color, Math.Clamp(0.5f - shape(p) * half, 0f, 1f));
+            }
+        return tex;
     }
 
     /// <summary>Paints a shape given as a signed distance (negative inside) in −1..1 units, anti-aliased.</summary>

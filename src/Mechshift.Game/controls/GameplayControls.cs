@@ -36,7 +36,8 @@ public sealed class GameplayControls : Behaviour
 
     public UIButtons Fire = null!, Jump = null!, Punch = null!, Kick = null!, Special = null!, Zoom = null!;
     public UIButton TransformButton = null!;
-    /// <summary>The transformation button's picture (the form it offers).</summary>
+    /// <summary>The transformation button's picture, which is the whole button (the form it offers:
+    /// <see cref="ControlIcons.Car"/> or <see cref="ControlIcons.Robot"/>); hiding it hides the button.</summary>
     public UIImage TransformIcon = null!;
     public UIButton PauseButton = null!;
 
@@ -47,8 +48,8 @@ public sealed class GameplayControls : Behaviour
 
     private readonly List<(UIRect Rect, Vector2 Anchor, Vector2 Pivot, Vector2 Position)> _sided = new();
 
-    /// <summary>Builds the layout under a canvas and returns it. The registry is created last, so it samples the
-    /// buttons after their own frame step.</summary>
+    /// <summary>Builds the layout under a canvas and returns it; the root object is the level's "all controls".
+    /// The registry is created last, beside the root, so it samples the buttons after their own frame step.</summary>
     public static GameplayControls Build(Transform canvas)
     {
         var root = new SceneObject("GameplayControls", canvas);
@@ -76,9 +77,9 @@ public sealed class GameplayControls : Behaviour
         gc.Zoom = gc.ActionButton(gc.RobotControls.Transform, "ZoomButton", ControlAction.Zoom, PressType.ShortPress, Arc(105), ButtonDiameter, false, out _);
         gc.Special = gc.ActionButton(gc.QuadrupedControls.Transform, "SpecialButton", ControlAction.Special, PressType.ShortPress, Arc(165), ButtonDiameter, false, out gc.SpecialCooldown);
 
-        var transform = gc.ClickButton(root.Transform, "TransformButton", ControlAction.Transform, new Vector2(1, 1), Arc(75), ButtonDiameter, sided: true);
+        var transform = gc.TransformFace(root.Transform, Arc(75));
         gc.TransformButton = transform.GetComponent<UIButton>()!;
-        gc.TransformIcon = transform.FindChild("Icon")!.GetComponent<UIImage>()!;
+        gc.TransformIcon = transform.GetComponent<UIImage>()!;
         var pause = gc.ClickButton(root.Transform, "PauseButton", ControlAction.Pause, new Vector2(1, 0), new Vector2(-100, 100), 110, sided: false);
         gc.PauseButton = pause.GetComponent<UIButton>()!;
 
@@ -96,7 +97,9 @@ public sealed class GameplayControls : Behaviour
         gc.Binder.Bind(ControlAction.Transform, transform);
         gc.Binder.Bind(ControlAction.Pause, pause);
 
-        var regObj = new SceneObject("MobileControls", root.Transform);
+        // Beside the layout, not inside it: hiding all controls (a transformation) must not freeze the registry;
+        // the hidden buttons reset and the registry reads them as released.
+        var regObj = new SceneObject("MobileControls", canvas);
         var reg = regObj.AddComponent<MobileControls>();
         reg.mobileDrag = gc.Drag;
         reg.fixedJoystick = gc.Joystick;
@@ -182,6 +185,44 @@ public sealed class GameplayControls : Behaviour
         return MakeRound(parent, name, action, anchor, pos, diameter, false, sided, out _, withCooldown: false);
     }
 
+    private SceneObject TransformFace(Transform parent, Vector2 pos)
+    {
+        var o = new SceneObject("TransformButton", parent);
+        var rect = o.AddComponent<UIRect>().Place(Vector2.One, Vector2.One, new Vector2(0.5f), pos, new Vector2(ButtonDiameter));
+        Side(rect);
+        var face = o.AddComponent<UIImage>();
+        face.Sprite = ControlIcons.Car;
+        face.PreserveAspect = true;
+        o.AddComponent<UIButton>();
+        var view = o.AddComponent<ActionButton>();
+        view.Action = ControlAction.Transform;
+        view.Icon = face;
+        (view.Badge, view.BadgeText) = KeyBadge(o.Transform, ButtonDiameter);
+        return o;
+    }
+
+    private static (UIImage, UIText) KeyBadge(Transform button, float diameter)
+    {
+        var badgeObj = new SceneObject("KeyBadge", button);
+        float off = diameter * 0.5f * 0.7071f;
+        badgeObj.AddComponent<UIRect>().At(0.5f, 0.5f, off, -off, 48, 34);
+        var badge = badgeObj.AddComponent<UIImage>();
+        badge.Shape = ImageShape.RoundedRectangle;
+        badge.CornerRadius = 10;
+        badge.Color = Dark.WithAlpha(0.92f);
+        badge.BorderColor = Accent;
+        badge.BorderWidth = 2;
+        badge.RaycastTarget = false;
+        var textObj = new SceneObject("Text", badgeObj.Transform);
+        textObj.AddComponent<UIRect>().Stretch(3);
+        var text = textObj.AddComponent<UIText>();
+        text.FontSize = 22;
+        text.Bold = true;
+        text.Color = Light;
+        text.Wrap = false;
+        return (badge, text);
+    }
+
     private SceneObject MakeRound(Transform parent, string name, ControlAction action, Vector2 anchor, Vector2 pos,
         float diameter, bool primary, bool sided, out UIImage cooldown, bool withCooldown = true)
     {
@@ -213,23 +254,7 @@ public sealed class GameplayControls : Behaviour
         cooldown.FillAmount = 0f;
         cooldown.RaycastTarget = false;
 
-        var badgeObj = new SceneObject("KeyBadge", o.Transform);
-        float off = diameter * 0.5f * 0.7071f;
-        badgeObj.AddComponent<UIRect>().At(0.5f, 0.5f, off, -off, 48, 34);
-        var badge = badgeObj.AddComponent<UIImage>();
-        badge.Shape = ImageShape.RoundedRectangle;
-        badge.CornerRadius = 10;
-        badge.Color = Dark.WithAlpha(0.92f);
-        badge.BorderColor = Accent;
-        badge.BorderWidth = 2;
-        badge.RaycastTarget = false;
-        var textObj = new SceneObject("Text", badgeObj.Transform);
-        textObj.AddComponent<UIRect>().Stretch(3);
-        var text = textObj.AddComponent<UIText>();
-        text.FontSize = 22;
-        text.Bold = true;
-        text.Color = Light;
-        text.Wrap = false;
+        var (badge, text) = KeyBadge(o.Transform, diameter);
 
         var view = o.AddComponent<ActionButton>();
         view.Action = action;

@@ -67,24 +67,24 @@ public sealed class MobileControls : Behaviour
     /// <summary>One sampling pass (called every frame).</summary>
     public void Sample()
     {
-        if (FireBtn != null) isFire = FireBtn.isInput;
-        if (JumpBtn != null) isJump = JumpBtn.isInput;
-        if (ZoomBtn != null) isZoom = ZoomBtn.isInput;
-        if (AntSpecialAttackBtn != null) isSpecial = AntSpecialAttackBtn.isInput;
-        if (PunchBtn != null) isPunch = PunchBtn.isInput;
-        if (KickBtn != null) isKick = KickBtn.isInput;
-        if (fixedJoystick != null)
+        if (Live(FireBtn)) isFire = FireBtn.isInput;
+        if (Live(JumpBtn)) isJump = JumpBtn.isInput;
+        if (Live(ZoomBtn)) isZoom = ZoomBtn.isInput;
+        if (Live(AntSpecialAttackBtn)) isSpecial = AntSpecialAttackBtn.isInput;
+        if (Live(PunchBtn)) isPunch = PunchBtn.isInput;
+        if (Live(KickBtn)) isKick = KickBtn.isInput;
+        if (Live(fixedJoystick))
         {
             var v = fixedJoystick.Input;
             _Horizontal = v.X;
             _Vertical = v.Y;
         }
-        if (SprintBtn != null) { _Sprint = SprintBtn.floatingInput; isSprint = SprintBtn.isInput; }
-        if (UpBtn != null) { _Up = UpBtn.floatingInput; isUp = UpBtn.isInput; }
-        if (DownBtn != null) { _Down = -DownBtn.floatingInput; isDown = DownBtn.isInput; }
-        if (LeftBtn != null) { _Left = -LeftBtn.floatingInput; isLeft = LeftBtn.isInput; }
-        if (RightBtn != null) { _Right = RightBtn.floatingInput; isRight = RightBtn.isInput; }
-        if (mobileDrag != null)
+        if (Live(SprintBtn)) { _Sprint = SprintBtn.floatingInput; isSprint = SprintBtn.isInput; }
+        if (Live(UpBtn)) { _Up = UpBtn.floatingInput; isUp = UpBtn.isInput; }
+        if (Live(DownBtn)) { _Down = -DownBtn.floatingInput; isDown = DownBtn.isInput; }
+        if (Live(LeftBtn)) { _Left = -LeftBtn.floatingInput; isLeft = LeftBtn.isInput; }
+        if (Live(RightBtn)) { _Right = RightBtn.floatingInput; isRight = RightBtn.isInput; }
+        if (Live(mobileDrag))
         {
             if (mobileDrag.isPressing && mobileDrag._Data != null)
             {
@@ -103,5 +103,6 @@ public sealed class MobileControls : Behaviour
         }
     }
 
-    internal static void ResetCache() => instance = null;
+    // A destroyed source counts as missing, so its values stay as last sampled.
+    private static bool Live([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] Component? c) => c != null && c.IsAlive;
 }

@@ -141,6 +141,13 @@ public class BindingTests
         Input.SetKey(Key.Q, true); f.H.Step(3); Input.SetKey(Key.Q, false); f.H.Step();
         Assert.False(f.Reg.isSpecial);
 
+        // The transformation picture is the button: hiding it (robot airborne) leaves nothing for T to press.
+        int transforms = 0;
+        f.Controls.TransformButton.AddListener(() => transforms++);
+        f.Controls.TransformIcon.SceneObject.SetActive(false);
+        Input.SetKey(Key.T, true); f.H.Step(2); Input.SetKey(Key.T, false); f.H.Step(2);
+        Assert.Equal(0, transforms);
+
         // A panel over the pause button takes the finger; the key must not press through it onto that panel.
         var canvas = f.H.Active.Find("Canvas")!;
         var cover = new SceneObject("PausePanel", canvas.Transform);
@@ -260,5 +267,29 @@ public class BindingTests
             Input.SetKey(Key.E, true); f.H.Step();
             Assert.True(f.Reg.isFire);
         }
+    }
+}
+
+public class LayoutTests
+{
+    [Fact]
+    public void Hiding_all_controls_releases_held_buttons_and_keeps_the_registry_sampling()
+    {
+        using var f = new LayoutFixture();
+        Input.SetKey(Key.E, true);
+        UIEventSystem.Instance!.SetVirtualPointer(4, f.Centre("Joystick") + new System.Numerics.Vector2(140, 0), true);
+        f.H.Step(2);
+        Assert.True(f.Reg.isFire);
+        Assert.Equal(1f, f.Reg._Horizontal, 3);
+        f.Controls.SceneObject.SetActive(false);
+        f.H.Step();
+        Assert.Same(f.Reg, MobileControls.Instance);
+        Assert.False(f.Reg.isFire);
+        Assert.Equal(0f, f.Reg._Horizontal);
+        // Still held when the controls come back: the key presses again, the joystick needs a new touch.
+        f.Controls.SceneObject.SetActive(true);
+        f.H.Step(2);
+        Assert.True(f.Reg.isFire);
+        Assert.Equal(0f, f.Reg._Horizontal);
     }
 }

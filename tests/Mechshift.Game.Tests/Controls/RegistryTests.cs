@@ -92,7 +92,6 @@ public class RegistryTests
         Assert.True(reg.isFire);
         SceneObject.Destroy(fire.SceneObject);
         h.Step();
-        reg.FireBtn = null; // what a destroyed reference reads as
         Finger(1, 0, false);
         h.Step(5);
         Assert.True(reg.isFire);

@@ -49,7 +49,7 @@ public static partial class Models
         using (b.Push(Vector3.Zero, rotate))
             b.Extrude(Vector3.Zero, new Vector2[] { new(-1.42f, 0.88f), new(0.78f, 0.88f), new(0.14f, 1.4f), new(-1.18f, 1.43f) }, 1.48f);
         b.UVRect = A.Accent;
-        b.RoundedBox(new Vector3(-0.52f, 1.45f, 0), new Vector3(1.34f, 0.08f, 1.42f), 0.03f);   // roof
+        b.RoundedBox(new Vector3(0, 1.45f, -0.52f), new Vector3(1.42f, 0.08f, 1.34f), 0.03f);   // roof
         foreach (var (_, p) in CarWheels)
             b.RoundedBox(new Vector3(p.X * 1.02f, 0.8f, p.Z), new Vector3(0.36f, 0.12f, 0.96f), 0.04f); // fenders
         b.UVRect = A.Dark;

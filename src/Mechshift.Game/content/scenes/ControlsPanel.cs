@@ -13,6 +13,9 @@ public sealed class ControlsPanel : Behaviour
 {
     private enum Kind { None, Key, Pad }
 
+    private static readonly Key[] AllKeys = Enum.GetValues<Key>();
+    private static readonly PadButton[] AllPads = Enum.GetValues<PadButton>();
+
     private readonly List<Row> _rows = new();
     private UIText _status = null!;
     private ControlAction _action;
@@ -154,7 +157,7 @@ public sealed class ControlsPanel : Behaviour
 
     private void CaptureKey()
     {
-        foreach (var k in Enum.GetValues<Key>())
+        foreach (var k in AllKeys)
         {
             if (k == Key.None || !Input.GetKeyDown(k)) continue;
             if (k == Key.Escape && _action != ControlAction.Pause) { Finish(); Say("Unchanged.", UITheme.Text); return; }
@@ -162,7 +165,9 @@ public sealed class ControlsPanel : Behaviour
             var swapped = ControlBindings.SetKey(_action, k, out var ok);
             if (!ok)
             {
-                Say($"{ControlBindings.KeyText(k)} moves the robot; pick another key (Esc cancels).", UITheme.Danger);
+                Say(Array.IndexOf(ControlBindings.MovementKeys, k) >= 0
+                    ? $"{ControlBindings.KeyText(k)} moves the robot; pick another key (Esc cancels)."
+                    : $"{ControlBindings.KeyText(k)} is kept by the game window; pick another key (Esc cancels).", UITheme.Danger);
                 return;
             }
             Finish();
@@ -177,7 +182,7 @@ public sealed class ControlsPanel : Behaviour
     private void CapturePad()
     {
         if (Input.GetKeyDown(Key.Escape)) { Finish(); Say("Unchanged.", UITheme.Text); return; }
-        foreach (var p in Enum.GetValues<PadButton>())
+        foreach (var p in AllPads)
         {
             if (!Input.GetPadButtonDown(p)) continue;
             var old = ControlBindings.Get(_action).Pad;

@@ -135,8 +135,9 @@ public sealed class ControlsReadout : Behaviour
         Cool(m.isKick, Controls.KickCooldown);
         Cool(m.isSpecial, Controls.SpecialCooldown);
         _summary.Text = string.Format(CultureInfo.InvariantCulture,
-            "Turned by drag: {0:0.0} deg   Fire frames: {1}   Pauses: {2}\nForm: {3}   Side: {4}",
-            _yaw, _fires, Pauses, Robot ? "robot" : "car", Controls.RightControls ? "buttons right" : "buttons left");
+            "Turned by drag: {0:0.0} deg   Fire frames: {1}   Pauses: {2}\nForm: {3}   Side: {4}   Gamepad: {5}",
+            _yaw, _fires, Pauses, Robot ? "robot" : "car", Controls.RightControls ? "buttons right" : "buttons left",
+            Input.GamepadConnected ? "connected" : "none");
     }
 
     private void Cool(bool used, UIImage bar)

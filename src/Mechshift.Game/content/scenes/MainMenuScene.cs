@@ -38,8 +38,7 @@ public static class MainMenuScene
         UIKit.Background(back.Transform, "Background", stageLeft: true);
         var hero = UIKit.Image(back.Transform, "HeroArt", Color.White, ImageShape.Rectangle, UIIcons.Logo);
         hero.PreserveAspect = true;
-        hero.Rect().At(0.27f, 0.8f, 0, -50, 460, 460);
-        hero.Rect().Pivot = new Vector2(0.5f, 1f);
+        hero.Rect().Place(new(0.27f, 0.8f), new(0.27f, 0.8f), new(0.5f, 1f), new(0, -40), new(460, 460));
         yield return 0.5f;
 
         var canvas = UIKit.Canvas("MenuCanvas", 1);
@@ -56,7 +55,7 @@ public static class MainMenuScene
         coinPill.Rect().At(1, 0, -184, 56, 300, 88);
 
         var column = UIKit.Node(m, "MenuColumn");
-        column.Rect().At(0.75f, 0.5f, 0, 10, 680, 700);
+        column.Rect().CenterAt(0.74f, 0.5f, 0, 10, 700, 700);
         var col = column.Transform;
         var title = UIKit.Text(col, "Title", "MECHSHIFT", 120, UITheme.Accent, TextAlign.Center, bold: true);
         title.Wrap = false;
@@ -71,16 +70,16 @@ public static class MainMenuScene
 
         var grid = UIKit.Node(col, "MenuButtons");
         grid.Rect().At(0.5f, 0, 0, 410, 680, 232);
-        var help = UIKit.SecondaryButton(grid.Transform, "OpenHelpScreen", "HELP", UIIcons.Help, Click, 320, 104);
-        help.Rect().At(0.5f, 0, -172, 0, 320, 104);
-        var rate = UIKit.SecondaryButton(grid.Transform, "RateUs", "RATE US", UIIcons.Star, Click, 320, 104);
+        var help = UIKit.SecondaryButton(grid.Transform, "OpenHelpScreen", "HELP", UIIcons.Help, Click, 336, 104);
+        help.Rect().At(0.5f, 0, -180, 0, 336, 104);
+        var rate = UIKit.SecondaryButton(grid.Transform, "RateUs", "RATE US", UIIcons.Star, Click, 336, 104);
         rate.AddListener(menu.RateUs);
-        rate.Rect().At(0.5f, 0, 172, 0, 320, 104);
-        var more = UIKit.SecondaryButton(grid.Transform, "MoreFunBtn", "MORE GAMES", UIIcons.Grid, Click, 320, 104);
+        rate.Rect().At(0.5f, 0, 180, 0, 336, 104);
+        var more = UIKit.SecondaryButton(grid.Transform, "MoreFunBtn", "MORE GAMES", UIIcons.Grid, Click, 336, 104);
         more.AddListener(menu.MoreFunBtn);
-        more.Rect().At(0.5f, 0, -172, 128, 320, 104);
-        var exit = UIKit.SecondaryButton(grid.Transform, "OpenExitDialogue", "EXIT", UIIcons.Power, Click, 320, 104);
-        exit.Rect().At(0.5f, 0, 172, 128, 320, 104);
+        more.Rect().At(0.5f, 0, -180, 128, 336, 104);
+        var exit = UIKit.SecondaryButton(grid.Transform, "OpenExitDialogue", "EXIT", UIIcons.Power, Click, 336, 104);
+        exit.Rect().At(0.5f, 0, 180, 128, 336, 104);
 
         var gear = UIKit.IconButton(m, "OpenSettings", UIIcons.Gear, Click);
         gear.Rect().At(1, 0, -40, 40, 120, 120);
@@ -115,8 +114,11 @@ public static class MainMenuScene
         ui.loadProgressText = loading.ProgressText;
 
         var esc = menu.SceneObject.AddComponent<EscapeButton>();
-        esc.ButtonNames.AddRange(new[] { "CloseResetDialogue", "CloseSettings", "CloseHelpScreen", "CloseExitDialogue", "CloseProfile", "OpenExitDialogue" });
+        esc.ButtonNames.AddRange(new[] { "CloseControls", "CloseResetDialogue", "CloseSettings", "CloseHelpScreen", "CloseExitDialogue", "CloseProfile", "OpenExitDialogue" });
         esc.BlockWhileActive = loading.Root;
+        var enter = menu.SceneObject.AddComponent<EnterButton>();
+        enter.ButtonNames.AddRange(new[] { "CloseHelpScreen", "CloseSettings", "CloseExitDialogue", "CloseResetDialogue", "CreateProfile", "PlayBtn" });
+        enter.BlockWhileActive = loading.Root;
         yield return 1f;
     }
 
@@ -198,9 +200,13 @@ public static class MainMenuScene
         UIKit.ArrangeRow(reset.Buttons);
         reset.Root.SetActive(false);
 
-        UIKit.SecondaryButton(d.Buttons.Transform, "OpenResetDialogue", "RESET", UIIcons.Reset, click)
+        var controlsPanel = ControlsPanel.Build(c);
+        controlsPanel.SceneObject.SetActive(false);
+        UIKit.SecondaryButton(d.Buttons.Transform, "OpenControls", "KEYS", UIIcons.Gamepad, click, 280)
+            .AddListener(controlsPanel.Open);
+        UIKit.SecondaryButton(d.Buttons.Transform, "OpenResetDialogue", "RESET", UIIcons.Reset, click, 280)
             .AddListener(() => reset.Root.SetActive(true));
-        UIKit.PrimaryButton(d.Buttons.Transform, "CloseSettings", "DONE", UIIcons.Check, click)
+        UIKit.PrimaryButton(d.Buttons.Transform, "CloseSettings", "DONE", UIIcons.Check, click, 280)
             .AddListener(() => d.Root.SetActive(false));
         UIKit.ArrangeRow(d.Buttons, 40);
         d.Root.SetActive(false);
@@ -220,7 +226,7 @@ public static class MainMenuScene
         UIKit.Text(t, "ProfileTitle", "YOUR PROFILE", UITheme.HeadingSize, UITheme.Accent, TextAlign.Center, bold: true)
             .Rect().At(0.5f, 0, 0, 40, 1000, 70);
 
-        var ring = UIKit.Image(t, "AvatarFrame", Color.Clear, ImageShape.Circle);
+        var ring = UIKit.Image(t, "AvatarFrame", UITheme.Hollow, ImageShape.Circle);
         ring.BorderColor = UITheme.Accent;
         ring.BorderWidth = 4;
         ring.Rect().At(0, 0, 70, 150, 320, 320);
@@ -247,11 +253,29 @@ public static class MainMenuScene
             a.SceneObject.AddComponent<UIButton>().AddListener(() => menu.SelectAvatar(index));
         }
 
+        var marker = UIKit.Image(t, "AvatarMarker", UITheme.Hollow, ImageShape.Circle);
+        marker.BorderColor = UITheme.Accent;
+        marker.BorderWidth = 5;
+        marker.Rect().At(0, 0, 444, 370, 124, 124);
+        marker.SceneObject.AddComponent<AvatarMarker>();
+
         var buttons = UIKit.Node(t, "ProfileButtons");
         buttons.Rect().Place(new(0, 1), new(1, 1), new(0.5f, 1), new(0, -50), new(-80, UITheme.ButtonHeight));
         UIKit.SecondaryButton(buttons.Transform, "CloseProfile", "BACK", UIIcons.Back, menu.CloseProfile);
         UIKit.PrimaryButton(buttons.Transform, "CreateProfile", "SAVE", UIIcons.Check, menu.CreateProfile);
         UIKit.ArrangeRow(buttons, 40);
         panel.SetActive(false);
+    }
+
+    /// <summary>Rings the avatar picked in the profile editor.</summary>
+    private sealed class AvatarMarker : Component
+    {
+        protected override void OnLateFrame()
+        {
+            int i = Math.Clamp(SaveData.Instance.SelectedAvatar, 0, AvatarCount - 1);
+            var r = this.Rect();
+            var target = new Vector2(444 + i * 128, 370);
+            if (r.Position != target) { r.Position = target; r.Invalidate(); }
+        }
     }
 }

@@ -34,8 +34,8 @@ public static class PlayerSelectionScene
         // ----- 3D stage and the characters -----
         SelectionSceneKit.Stage();
         var cam = new SceneObject("Camera");
-        cam.Transform.Position = new Vector3(1.55f, 1.2f, -4.9f);
-        cam.Transform.Rotation = Mathx.Euler(5, 0, 0);
+        cam.Transform.Position = new Vector3(2.2f, 1.5f, -6.8f);
+        cam.Transform.Rotation = Mathx.Euler(7, 0, 0);
         cam.AddComponent<Camera>(c => { c.FieldOfView = 40f; c.Background = UITheme.BackgroundBottom; });
         var models = new SceneObject("Characters");
         // Facing the camera (which looks along +Z).
@@ -115,6 +115,7 @@ public static class PlayerSelectionScene
         var popup = UIKit.Node(popups.Transform, "NotEnoughCoinsPopup");
         popup.AddComponent<UIGroup>();
         var card = UIKit.Panel(popup.Transform, "NotEnoughCoinsCard", 900, 480);
+        card.Color = UITheme.Panel.WithAlpha(0.98f);
         var ct = card.SceneObject.Transform;
         UIKit.Icon(ct, "NotEnoughCoinsIcon", UIIcons.Coin, 96).Rect().At(0.5f, 0, 0, 40, 96, 96);
         UIKit.Text(ct, "NotEnoughCoinsTitle", "NOT ENOUGH COINS", UITheme.HeadingSize, UITheme.Accent, TextAlign.Center, bold: true)

@@ -142,6 +142,6 @@ internal static class SelectionSceneKit
         ShowroomShapes.Box("Floor", new Vector3(0, -0.36f, 6), new Vector3(60, 0.1f, 60), Color.Hex("#0D121A"));
         Disc("Pedestal", new Vector3(0, -0.32f, 0), 1.15f, 0.3f, Color.Hex("#222B38"));
         Disc("PedestalTop", new Vector3(0, -0.02f, 0), 1.0f, 0.02f, Color.Hex("#2F3B4C"));
-        Disc("PedestalRim", new Vector3(0, -0.05f, 0), 1.17f, 0.03f, UITheme.Accent, null, UITheme.Accent);
+        Disc("PedestalRim", new Vector3(0, -0.05f, 0), 1.17f, 0.03f, UITheme.AccentDark, null, UITheme.Accent * 0.55f);
     }
 }

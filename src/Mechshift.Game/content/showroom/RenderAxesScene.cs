@@ -18,9 +18,23 @@ public static class RenderAxesScene
         ShowroomShapes.Box("Y", new Vector3(0, 2, 3), Vector3.One, Color.Green);
         ShowroomShapes.Box("Z", new Vector3(0, 0, 6), Vector3.One, Color.Blue);
         ShowroomShapes.Box("Origin", new Vector3(0, 0, 3), Vector3.One * 0.6f, Color.White);
+        // Blending check: an additive glow on the left, alpha smoke on the right of the origin.
+        Glow("Additive", new Vector3(-2.5f, 1, 3), BlendMode.Additive, Color.Hex("#FF8A1F"));
+        Glow("Alpha", new Vector3(-1.2f, 1, 3), BlendMode.Alpha, new Color(0.2f, 0.2f, 0.2f, 0.8f));
         var cam = new SceneObject("Camera");
         cam.Transform.Position = new Vector3(0, 1.5f, -4);
         cam.Transform.Rotation = Mathx.Euler(10, 0, 0);
         cam.AddComponent<Camera>();
+    }
+
+    private static void Glow(string name, Vector3 at, BlendMode blend, Color color)
+    {
+        var o = new SceneObject(name);
+        o.Transform.Position = at;
+        o.AddComponent<ParticleEffect>(p =>
+        {
+            p.Blend = blend; p.StartSpeed = 0; p.StartSize = 1f; p.RateOverTime = 20; p.StartLifetime = 0.5f;
+            p.StartColor = color; p.Texture = EffectTextures.Glow;
+        });
     }
 }

@@ -60,7 +60,7 @@ public static class ShowroomExhibits
         var ramp = ShowroomShapes.Box("Ramp", new Vector3(-3, 0.6f, 3), new Vector3(3, 0.3f, 5), Color.Hex("#C9B98B"), t);
         ramp.Transform.LocalRotation = Mathx.Euler(-14, 0, 0);
         for (int i = 0; i < 4; i++)
-            ShowroomShapes.Box("Crate." + i, new Vector3(3 + (i % 2) * 1.3f, 0.6f + (i / 2) * 1.2f, 4.5f), Vector3.One * 1.2f,
+            ShowroomShapes.Box("Crate." + i, new Vector3(-4.5f + (i % 3) * 1.3f, 0.6f + (i / 3) * 1.2f, -4.5f), Vector3.One * 1.2f,
                 Color.Hex("#A0784A"), t);
         ShowroomShapes.Box("Barrier", new Vector3(1, 0.45f, -3), new Vector3(3, 0.9f, 0.6f), Color.Hex("#B7AE9A"), t);
         ShowroomShapes.Box("Building", new Vector3(4.5f, 3, 5.5f), new Vector3(4, 6, 4), Color.Hex("#6F7780"), t);

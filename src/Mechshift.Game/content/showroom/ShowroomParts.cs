@@ -13,12 +13,37 @@ public sealed class ShowroomOrbit : Behaviour
     public float Speed = 6f;
     public float Angle = 200f;
     public Vector3 LookOffset = new(0, 1f, 0);
+    /// <summary>With a sweep above 0 the camera swings ±Sweep degrees around <see cref="Angle"/> instead of circling.</summary>
+    public float Sweep;
 
-    protected override void OnStart() => Place();
+    /// <summary>A view picked with a number key: where to look, from how far and high, and how to move.</summary>
+    public readonly record struct View(Vector3 Center, float Radius, float Height, float Angle, float Sweep);
+
+    /// <summary>Views picked with the number keys 1..n (0 returns to the first).</summary>
+    public View[] Views = Array.Empty<View>();
+
+    private float _baseAngle;
+    private float _t;
+
+    protected override void OnStart()
+    {
+        _baseAngle = Angle;
+        Place();
+    }
 
     protected override void OnFrame()
     {
-        Angle = Mathx.Wrap360(Angle + Speed * Time.UnscaledDelta);
+        for (int i = 0; i < Views.Length && i < 9; i++)
+            if (Input.GetKeyDown(Key.Alpha1 + i) || (i == 0 && Input.GetKeyDown(Key.Alpha0)))
+            {
+                var v = Views[i];
+                (Center, Radius, Height, Sweep) = (v.Center, v.Radius, v.Height, v.Sweep);
+                _baseAngle = Angle = v.Angle;
+                _t = 0;
+            }
+        _t += Time.UnscaledDelta;
+        if (Sweep > 0) Angle = _baseAngle + MathF.Sin(_t * Speed * Mathx.Deg2Rad * 4) * Sweep;
+        else Angle = Mathx.Wrap360(Angle + Speed * Time.UnscaledDelta);
         Place();
     }
 
@@ -91,7 +116,10 @@ public sealed class ShowroomLabel : Behaviour
         var cam = Camera.Main;
         if (rect == null || text == null || cam == null || Target == null) return;
         var sp = cam.WorldToScreenPoint(Target.Position + Offset);
-        bool show = sp.Z > 0.5f && Vector3.Distance(cam.Transform.Position, Target.Position) < 60f;
+        var orbit = cam.GetComponent<ShowroomOrbit>();
+        // Only the labels of what the current view is about: within its radius (and a bit) of the camera.
+        float range = orbit != null ? orbit.Radius * 1.35f + 4f : 60f;
+        bool show = sp.Z > 0.5f && Vector3.Distance(cam.Transform.Position, Target.Position) < range;
         text.Enabled = show;
         if (!show) return;
         rect.Position = new Vector2(sp.X, sp.Y) / UICanvas.ScaleFactor;

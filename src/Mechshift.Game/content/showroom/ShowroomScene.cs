@@ -22,7 +22,7 @@ public static class ShowroomScene
 
         var canvas = new SceneObject("Labels").AddComponent<UICanvas>().SceneObject;
 
-        ShowroomShapes.Box("Floor", new Vector3(0, -0.1f, 0), new Vector3(70, 0.2f, 70), Color.Hex("#8A8F94"));
+        ShowroomShapes.Box("Floor", new Vector3(0, -0.1f, 0), new Vector3(90, 0.2f, 90), Color.Hex("#8A8F94"));
 
         // Models on a row of pedestals, front arc.
         var models = ShowroomExhibits.Models();
@@ -52,12 +52,22 @@ public static class ShowroomScene
 
         // A corner of a level.
         var corner = ShowroomExhibits.LevelCorner();
-        corner.Transform.Position = new Vector3(19, 0, 10);
+        corner.Transform.Position = new Vector3(24, 0, 4);
         Label(canvas, "Level corner", corner.Transform, 4.5f);
 
         var cam = new SceneObject("ShowroomCamera");
         cam.AddComponent<Camera>(c => c.FieldOfView = 60);
-        cam.AddComponent<ShowroomOrbit>(o => { o.Center = new Vector3(3, 0, 2); o.Radius = 17; o.Height = 6.5f; });
+        cam.AddComponent<ShowroomOrbit>(o =>
+        {
+            o.Center = new Vector3(6, 0, 2); o.Radius = 21; o.Height = 8f;
+            o.Views = new[]
+            {
+                new ShowroomOrbit.View(o.Center, o.Radius, o.Height, o.Angle, 0),
+                new ShowroomOrbit.View(new Vector3(0, 0, -4), 10f, 3.5f, 180f, 40f),
+                new ShowroomOrbit.View(new Vector3(0, 0, 6), 14f, 5f, 0f, 35f),
+                new ShowroomOrbit.View(corner.Transform.Position, 15f, 7f, 200f, 60f),
+            };
+        });
     }
 
     private static void Label(SceneObject canvas, string text, Transform target, float height)

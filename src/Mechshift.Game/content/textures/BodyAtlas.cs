@@ -42,7 +42,7 @@ public static class BodyAtlas
                 TexturePainter.Chevrons(t, 0, 0, half, Size, patternColor, 4, 0.45f);
                 break;
             case SkinPattern.Camouflage:
-                TexturePainter.Camouflage(t, 0, 0, half, Size, patternColor, c.Dark.WithAlpha(0.9f), 4, seed);
+                TexturePainter.Camouflage(t, 0, 0, half, Size, patternColor, Color.Lerp(patternColor, c.Dark, 0.5f), 3, seed);
                 break;
             case SkinPattern.Carbon:
                 TexturePainter.CarbonWeave(t, 0, 0, half, Size, c.Dark, Color.Lerp(c.Dark, c.Accent, 0.55f), 8);

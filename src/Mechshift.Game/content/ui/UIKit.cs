@@ -40,8 +40,13 @@ public static class UIKit
     public static UIRect Rect(this SceneObject o) => o.GetComponent<UIRect>() ?? o.AddComponent<UIRect>();
     public static UIRect Rect(this Component c) => c.SceneObject.Rect();
 
-    /// <summary>Anchors at a corner or edge point (0..1 each) with the pivot there too, offset inward by x, y.</summary>
-    public static UIRect Corner(this UIRect r, float ax, float ay, float x, float y, float w, float h) => r.At(ax, ay, x, y, w, h);
+    /// <summary>Centres the object on a point of its parent (0..1 each) plus an offset; unlike <c>At</c>, whose pivot
+    /// is the anchor (right for corners and edges), the pivot here is always the middle.</summary>
+    public static UIRect CenterAt(this UIRect r, float ax, float ay, float x, float y, float w, float h)
+    {
+        var a = new Vector2(ax, ay);
+        return r.Place(a, a, new Vector2(0.5f, 0.5f), new Vector2(x, y), new Vector2(w, h));
+    }
 
     public static UIImage Image(Transform parent, string name, Color color, ImageShape shape = ImageShape.Rectangle, Sprite? sprite = null)
     {
@@ -98,9 +103,9 @@ public static class UIKit
         var t = bg.SceneObject.Transform;
 
         var glowA = Image(t, "GlowAccent", UITheme.Accent.WithAlpha(0.22f), ImageShape.Rectangle, UIIcons.Glow);
-        glowA.Rect().At(0.25f, 0.62f, 0, 0, 1400, 1400);
+        glowA.Rect().CenterAt(0.27f, 0.62f, 0, 0, 1400, 1400);
         var glowB = Image(t, "GlowCool", Color.Hex("#4FE3FF", 0.10f), ImageShape.Rectangle, UIIcons.Glow);
-        glowB.Rect().At(0.9f, 0.08f, 0, 0, 1100, 1100);
+        glowB.Rect().CenterAt(0.9f, 0.08f, 0, 0, 1100, 1100);
 
         Ring(t, "RingLarge", 0.8f, 0.55f, 900, 0.07f);
         Ring(t, "RingMid", 0.8f, 0.55f, 620, 0.05f);
@@ -120,12 +125,12 @@ public static class UIKit
         if (stageLeft)
         {
             var spot = Image(t, "StageLight", Color.Hex("#FFB36B", 0.18f), ImageShape.Rectangle, UIIcons.Glow);
-            spot.Rect().At(0.27f, 0.72f, 0, 0, 900, 700);
+            spot.Rect().CenterAt(0.27f, 0.72f, 0, 0, 900, 700);
             var pedestal = Image(t, "Pedestal", Color.Hex("#222B38"), ImageShape.RoundedRectangle);
             pedestal.CornerRadius = 60;
             pedestal.BorderColor = UITheme.Accent.WithAlpha(0.8f);
             pedestal.BorderWidth = 3;
-            pedestal.Rect().At(0.27f, 0.8f, 0, 0, 620, 120);
+            pedestal.Rect().CenterAt(0.27f, 0.8f, 0, 0, 620, 120);
             var top = Image(pedestal.SceneObject.Transform, "PedestalTop", Color.Hex("#2F3B4C"), ImageShape.RoundedRectangle);
             top.CornerRadius = 40;
             top.Rect().Stretch(18);
@@ -135,11 +140,10 @@ public static class UIKit
 
     private static void Ring(Transform parent, string name, float ax, float ay, float size, float alpha)
     {
-        var r = Image(parent, name, Color.Clear, ImageShape.Circle);
+        var r = Image(parent, name, UITheme.Hollow, ImageShape.Circle);
         r.BorderColor = UITheme.Accent.WithAlpha(alpha);
         r.BorderWidth = 4;
-        r.Rect().At(ax, ay, 0, 0, size, size);
-        r.Rect().Pivot = new Vector2(0.5f, 0.5f);
+        r.Rect().CenterAt(ax, ay, 0, 0, size, size);
     }
 
     /// <summary>A full-screen dark layer that swallows the pointer (under dialogs).</summary>
@@ -176,7 +180,8 @@ public static class UIKit
             var ic = Icon(t, name + "Icon", icon, iconSize, fg);
             ic.Rect().At(0, 0.5f, pad, 0, iconSize, iconSize);
         }
-        var text = Text(t, name + "Label", label, height >= 100 ? UITheme.BodySize + 4 : UITheme.BodySize, fg, TextAlign.Center, bold: true);
+        var text = Text(t, name + "Label", label, height >= 110 ? UITheme.BodySize + 4 : UITheme.BodySize, fg, TextAlign.Center, bold: true);
+        text.Wrap = false;
         float left = icon != null ? pad + iconSize + 8 : pad;
         text.Rect().Place(Vector2.Zero, Vector2.One, new Vector2(0.5f), new Vector2((left - pad) / 2, 0), new Vector2(-(left + pad), 0));
         var b = img.SceneObject.AddComponent<UIButton>();
@@ -248,14 +253,14 @@ public static class UIKit
     {
         var b = SecondaryButton(parent, name, label, icon, onClick, width, height);
         var t = b.SceneObject.Transform;
-        var frame = Image(t, onName, Color.Clear, ImageShape.RoundedRectangle);
+        var frame = Image(t, onName, UITheme.Hollow, ImageShape.RoundedRectangle);
         frame.CornerRadius = UITheme.ButtonRadius;
         frame.BorderColor = UITheme.Accent;
         frame.BorderWidth = 5;
         var badge = Image(frame.SceneObject.Transform, onName + "Badge", UITheme.Accent, ImageShape.Circle);
         badge.Rect().At(1, 0, -10, 10, 40, 40);
         Icon(badge.SceneObject.Transform, onName + "Check", UIIcons.Check, 32, UITheme.OnAccent);
-        var off = Image(t, offName, Color.Clear, ImageShape.Circle);
+        var off = Image(t, offName, UITheme.Hollow, ImageShape.Circle);
         off.BorderColor = UITheme.TextMuted;
         off.BorderWidth = 3;
         off.Rect().At(1, 0, -10, 10, 40, 40);

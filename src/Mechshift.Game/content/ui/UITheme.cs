@@ -19,6 +19,8 @@ public static class UITheme
     public static readonly Color On = Color.Hex("#3DDC84");
     public static readonly Color Off = Color.Hex("#59626F");
     public static readonly Color Danger = Color.Hex("#E5484D");
+    /// <summary>Fill of border-only shapes (rings, frames): invisible, but not fully transparent so the border is drawn.</summary>
+    public static readonly Color Hollow = new(0, 0, 0, 0.004f);
     public static readonly Color Dim = new(0.02f, 0.03f, 0.05f, 0.72f);
     public static readonly Color BackgroundTop = Color.Hex("#1E2A3C");
     public static readonly Color BackgroundBottom = Color.Hex("#07090D");

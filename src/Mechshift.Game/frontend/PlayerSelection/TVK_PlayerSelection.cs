@@ -44,7 +44,8 @@ public sealed class TVK_PlayerSelection : Behaviour
             SelectionLoading.Disable(soundProps.purchasingSFX);
         }
         GetPlayerInfo();
-        if (uIElements.profileName != null) uIElements.profileName.Text = SaveData.Instance.ProfileName;
+        if (uIElements.profileName != null)
+            uIElements.profileName.Text = string.IsNullOrEmpty(SaveData.Instance.ProfileName) ? TVK_MainMenu.DefaultProfileName : SaveData.Instance.ProfileName;
         if (uIElements.profileImg != null && playerAvatars.Length > 0)
             uIElements.profileImg.Sprite = playerAvatars[AvatarIndex(SaveData.Instance.SelectedAvatar, playerAvatars.Length)];
         TVK_AdsManager.ShowInterstitial(SequenceID, "Player Selection");

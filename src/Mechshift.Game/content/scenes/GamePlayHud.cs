@@ -1,0 +1,197 @@
+using System.Numerics;
+using Mechshift.Engine;
+using Mechshift.Game.Content.UI;
+
+namespace Mechshift.Game.Content.GamePlay;
+
+/// <summary>
+/// The gameplay screen: HUD (level number and health bar top left, countdown top centre, coins and minimap top
+/// right), the on-screen controls, and the instruction, pause, end and loading panels, wired to the controller.
+/// Object names are stable so scripts and tests can click them.
+/// </summary>
+internal static class GamePlayHud
+{
+    public static void Build(TVK_GameController gc)
+    {
+        var ui = new Gameplay_UI();
+        var canvasObj = UIKit.Canvas("GameplayCanvas");
+        canvasObj.AddComponent<UIRect>().Stretch();
+        var canvas = canvasObj.Transform;
+
+        var hud = UIKit.Node(canvas, "HUD");
+        BuildHud(hud.Transform, ui);
+
+        var controls = GameplayControls.Build(canvas);
+        gc.allControls = controls.SceneObject;
+        gc.commonControls = controls.CommonControls;
+        ui.pauseBtn = controls.PauseButton.SceneObject;
+        controls.PauseButton.AddListener(gc.PauseGame);
+        controls.TransformButton.AddListener(() => gc.Transformation(1));
+        ui.transformationSprite1 = controls.TransformIcon;
+        ui.robotSprite = ControlIcons.Robot;
+        ui.vehicleSprite = ControlIcons.Car;
+        ui.transformationSprite1.Sprite = ui.vehicleSprite;
+        ui.punchFillBar = controls.PunchCooldown;
+        ui.kickFillBar = controls.KickCooldown;
+        ui.specialFillBar = controls.SpecialCooldown;
+
+        var character = gc.playerProps[0];
+        character.playerControls = controls.RobotControls;
+        character.playerControls.SetActive(false);
+        character.vehicleControls = VehicleControls(controls.SceneObject.Transform);
+
+        var click = gc.soundProps.defaultBtnSFX;
+        Action Clicked(Action a) => () => { click?.Play(); a(); };
+
+        // Instruction.
+        var instr = UIKit.Dialog(canvas, "instructionPanel", "MISSION", "", 1200, 620);
+        ui.instructionPanel = instr.Root;
+        ui.startInstruction = instr.Message;
+        if (ui.startInstruction != null) { ui.startInstruction.Alignment = TextAlign.TopLeft; ui.startInstruction.AutoShrink = true; }
+        var start = UIKit.PrimaryButton(instr.Buttons.Transform, "startBtn", "START", UIIcons.Play, Clicked(gc.StartPlaying));
+        UIKit.ArrangeRow(instr.Buttons);
+        ui.startBtn = start.SceneObject;
+        instr.Root.SetActive(false);
+
+        // Pause.
+        var pause = UIKit.Dialog(canvas, "pausePanel", "PAUSED", "The countdown is stopped while you take a break.", 1000, 420);
+        UIKit.SecondaryButton(pause.Buttons.Transform, "pauseMenuBtn", "MENU", UIIcons.Back, Clicked(gc.MainMenu), 280);
+        UIKit.SecondaryButton(pause.Buttons.Transform, "pauseRetryBtn", "RETRY", UIIcons.Reset, Clicked(gc.RetryLevel), 280);
+        UIKit.PrimaryButton(pause.Buttons.Transform, "resumeBtn", "RESUME", UIIcons.Play, Clicked(gc.ResumeGame), 300);
+        UIKit.ArrangeRow(pause.Buttons, 28);
+        ui.pausePanel = pause.Root;
+        pause.Root.SetActive(false);
+
+        // Level complete.
+        var done = EndPanel(canvas, "levelCompletePanel", "LEVEL COMPLETE", UITheme.Accent, out ui.levelCompleteCoins, out ui.levelCompleteKills,
+            "levelCompleteCoins", "levelCompleteKills");
+        UIKit.SecondaryButton(done.Buttons.Transform, "completeMenuBtn", "MENU", UIIcons.Back, Clicked(gc.MainMenu), 280);
+        UIKit.SecondaryButton(done.Buttons.Transform, "completeRetryBtn", "RETRY", UIIcons.Reset, Clicked(gc.RetryLevel), 280);
+        UIKit.PrimaryButton(done.Buttons.Transform, "nextBtn", "NEXT", UIIcons.Play, Clicked(gc.NextLevel), 300);
+        UIKit.ArrangeRow(done.Buttons, 28);
+        ui.levelCompletePanel = done.Root;
+        done.Root.SetActive(false);
+
+        // Game complete.
+        var all = EndPanel(canvas, "gameCompletePanel", "ALL LEVELS CLEARED", UITheme.Coin, out ui.gameCompleteCoins, out ui.gameCompleteKills,
+            "gameCompleteCoins", "gameCompleteKills");
+        UIKit.SecondaryButton(all.Buttons.Transform, "gameCompleteRetryBtn", "RETRY", UIIcons.Reset, Clicked(gc.RetryLevel), 300);
+        UIKit.PrimaryButton(all.Buttons.Transform, "gameCompleteMenuBtn", "MENU", UIIcons.Back, Clicked(gc.MainMenu), 300);
+        UIKit.ArrangeRow(all.Buttons, 28);
+        ui.gameCompletePanel = all.Root;
+        all.Root.SetActive(false);
+
+        // Level failed.
+        var fail = EndPanel(canvas, "levelFailPanel", "LEVEL FAILED", UITheme.Danger, out ui.levelFailedCoins, out ui.levelFialKills,
+            "levelFailedCoins", "levelFialKills");
+        UIKit.SecondaryButton(fail.Buttons.Transform, "failMenuBtn", "MENU", UIIcons.Back, Clicked(gc.MainMenu), 300);
+        UIKit.PrimaryButton(fail.Buttons.Transform, "failRetryBtn", "RETRY", UIIcons.Reset, Clicked(gc.RetryLevel), 300);
+        UIKit.ArrangeRow(fail.Buttons, 28);
+        ui.levelFailPanel = fail.Root;
+        fail.Root.SetActive(false);
+
+        var loading = UIKit.LoadingPanel(canvas, "loadingPanel", "loadingBarFill", "loadProgressText", "Destroy every enemy to clear a level.");
+        ui.loadingPanel = loading.Root;
+        ui.loadingBarFill = loading.FillBar;
+        ui.loadProgressText = loading.ProgressText;
+
+        gc.gameplay_UI = ui;
+    }
+
+    private static void BuildHud(Transform hud, Gameplay_UI ui)
+    {
+        float m = UITheme.SafeMargin;
+
+        // Level number, top left.
+        var levelPill = UIKit.Image(hud, "LevelPill", UITheme.Panel, ImageShape.RoundedRectangle);
+        levelPill.CornerRadius = 38;
+        levelPill.BorderColor = UITheme.Accent.WithAlpha(0.8f);
+        levelPill.BorderWidth = 2;
+        levelPill.Rect().Place(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(m, m), new Vector2(250, 76));
+        var lt = levelPill.SceneObject.Transform;
+        UIKit.Text(lt, "LevelLabel", "LEVEL", UITheme.SmallSize, UITheme.TextMuted, TextAlign.Left, bold: true)
+            .Rect().Place(Vector2.Zero, Vector2.One, new Vector2(0, 0.5f), new Vector2(28, 0), new Vector2(-28, 0));
+        ui.gameLevel = UIKit.Text(lt, "gameLevel", "1", 44, UITheme.Text, TextAlign.Right, bold: true);
+        ui.gameLevel.Rect().Place(Vector2.Zero, Vector2.One, new Vector2(0.5f), new Vector2(-14, 0), new Vector2(-56, 0));
+
+        // Health bar under it.
+        var health = UIKit.Image(hud, "HealthBar", UITheme.Panel, ImageShape.RoundedRectangle);
+        health.CornerRadius = 24;
+        health.Rect().Place(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(m, m + 92), new Vector2(560, 52));
+        var ht = health.SceneObject.Transform;
+        var heart = UIKit.Image(ht, "HealthIcon", Color.Hex("#3DDC84"), ImageShape.Circle);
+        heart.Rect().At(0, 0.5f, 26, 0, 30, 30);
+        var plusH = UIKit.Image(heart.SceneObject.Transform, "PlusH", UITheme.OnAccent);
+        plusH.Rect().At(0.5f, 0.5f, 0, 0, 18, 5);
+        var plusV = UIKit.Image(heart.SceneObject.Transform, "PlusV", UITheme.OnAccent);
+        plusV.Rect().At(0.5f, 0.5f, 0, 0, 5, 18);
+        var track = UIKit.Image(ht, "HealthTrack", UITheme.Secondary, ImageShape.RoundedRectangle);
+        track.CornerRadius = 12;
+        track.Rect().Place(Vector2.Zero, Vector2.One, new Vector2(0.5f), new Vector2(24, 0), new Vector2(-80, -24));
+        var fill = UIKit.Image(track.SceneObject.Transform, "playerHealthBar", Color.Hex("#3DDC84"), ImageShape.RoundedRectangle);
+        fill.CornerRadius = 12;
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.FillAmount = 1f;
+        ui.playerHealthBar = fill;
+
+        // Countdown, top centre: its pill is the parent that levels without a countdown hide.
+        var clock = UIKit.Image(hud, "Countdown", UITheme.Panel, ImageShape.RoundedRectangle);
+        clock.CornerRadius = 40;
+        clock.BorderColor = UITheme.Accent;
+        clock.BorderWidth = UITheme.BorderWidth;
+        clock.Rect().Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, m), new Vector2(300, 92));
+        ui.levelTime = UIKit.Text(clock.SceneObject.Transform, "levelTime", "00 : 00", 52, UITheme.Text, TextAlign.Center, bold: true);
+        ui.levelTime.Wrap = false;
+
+        // Coins and minimap, top right (the pause button sits in the corner).
+        var coins = UIKit.CoinCounter(hud, "CoinsPill", "totalCoins", out var coinPill);
+        coinPill.Rect().Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-175, m + 4), new Vector2(300, 88));
+        ui.totalCoins = coins;
+
+        var mapObj = new SceneObject("Minimap", hud);
+        mapObj.AddComponent<UIRect>().Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-m, 176), new Vector2(300, 300));
+        mapObj.AddComponent<UIImage>().RaycastTarget = false;
+        mapObj.AddComponent<UIMinimap>();
+    }
+
+    private static SceneObject VehicleControls(Transform parent)
+    {
+        var o = UIKit.Node(parent, "VehicleControls");
+        var hint = UIKit.Image(o.Transform, "DriveHint", UITheme.Panel, ImageShape.RoundedRectangle);
+        hint.CornerRadius = 30;
+        hint.Rect().Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -UITheme.SafeMargin), new Vector2(620, 64));
+        UIKit.Text(hint.SceneObject.Transform, "DriveHintText", "DRIVE WITH W A S D", UITheme.SmallSize, UITheme.Text, TextAlign.Center, bold: true);
+        o.SetActive(false);
+        return o;
+    }
+
+    private static DialogParts EndPanel(Transform canvas, string name, string title, Color titleColor, out UIText? coins, out UIText? kills,
+        string coinsName, string killsName)
+    {
+        var d = UIKit.Dialog(canvas, name, title, null, 1000, 600);
+        d.Title.Color = titleColor;
+        d.Card.BorderColor = titleColor;
+        var ct = d.Card.SceneObject.Transform;
+
+        var coinRow = UIKit.Image(ct, name + "CoinRow", UITheme.PanelInner, ImageShape.RoundedRectangle);
+        coinRow.CornerRadius = 18;
+        coinRow.Rect().At(0.5f, 0, 0, 190, 700, 100);
+        var cr = coinRow.SceneObject.Transform;
+        UIKit.Icon(cr, name + "CoinIcon", UIIcons.Coin, 64).Rect().At(0, 0.5f, 60, 0, 64, 64);
+        UIKit.Text(cr, name + "CoinLabel", "COINS EARNED", UITheme.BodySize, UITheme.TextMuted, TextAlign.Left, bold: true)
+            .Rect().Place(Vector2.Zero, new Vector2(0, 1), new Vector2(0, 0.5f), new Vector2(120, 0), new Vector2(360, 0));
+        coins = UIKit.Text(cr, coinsName, "0", 52, UITheme.Coin, TextAlign.Right, bold: true);
+        coins.Rect().Place(new Vector2(1, 0), Vector2.One, new Vector2(1, 0.5f), new Vector2(-36, 0), new Vector2(190, 0));
+
+        var killRow = UIKit.Image(ct, name + "KillRow", UITheme.PanelInner, ImageShape.RoundedRectangle);
+        killRow.CornerRadius = 18;
+        killRow.Rect().At(0.5f, 0, 0, 310, 700, 100);
+        var kr = killRow.SceneObject.Transform;
+        UIKit.Icon(kr, name + "KillIcon", UIIcons.Star, 56, UITheme.Accent).Rect().At(0, 0.5f, 60, 0, 56, 56);
+        UIKit.Text(kr, name + "KillLabel", "ENEMIES DESTROYED", UITheme.BodySize, UITheme.TextMuted, TextAlign.Left, bold: true)
+            .Rect().Place(Vector2.Zero, new Vector2(0, 1), new Vector2(0, 0.5f), new Vector2(120, 0), new Vector2(360, 0));
+        kills = UIKit.Text(kr, killsName, "0/0", 52, UITheme.Text, TextAlign.Right, bold: true);
+        kills.Rect().Place(new Vector2(1, 0), Vector2.One, new Vector2(1, 0.5f), new Vector2(-36, 0), new Vector2(190, 0));
+        return d;
+    }
+}

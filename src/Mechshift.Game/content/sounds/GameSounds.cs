@@ -1,0 +1,342 @@
+using Mechshift.Engine;
+using static Mechshift.Engine.Synth;
+
+namespace Mechshift.Game.Content;
+
+/// <summary>
+/// Every sound of the game, synthesized in code (44.1 kHz mono). Effects are made on first use (each takes a
+/// millisecond or two) or all at once by <see cref="Prepare"/>. The two music loops take longer, so
+/// <see cref="Prepare"/> starts them on a worker thread; reading <see cref="MenuMusic"/> or
+/// <see cref="GameplayMusic"/> waits for that work if it has not finished yet (or does it on the spot when
+/// <see cref="Prepare"/> was never called), so a caller always gets a finished clip.
+/// Every clip peaks at or below <see cref="MaxPeak"/>; one-shots start and end silent, loops wrap seamlessly.
+/// </summary>
+public static class GameSounds
+{
+    public const float MaxPeak = 0.9f;
+
+    private static readonly Dictionary<string, AudioClip> Cache = new();
+    private static readonly object Gate = new();
+    private static Task<AudioClip>? _menuMusic, _gameMusic;
+
+    private static AudioClip Get(string name, Func<float[]> make, float peak)
+    {
+        lock (Gate)
+        {
+            if (Cache.TryGetValue(name, out var c)) return c;
+            var buf = make();
+            Normalize(buf, MathF.Min(peak, MaxPeak));
+            FadeEdges(buf);
+            return Cache[name] = ToClip(name, buf);
+        }
+    }
+
+    /// <summary>Makes every effect now and starts both music loops in the background.</summary>
+    public static void Prepare()
+    {
+        StartMusic();
+        foreach (var s in Effects) _ = s();
+    }
+
+    /// <summary>Starts synthesizing the music loops on the thread pool (no-op once started).</summary>
+    public static void StartMusic()
+    {
+        lock (Gate)
+        {
+            _menuMusic ??= Task.Run(() => Loop("MenuMusic", MenuTune(), 0.6f));
+            _gameMusic ??= Task.Run(() => Loop("GameplayMusic", GameplayTune(), 0.7f));
+        }
+    }
+
+    private static AudioClip Loop(string name, float[] buf, float peak) => ToClip(name, Normalize(buf, MathF.Min(peak, MaxPeak)));
+
+    /// <summary>Calm menu loop, 12 s at 80 beats a minute.</summary>
+    public static AudioClip MenuMusic { get { StartMusic(); return _menuMusic!.GetAwaiter().GetResult(); } }
+
+    /// <summary>Driving gameplay loop, 16 s at 120 beats a minute.</summary>
+    public static AudioClip GameplayMusic { get { StartMusic(); return _gameMusic!.GetAwaiter().GetResult(); } }
+
+    /// <summary>All one-shot effects (for preparing and checking them).</summary>
+    public static IReadOnlyList<Func<AudioClip>> Effects { get; } = new Func<AudioClip>[]
+    {
+        () => ButtonClick, () => Next, () => Back, () => Selection, () => Purchase, () => CountdownTick, () => Typing,
+        () => Popup, () => Win, () => Lose, () => GameComplete, () => Transformation, () => Gunshot, () => Punch,
+        () => Kick, () => Hit, () => Explosion, () => FootstepLeft, () => FootstepRight, () => ShellFire,
+        () => ShellExplosion, () => EnemyShot,
+    };
+
+    // ----- interface -----
+
+    public static AudioClip ButtonClick => Get("ButtonClick", () =>
+    {
+        var b = Buffer(0.08f);
+        Tone(b, 0, 0.03f, new Voice { Wave = Wave.Sine, From = 1250, To = 900, Gain = 0.6f, Env = Envelope.Pluck(0.05f) });
+        Tone(b, 0, 0.01f, new Voice { Wave = Wave.Noise, Gain = 0.15f, Env = Envelope.Pluck(0.012f), LowPassFrom = 5000 });
+        return b;
+    }, 0.5f);
+
+    public static AudioClip Next => Get("Next", () =>
+    {
+        var b = Buffer(0.25f);
+        var v = new Voice { Wave = Wave.Triangle, Gain = 0.5f, Env = Envelope.Pluck(0.11f), LowPassFrom = 4000 };
+        Tone(b, 0, 0.06f, v with { From = NoteHz(76) });
+        Tone(b, 0.07f, 0.08f, v with { From = NoteHz(83) });
+        return b;
+    }, 0.55f);
+
+    public static AudioClip Back => Get("Back", () =>
+    {
+        var b = Buffer(0.25f);
+        var v = new Voice { Wave = Wave.Triangle, Gain = 0.5f, Env = Envelope.Pluck(0.11f), LowPassFrom = 3500 };
+        Tone(b, 0, 0.06f, v with { From = NoteHz(79) });
+        Tone(b, 0.07f, 0.08f, v with { From = NoteHz(72) });
+        return b;
+    }, 0.55f);
+
+    public static AudioClip Selection => Get("Selection", () =>
+    {
+        var b = Buffer(0.14f);
+        Tone(b, 0, 0.02f, new Voice { Wave = Wave.Sine, From = NoteHz(88), Gain = 0.5f, Env = Envelope.Pluck(0.1f) });
+        Tone(b, 0, 0.02f, new Voice { Wave = Wave.Sine, From = NoteHz(100), Gain = 0.15f, Env = Envelope.Pluck(0.05f) });
+        return b;
+    }, 0.5f);
+
+    public static AudioClip Purchase => Get("Purchase", () =>
+    {
+        var b = Buffer(0.7f);
+        var bell = new Voice { Wave = Wave.Sine, Gain = 0.5f, Env = Envelope.Pluck(0.4f) };
+        int[] notes = { 84, 88, 91, 96 };
+        for (int i = 0; i < notes.Length; i++)
+        {
+            Tone(b, i * 0.06f, 0.02f, bell with { From = NoteHz(notes[i]) });
+            Tone(b, i * 0.06f, 0.02f, bell with { From = NoteHz(notes[i]) * 2.76f, Gain = 0.12f, Env = Envelope.Pluck(0.15f) });
+        }
+        Tone(b, 0.2f, 0.3f, new Voice { Wave = Wave.Noise, Gain = 0.05f, Env = Envelope.Pluck(0.3f), HighPass = 6000 });
+        return b;
+    }, 0.6f);
+
+    public static AudioClip CountdownTick => Get("CountdownTick", () =>
+    {
+        var b = Buffer(0.12f);
+        Tone(b, 0, 0.01f, new Voice { Wave = Wave.Sine, From = 1500, To = 1400, Gain = 0.6f, Env = Envelope.Pluck(0.08f) });
+        Tone(b, 0, 0.01f, new Voice { Wave = Wave.Triangle, From = 750, Gain = 0.3f, Env = Envelope.Pluck(0.05f) });
+        return b;
+    }, 0.6f);
+
+    public static AudioClip Typing => Get("Typing", () =>
+    {
+        var b = Buffer(0.04f);
+        Tone(b, 0, 0.005f, new Voice { Wave = Wave.Noise, Gain = 0.5f, Env = Envelope.Pluck(0.02f), LowPassFrom = 6000, HighPass = 1500 });
+        Tone(b, 0, 0.005f, new Voice { Wave = Wave.Sine, From = 2200, Gain = 0.2f, Env = Envelope.Pluck(0.015f) });
+        return b;
+    }, 0.35f);
+
+    public static AudioClip Popup => Get("Popup", () =>
+    {
+        var b = Buffer(0.22f);
+        Tone(b, 0, 0.12f, new Voice { Wave = Wave.Sine, From = 420, To = 980, Gain = 0.5f, Env = new Envelope(0.01f, 0.1f, 0.4f, 0.06f) });
+        Tone(b, 0, 0.12f, new Voice { Wave = Wave.Triangle, From = 840, To = 1960, Gain = 0.12f, Env = new Envelope(0.01f, 0.1f, 0.3f, 0.06f) });
+        return b;
+    }, 0.5f);
+
+    // ----- level end -----
+
+    public static AudioClip Win => Get("Win", () => Fanfare(new[] { 72, 76, 79, 84 }, 0.12f, new[] { 72, 76, 79, 84 }, 0.9f), 0.75f);
+
+    public static AudioClip GameComplete => Get("GameComplete", () =>
+    {
+        var b = Fanfare(new[] { 67, 72, 76, 79, 84, 88 }, 0.11f, new[] { 60, 67, 72, 76, 79 }, 1.4f);
+        Tone(b, 0.7f, 1.2f, new Voice { Wave = Wave.Noise, Gain = 0.04f, Env = Envelope.Pad(0.1f, 0.8f), HighPass = 7000 });
+        return b;
+    }, 0.8f);
+
+    private static float[] Fanfare(int[] run, float step, int[] chord, float hold)
+    {
+        var b = Buffer(run.Length * step + hold + 0.8f);
+        var lead = new Voice { Wave = Wave.Square, PulseWidth = 0.3f, Gain = 0.3f, Env = Envelope.Pluck(0.18f), LowPassFrom = 3000 };
+        for (int i = 0; i < run.Length; i++) Tone(b, i * step, step * 0.8f, lead with { From = NoteHz(run[i]) });
+        float t = run.Length * step;
+        foreach (var n in chord)
+            Tone(b, t, hold, new Voice { Wave = Wave.Saw, From = NoteHz(n), Gain = 0.14f, Detune = 8, Env = new Envelope(0.02f, 0.3f, 0.6f, 0.6f), LowPassFrom = 2600, LowPassTo = 1400 });
+        Tone(b, t, hold, new Voice { Wave = Wave.Sine, From = NoteHz(chord[0] - 12), Gain = 0.3f, Env = new Envelope(0.02f, 0.3f, 0.6f, 0.6f) });
+        return b;
+    }
+
+    public static AudioClip Lose => Get("Lose", () =>
+    {
+        var b = Buffer(1.6f);
+        int[] notes = { 67, 63, 60, 55 };
+        float[] at = { 0, 0.22f, 0.46f, 0.74f };
+        for (int i = 0; i < notes.Length; i++)
+        {
+            float hold = i == notes.Length - 1 ? 0.5f : 0.16f;
+            Tone(b, at[i], hold, new Voice { Wave = Wave.Triangle, From = NoteHz(notes[i]), To = i == notes.Length - 1 ? NoteHz(notes[i] - 1) : 0, Gain = 0.45f, Env = new Envelope(0.01f, 0.15f, 0.5f, 0.3f), Vibrato = i == notes.Length - 1 ? 0.3f : 0 });
+            Tone(b, at[i], hold, new Voice { Wave = Wave.Saw, From = NoteHz(notes[i] - 12), Gain = 0.12f, Env = new Envelope(0.01f, 0.15f, 0.5f, 0.3f), LowPassFrom = 900 });
+        }
+        return b;
+    }, 0.7f);
+
+    // ----- transformation -----
+
+    public static AudioClip Transformation => Get("Transformation", () =>
+    {
+        var b = Buffer(1.1f);
+        Tone(b, 0, 0.85f, new Voice { Wave = Wave.Square, From = 90, To = 360, Gain = 0.3f, Env = new Envelope(0.05f, 0.2f, 0.8f, 0.2f), LowPassFrom = 300, LowPassTo = 2200, Vibrato = 0.4f, VibratoRate = 11 });
+        Tone(b, 0, 0.85f, new Voice { Wave = Wave.Noise, Gain = 0.15f, Env = new Envelope(0.1f, 0.2f, 0.6f, 0.2f), LowPassFrom = 800, LowPassTo = 5000, HighPass = 400 });
+        for (int i = 0; i < 6; i++) // servo clunks
+            Tone(b, 0.08f + i * 0.14f, 0.01f, new Voice { Wave = Wave.Sine, From = 240 + i * 30, To = 120, Gain = 0.35f, Env = Envelope.Pluck(0.05f) });
+        Tone(b, 0.88f, 0.1f, new Voice { Wave = Wave.Sine, From = NoteHz(79), Gain = 0.3f, Env = Envelope.Pluck(0.2f) });
+        Tone(b, 0.94f, 0.1f, new Voice { Wave = Wave.Sine, From = NoteHz(86), Gain = 0.25f, Env = Envelope.Pluck(0.16f) });
+        return b;
+    }, 0.7f);
+
+    // ----- combat -----
+
+    public static AudioClip Gunshot => Get("Gunshot", () =>
+    {
+        var b = Buffer(0.22f);
+        Tone(b, 0, 0.02f, new Voice { Wave = Wave.Noise, Gain = 0.8f, Env = Envelope.Pluck(0.12f), LowPassFrom = 5000, LowPassTo = 1200, HighPass = 200, Seed = 7 });
+        Tone(b, 0, 0.05f, new Voice { Wave = Wave.Sine, From = 180, To = 70, Gain = 0.7f, Env = Envelope.Pluck(0.1f) });
+        Tone(b, 0, 0.02f, new Voice { Wave = Wave.Square, From = 1300, To = 500, Gain = 0.12f, Env = Envelope.Pluck(0.04f), LowPassFrom = 3000 });
+        SoftClip(b, 1.6f);
+        return b;
+    }, 0.75f);
+
+    public static AudioClip EnemyShot => Get("EnemyShot", () =>
+    {
+        var b = Buffer(0.2f);
+        Tone(b, 0, 0.12f, new Voice { Wave = Wave.Square, PulseWidth = 0.25f, From = 1500, To = 260, Gain = 0.35f, Env = Envelope.Pluck(0.16f), LowPassFrom = 3500, LowPassTo = 1200 });
+        Tone(b, 0, 0.12f, new Voice { Wave = Wave.Saw, From = 1510, To = 250, Gain = 0.2f, Env = Envelope.Pluck(0.12f), LowPassFrom = 2500 });
+        return b;
+    }, 0.6f);
+
+    public static AudioClip Punch => Get("Punch", () =>
+    {
+        var b = Buffer(0.2f);
+        Tone(b, 0, 0.04f, new Voice { Wave = Wave.Sine, From = 140, To = 50, Gain = 0.8f, Env = Envelope.Pluck(0.12f) });
+        Tone(b, 0, 0.01f, new Voice { Wave = Wave.Noise, Gain = 0.5f, Env = Envelope.Pluck(0.05f), LowPassFrom = 2500, Seed = 11 });
+        SoftClip(b, 1.4f);
+        return b;
+    }, 0.75f);
+
+    public static AudioClip Kick => Get("Kick", () =>
+    {
+        var b = Buffer(0.3f);
+        Tone(b, 0, 0.1f, new Voice { Wave = Wave.Noise, Gain = 0.35f, Env = new Envelope(0.04f, 0.08f, 0, 0.02f), LowPassFrom = 600, LowPassTo = 3000, HighPass = 300, Seed = 13 }); // whoosh
+        Tone(b, 0.1f, 0.05f, new Voice { Wave = Wave.Sine, From = 120, To = 45, Gain = 0.85f, Env = Envelope.Pluck(0.14f) });
+        Tone(b, 0.1f, 0.01f, new Voice { Wave = Wave.Noise, Gain = 0.4f, Env = Envelope.Pluck(0.05f), LowPassFrom = 2000, Seed = 17 });
+        SoftClip(b, 1.4f);
+        return b;
+    }, 0.75f);
+
+    public static AudioClip Hit => Get("Hit", () =>
+    {
+        var b = Buffer(0.3f);
+        foreach (var (f, g, d) in new[] { (520f, 0.35f, 0.2f), (1340f, 0.2f, 0.12f), (2110f, 0.12f, 0.08f), (3170f, 0.06f, 0.05f) })
+            Tone(b, 0, 0.01f, new Voice { Wave = Wave.Sine, From = f, To = f * 0.97f, Gain = g, Env = Envelope.Pluck(d) });
+        Tone(b, 0, 0.01f, new Voice { Wave = Wave.Noise, Gain = 0.3f, Env = Envelope.Pluck(0.04f), LowPassFrom = 4000, Seed = 19 });
+        return b;
+    }, 0.65f);
+
+    public static AudioClip Explosion => Get("Explosion", () => Boom(1.5f, 2200, 1.0f, 23), 0.85f);
+
+    public static AudioClip ShellExplosion => Get("ShellExplosion", () => Boom(1.0f, 3200, 0.8f, 29), 0.8f);
+
+    private static float[] Boom(float seconds, float bright, float weight, uint seed)
+    {
+        var b = Buffer(seconds + 0.1f);
+        Tone(b, 0, 0.05f, new Voice { Wave = Wave.Noise, Gain = 0.9f, Env = new Envelope(0.003f, seconds * 0.8f, 0, 0.1f), LowPassFrom = bright, LowPassTo = 180, Seed = seed });
+        Tone(b, 0, 0.05f, new Voice { Wave = Wave.Sine, From = 75, To = 32, Gain = 0.9f * weight, Env = new Envelope(0.005f, seconds * 0.6f, 0, 0.1f) });
+        Tone(b, 0.04f, 0.05f, new Voice { Wave = Wave.Noise, Gain = 0.35f, Env = new Envelope(0.05f, seconds * 0.7f, 0, 0.1f), LowPassFrom = 500, Seed = seed + 1 }); // rumble tail
+        SoftClip(b, 1.8f);
+        return b;
+    }
+
+    public static AudioClip ShellFire => Get("ShellFire", () =>
+    {
+        var b = Buffer(0.7f);
+        Tone(b, 0, 0.05f, new Voice { Wave = Wave.Sine, From = 95, To = 38, Gain = 0.9f, Env = Envelope.Pluck(0.45f) });
+        Tone(b, 0, 0.03f, new Voice { Wave = Wave.Noise, Gain = 0.7f, Env = Envelope.Pluck(0.35f), LowPassFrom = 1800, LowPassTo = 300, Seed = 31 });
+        SoftClip(b, 1.6f);
+        return b;
+    }, 0.8f);
+
+    public static AudioClip FootstepLeft => Get("FootstepLeft", () => Step(0.0f, 37), 0.45f);
+
+    public static AudioClip FootstepRight => Get("FootstepRight", () => Step(1.0f, 41), 0.45f);
+
+    private static float[] Step(float variant, uint seed)
+    {
+        var b = Buffer(0.12f);
+        Tone(b, 0, 0.01f, new Voice { Wave = Wave.Noise, Gain = 0.6f, Env = Envelope.Pluck(0.06f), LowPassFrom = 1100 + variant * 250, Seed = seed });
+        Tone(b, 0, 0.01f, new Voice { Wave = Wave.Sine, From = 95 + variant * 12, To = 60, Gain = 0.5f, Env = Envelope.Pluck(0.07f) });
+        Tone(b, 0.012f, 0.005f, new Voice { Wave = Wave.Sine, From = 900 + variant * 140, Gain = 0.06f, Env = Envelope.Pluck(0.02f) }); // metal foot
+        return b;
+    }
+
+    // ----- music -----
+
+    /// <summary>Calm: soft pad chords, a bell arpeggio and a sine bass; Am – F – C – G at 80 bpm, 4 bars.</summary>
+    private static float[] MenuTune()
+    {
+        const float beat = 60f / 80f;
+        int[][] chords = { new[] { 57, 60, 64 }, new[] { 53, 57, 60 }, new[] { 48, 52, 55 }, new[] { 55, 59, 62 } };
+        var b = Buffer(beat * 16);
+        for (int c = 0; c < chords.Length; c++)
+        {
+            float t0 = c * 4 * beat;
+            foreach (var n in chords[c])
+                Tone(b, t0, 4 * beat - 0.4f, new Voice { Wave = Wave.Triangle, From = NoteHz(n), Gain = 0.12f, Detune = 7, Env = Envelope.Pad(0.6f, 0.9f), LowPassFrom = 1400 }, wrap: true);
+            Tone(b, t0, 4 * beat - 0.3f, new Voice { Wave = Wave.Sine, From = NoteHz(chords[c][0] - 12), Gain = 0.28f, Env = Envelope.Pad(0.08f, 0.6f) }, wrap: true);
+            int[] arp = { 0, 1, 2, 1, 2, 1, 0, 1 };
+            for (int i = 0; i < 8; i++)
+            {
+                int note = chords[c][arp[i]] + 12 + (i == 4 ? 12 : 0);
+                Tone(b, t0 + i * beat * 0.5f, 0.05f, new Voice { Wave = Wave.Sine, From = NoteHz(note), Gain = 0.13f, Env = Envelope.Pluck(0.9f) }, wrap: true);
+                Tone(b, t0 + i * beat * 0.5f, 0.05f, new Voice { Wave = Wave.Sine, From = NoteHz(note) * 3f, Gain = 0.025f, Env = Envelope.Pluck(0.3f) }, wrap: true);
+            }
+        }
+        Filter(b, 6000, circular: true);
+        return b;
+    }
+
+    /// <summary>Driving: four-on-the-floor drums, an eighth-note saw bass and a square lead; Em – C – D – B at
+    /// 120 bpm, 8 bars.</summary>
+    private static float[] GameplayTune()
+    {
+        const float beat = 0.5f;
+        int[] roots = { 40, 36, 38, 35, 40, 36, 38, 35 };
+        int[][] chords = { new[] { 64, 67, 71 }, new[] { 60, 64, 67 }, new[] { 62, 66, 69 }, new[] { 59, 63, 66 } };
+        var b = Buffer(beat * 32);
+        for (int bar = 0; bar < 8; bar++)
+        {
+            float t0 = bar * 4 * beat;
+            for (int q = 0; q < 4; q++) // kick
+                Tone(b, t0 + q * beat, 0.02f, new Voice { Wave = Wave.Sine, From = 150, To = 45, Gain = 0.7f, Env = Envelope.Pluck(0.22f) }, wrap: true);
+            foreach (int q in new[] { 1, 3 }) // snare
+            {
+                Tone(b, t0 + q * beat, 0.02f, new Voice { Wave = Wave.Noise, Gain = 0.3f, Env = Envelope.Pluck(0.16f), LowPassFrom = 5000, HighPass = 900, Seed = (uint)(100 + bar * 4 + q) }, wrap: true);
+                Tone(b, t0 + q * beat, 0.02f, new Voice { Wave = Wave.Triangle, From = 220, To = 160, Gain = 0.18f, Env = Envelope.Pluck(0.08f) }, wrap: true);
+            }
+            for (int e = 0; e < 8; e++) // hats and bass
+            {
+                float t = t0 + e * beat * 0.5f;
+                Tone(b, t, 0.005f, new Voice { Wave = Wave.Noise, Gain = e % 2 == 1 ? 0.1f : 0.06f, Env = Envelope.Pluck(0.04f), HighPass = 7000, Seed = (uint)(500 + bar * 8 + e) }, wrap: true);
+                int n = roots[bar] + (e == 7 ? 7 : e % 4 == 2 ? 12 : 0);
+                Tone(b, t, beat * 0.38f, new Voice { Wave = Wave.Saw, From = NoteHz(n), Gain = 0.22f, Env = new Envelope(0.005f, 0.1f, 0.6f, 0.04f), LowPassFrom = 900, LowPassTo = 500 }, wrap: true);
+            }
+            var chord = chords[bar % 4];
+            foreach (var n in chord) // stabs on the off-beats
+                foreach (float off in new[] { 0.5f, 2.5f })
+                    Tone(b, t0 + off * beat, beat * 0.3f, new Voice { Wave = Wave.Saw, From = NoteHz(n), Gain = 0.05f, Detune = 10, Env = new Envelope(0.005f, 0.12f, 0.3f, 0.08f), LowPassFrom = 2400, LowPassTo = 1200 }, wrap: true);
+            if (bar >= 4) // lead in the second half
+            {
+                int[] line = { 0, 2, 1, 2, 0, 1, 2, 1 };
+                for (int i = 0; i < 8; i++)
+                    Tone(b, t0 + i * beat * 0.5f, beat * 0.35f, new Voice { Wave = Wave.Square, PulseWidth = 0.35f, From = NoteHz(chord[line[i]] + 12), Gain = 0.07f, Env = new Envelope(0.005f, 0.1f, 0.5f, 0.06f), LowPassFrom = 3000, Vibrato = 0.1f }, wrap: true);
+            }
+        }
+        Filter(b, 30, highPass: true, circular: true);
+        return b;
+    }
+}

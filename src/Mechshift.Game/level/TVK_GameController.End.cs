@@ -1,0 +1,137 @@
+using System.Collections;
+using Mechshift.Engine;
+
+namespace Mechshift.Game;
+
+public sealed partial class TVK_GameController
+{
+    /// <summary>The level is won (the kill target is met): pays the win, then after <see cref="GameWinDelay"/> shows
+    /// the level-complete or game-complete panel. Does nothing once the level has ended.</summary>
+    public void LevelComplete()
+    {
+        if (_levelEnded) return;
+        _levelEnded = true;
+        var level = CurrentLevelProps;
+        CurrentPlayerProps?.playerControls?.SetActive(false);
+        if (level != null)
+        {
+            SaveData.Instance.Coins += level.winReward;
+            totalReward += level.winReward;
+        }
+        CalculateRewardAmount();
+        StartSequence(LevelCompleteAction());
+        var kills = Num(GameManager.Instance.totalKills) + "/" + Num(totalTargets);
+        SetText(gameplay_UI.levelCompleteKills, kills);
+        SetText(gameplay_UI.gameCompleteKills, kills);
+    }
+
+    /// <summary>The level is lost (the player died, or time ran out on a level that fails on time-up): pays the
+    /// loss, then after <see cref="GameLooseDelay"/> shows the fail panel. Does nothing once the level has ended.</summary>
+    public void LevelFailed()
+    {
+        if (_levelEnded) return;
+        _levelEnded = true;
+        levelStatus = LevelStatus.levelFail;
+        CalculateRewardAmount();
+        var level = CurrentLevelProps;
+        if (level != null)
+        {
+            SaveData.Instance.Coins += level.loseReward;
+            // The fixed part of a loss is saved too, so quitting from the fail panel keeps it.
+            TVK_SaveLoad.SaveProgress();
+            level.timeReward = 0;
+            level.perKillReward = 0;
+            level.perObjectiveReward = 0;
+        }
+        CurrentPlayerProps?.playerControls?.SetActive(false);
+        StartSequence(LevelFailedAction());
+        SetText(gameplay_UI.levelFialKills, Num(GameManager.Instance.totalKills) + "/" + Num(totalTargets));
+    }
+
+    /// <summary>Pays the variable part of the reward (time left, kills, objectives), writes the end panels' coin
+    /// texts and saves. All arithmetic is in 32-bit floats, in a fixed order.</summary>
+    public void CalculateRewardAmount()
+    {
+        var level = CurrentLevelProps;
+        if (level == null) return;
+        var gm = GameManager.Instance;
+        float t = 0f;
+        if (level.isTimeBased && level.timeInSeconds >= 1)
+        {
+            int left = totalMinutes * 60 + totalSeconds;
+            t = TimeTerm(left, level.timeInSeconds, level.timeReward);
+        }
+        float k = level.isKillingIncluded ? level.perKillReward * gm.totalKills : 0f;
+        float o = level.isObjecttiveIncluded ? level.perObjectiveReward * gm.objectivesAchieved : 0f;
+        int amount = (int)(k + (t + o));
+        SaveData.Instance.Coins += amount;
+        totalReward += amount;
+        SetText(gameplay_UI.levelCompleteCoins, Whole(k + (o + (t + level.winReward))));
+        SetText(gameplay_UI.gameCompleteCoins, Whole(k + (o + (t + level.winReward))));
+        SetText(gameplay_UI.levelFailedCoins, Whole(k + (o + (t + level.loseReward))));
+        TVK_SaveLoad.SaveProgress();
+    }
+
+    /// <summary>Coins for the time left: floor(((left − 1) / total) × 100 × reward / 100), step by step in floats.</summary>
+    public static float TimeTerm(int left, int timeInSeconds, int timeReward)
+    {
+        float q = (float)(left - 1) / timeInSeconds;
+        q *= 100f;
+        q *= timeReward;
+        q /= 100f;
+        return MathF.Floor(q);
+    }
+
+    public IEnumerator LevelCompleteAction()
+    {
+        yield return Wait.Seconds(GameWinDelay);
+        soundProps.bgMusic?.Stop();
+        soundProps.winSFX?.Play();
+        int n = currentLevel + 1;
+        if (n == gameplay_Level_Props.Length)
+        {
+            levelStatus = LevelStatus.gameComplete;
+            LogEvents.Instance.Event("gameplay_completed", "gameplay_completed", "started");
+        }
+        else
+        {
+            levelStatus = LevelStatus.levelComplete;
+            var data = SaveData.Instance;
+            if (GameManager.Instance.selectedLevel + 1 == data.LevelsUnlocked) data.LevelsUnlocked++;
+            var ev = "gameplay_" + Num(n) + "_completed";
+            LogEvents.Instance.Event(ev, ev, "started");
+        }
+        SetText(gameplay_UI.totalCoins, Num(SaveData.Instance.Coins));
+        TVK_SaveLoad.SaveProgress();
+        CheckCompletionStatus();
+    }
+
+    public IEnumerator LevelFailedAction()
+    {
+        yield return Wait.Seconds(GameLooseDelay);
+        soundProps.bgMusic?.Stop();
+        soundProps.loseSFX?.Play();
+        SetText(gameplay_UI.totalCoins, Num(SaveData.Instance.Coins));
+        CheckCompletionStatus();
+        var ev = "gameplay_" + Num(currentLevel + 1) + "_failed";
+        LogEvents.Instance.Event(ev, ev, "completed");
+    }
+
+    /// <summary>Shows the end panel that matches <see cref="levelStatus"/>, then asks for an interstitial.</summary>
+    public void CheckCompletionStatus()
+    {
+        switch (levelStatus)
+        {
+            case LevelStatus.gameComplete: gameplay_UI.gameCompletePanel?.SetActive(true); break;
+            case LevelStatus.levelFail: gameplay_UI.levelFailPanel?.SetActive(true); break;
+            case LevelStatus.levelComplete: gameplay_UI.levelCompletePanel?.SetActive(true); break;
+        }
+        gameplay_UI.pauseBtn?.SetActive(false);
+        ShowAds(SequenceID);
+    }
+
+    public void ShowAds(int id) =>
+        TVK_AdsManager.ShowInterstitial(id, "Game Play - Level : " + Num(currentLevel + 1));
+
+    private static string Whole(float v) => ((long)MathF.Truncate(v)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+}

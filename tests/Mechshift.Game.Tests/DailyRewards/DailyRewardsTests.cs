@@ -1,0 +1,240 @@
+using System.Globalization;
+using Mechshift.Engine;
+using Mechshift.Game;
+
+namespace Mechshift.Game.Tests.DailyRewards;
+
+using Scheduler = Mechshift.Game.DailyRewards;
+
+/// <summary>Puts the device clock at a fixed moment for the test and back afterwards.</summary>
+internal sealed class FixedClock : IDisposable
+{
+    public static readonly DateTimeOffset Start = new(2026, 3, 10, 9, 30, 0, TimeSpan.FromHours(1));
+    private readonly Func<DateTimeOffset> _saved = Scheduler.DeviceClock;
+    public DateTimeOffset Now = Start;
+
+    public FixedClock() => Scheduler.DeviceClock = () => Now;
+    public void Dispose() => Scheduler.DeviceClock = _saved;
+}
+
+public class DailyRewardsTests
+{
+    private static Scheduler NewScheduler(bool resetPrize = true, int days = 7)
+    {
+        var s = new SceneObject("Rewards").AddComponent<Scheduler>(d => d.resetPrize = resetPrize);
+        for (int i = 1; i <= days; i++) s.rewards.Add(new Reward { unit = "Coins", reward = 100 * i });
+        return s;
+    }
+
+    private static void StoreClaim(int day, DateTimeOffset at)
+    {
+        Settings.SetInt("LastReward", day);
+        Settings.SetString("LastRewardTime", Scheduler.FormatTime(at));
+    }
+
+    // (last claimed day or 0 for none, hours since that claim, resetPrize) → claimable day (0 = none)
+    [Theory]
+    [InlineData(0, 0, true, 1)]      // first start
+    [InlineData(3, 23, true, 0)]
+    [InlineData(3, 30, true, 4)]
+    [InlineData(3, 50, true, 1)]     // a missed day restarts the cycle
+    [InlineData(3, 50, false, 4)]    // without the reset the cycle carries on
+    [InlineData(7, 25, true, 1)]     // after the last day comes day 1
+    [InlineData(7, 50, false, 1)]
+    [InlineData(3, -30, true, 0)]    // a clock set back gives nothing
+    [InlineData(3, -2, true, 0)]
+    public void Scheduler_finds_the_claimable_day(int last, double hours, bool resetPrize, int expected)
+    {
+        using var h = new Mechshift.Tests.EngineHarness();
+        var s = NewScheduler(resetPrize);
+        if (last > 0) StoreClaim(last, FixedClock.Start);
+        s.SetClock(FixedClock.Start + TimeSpan.FromHours(hours));
+        s.CheckRewards();
+        Assert.Equal(expected, s.availableReward);
+    }
+
+    [Fact]
+    public void Claiming_stores_the_day_and_an_iso_time_and_a_second_claim_is_refused()
+    {
+        using var h = new Mechshift.Tests.EngineHarness();
+        var s = NewScheduler();
+        var at = new DateTimeOffset(2026, 3, 10, 9, 30, 0, 123, TimeSpan.FromHours(2)).AddTicks(4567);
+        s.SetClock(at);
+        s.debugTime = TimeSpan.FromHours(5);
+        var claimed = new List<int>();
+        s.onClaimPrize += claimed.Add;
+        s.CheckRewards();
+        s.ClaimPrize();
+        Assert.Equal(new[] { 1 }, claimed);
+        Assert.Equal(1, Settings.GetInt("LastReward"));
+        Assert.Equal("2026-03-10T14:30:00.1234567+02:00", Settings.GetString("LastRewardTime"));
+        Assert.Equal(5, Settings.GetInt("DebugTime"));
+        Assert.True(h.Logged("ID 0 Reward [1] Claimed!"));
+        Assert.Equal(0, s.availableReward);
+        s.ClaimPrize();
+        Assert.Equal(new[] { 1 }, claimed);
+        Assert.True(h.Logged("Error! The player is trying to claim the same reward twice."));
+
+        // A second scheduler with an instance number keeps its own keys.
+        var other = NewScheduler();
+        other.instanceId = 2;
+        other.SetClock(at);
+        other.CheckRewards();
+        other.ClaimPrize();
+        Assert.Equal(1, Settings.GetInt("LastReward_2"));
+        s.Reset();
+        Assert.False(Settings.HasKey("LastReward") || Settings.HasKey("LastRewardTime") || Settings.HasKey("DebugTime"));
+        Assert.True(Settings.HasKey("LastReward_2"));
+    }
+
+    [Fact]
+    public void The_window_opens_by_itself_pays_once_a_day_and_counts_down()
+    {
+        using var clock = new FixedClock();
+        using var f = new GameFixture();
+        var window = DailyRewardsWindow.Create();
+        f.H.Step(3);
+        Assert.True(window.IsOpen);
+        Assert.Equal("You can claim your reward!", window.textTimeDue!.Text);
+        Assert.True(window.dailyRewardBtns[0].Interactable);
+        Assert.True(window.dailyRewardBtns[0].GetComponent<TweenPulse>()!.Enabled);
+        Assert.False(window.dailyRewardBtns[1].Interactable);
+        Assert.Equal(DailyRewardState.UNCLAIMED_AVAILABLE, window.dailyRewardsUI[0].state);
+        Assert.Equal("DAY 3", window.dailyRewardsUI[2].textDay!.Text);
+
+        f.H.Click("ClaimDay1");
+        Assert.Equal(100, SaveData.Instance.Coins);
+        Assert.True(window.panelReward!.ActiveSelf);
+        Assert.Equal("YOU GOT 100 COINS", window.textReward!.Text);
+        Assert.Equal(DailyRewardState.CLAIMED, window.dailyRewardsUI[0].state);
+        Assert.False(window.dailyRewardBtns[0].Interactable);
+        Assert.False(window.dailyRewardBtns[0].GetComponent<TweenPulse>()!.Enabled);
+        Assert.False(Tweens.IsTweening(window.dailyRewardBtns[0].SceneObject));
+        f.H.StepSeconds(0.3f); // the press animation settles
+        Assert.Equal(1f, window.dailyRewardBtns[0].Transform.LocalScale.X, 3);
+        Assert.False(window.buttonClaim!.Interactable);
+        // The claim is in the save file.
+        SaveData.ResetInstance();
+        TVK_SaveLoad.LoadProgress();
+        Assert.Equal(100, SaveData.Instance.Coins);
+
+        // 23 hours later (a new run): nothing to claim, at most an hour to wait.
+        f.H.Click("buttonCloseReward");
+        Assert.True(Scheduler.TryParseTime(Settings.GetString("LastRewardTime"), out var claimedAt));
+        clock.Now = claimedAt.AddHours(23);
+        SceneLoader.Load("Blank");
+        f.H.Step();
+        var again = DailyRewardsWindow.Create();
+        f.H.Step(3);
+        Assert.False(again.IsOpen);
+        again.OpenWindow();
+        var text = again.textTimeDue!.Text;
+        Assert.Matches(@"^Come back in (00:\d\d:\d\d|01:00:00) for your next reward$", text);
+        Assert.EndsWith(" for your next reward", text);
+
+        // When the hour has passed the window notices by itself.
+        f.H.StepSeconds(0.5f);
+        again.dailyRewards!.SetClock(claimedAt.AddHours(24).AddSeconds(1));
+        f.H.Step(2);
+        Assert.Equal("You can claim your reward!", again.textTimeDue.Text);
+        Assert.True(again.dailyRewardBtns[1].Interactable);
+        f.H.Click("ClaimDay2");
+        Assert.Equal(250, SaveData.Instance.Coins);
+    }
+
+    [Theory]
+    [InlineData(6, true)]
+    [InlineData(4, true)]
+    [InlineData(3, false)]
+    public void Day_seven_pays_its_coins_once_and_unlocks_the_robot_pack_when_the_roster_has_it(int records, bool unlocks)
+    {
+        using var f = new GameFixture();
+        GameManager.Instance.Initialized = true;
+        for (int i = 0; i < records; i++) SaveData.Instance.Players.Add(new PlayerProps { playerName = "P" + i, isLocked = i > 0 });
+        var window = DailyRewardsWindow.Create();
+        f.H.Step(3);
+        window.OnClaimPrize(7);
+        Assert.Equal("YOU GOT A ROBOT PACK ALONG WITH 500 COINS", window.textReward!.Text);
+        Assert.Equal(500, SaveData.Instance.Coins);
+        Assert.Equal(unlocks, !SaveData.Instance.Players[^1].isLocked);
+        Assert.True(SaveData.Instance.Players[1].isLocked || records <= 1);
+    }
+
+    [Fact]
+    public void A_reward_of_nothing_says_so_and_saves_nothing()
+    {
+        using var f = new GameFixture();
+        GameManager.Instance.Initialized = true;
+        var window = DailyRewardsWindow.Create();
+        window.dailyRewards!.rewards[1] = new Reward { unit = "Gems", reward = 0 };
+        f.H.Step(3);
+        Assert.False(File.Exists(f.SavePath));
+        window.OnClaimPrize(2);
+        Assert.Equal("You got Gems!", window.textReward!.Text);
+        Assert.True(window.panelReward!.ActiveSelf);
+        Assert.Equal(0, SaveData.Instance.Coins);
+        Assert.False(File.Exists(f.SavePath));
+    }
+
+    private sealed class Unreachable : ITimeService
+    {
+        public int Calls;
+        public bool TryGetTime(out DateTimeOffset now, out string error)
+        {
+            Calls++;
+            now = default;
+            error = "no route to the time service";
+            return false;
+        }
+    }
+
+    [Fact]
+    public void An_unreachable_time_service_leaves_the_window_closed()
+    {
+        using var f = new GameFixture();
+        var service = new Unreachable();
+        var window = DailyRewardsWindow.Create();
+        window.dailyRewards!.useTimeService = true;
+        window.dailyRewards.timeService = service;
+        window.dailyRewards.timeServiceRetries = 2;
+        f.H.StepSeconds(3);
+        Assert.Equal(2, service.Calls);
+        Assert.False(window.IsOpen);
+        window.OpenWindow();
+        Assert.False(window.IsOpen);
+        Assert.True(f.H.Logged("the time service could not be reached"));
+    }
+
+    [Fact]
+    public void Debug_panel_follows_the_flag_and_its_buttons_move_the_clock()
+    {
+        using var clock = new FixedClock();
+        using var f = new GameFixture();
+        var plain = DailyRewardsWindow.Create(debug: false);
+        f.H.Step(3);
+        Assert.False(plain.panelDebug!.ActiveSelf);
+
+        SceneLoader.Load("Blank");
+        f.H.Step();
+        Scheduler.DebugFromCommandLine = true;
+        try
+        {
+            var w = DailyRewardsWindow.Create();
+            f.H.Step(3);
+            Assert.True(w.panelDebug!.ActiveSelf);
+            f.H.Click("ClaimDay1");
+            f.H.Click("buttonCloseReward");
+            f.H.Click("buttonAdvanceHour");
+            Assert.Equal(TimeSpan.FromHours(1), w.dailyRewards!.debugTime);
+            Assert.Equal(0, w.dailyRewards.availableReward);
+            f.H.Click("buttonAdvanceDay");
+            Assert.Equal(2, w.dailyRewards.availableReward);
+            f.H.Click("buttonReset");
+            Assert.False(Settings.HasKey("LastReward"));
+            Assert.Equal(TimeSpan.Zero, w.dailyRewards.debugTime);
+            f.H.Step(2);
+            Assert.Equal(1, w.dailyRewards.availableReward);
+        }
+        finally { Scheduler.DebugFromCommandLine = false; }
+    }
+}
