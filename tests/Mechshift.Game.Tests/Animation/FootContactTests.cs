@@ -53,3 +53,37 @@ public class FootContactTests
         Assert.InRange(minY, -0.05f, 0.2f);
     }
 }
+
+public class PawContactTests
+{
+    [Theory]
+    [InlineData(0.5f, QuadrupedAnimations.WalkSpeed)]
+    [InlineData(1f, QuadrupedAnimations.RunSpeed)]
+    public void Planted_paws_keep_pace_with_the_movers_speed(float forward, float rootSpeed)
+    {
+        using var h = new EngineHarness();
+        var mouse = Models.Mouse();
+        var a = mouse.AddComponent<Animator>();
+        a.Controller = QuadrupedAnimations.CreateController();
+        a.SetFloat(AnimNames.Forward, forward);
+        var paws = new[] { "FL", "FR", "BL", "BR" }.Select(f => mouse.Transform.FindDeep("Paw." + f)!).ToArray();
+        const float dt = 1f / 240f;
+        for (int i = 0; i < 120; i++) Runtime.Frame(dt);
+        var prev = paws.Select(p => p.Position).ToArray();
+        float sum = 0;
+        int n = 0;
+        for (int i = 0; i < 240; i++)
+        {
+            Runtime.Frame(dt);
+            for (int p = 0; p < paws.Length; p++)
+            {
+                var now = paws[p].Position;
+                if (MathF.Max(now.Y, prev[p].Y) < 0.045f) { sum += (prev[p].Z - now.Z) / dt; n++; }
+                prev[p] = now;
+            }
+        }
+        float world = rootSpeed * QuadrupedAnimations.MoverScale;
+        Assert.True(n > 0);
+        Assert.InRange(sum / n, world * 0.8f, world * 1.2f);
+    }
+}
