@@ -78,7 +78,7 @@ public class PawContactTests
             for (int p = 0; p < paws.Length; p++)
             {
                 var now = paws[p].Position;
-                if (MathF.Max(now.Y, prev[p].Y) < 0.045f) { sum += (prev[p].Z - now.Z) / dt; n++; }
+                if (MathF.Max(now.Y, prev[p].Y) < 0.01f) { sum += (prev[p].Z - now.Z) / dt; n++; }
                 prev[p] = now;
             }
         }

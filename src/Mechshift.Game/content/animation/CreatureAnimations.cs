@@ -172,8 +172,8 @@ public static class QuadrupedAnimations
 
     private static bool Front(string f) => f[0] == 'F';
 
-    // Leg geometry of the mouse: hips 0.36 above the ground, two segments of 0.16, the paw joint 0.04 up.
-    private const float LegUpper = 0.16f, LegLower = 0.16f, LegHip = 0.36f, PawHeight = 0.04f;
+    // Leg geometry of the mouse model: hips 0.36 above the ground, segments of 0.16 and 0.20, the paw point on the ground.
+    private const float LegUpper = 0.16f, LegLower = 0.20f, LegHip = 0.36f, PawHeight = 0.0f;
 
     /// <summary>The form's mover scales root motion by its move force (3 by default): the feet must keep pace with
     /// the body's real speed, not the clip's.</summary>
