@@ -33,6 +33,7 @@ public static class GameBoot
     public static void AddSystems()
     {
         NavigationDebugView.Install();
+        Runtime.AddSystem(new SettingsSystem());
     }
 
     /// <summary>Called once when the program ends normally.</summary>
