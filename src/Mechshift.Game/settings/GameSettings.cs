@@ -23,6 +23,14 @@ public abstract class GameSetting
     /// <summary>Shown under the label (e.g. that a change waits for the next start).</summary>
     public string? Note { get; init; }
 
+    /// <summary>Going back to the default forgets the stored value, so "default" is what the reset buttons show.</summary>
+    protected void Store(bool isDefault, Action write)
+    {
+        if (isDefault) Settings.DeleteKey(Key);
+        else write();
+        GameSettings.RaiseChanged(this);
+    }
+
     /// <summary>True while the store has no value of its own for this setting.</summary>
     public bool IsDefault => !Settings.HasKey(Key);
 
@@ -50,9 +58,8 @@ public sealed class BoolSetting : GameSetting
         get => Settings.HasKey(Key) ? Settings.GetInt(Key, Default ? 1 : 0) != 0 : Default;
         set
         {
-            if (!IsDefault && value == Value) return;
-            Settings.SetInt(Key, value ? 1 : 0);
-            GameSettings.RaiseChanged(this);
+            if (value == Value) return;
+            Store(value == Default, () => Settings.SetInt(Key, value ? 1 : 0));
         }
     }
 
@@ -85,9 +92,8 @@ public sealed class RangeSetting : GameSetting
         set
         {
             float v = Clamp(value);
-            if (!IsDefault && v == Value) return;
-            Settings.SetFloat(Key, v);
-            GameSettings.RaiseChanged(this);
+            if (v == Value) return;
+            Store(v == Default, () => Settings.SetFloat(Key, v));
         }
     }
 
@@ -127,9 +133,8 @@ public sealed class ChoiceSetting : GameSetting
         set
         {
             int i = Math.Clamp(value, 0, Options.Count - 1);
-            if (!IsDefault && i == Index) return;
-            Settings.SetString(Key, Options[i]);
-            GameSettings.RaiseChanged(this);
+            if (i == Index) return;
+            Store(i == Default, () => Settings.SetString(Key, Options[i]));
         }
     }
 
