@@ -49,6 +49,7 @@ public sealed class DrawBench : IBenchmark
                 // Warm up: JIT and first uploads.
                 for (int i = 0; i < 20; i++) Frame(renderer, scene);
                 long alloc0 = GC.GetAllocatedBytesForCurrentThread();
+                _drawAlloc = 0;
                 double drawMs = 0, prepMs = 0, shadowMs = 0;
                 var r = Measure(frames, () =>
                 {
@@ -62,7 +63,7 @@ public sealed class DrawBench : IBenchmark
                 table.Add($"draw: {n} characters{(shadows ? "" : ", no shadows")}", $"{1000 / r.Median:0} fps",
                     $"{r.Median:0.00} ms/frame median, p99 {r.P99:0.00} ms; {r.Median / empty.Median:0.0}× the empty frame; " +
                     $"{s.DrawCalls} draw calls, {s.ObjectsDrawn} objects drawn, {s.ObjectsCulled} culled, {s.Particles} particles, " +
-                    $"{s.Vertices} vertices, {alloc} B allocated/frame; in Draw {drawMs / frames:0.00} ms of which vertex work {prepMs / frames:0.00} ms, shadow pass {shadowMs / frames:0.00} ms");
+                    $"{s.Vertices} vertices, {alloc} B allocated/frame ({_drawAlloc / frames} B in Draw); in Draw {drawMs / frames:0.00} ms of which vertex work {prepMs / frames:0.00} ms, shadow pass {shadowMs / frames:0.00} ms");
                 if (n == 40 && shadows) Shot(renderer, scene, Path.Combine(Path.GetTempPath(), "mechshift-drawbench-40.png"));
             }
             renderer.Dispose();
@@ -74,11 +75,15 @@ public sealed class DrawBench : IBenchmark
         }
     }
 
+    private static long _drawAlloc;
+
     private static void Frame(SceneRenderer renderer, Scene scene)
     {
         Runtime.Frame(1 / 60f);
         Raylib.BeginDrawing();
+        long a = GC.GetAllocatedBytesForCurrentThread();
         renderer.Draw(scene, Camera.Main);
+        _drawAlloc += GC.GetAllocatedBytesForCurrentThread() - a;
         renderer.DrawOverlay();
         Raylib.EndDrawing();
     }

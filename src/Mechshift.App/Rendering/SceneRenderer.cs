@@ -98,6 +98,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly List<FxRange> _fx = new();
     private readonly Comparison<(RendererData D, int S)> _farFirst, _nearFirst;
     private readonly Comparison<Batch> _batchFarFirst;
+    private readonly Comparison<ParticleEffect> _fxFarFirst;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private Vector3 _sortFrom;
     private double _lastFrameStart = -1;
@@ -142,6 +143,8 @@ public sealed class SceneRenderer : IDisposable
             Vector3.DistanceSquared(b.D.Center, _sortFrom).CompareTo(Vector3.DistanceSquared(a.D.Center, _sortFrom));
         _nearFirst = (a, b) =>
             Vector3.DistanceSquared(a.D.Center, _sortFrom).CompareTo(Vector3.DistanceSquared(b.D.Center, _sortFrom));
+        _fxFarFirst = (a, b) => Vector3.DistanceSquared(b.Transform.Position, _sortFrom)
+            .CompareTo(Vector3.DistanceSquared(a.Transform.Position, _sortFrom));
         _batchFarFirst = (a, b) => b.SortDistance.CompareTo(a.SortDistance);
         _textures.Id(_dot);
         // Allocate the vertex buffers now rather than on the first frame.
@@ -428,6 +431,9 @@ public sealed class SceneRenderer : IDisposable
         if (Runtime.Persistent != scene) Runtime.Persistent.FindObjectsOfType(_effects);
         var right = camera.Transform.Right;
         var up = camera.Transform.Up;
+        // Far effects first, so nearer smoke covers farther smoke.
+        _sortFrom = camPos;
+        if (_effects.Count > 1) _effects.Sort(_fxFarFirst);
         // Smoke (alpha) first, glow (additive) over it.
         for (int pass = 0; pass < 2; pass++)
         {
@@ -604,12 +610,14 @@ public sealed class SceneRenderer : IDisposable
         var lines = DebugDraw.Current;
         if (lines.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
+        // As raylib's own 3D mode does: push only the projection (pushing the model-view would switch rlgl to
+        // per-vertex transforms), and put the model-view back by value afterwards.
+        var savedModelView = Rlgl.GetMatrixModelview();
         Rlgl.MatrixMode(Raylib_cs.MatrixMode.Projection);
         Rlgl.PushMatrix();
         Rlgl.LoadIdentity();
         Rlgl.MultMatrixf((float*)&proj);
         Rlgl.MatrixMode(Raylib_cs.MatrixMode.ModelView);
-        Rlgl.PushMatrix();
         Rlgl.LoadIdentity();
         Rlgl.MultMatrixf((float*)&view);
         Rlgl.EnableDepthTest();
@@ -627,7 +635,7 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.MatrixMode(Raylib_cs.MatrixMode.Projection);
         Rlgl.PopMatrix();
         Rlgl.MatrixMode(Raylib_cs.MatrixMode.ModelView);
-        Rlgl.PopMatrix();
+        Rlgl.SetMatrixModelView(savedModelView);
         DebugDraw.Clear();
     }
 
