@@ -168,8 +168,9 @@ public sealed class UiRenderer : IDisposable
         }
     }
 
+    // The border follows the button tint and group fades, not the fill's own alpha (a hollow frame has none).
     private static EColor BorderColor(UIImage img) =>
-        img.BorderColor * new EColor(1, 1, 1, img.DrawColor.A / MathF.Max(0.001f, img.Color.A * img.Tint.A) * img.Tint.A);
+        img.BorderColor * img.Tint * new EColor(1, 1, 1, UIGroup.AlphaOf(img.SceneObject));
 
     private sealed class TextLayout
     {

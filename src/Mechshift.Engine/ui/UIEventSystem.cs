@@ -108,8 +108,8 @@ public sealed class UIEventSystem : IFrameSystem
         // Enter and exit follow the hovered element.
         if (hit != p.Hovered)
         {
-            if (p.Hovered != null && !p.Hovered.IsDestroyed) Bubble<IPointerExitHandler>(p.Hovered, h => h.OnPointerExit(ev));
-            if (hit != null) Bubble<IPointerEnterHandler>(hit, h => h.OnPointerEnter(ev));
+            if (p.Hovered != null && !p.Hovered.IsDestroyed) Bubble(p.Hovered, Ev.Exit, ev);
+            if (hit != null) Bubble(hit, Ev.Enter, ev);
             p.Hovered = hit;
         }
 
@@ -121,17 +121,17 @@ public sealed class UIEventSystem : IFrameSystem
             var target = hit == null ? null : FindHandlerObject(hit, typeof(IPointerDownHandler), typeof(IPointerClickHandler), typeof(IDragHandler), typeof(IBeginDragHandler));
             ev.PressTarget = target ?? hit;
             if (Focused != null && (hit == null || hit.GetComponentInParent<UIInputField>() != Focused)) Focused.Blur();
-            if (hit != null) Bubble<IPointerDownHandler>(hit, h => h.OnPointerDown(ev));
+            if (hit != null) Bubble(hit, Ev.Down, ev);
         }
         else if (down && p.Down)
         {
             if (!ev.Dragging && Vector2.Distance(pos, ev.PressPosition) > DragThreshold && ev.PressTarget != null)
             {
                 ev.Dragging = true;
-                Bubble<IBeginDragHandler>(ev.PressTarget, h => h.OnBeginDrag(ev));
+                Bubble(ev.PressTarget, Ev.BeginDrag, ev);
             }
             if (ev.Dragging && ev.PressTarget != null && ev.Delta != Vector2.Zero)
-                Bubble<IDragHandler>(ev.PressTarget, h => h.OnDrag(ev));
+                Bubble(ev.PressTarget, Ev.Drag, ev);
         }
         else if (!down && p.Down)
         {
@@ -139,16 +139,16 @@ public sealed class UIEventSystem : IFrameSystem
             var target = ev.PressTarget;
             if (target != null && !target.IsDestroyed)
             {
-                Bubble<IPointerUpHandler>(target, h => h.OnPointerUp(ev));
-                if (ev.Dragging) Bubble<IEndDragHandler>(target, h => h.OnEndDrag(ev));
+                Bubble(target, Ev.Up, ev);
+                if (ev.Dragging) Bubble(target, Ev.EndDrag, ev);
                 else if (hit != null && hit.Transform.IsChildOf(target.Transform))
-                    Bubble<IPointerClickHandler>(target, h => h.OnPointerClick(ev));
+                    Bubble(target, Ev.Click, ev);
             }
             ev.PressTarget = null;
             ev.Dragging = false;
         }
 
-        if (wheel != 0 && hit != null) Bubble<IScrollHandler>(hit, h => h.OnScroll(ev, wheel));
+        if (wheel != 0 && hit != null) Bubble(hit, Ev.Scroll, ev, wheel);
     }
 
     private static SceneObject? FindHandlerObject(SceneObject start, params Type[] types)
@@ -161,25 +161,57 @@ public sealed class UIEventSystem : IFrameSystem
         return null;
     }
 
-    /// <summary>Calls the first object from <paramref name="start"/> upward that has handlers of type T (all of its
-    /// enabled handlers of that type).</summary>
-    private static void Bubble<T>(SceneObject start, Action<T> call) where T : class
+    private enum Ev { Exit, Enter, Down, BeginDrag, Drag, Up, EndDrag, Click, Scroll }
+
+    private static bool Handles(Component c, Ev kind) => kind switch
+    {
+        Ev.Exit => c is IPointerExitHandler,
+        Ev.Enter => c is IPointerEnterHandler,
+        Ev.Down => c is IPointerDownHandler,
+        Ev.BeginDrag => c is IBeginDragHandler,
+        Ev.Drag => c is IDragHandler,
+        Ev.Up => c is IPointerUpHandler,
+        Ev.EndDrag => c is IEndDragHandler,
+        Ev.Click => c is IPointerClickHandler,
+        _ => c is IScrollHandler,
+    };
+
+    private static void Call(Component c, Ev kind, PointerEvent ev, float wheel)
+    {
+        switch (kind)
+        {
+            case Ev.Exit: ((IPointerExitHandler)c).OnPointerExit(ev); break;
+            case Ev.Enter: ((IPointerEnterHandler)c).OnPointerEnter(ev); break;
+            case Ev.Down: ((IPointerDownHandler)c).OnPointerDown(ev); break;
+            case Ev.BeginDrag: ((IBeginDragHandler)c).OnBeginDrag(ev); break;
+            case Ev.Drag: ((IDragHandler)c).OnDrag(ev); break;
+            case Ev.Up: ((IPointerUpHandler)c).OnPointerUp(ev); break;
+            case Ev.EndDrag: ((IEndDragHandler)c).OnEndDrag(ev); break;
+            case Ev.Click: ((IPointerClickHandler)c).OnPointerClick(ev); break;
+            default: ((IScrollHandler)c).OnScroll(ev, wheel); break;
+        }
+    }
+
+    /// <summary>Calls the first object from <paramref name="start"/> upward that has handlers of the kind (all of its
+    /// enabled handlers of that kind). Index loops: a held finger dispatches every frame without allocating.</summary>
+    private static void Bubble(SceneObject start, Ev kind, PointerEvent ev, float wheel = 0)
     {
         for (var t = start.Transform; t != null; t = t.Parent)
         {
             bool any = false;
-            foreach (var c in t.SceneObject.Components.ToArray())
+            var comps = t.SceneObject.Components;
+            for (int i = 0; i < comps.Count; i++)
             {
-                if (c is T h && c.IsActiveAndEnabled)
+                var c = comps[i];
+                if (!Handles(c, kind) || !c.IsActiveAndEnabled) continue;
+                any = true;
+                try { Call(c, kind, ev, wheel); }
+                catch (Exception e)
                 {
-                    any = true;
-                    try { call(h); }
-                    catch (Exception e)
-                    {
-                        Log.Error($"UI handler {c.GetType().Name} on '{c.SceneObject.Name}' threw: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
-                        Runtime.ReportHookError(e);
-                    }
+                    Log.Error($"UI handler {c.GetType().Name} on '{c.SceneObject.Name}' threw: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+                    Runtime.ReportHookError(e);
                 }
+                if (i >= comps.Count) break; // a handler removed components
             }
             if (any) return;
         }
@@ -212,8 +244,9 @@ public sealed class UIEventSystem : IFrameSystem
             if (h != null) return h;
         }
         if (rect == null) return null;
-        foreach (var comp in o.Components)
-            if (comp is UIGraphic g && g.Enabled && g.RaycastTarget && rect.WorldRect.Contains(pos)) return o;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is UIGraphic g && g.Enabled && g.RaycastTarget && rect.WorldRect.Contains(pos)) return o;
         return null;
     }
 

@@ -18,15 +18,15 @@ public static class ControlIcons
     public static Sprite Fist => Get("icon-fist", FistShape);
     public static Sprite Boot => Get("icon-boot", BootShape);
     public static Sprite Star => Get("icon-star", StarShape);
-    public static Sprite Car => Get("icon-car", CarShape);
-    public static Sprite Robot => Get("icon-robot", RobotShape);
+    public static Sprite CarIcon => Get("icon-car", CarShape);
+    public static Sprite RobotIcon => Get("icon-robot", RobotShape);
     public static Sprite Pause => Get("icon-pause", PauseShape);
 
     /// <summary>The transformation button's whole face offering the car (the picture is the button, so hiding or
     /// swapping the picture hides or changes the button).</summary>
-    public static Sprite CarButton => GetButton("button-car", CarShape);
+    public static Sprite Car => GetButton("button-car", CarShape);
     /// <summary>The transformation button's face offering the robot.</summary>
-    public static Sprite RobotButton => GetButton("button-robot", RobotShape);
+    public static Sprite Robot => GetButton("button-robot", RobotShape);
 
     public static Sprite For(ControlAction a) => a switch
     {
@@ -36,7 +36,7 @@ public static class ControlIcons
         ControlAction.Kick => Boot,
         ControlAction.Special => Star,
         ControlAction.Zoom => Crosshair,
-        ControlAction.Transform => Car,
+        ControlAction.Transform => CarIcon,
         ControlAction.Pause => Pause,
         _ => Star,
     };

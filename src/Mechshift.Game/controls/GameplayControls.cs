@@ -37,7 +37,7 @@ public sealed class GameplayControls : Behaviour
     public UIButtons Fire = null!, Jump = null!, Punch = null!, Kick = null!, Special = null!, Zoom = null!;
     public UIButton TransformButton = null!;
     /// <summary>The transformation button's picture, which is the whole button (the form it offers:
-    /// <see cref="ControlIcons.CarButton"/> or <see cref="ControlIcons.RobotButton"/>); hiding it hides the button.</summary>
+    /// <see cref="ControlIcons.Car"/> or <see cref="ControlIcons.Robot"/>); hiding it hides the button.</summary>
     public UIImage TransformIcon = null!;
     public UIButton PauseButton = null!;
 
@@ -191,7 +191,7 @@ public sealed class GameplayControls : Behaviour
         var rect = o.AddComponent<UIRect>().Place(Vector2.One, Vector2.One, new Vector2(0.5f), pos, new Vector2(ButtonDiameter));
         Side(rect);
         var face = o.AddComponent<UIImage>();
-        face.Sprite = ControlIcons.CarButton;
+        face.Sprite = ControlIcons.Car;
         face.PreserveAspect = true;
         o.AddComponent<UIButton>();
         var view = o.AddComponent<ActionButton>();

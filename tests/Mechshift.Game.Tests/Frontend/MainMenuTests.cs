@@ -208,6 +208,20 @@ public class MainMenuTests
     }
 
     [Fact]
+    public void EnterPlaysFromTheMenuButOnlyClosesAnOpenDialog()
+    {
+        using var f = new GameFixture();
+        OpenMenu(f);
+        void Enter() { Input.SetKey(Key.Enter, true); f.H.Step(); Input.SetKey(Key.Enter, false); f.H.Step(); }
+        f.H.Click("OpenExitDialogue");
+        Enter();
+        Assert.False(f.Active("ExitDialogue"));
+        Assert.False(Runtime.QuitRequested);
+        Enter();
+        f.H.StepUntil(() => SceneLoader.ActiveSceneName == nameof(Scenes.MyPlayerSelection), 5f);
+    }
+
+    [Fact]
     public void EscapeOverAnAdCardClosesOnlyTheCard()
     {
         using var f = new GameFixture();

@@ -13,7 +13,10 @@ public static class ConsentScene
     [SceneBuilder(Name)]
     public static void Build(Scene scene)
     {
+        // The music loops take a while to synthesize; start them now so the splash screen does not wait.
+        GameSounds.StartMusic();
         var back = UIKit.Canvas("BackgroundCanvas", 0);
+        back.AddComponent<IconWarmer>();
         UIKit.Background(back.Transform);
 
         // The dialog must be the consent object's first child.
@@ -40,6 +43,7 @@ public static class ConsentScene
         UIKit.SecondaryButton(d.Buttons.Transform, "No", "NOT NOW", UIIcons.Close, consent.No, 400);
         UIKit.PrimaryButton(d.Buttons.Transform, "Yes", "ACCEPT", UIIcons.Check, consent.Yes, 400);
         UIKit.ArrangeRow(d.Buttons, 40);
+        root.AddComponent<EnterButton>().ButtonNames.Add("Yes");
         d.Root.SetActive(false);
     }
 }

@@ -58,7 +58,7 @@ public static class ControlsTestScene
         controls.TransformButton.AddListener(() =>
         {
             view.Robot = !view.Robot;
-            controls.TransformIcon.Sprite = view.Robot ? ControlIcons.CarButton : ControlIcons.RobotButton;
+            controls.TransformIcon.Sprite = view.Robot ? ControlIcons.Car : ControlIcons.Robot;
             Log.Info(view.Robot ? "ControlsTest: robot form" : "ControlsTest: car form");
         });
         controls.PauseButton.AddListener(() => { view.Pauses++; Log.Info("ControlsTest: pause"); });

@@ -114,8 +114,11 @@ public static class MainMenuScene
         ui.loadProgressText = loading.ProgressText;
 
         var esc = menu.SceneObject.AddComponent<EscapeButton>();
-        esc.ButtonNames.AddRange(new[] { "CloseResetDialogue", "CloseSettings", "CloseHelpScreen", "CloseExitDialogue", "CloseProfile", "OpenExitDialogue" });
+        esc.ButtonNames.AddRange(new[] { "CloseControls", "CloseResetDialogue", "CloseSettings", "CloseHelpScreen", "CloseExitDialogue", "CloseProfile", "OpenExitDialogue" });
         esc.BlockWhileActive = loading.Root;
+        var enter = menu.SceneObject.AddComponent<EnterButton>();
+        enter.ButtonNames.AddRange(new[] { "CloseHelpScreen", "CloseSettings", "CloseExitDialogue", "CloseResetDialogue", "CreateProfile", "PlayBtn" });
+        enter.BlockWhileActive = loading.Root;
         yield return 1f;
     }
 
@@ -197,9 +200,13 @@ public static class MainMenuScene
         UIKit.ArrangeRow(reset.Buttons);
         reset.Root.SetActive(false);
 
-        UIKit.SecondaryButton(d.Buttons.Transform, "OpenResetDialogue", "RESET", UIIcons.Reset, click)
+        var controlsPanel = ControlsPanel.Build(c);
+        controlsPanel.SceneObject.SetActive(false);
+        UIKit.SecondaryButton(d.Buttons.Transform, "OpenControls", "KEYS", UIIcons.Gamepad, click, 280)
+            .AddListener(controlsPanel.Open);
+        UIKit.SecondaryButton(d.Buttons.Transform, "OpenResetDialogue", "RESET", UIIcons.Reset, click, 280)
             .AddListener(() => reset.Root.SetActive(true));
-        UIKit.PrimaryButton(d.Buttons.Transform, "CloseSettings", "DONE", UIIcons.Check, click)
+        UIKit.PrimaryButton(d.Buttons.Transform, "CloseSettings", "DONE", UIIcons.Check, click, 280)
             .AddListener(() => d.Root.SetActive(false));
         UIKit.ArrangeRow(d.Buttons, 40);
         d.Root.SetActive(false);
@@ -246,11 +253,29 @@ public static class MainMenuScene
             a.SceneObject.AddComponent<UIButton>().AddListener(() => menu.SelectAvatar(index));
         }
 
+        var marker = UIKit.Image(t, "AvatarMarker", UITheme.Hollow, ImageShape.Circle);
+        marker.BorderColor = UITheme.Accent;
+        marker.BorderWidth = 5;
+        marker.Rect().At(0, 0, 444, 370, 124, 124);
+        marker.SceneObject.AddComponent<AvatarMarker>();
+
         var buttons = UIKit.Node(t, "ProfileButtons");
         buttons.Rect().Place(new(0, 1), new(1, 1), new(0.5f, 1), new(0, -50), new(-80, UITheme.ButtonHeight));
         UIKit.SecondaryButton(buttons.Transform, "CloseProfile", "BACK", UIIcons.Back, menu.CloseProfile);
         UIKit.PrimaryButton(buttons.Transform, "CreateProfile", "SAVE", UIIcons.Check, menu.CreateProfile);
         UIKit.ArrangeRow(buttons, 40);
         panel.SetActive(false);
+    }
+
+    /// <summary>Rings the avatar picked in the profile editor.</summary>
+    private sealed class AvatarMarker : Component
+    {
+        protected override void OnLateFrame()
+        {
+            int i = Math.Clamp(SaveData.Instance.SelectedAvatar, 0, AvatarCount - 1);
+            var r = this.Rect();
+            var target = new Vector2(444 + i * 128, 370);
+            if (r.Position != target) { r.Position = target; r.Invalidate(); }
+        }
     }
 }

@@ -10,6 +10,7 @@ public static class SplashScene
     public static void Build(Scene scene)
     {
         var back = UIKit.Canvas("BackgroundCanvas", 0);
+        back.AddComponent<IconWarmer>();
         UIKit.Background(back.Transform);
 
         var canvas = UIKit.Canvas("SplashCanvas", 1);

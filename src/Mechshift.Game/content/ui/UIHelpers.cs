@@ -16,29 +16,44 @@ public sealed class FollowImageAlpha : Component
     }
 }
 
-/// <summary>Escape (or the gamepad's East / Select button) clicks the first active button named in
-/// <see cref="ButtonNames"/>: close the topmost dialog, else go back.</summary>
-public sealed class EscapeButton : Component
+/// <summary>Clicks the first active, interactable button named in <see cref="ButtonNames"/> when one of the
+/// component's keys is pressed. Put the buttons of dialogs first, then the screen's own.</summary>
+public abstract class KeyButton : Component
 {
     public List<string> ButtonNames = new();
-    /// <summary>Escape does nothing while this object is active (a loading panel).</summary>
+    /// <summary>The key does nothing while this object is active (a loading panel).</summary>
     public SceneObject? BlockWhileActive;
+
+    protected abstract bool Pressed();
 
     protected override void OnFrame()
     {
-        if (!Input.GetKeyDown(Key.Escape) && !Input.GetPadButtonDown(PadButton.East)) return;
-        if (AdsSdk.Instance is { } ads && (ads.IsShowingCard || ads.TookEscapeThisFrame)) return; // the ad card takes Escape itself
+        if (!Pressed()) return;
+        // Escape cancels a key capture in the controls panel; it must not close the dialog too.
+        if (ControlBindings.Capturing) return;
+        if (AdsSdk.Instance is { } ads && (ads.IsShowingCard || ads.TookEscapeThisFrame)) return; // the ad card comes first
         if (BlockWhileActive is { ActiveInHierarchy: true }) return;
         var scene = SceneObject.Scene;
         if (scene == null) return;
         foreach (var name in ButtonNames)
         {
-            var o = scene.Find(name);
-            if (o?.GetComponent<UIButton>() is { Interactable: true } b)
+            if (scene.Find(name)?.GetComponent<UIButton>() is { Interactable: true } b && b.IsActiveAndEnabled)
             {
                 b.Click();
                 return;
             }
         }
     }
+}
+
+/// <summary>Escape (or the gamepad's East button): close the topmost dialog, else go back.</summary>
+public sealed class EscapeButton : KeyButton
+{
+    protected override bool Pressed() => Input.GetKeyDown(Key.Escape) || Input.GetPadButtonDown(PadButton.East);
+}
+
+/// <summary>Enter (or the gamepad's South button): the screen's main action, or a dialog's safe choice.</summary>
+public sealed class EnterButton : KeyButton
+{
+    protected override bool Pressed() => Input.GetKeyDown(Key.Enter) || Input.GetPadButtonDown(PadButton.South);
 }

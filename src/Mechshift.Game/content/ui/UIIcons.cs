@@ -191,4 +191,25 @@ public static class UIIcons
             (Box(0.36f, 0.44f, 0.64f, 0.5f, 0.03f), visor),
             (Box(0.42f, 0.62f, 0.58f, 0.655f, 0.015f), dark)));
     });
+
+    /// <summary>Everything the screens paint, one entry per picture, for painting ahead of need.</summary>
+    public static IReadOnlyList<Func<Sprite>> All { get; } = new Func<Sprite>[]
+    {
+        () => Play, () => Back, () => Close, () => Check, () => Gear, () => Speaker, () => SpeakerOff, () => Music,
+        () => Vibration, () => Gamepad, () => ControlsLeft, () => ControlsRight, () => Help, () => Star, () => Grid,
+        () => Power, () => Reset, () => User, () => Lock, () => Edit, () => Coin, () => Glow, () => Logo,
+        () => Avatar(0), () => Avatar(1), () => Avatar(2), () => Avatar(3), () => Avatar(4), () => Avatar(5),
+    };
+}
+
+/// <summary>Paints the screens' icons one per frame while a quiet screen is up (consent, splash), so the menus
+/// build without a pause later.</summary>
+public sealed class IconWarmer : Component
+{
+    private int _next;
+
+    protected override void OnFrame()
+    {
+        if (_next < UIIcons.All.Count) UIIcons.All[_next++]();
+    }
 }

@@ -1,28 +1,5 @@
 namespace Mechshift.Game;
 
-/// <summary>The scenes of the game; a scene is loaded by the member's name.</summary>
-public enum Scenes
-{
-    MySplashScreen = 0,
-    MyMainMenu = 1,
-    MyLevelSelection = 2,
-    MyPlayerSelection = 3,
-    MyGamePlay = 4,
-}
-
-/// <summary>Object tags by which the two sides recognise each other.</summary>
-public static class Tags
-{
-    public const string playerTag = "Player";
-    public const string enemyTag = "Enemy";
-    public const string npcTag = "Npc";
-    public const string kickTag = "Kick";
-    public const string punchTag = "Punch";
-    public const string unTagged = "Untagged";
-    public const string enemyBulletTag = "EnemyBullet";
-    public const string playerBulletTag = "PlayerBullet";
-}
-
 /// <summary>Animation state, parameter and trigger names shared by the controllers and the code.</summary>
 public static class Strings
 {
