@@ -89,6 +89,9 @@ public sealed class SceneRenderer : IDisposable
     private readonly Mechshift.Engine.Texture _dot = ParticleQuads.SoftDot();
     private GpuVertex[] _staging = new GpuVertex[65536];
     private readonly List<MeshRenderer> _renderers = new();
+    private readonly List<RendererData> _pending = new();
+    private readonly WorkerPool _workers = new(Math.Clamp(Environment.ProcessorCount / 2 - 1, 0, 6));
+    private readonly Action<int> _transformPending;
     private readonly List<ParticleEffect> _effects = new();
     private readonly List<ParticleEffect> _additiveFx = new();
     private readonly Dictionary<BatchKey, Batch> _batchByKey = new();
@@ -107,6 +110,7 @@ public sealed class SceneRenderer : IDisposable
     private bool _disposed;
 
     public RenderStats Stats { get; } = new();
+    private static readonly bool DbgTiming = Environment.GetEnvironmentVariable("MECHSHIFT_RENDER_TIMING") == "1";
 
     /// <summary>Called once after the raylib window exists, on its thread: compiles the shaders, makes the shadow map.</summary>
     public SceneRenderer()
@@ -146,6 +150,7 @@ public sealed class SceneRenderer : IDisposable
         _fxFarFirst = (a, b) => Vector3.DistanceSquared(b.Transform.Position, _sortFrom)
             .CompareTo(Vector3.DistanceSquared(a.Transform.Position, _sortFrom));
         _batchFarFirst = (a, b) => b.SortDistance.CompareTo(a.SortDistance);
+        _transformPending = i => _pending[i].TransformVertices();
         _textures.Id(_dot);
         // Allocate the vertex buffers now rather than on the first frame.
         _stream.Upload(_staging, 0);
@@ -240,9 +245,14 @@ public sealed class SceneRenderer : IDisposable
         var lightViewProj = LightMatrix(camPos, camFwd, sunDir, extent);
         var lightFrustum = Frustum.FromViewProjection(lightViewProj);
 
+        double t0 = _clock.Elapsed.TotalMilliseconds;
         Gather(scene, frustum, lightFrustum, shadows, camPos);
+        double t1 = _clock.Elapsed.TotalMilliseconds;
         int used = Assemble(camPos);
+        double t2 = _clock.Elapsed.TotalMilliseconds;
         used = BuildParticles(scene, used, camera, camPos);
+        double t3 = _clock.Elapsed.TotalMilliseconds;
+        if (DbgTiming && _frame % 60 == 0) Console.Error.WriteLine($"TIMING pre {t0 - start:0.00} gather {t1 - t0:0.00} assemble {t2 - t1:0.00} particles {t3 - t2:0.00}");
         Stats.PrepareMs = _clock.Elapsed.TotalMilliseconds - start;
         _stream.Upload(_staging, used);
         Stats.Vertices = used;
@@ -318,9 +328,12 @@ public sealed class SceneRenderer : IDisposable
         foreach (var r in _renderers)
         {
             var d = RendererData.For(r);
-            int before = d.Rebuilds;
-            if (!d.Refresh(r)) continue;
-            if (d.Rebuilds != before) Stats.Rebuilt++;
+            if (!d.Prepare(r)) continue;
+            if (d.VerticesPending)
+            {
+                Stats.Rebuilt++;
+                _pending.Add(d);
+            }
             bool visible = frustum.Intersects(d.Center, d.Radius);
             bool inLight = shadows && r.CastShadows && lightFrustum.Intersects(d.Center, d.Radius);
             if (visible) Stats.ObjectsDrawn++;
@@ -340,6 +353,9 @@ public sealed class SceneRenderer : IDisposable
             }
         }
         _renderers.Clear();
+        // Moved or re-coloured renderers get their vertices rewritten in parallel (each touches only its own cache).
+        _workers.Run(_pending.Count, _transformPending);
+        _pending.Clear();
     }
 
     private Batch BatchFor(BatchKey key)
@@ -474,8 +490,10 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.ClearScreenBuffers();
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
-        // Both faces cast: thin parts and open meshes still throw a shadow.
-        Rlgl.DisableBackfaceCulling();
+        // Faces turned toward the sun cast (engine fronts are GL backs: cull GL's front), halving the triangles
+        // the rasteriser fills; closed meshes cast the same shadow.
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(0);
         Rlgl.EnableShader(_depth.Id);
         Rlgl.SetUniformMatrix(_depthViewProj, Matrix4x4.Transpose(lightViewProj));
         Rlgl.EnableVertexArray(_stream.CurrentVao);
@@ -710,6 +728,7 @@ public sealed class SceneRenderer : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        _workers.Dispose();
         _stream.Dispose();
         _textures.Dispose();
         if (_shadowDepth != 0) Rlgl.UnloadTexture(_shadowDepth);
