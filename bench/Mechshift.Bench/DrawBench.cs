@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Mechshift.App.Rendering;
 using Mechshift.Engine;
+using Mechshift.Game;
 using Mechshift.Game.Content;
 using Raylib_cs;
 using Transform = Mechshift.Engine.Transform;
@@ -66,6 +67,19 @@ public sealed class DrawBench : IBenchmark
                     $"{s.Vertices} vertices, {alloc} B allocated/frame ({_drawAlloc / frames} B in Draw); in Draw {drawMs / frames:0.00} ms of which vertex work {prepMs / frames:0.00} ms, shadow pass {shadowMs / frames:0.00} ms");
                 if (n == 40 && shadows && !boxes) Shot(renderer, scene, Path.Combine(Path.GetTempPath(), "mechshift-drawbench-40.png"));
             }
+            // The showroom as a user starts it (every model and effect, the level corner), overview camera.
+            Runtime.Reset();
+            Screen.Width = 1280; Screen.Height = 720;
+            GameBoot.RegisterScenes();
+            SceneLoader.Load("Showroom");
+            Runtime.Frame(1 / 60f);
+            var room = Runtime.ActiveScene!;
+            renderer.Prepare(room);
+            for (int i = 0; i < 20; i++) Frame(renderer, room);
+            var sr = Measure(frames, () => Frame(renderer, room));
+            table.Add("draw: showroom", $"{1000 / sr.Median:0} fps",
+                $"{sr.Median:0.00} ms/frame median, p99 {sr.P99:0.00} ms; {renderer.Stats.ObjectsDrawn} objects drawn, " +
+                $"{renderer.Stats.Particles} particles, {renderer.Stats.Vertices} vertices");
             renderer.Dispose();
         }
         finally

@@ -110,7 +110,6 @@ public sealed class SceneRenderer : IDisposable
     private bool _disposed;
 
     public RenderStats Stats { get; } = new();
-    private static readonly bool DbgTiming = Environment.GetEnvironmentVariable("MECHSHIFT_RENDER_TIMING") == "1";
 
     /// <summary>Called once after the raylib window exists, on its thread: compiles the shaders, makes the shadow map.</summary>
     public SceneRenderer()
@@ -245,14 +244,9 @@ public sealed class SceneRenderer : IDisposable
         var lightViewProj = LightMatrix(camPos, camFwd, sunDir, extent);
         var lightFrustum = Frustum.FromViewProjection(lightViewProj);
 
-        double t0 = _clock.Elapsed.TotalMilliseconds;
         Gather(scene, frustum, lightFrustum, shadows, camPos);
-        double t1 = _clock.Elapsed.TotalMilliseconds;
         int used = Assemble(camPos);
-        double t2 = _clock.Elapsed.TotalMilliseconds;
         used = BuildParticles(scene, used, camera, camPos);
-        double t3 = _clock.Elapsed.TotalMilliseconds;
-        if (DbgTiming && _frame % 60 == 0) Console.Error.WriteLine($"TIMING pre {t0 - start:0.00} gather {t1 - t0:0.00} assemble {t2 - t1:0.00} particles {t3 - t2:0.00}");
         Stats.PrepareMs = _clock.Elapsed.TotalMilliseconds - start;
         _stream.Upload(_staging, used);
         Stats.Vertices = used;
