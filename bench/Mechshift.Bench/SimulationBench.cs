@@ -18,8 +18,16 @@ public sealed class SimulationBench : IBenchmark
 
     public void Run(BenchTable table, bool quick)
     {
+        try { RunAll(table, quick); }
+        catch (Exception e) { Console.Error.WriteLine(e); throw; }
+    }
+
+    private void RunAll(BenchTable table, bool quick)
+    {
         int warm = quick ? 60 : 240, frames = quick ? 120 : 600;
-        var counts = quick ? new[] { 10, 40, 160 } : new[] { 10, 40, 160, 640 };
+        // The first count runs twice: once to compile the code paths, once measured.
+        var counts = quick ? new[] { 10, 10, 40, 160 } : new[] { 10, 10, 40, 160, 640 };
+        bool first = true;
         double? perAgent40 = null;
         foreach (int n in counts)
         {
@@ -32,7 +40,7 @@ public sealed class SimulationBench : IBenchmark
             BuildLevel(rng);
             double buildMs = sw.Elapsed.TotalMilliseconds;
             var mesh = NavMesh.Bake(scene, new NavMeshBuildSettings { AgentRadius = 0.5f, CellSize = 0.25f });
-            if (n == counts[0])
+            if (n == counts[0] && !first)
             {
                 table.Add("navigation bake 150×150", $"{mesh.BakeMilliseconds:0} ms",
                     $"{mesh.GridWidth}×{mesh.GridDepth} cells of 0.25, {mesh.WalkableCells} walkable (level build {buildMs:0} ms)");
@@ -47,8 +55,7 @@ public sealed class SimulationBench : IBenchmark
             Physics.IgnoreLayerCollision(10, 10);
             for (int i = 0; i < Bullets; i++) Bullet(rng, i);
 
-            try { for (int i = 0; i < warm; i++) Runtime.Frame(1 / 60f); }
-            catch (Exception e) { Console.Error.WriteLine(e); throw; }
+            for (int i = 0; i < warm; i++) Runtime.Frame(1 / 60f);
             var times = new List<double>(frames);
             long before = GC.GetAllocatedBytesForCurrentThread();
             var clock = new Stopwatch();
@@ -59,12 +66,16 @@ public sealed class SimulationBench : IBenchmark
                 times.Add(clock.Elapsed.TotalMilliseconds);
             }
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            int paths = Wanderer.Paths, hits = Shot.Hits;
+            Wanderer.Paths = Shot.Hits = 0;
+            if (first) { first = false; Runtime.Reset(); continue; }
             var (median, p99, _) = BenchTable.Stats(times);
             double mean = times.Average();
             if (n == 40) perAgent40 = mean / 40;
             string growth = perAgent40.HasValue && n > 40 ? $", {mean / n / perAgent40.Value:0.00}× the per-agent cost at 40" : "";
             table.Add($"simulation {n} agents + {Bullets} bullets", $"{mean:0.00} ms/frame",
-                $"median {median:0.00}, p99 {p99:0.00}; {bytes / (double)frames:0} B allocated/frame{growth}");
+                $"median {median:0.00}, p99 {p99:0.00}; {bytes / (double)frames:0} B allocated/frame{growth}; " +
+                $"{paths * 60.0 / frames:0} new paths/s, {hits * 60.0 / frames:0} bullet hits/s");
             Runtime.Reset();
         }
     }
@@ -145,6 +156,7 @@ public sealed class SimulationBench : IBenchmark
         public NavMeshAgent Agent = null!;
         public Random Rng = null!;
         public NavMeshData Mesh = null!;
+        public static int Paths;
 
         protected override void OnFrame()
         {
@@ -153,7 +165,7 @@ public sealed class SimulationBench : IBenchmark
             {
                 var here = Transform.Position;
                 var p = here + new Vector3(Rng.NextSingle() * 40 - 20, 0, Rng.NextSingle() * 40 - 20);
-                if (NavMesh.SamplePosition(p, out var hit, 4f, NavMesh.AllAreas)) Agent.SetDestination(hit.Position);
+                if (NavMesh.SamplePosition(p, out var hit, 4f, NavMesh.AllAreas)) { Agent.SetDestination(hit.Position); Paths++; }
             }
         }
     }
@@ -165,8 +177,9 @@ public sealed class SimulationBench : IBenchmark
         public Random Rng = null!;
         public float Age;
         private bool _spent = true;
+        public static int Hits;
 
-        public override void OnCollisionBegin(Collision collision) => _spent = true;
+        public override void OnCollisionBegin(Collision collision) { _spent = true; Hits++; }
 
         protected override void OnPhysicsStep()
         {

@@ -25,7 +25,7 @@ internal sealed partial class PhysicsWorld
         public Vector3 RelativeVelocity; // A minus B
     }
 
-    private readonly Dictionary<long, Pair> _pairs = new(256);
+    private readonly Dictionary<long, Pair> _pairs = new(1024);
     private readonly Stack<Pair> _pairPool = new();
     private readonly List<long> _ended = new();
     private readonly List<long> _endedOf = new();
