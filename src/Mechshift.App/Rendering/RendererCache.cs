@@ -95,6 +95,8 @@ internal sealed class RendererData
     public MaterialState[] States = Array.Empty<MaterialState>();
     public bool ReceiveShadows;
     public GpuVertex[] Vertices = Array.Empty<GpuVertex>();
+    /// <summary>World-space face normal of each triangle (not normalised): which way it faces, for culling.</summary>
+    public Vector3[] FaceNormals = Array.Empty<Vector3>();
     public Segment[] Segments = Array.Empty<Segment>();
     public int SegmentCount;
     public Vector3 Center;
@@ -156,7 +158,11 @@ internal sealed class RendererData
         var world = r.Transform.LocalToWorld;
         _world = world;
         int n = md.Positions.Length;
-        if (Vertices.Length != n) Vertices = new GpuVertex[n];
+        if (Vertices.Length != n)
+        {
+            Vertices = new GpuVertex[n];
+            FaceNormals = new Vector3[n / 3];
+        }
 
         // Sub-mesh ranges over the index array (one per material; extra ranges reuse the last material).
         var starts = r.SubMeshStarts;
@@ -221,6 +227,11 @@ internal sealed class RendererData
                 }
                 else o.Color = plain;
                 o.Extra = extra;
+            }
+            for (int i = seg.Start; i < to; i += 3)
+            {
+                var a = Vertices[i].Position;
+                FaceNormals[i / 3] = Vector3.Cross(Vertices[i + 1].Position - a, Vertices[i + 2].Position - a);
             }
         }
         VerticesPending = false;

@@ -245,7 +245,7 @@ public sealed class SceneRenderer : IDisposable
         var lightFrustum = Frustum.FromViewProjection(lightViewProj);
 
         Gather(scene, frustum, lightFrustum, shadows, camPos);
-        int used = Assemble(camPos);
+        int used = Assemble(camPos, sunDir);
         used = BuildParticles(scene, used, camera, camPos);
         Stats.PrepareMs = _clock.Elapsed.TotalMilliseconds - start;
         _stream.Upload(_staging, used);
@@ -366,7 +366,10 @@ public sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>Copies the gathered segments into the staging buffer, batch after batch.</summary>
-    private int Assemble(Vector3 camPos)
+    /// <summary>Copies the gathered segments into the staging buffer, batch after batch: for each batch the
+    /// triangles facing the camera (main pass), then the triangles facing the sun (shadow pass). GL would cull the
+    /// others anyway, but only after transforming them: a software GL then does half the vertex work.</summary>
+    private int Assemble(Vector3 camPos, Vector3 sunDir)
     {
         int at = 0;
         _opaque.Clear();
@@ -376,10 +379,11 @@ public sealed class SceneRenderer : IDisposable
         {
             if (b.VisibleOnly.Count + b.VisibleCasters.Count + b.ShadowOnly.Count == 0) continue;
             if (b.Key.Texture != null) b.TextureId = _textures.Id(b.Key.Texture);
-            int need = at + Count(b.VisibleOnly) + Count(b.VisibleCasters) + Count(b.ShadowOnly);
+            int need = at + Count(b.VisibleOnly) + 2 * Count(b.VisibleCasters) + Count(b.ShadowOnly);
             EnsureStagingKeep(need);
-            b.Offset = at;
-            if (b.Key.Blend != EngineBlend.Opaque)
+            bool opaque = b.Key.Blend == EngineBlend.Opaque;
+            bool both = b.Key.DoubleSided;
+            if (!opaque)
             {
                 // Far to near, so nearer glass and glow cover farther.
                 b.VisibleOnly.Sort(_farFirst);
@@ -393,13 +397,19 @@ public sealed class SceneRenderer : IDisposable
                 b.VisibleOnly.Sort(_nearFirst);
                 b.VisibleCasters.Sort(_nearFirst);
             }
-            at = Copy(b.VisibleOnly, at);
-            b.ShadowStart = at;
-            at = Copy(b.VisibleCasters, at);
+            b.Offset = at;
+            at = CopyFacing(b.VisibleOnly, at, camPos, default, both);
+            at = CopyFacing(b.VisibleCasters, at, camPos, default, both);
             b.VisibleCount = at - b.Offset;
-            at = Copy(b.ShadowOnly, at);
+            b.ShadowStart = at;
+            if (opaque)
+            {
+                var toSun = -sunDir;
+                at = CopyFacing(b.VisibleCasters, at, default, toSun, both);
+                at = CopyFacing(b.ShadowOnly, at, default, toSun, both);
+            }
             b.ShadowCount = at - b.ShadowStart;
-            if (b.Key.Blend == EngineBlend.Opaque) _opaque.Add(b);
+            if (opaque) _opaque.Add(b);
             else if (b.VisibleCount > 0) _blended.Add(b);
         }
         if (_blended.Count > 1) _blended.Sort(_batchFarFirst);
@@ -421,13 +431,35 @@ public sealed class SceneRenderer : IDisposable
         Array.Resize(ref _staging, n);
     }
 
-    private int Copy(List<(RendererData D, int S)> list, int at)
+    /// <summary>Copies the triangles of the segments that face the eye at <paramref name="eye"/> (perspective) or,
+    /// when <paramref name="toLight"/> is not zero, that face along it (the sun's orthographic view); every triangle
+    /// when <paramref name="all"/>.</summary>
+    private int CopyFacing(List<(RendererData D, int S)> list, int at, Vector3 eye, Vector3 toLight, bool all)
     {
+        bool ortho = toLight != Vector3.Zero;
+        var dst = _staging;
         foreach (var (d, s) in list)
         {
             ref var seg = ref d.Segments[s];
-            Array.Copy(d.Vertices, seg.Start, _staging, at, seg.Count);
-            at += seg.Count;
+            if (all)
+            {
+                Array.Copy(d.Vertices, seg.Start, dst, at, seg.Count);
+                at += seg.Count;
+                continue;
+            }
+            var v = d.Vertices;
+            var faces = d.FaceNormals;
+            int end = seg.Start + seg.Count;
+            for (int i = seg.Start; i < end; i += 3)
+            {
+                var n = faces[i / 3];
+                float facing = ortho ? Vector3.Dot(n, toLight) : Vector3.Dot(n, eye - v[i].Position);
+                if (facing <= 0) continue;
+                dst[at] = v[i];
+                dst[at + 1] = v[i + 1];
+                dst[at + 2] = v[i + 2];
+                at += 3;
+            }
         }
         return at;
     }
@@ -494,6 +526,8 @@ public sealed class SceneRenderer : IDisposable
         foreach (var b in _opaque)
         {
             if (b.ShadowCount == 0) continue;
+            if (b.Key.DoubleSided) Rlgl.DisableBackfaceCulling();
+            else Rlgl.EnableBackfaceCulling();
             Rlgl.DrawVertexArray(b.ShadowStart, b.ShadowCount);
             Stats.DrawCalls++;
         }
