@@ -82,7 +82,12 @@ public sealed class SceneRenderer : IDisposable
     private readonly Shader _depth, _particle;
     private readonly int _depthViewProj;
     private readonly int _pViewProj, _pFogColor, _pFogRange, _pCamPos, _pAdditive, _pTexture0;
-    private readonly uint _shadowFbo, _shadowDepth;
+    // Two shadow maps: the frame samples the one drawn at the end of the previous frame while the other is drawn for
+    // the next, so the main pass never waits for the rasteriser to finish a map it has just been given.
+    private readonly uint[] _shadowFbo = new uint[2], _shadowDepth = new uint[2];
+    private readonly Matrix4x4[] _shadowMatrix = new Matrix4x4[2];
+    private readonly Vector3[] _shadowFocus = new Vector3[2];
+    private int _shadowRead = -1;
     private readonly bool _shadowsAvailable;
     private readonly VertexStream _stream = new();
     private readonly TextureCache _textures = new();
@@ -130,14 +135,16 @@ public sealed class SceneRenderer : IDisposable
         _pAdditive = Loc(_particle, "additive");
         _pTexture0 = Loc(_particle, "texture0");
 
-        _shadowFbo = Rlgl.LoadFramebuffer();
-        if (_shadowFbo != 0)
+        _shadowsAvailable = true;
+        for (int i = 0; i < 2; i++)
         {
-            Rlgl.EnableFramebuffer(_shadowFbo);
-            _shadowDepth = Rlgl.LoadTextureDepth(ShadowSize, ShadowSize, false);
-            Rlgl.FramebufferAttach(_shadowFbo, _shadowDepth, FramebufferAttachType.Depth,
+            _shadowFbo[i] = Rlgl.LoadFramebuffer();
+            if (_shadowFbo[i] == 0) { _shadowsAvailable = false; continue; }
+            Rlgl.EnableFramebuffer(_shadowFbo[i]);
+            _shadowDepth[i] = Rlgl.LoadTextureDepth(ShadowSize, ShadowSize, false);
+            Rlgl.FramebufferAttach(_shadowFbo[i], _shadowDepth[i], FramebufferAttachType.Depth,
                 FramebufferAttachTextureType.Texture2D, 0);
-            _shadowsAvailable = Rlgl.FramebufferComplete(_shadowFbo);
+            _shadowsAvailable &= Rlgl.FramebufferComplete(_shadowFbo[i]);
             Rlgl.DisableFramebuffer();
         }
         if (!_shadowsAvailable) Log.Warning("Renderer: no shadow map framebuffer; drawing without shadows.");
@@ -163,6 +170,7 @@ public sealed class SceneRenderer : IDisposable
     /// the first frame costs no more than the others.</summary>
     public void Prepare(Scene scene)
     {
+        _shadowRead = -1;
         _renderers.Clear();
         scene.FindObjectsOfType(_renderers, includeInactive: true);
         Runtime.Persistent.FindObjectsOfType(_renderers, includeInactive: true);
@@ -241,7 +249,7 @@ public sealed class SceneRenderer : IDisposable
         bool shadows = _shadowsAvailable && (light?.Shadows ?? true);
         var sunDir = Mathx.Normalized(light?.Direction ?? Vector3.Normalize(new Vector3(0.45f, -0.77f, 0.45f)));
         float extent = Math.Max(4f, light?.ShadowExtent ?? 40f);
-        var lightViewProj = LightMatrix(camPos, camFwd, sunDir, extent);
+        var lightViewProj = LightMatrix(camPos, camFwd, sunDir, extent, out var focus);
         var lightFrustum = Frustum.FromViewProjection(lightViewProj);
 
         Gather(scene, frustum, lightFrustum, shadows, camPos);
@@ -251,12 +259,29 @@ public sealed class SceneRenderer : IDisposable
         _stream.Upload(_staging, used);
         Stats.Vertices = used;
 
-        double shadowStart = _clock.Elapsed.TotalMilliseconds;
-        if (shadows) ShadowPass(lightViewProj, w, h);
-        Stats.ShadowMs = _clock.Elapsed.TotalMilliseconds - shadowStart;
+        // The previous frame's map serves unless there is none or the view jumped (a cut, a new scene): then draw
+        // this frame's map first and wait for it.
+        Stats.ShadowMs = 0;
+        if (shadows && (_shadowRead < 0 || Vector3.Distance(_shadowFocus[_shadowRead], focus) > extent * 0.1f))
+        {
+            _shadowRead = _shadowRead < 0 ? 0 : _shadowRead;
+            double t = _clock.Elapsed.TotalMilliseconds;
+            ShadowPass(_shadowRead, lightViewProj, focus, w, h);
+            Stats.ShadowMs += _clock.Elapsed.TotalMilliseconds - t;
+        }
+        var sampleMatrix = shadows ? _shadowMatrix[_shadowRead] : lightViewProj;
 
-        MainPass(viewProj, lightViewProj, light, shadows, sunDir, camPos, extent, camera);
+        MainPass(viewProj, sampleMatrix, light, shadows, sunDir, camPos, extent, camera);
         ParticlePass(viewProj, light, camPos);
+        if (shadows)
+        {
+            // Next frame's map, from this frame's casters.
+            int write = 1 - _shadowRead;
+            double t = _clock.Elapsed.TotalMilliseconds;
+            ShadowPass(write, lightViewProj, focus, w, h);
+            Stats.ShadowMs += _clock.Elapsed.TotalMilliseconds - t;
+            _shadowRead = write;
+        }
         DrawLines(view, proj);
         RestoreState(w, h);
         Stats.DrawMs = _clock.Elapsed.TotalMilliseconds - start;
@@ -290,7 +315,7 @@ public sealed class SceneRenderer : IDisposable
         if (hy > 0) Raylib.DrawRectangleGradientV(0, 0, w, hy, Rl(top), Rl(horizon));
     }
 
-    private static Matrix4x4 LightMatrix(Vector3 camPos, Vector3 camFwd, Vector3 sunDir, float extent)
+    private static Matrix4x4 LightMatrix(Vector3 camPos, Vector3 camFwd, Vector3 sunDir, float extent, out Vector3 focusOut)
     {
         // Centre the map where the view meets the ground (y = 0), at most a little over half the map ahead, so the
         // ground in front of the camera and the area it looks at are both covered.
@@ -308,6 +333,7 @@ public sealed class SceneRenderer : IDisposable
         lf.X = MathF.Round(lf.X / texel) * texel;
         lf.Y = MathF.Round(lf.Y / texel) * texel;
         focus = Vector3.Transform(lf, rot);
+        focusOut = focus;
         const float back = 120f;
         var view = ViewMatrices.LookTo(focus - sunDir * back, sunDir, up);
         return view * ViewMatrices.Orthographic(extent, extent, 1f, back + 80f);
@@ -496,21 +522,24 @@ public sealed class SceneRenderer : IDisposable
         return at;
     }
 
-    private unsafe void ShadowPass(Matrix4x4 lightViewProj, int w, int h)
+    private unsafe void ShadowPass(int map, Matrix4x4 lightViewProj, Vector3 focus, int w, int h)
     {
+        _shadowMatrix[map] = lightViewProj;
+        _shadowFocus[map] = focus;
+        Rlgl.DrawRenderBatchActive();
         bool any = false;
         foreach (var b in _opaque) any |= b.ShadowCount > 0;
         if (!any)
         {
             // Nothing casts: an empty (all-lit) map.
-            Rlgl.EnableFramebuffer(_shadowFbo);
+            Rlgl.EnableFramebuffer(_shadowFbo[map]);
             Rlgl.Viewport(0, 0, ShadowSize, ShadowSize);
             Rlgl.ClearScreenBuffers();
             Rlgl.DisableFramebuffer();
             Rlgl.Viewport(0, 0, w, h);
             return;
         }
-        Rlgl.EnableFramebuffer(_shadowFbo);
+        Rlgl.EnableFramebuffer(_shadowFbo[map]);
         Rlgl.Viewport(0, 0, ShadowSize, ShadowSize);
         Rlgl.ClearColor(255, 255, 255, 255);
         Rlgl.ClearScreenBuffers();
@@ -562,7 +591,7 @@ public sealed class SceneRenderer : IDisposable
         };
         _litOpaque.Begin(frame);
         Rlgl.ActiveTextureSlot(1);
-        Rlgl.EnableTexture(_shadowDepth);
+        Rlgl.EnableTexture(_shadowDepth[_shadowRead < 0 ? 0 : _shadowRead]);
         Rlgl.ActiveTextureSlot(0);
 
         Rlgl.EnableDepthTest();
@@ -586,7 +615,7 @@ public sealed class SceneRenderer : IDisposable
             if (Blend(b.Key.Blend, _litBlended.Shader.Id))
             {
                 Rlgl.ActiveTextureSlot(1);
-                Rlgl.EnableTexture(_shadowDepth);
+                Rlgl.EnableTexture(_shadowDepth[_shadowRead < 0 ? 0 : _shadowRead]);
                 Rlgl.ActiveTextureSlot(0);
             }
             DrawBatch(b);
@@ -759,8 +788,11 @@ public sealed class SceneRenderer : IDisposable
         _workers.Dispose();
         _stream.Dispose();
         _textures.Dispose();
-        if (_shadowDepth != 0) Rlgl.UnloadTexture(_shadowDepth);
-        if (_shadowFbo != 0) Rlgl.UnloadFramebuffer(_shadowFbo);
+        for (int i = 0; i < 2; i++)
+        {
+            if (_shadowDepth[i] != 0) Rlgl.UnloadTexture(_shadowDepth[i]);
+            if (_shadowFbo[i] != 0) Rlgl.UnloadFramebuffer(_shadowFbo[i]);
+        }
         _litOpaque.Dispose();
         _litBlended.Dispose();
         Raylib.UnloadShader(_depth);
