@@ -97,6 +97,8 @@ internal sealed class RendererData
     public GpuVertex[] Vertices = Array.Empty<GpuVertex>();
     /// <summary>World-space face normal of each triangle (not normalised): which way it faces, for culling.</summary>
     public Vector3[] FaceNormals = Array.Empty<Vector3>();
+    /// <summary>Per triangle, this frame: faces the camera / faces the sun (filled by the renderer).</summary>
+    public bool[] EyeMask = Array.Empty<bool>(), LightMask = Array.Empty<bool>();
     public Segment[] Segments = Array.Empty<Segment>();
     public int SegmentCount;
     public Vector3 Center;
@@ -162,6 +164,8 @@ internal sealed class RendererData
         {
             Vertices = new GpuVertex[n];
             FaceNormals = new Vector3[n / 3];
+            EyeMask = new bool[n / 3];
+            LightMask = new bool[n / 3];
         }
 
         // Sub-mesh ranges over the index array (one per material; extra ranges reuse the last material).

@@ -55,6 +55,7 @@ public sealed class SceneRenderer : IDisposable
         public readonly List<(RendererData D, int S)> VisibleCasters = new();
         public readonly List<(RendererData D, int S)> ShadowOnly = new();
         public int Offset, VisibleCount, ShadowStart, ShadowCount;
+        public int MainJobs, ShadowJobs, EndJobs;
         public int LastUsedFrame;
         public float SortDistance;
 
@@ -96,7 +97,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly List<MeshRenderer> _renderers = new();
     private readonly List<RendererData> _pending = new();
     private readonly WorkerPool _workers = new(Math.Clamp(Environment.ProcessorCount / 2 - 1, 0, 6));
-    private readonly Action<int> _transformPending;
+    private readonly Action<int> _transformPending, _countJob, _copyJob;
     private readonly List<ParticleEffect> _effects = new();
     private readonly List<ParticleEffect> _additiveFx = new();
     private readonly Dictionary<BatchKey, Batch> _batchByKey = new();
@@ -157,6 +158,8 @@ public sealed class SceneRenderer : IDisposable
             .CompareTo(Vector3.DistanceSquared(a.Transform.Position, _sortFrom));
         _batchFarFirst = (a, b) => b.SortDistance.CompareTo(a.SortDistance);
         _transformPending = i => _pending[i].TransformVertices();
+        _countJob = CountJob;
+        _copyJob = CopyJobAt;
         _textures.Id(_dot);
         // Allocate the vertex buffers now rather than on the first frame.
         _stream.Upload(_staging, 0);
@@ -392,23 +395,38 @@ public sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>Copies the gathered segments into the staging buffer, batch after batch.</summary>
+    private struct CopyJob
+    {
+        public RendererData D;
+        public int Segment;
+        public FaceTest Test;
+        public int Count;
+        public int Offset;
+    }
+
+    private enum FaceTest : byte { All, Eye, Light }
+
+    private readonly List<CopyJob> _jobs = new();
+    private CopyJob[] _jobArray = new CopyJob[256];
+    private Vector3 _jobEye, _jobToLight;
+
     /// <summary>Copies the gathered segments into the staging buffer, batch after batch: for each batch the
     /// triangles facing the camera (main pass), then the triangles facing the sun (shadow pass). GL would cull the
-    /// others anyway, but only after transforming them: a software GL then does half the vertex work.</summary>
+    /// others anyway, but only after transforming them: a software GL then does half the vertex work. Counting and
+    /// copying run on the worker threads.</summary>
     private int Assemble(Vector3 camPos, Vector3 sunDir)
     {
-        int at = 0;
         _opaque.Clear();
         _blended.Clear();
+        _jobs.Clear();
         _sortFrom = camPos;
+        _jobEye = camPos;
+        _jobToLight = -sunDir;
         foreach (var b in _batches)
         {
             if (b.VisibleOnly.Count + b.VisibleCasters.Count + b.ShadowOnly.Count == 0) continue;
             if (b.Key.Texture != null) b.TextureId = _textures.Id(b.Key.Texture);
-            int need = at + Count(b.VisibleOnly) + 2 * Count(b.VisibleCasters) + Count(b.ShadowOnly);
-            EnsureStagingKeep(need);
             bool opaque = b.Key.Blend == EngineBlend.Opaque;
-            bool both = b.Key.DoubleSided;
             if (!opaque)
             {
                 // Far to near, so nearer glass and glow cover farther.
@@ -423,30 +441,96 @@ public sealed class SceneRenderer : IDisposable
                 b.VisibleOnly.Sort(_nearFirst);
                 b.VisibleCasters.Sort(_nearFirst);
             }
-            b.Offset = at;
-            at = CopyFacing(b.VisibleOnly, at, camPos, default, both);
-            at = CopyFacing(b.VisibleCasters, at, camPos, default, both);
-            b.VisibleCount = at - b.Offset;
-            b.ShadowStart = at;
+            var eye = b.Key.DoubleSided ? FaceTest.All : FaceTest.Eye;
+            var sun = b.Key.DoubleSided ? FaceTest.All : FaceTest.Light;
+            b.MainJobs = _jobs.Count;
+            AddJobs(b.VisibleOnly, eye);
+            AddJobs(b.VisibleCasters, eye);
+            b.ShadowJobs = _jobs.Count;
             if (opaque)
             {
-                var toSun = -sunDir;
-                at = CopyFacing(b.VisibleCasters, at, default, toSun, both);
-                at = CopyFacing(b.ShadowOnly, at, default, toSun, both);
+                AddJobs(b.VisibleCasters, sun);
+                AddJobs(b.ShadowOnly, sun);
             }
-            b.ShadowCount = at - b.ShadowStart;
+            b.EndJobs = _jobs.Count;
             if (opaque) _opaque.Add(b);
-            else if (b.VisibleCount > 0) _blended.Add(b);
+            else _blended.Add(b);
         }
+
+        int n = _jobs.Count;
+        if (_jobArray.Length < n) _jobArray = new CopyJob[Math.Max(n, _jobArray.Length * 2)];
+        _jobs.CopyTo(_jobArray);
+        _workers.Run(n, _countJob);
+
+        int at = 0;
+        foreach (var b in _opaque) at = Place(b, at);
+        foreach (var b in _blended) at = Place(b, at);
+        EnsureStagingKeep(at);
+        _workers.Run(n, _copyJob);
+        _blended.RemoveAll(static b => b.VisibleCount == 0);
         if (_blended.Count > 1) _blended.Sort(_batchFarFirst);
         return at;
     }
 
-    private static int Count(List<(RendererData D, int S)> list)
+    private void AddJobs(List<(RendererData D, int S)> list, FaceTest test)
     {
-        int n = 0;
-        foreach (var (d, s) in list) n += d.Segments[s].Count;
-        return n;
+        foreach (var (d, s) in list) _jobs.Add(new CopyJob { D = d, Segment = s, Test = test });
+    }
+
+    private int Place(Batch b, int at)
+    {
+        b.Offset = at;
+        for (int i = b.MainJobs; i < b.ShadowJobs; i++) { _jobArray[i].Offset = at; at += _jobArray[i].Count; }
+        b.VisibleCount = at - b.Offset;
+        b.ShadowStart = at;
+        for (int i = b.ShadowJobs; i < b.EndJobs; i++) { _jobArray[i].Offset = at; at += _jobArray[i].Count; }
+        b.ShadowCount = at - b.ShadowStart;
+        return at;
+    }
+
+    private void CountJob(int index)
+    {
+        ref var job = ref _jobArray[index];
+        ref var seg = ref job.D.Segments[job.Segment];
+        if (job.Test == FaceTest.All) { job.Count = seg.Count; return; }
+        var v = job.D.Vertices;
+        var faces = job.D.FaceNormals;
+        var mask = job.Test == FaceTest.Eye ? job.D.EyeMask : job.D.LightMask;
+        int end = seg.Start + seg.Count, kept = 0;
+        var eye = _jobEye;
+        var toLight = _jobToLight;
+        for (int i = seg.Start; i < end; i += 3)
+        {
+            var f = faces[i / 3];
+            bool keep = job.Test == FaceTest.Eye ? Vector3.Dot(f, eye - v[i].Position) > 0 : Vector3.Dot(f, toLight) > 0;
+            mask[i / 3] = keep;
+            if (keep) kept += 3;
+        }
+        job.Count = kept;
+    }
+
+    private void CopyJobAt(int index)
+    {
+        ref var job = ref _jobArray[index];
+        ref var seg = ref job.D.Segments[job.Segment];
+        var dst = _staging;
+        int at = job.Offset;
+        if (job.Test == FaceTest.All)
+        {
+            Array.Copy(job.D.Vertices, seg.Start, dst, at, seg.Count);
+            return;
+        }
+        var v = job.D.Vertices;
+        var mask = job.Test == FaceTest.Eye ? job.D.EyeMask : job.D.LightMask;
+        int end = seg.Start + seg.Count;
+        for (int i = seg.Start; i < end; i += 3)
+        {
+            if (!mask[i / 3]) continue;
+            dst[at] = v[i];
+            dst[at + 1] = v[i + 1];
+            dst[at + 2] = v[i + 2];
+            at += 3;
+        }
     }
 
     private void EnsureStagingKeep(int count)
@@ -455,39 +539,6 @@ public sealed class SceneRenderer : IDisposable
         int n = _staging.Length;
         while (n < count) n *= 2;
         Array.Resize(ref _staging, n);
-    }
-
-    /// <summary>Copies the triangles of the segments that face the eye at <paramref name="eye"/> (perspective) or,
-    /// when <paramref name="toLight"/> is not zero, that face along it (the sun's orthographic view); every triangle
-    /// when <paramref name="all"/>.</summary>
-    private int CopyFacing(List<(RendererData D, int S)> list, int at, Vector3 eye, Vector3 toLight, bool all)
-    {
-        bool ortho = toLight != Vector3.Zero;
-        var dst = _staging;
-        foreach (var (d, s) in list)
-        {
-            ref var seg = ref d.Segments[s];
-            if (all)
-            {
-                Array.Copy(d.Vertices, seg.Start, dst, at, seg.Count);
-                at += seg.Count;
-                continue;
-            }
-            var v = d.Vertices;
-            var faces = d.FaceNormals;
-            int end = seg.Start + seg.Count;
-            for (int i = seg.Start; i < end; i += 3)
-            {
-                var n = faces[i / 3];
-                float facing = ortho ? Vector3.Dot(n, toLight) : Vector3.Dot(n, eye - v[i].Position);
-                if (facing <= 0) continue;
-                dst[at] = v[i];
-                dst[at + 1] = v[i + 1];
-                dst[at + 2] = v[i + 2];
-                at += 3;
-            }
-        }
-        return at;
     }
 
     private int BuildParticles(Scene scene, int at, Camera camera, Vector3 camPos)
