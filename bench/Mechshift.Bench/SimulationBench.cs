@@ -7,18 +7,28 @@ namespace Mechshift.Bench;
 /// <summary>
 /// Headless simulation: N navigation agents (capsule bodies, wandering to random points, keeping apart) and M bullets
 /// (radius 0.1 at 60 units/s, relaunched when spent) on a 150×150 level with obstacles and ramps. Reports the bake
-/// time, milliseconds per frame and bytes allocated per frame after warm-up.
+/// time, milliseconds per frame and bytes allocated per frame after warm-up; then again with a 15-unit detection
+/// trigger on every agent, as the game's enemies have. Environment variable SIM_BULLETS changes the bullet count.
 /// </summary>
 public sealed class SimulationBench : IBenchmark
 {
     public string Name => "simulation";
     public int Order => 40;
 
+    /// <summary>Radius of each agent's detection sphere (0: none); the benchmark runs without and with them.</summary>
+    private static float DetectionRadius;
     private static readonly int Bullets = int.TryParse(Environment.GetEnvironmentVariable("SIM_BULLETS"), out var b) ? b : 100;
 
     public void Run(BenchTable table, bool quick)
     {
-        try { RunAll(table, quick); }
+        try
+        {
+            DetectionRadius = 0;
+            RunAll(table, quick);
+            // The game's enemies carry a 15-unit detection sphere each: pairs then grow with the crowd's density.
+            DetectionRadius = 15;
+            RunAll(table, quick);
+        }
         catch (Exception e) { Console.Error.WriteLine(e); throw; }
     }
 
@@ -40,7 +50,7 @@ public sealed class SimulationBench : IBenchmark
             BuildLevel(rng);
             double buildMs = sw.Elapsed.TotalMilliseconds;
             var mesh = NavMesh.Bake(scene, new NavMeshBuildSettings { AgentRadius = 0.5f, CellSize = 0.25f });
-            if (n == counts[0] && !first)
+            if (n == counts[0] && !first && DetectionRadius == 0)
             {
                 table.Add("navigation bake 150×150", $"{mesh.BakeMilliseconds:0} ms",
                     $"{mesh.GridWidth}×{mesh.GridDepth} cells of 0.25, {mesh.WalkableCells} walkable (level build {buildMs:0} ms)");
@@ -73,7 +83,7 @@ public sealed class SimulationBench : IBenchmark
             double mean = times.Average();
             if (n == 40) perAgent40 = mean / 40;
             string growth = perAgent40.HasValue && n > 40 ? $", {mean / n / perAgent40.Value:0.00}× the per-agent cost at 40" : "";
-            table.Add($"simulation {n} agents + {Bullets} bullets", $"{mean:0.00} ms/frame",
+ table.Add($"simulation {n} agents + {Bullets} bullets" + (DetectionRadius > 0 ? $", detection r {DetectionRadius:0}" : ""), $"{mean:0.00} ms/frame",
                 $"median {median:0.00}, p99 {p99:0.00}; {bytes / (double)frames:0} B allocated/frame{growth}; " +
                 $"{paths * 60.0 / frames:0} new paths/s, {hits * 60.0 / frames:0} bullet hits/s");
             Runtime.Reset();
@@ -139,6 +149,12 @@ public sealed class SimulationBench : IBenchmark
         o.AddComponent<RigidBody>(r => r.Constraints = RigidBodyConstraints.FreezeRotation);
         o.AddComponent<CapsuleCollider>(c => { c.Radius = 0.4f; c.Height = 1.8f; c.Center = new Vector3(0, 0.9f, 0); });
         var agent = o.AddComponent<NavMeshAgent>(a => { a.Speed = 3.5f; a.Radius = 0.45f; });
+        if (DetectionRadius > 0)
+        {
+            // Like the game's enemies: a detection sphere on layer 2, part of the agent's body.
+            var t = new SceneObject("Trigger", o.Transform) { Layer = 2 };
+            t.AddComponent<SphereCollider>(c => { c.Radius = DetectionRadius; c.IsTrigger = true; });
+        }
         o.AddComponent<Wanderer>(w => { w.Agent = agent; w.Rng = new Random(i); w.Mesh = mesh; });
     }
 

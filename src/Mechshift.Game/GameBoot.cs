@@ -32,6 +32,7 @@ public static class GameBoot
     /// <summary>Adds the game's own frame systems (after the engine's input and UI systems).</summary>
     public static void AddSystems()
     {
+        NavigationDebugView.Install();
     }
 
     /// <summary>Called once when the program ends normally.</summary>
