@@ -139,6 +139,8 @@ public static class Host
         if (script != null) script.Screenshot = p => pendingShot = p;
         Scene? prepared = null;
         bool overlay = false;
+        var hostKeys = new HostKeys();
+        Runtime.AddSystem(hostKeys);
 
         while (!Runtime.QuitRequested)
         {
@@ -147,9 +149,8 @@ public static class Host
             Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
             Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
             Screen.Focused = Raylib.IsWindowFocused();
-            if (Input.GetKeyDown(Mechshift.Engine.Key.F3)) overlay = !overlay;
-
             Runtime.Frame(Raylib.GetFrameTime());
+            if (hostKeys.Overlay) overlay = !overlay;
             // After the frame: its keys (scripted ones too) and its setting changes apply before drawing.
             pendingShot ??= display.Update();
 
@@ -205,6 +206,17 @@ public static class Host
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             Log.Error($"Screenshot failed ({path}): {e.Message}");
+        }
+    }
+
+    /// <summary>The window's own keys, read inside the frame so scripted presses count like real ones.</summary>
+    private sealed class HostKeys : IFrameSystem
+    {
+        public bool Overlay;
+
+        public void BeforeFrame()
+        {
+            Overlay = Input.GetKeyDown(Mechshift.Engine.Key.F3);
         }
     }
 }
