@@ -179,7 +179,7 @@ public static class GameSettings
         v => ((int)MathF.Round(v)).ToString(CultureInfo.InvariantCulture) + "°");
 
     public static readonly RangeSetting HudScaleOption = new("game.hudScale", "HUD SIZE", Access, 100, 75, 150, 5, Percent);
-    public static readonly BoolSetting CaptionsOption = new("game.captions", "CAPTIONS", Access, true) { Note = "Mission and tutorial text as captions." };
+    public static readonly BoolSetting CaptionsOption = new("game.captions", "CAPTIONS", Access, false) { Note = "Mission and tutorial text as captions." };
     public static readonly BoolSetting ReduceFlashingOption = new("game.reduceFlashing", "REDUCE FLASHING", Access, false) { Note = "Softer hit and explosion flashes." };
 
     /// <summary>Every setting the screen lists, in order.</summary>

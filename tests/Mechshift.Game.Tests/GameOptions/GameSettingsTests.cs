@@ -196,3 +196,49 @@ public class FocusPauseTests
         finally { Screen.Focused = true; }
     }
 }
+
+public class AccessibilityTests
+{
+    [Fact]
+    public void Captions_show_the_mission_whole_and_keep_it_on_screen_after_start_only_when_turned_on()
+    {
+        using var h = LevelFixture.Harness();
+        GameSettings.Captions = true;
+        var gc = LevelFixture.LoadGameplay(h, LevelFixture.FirstLevel(l => !string.IsNullOrEmpty(l.Instruction)));
+        var mission = gc.CurrentLevelProps!.levelInstruction;
+        Assert.False(string.IsNullOrEmpty(mission));
+        h.Step(3);
+        // Whole at once instead of typed.
+        Assert.Equal(mission, gc.gameplay_UI.startInstruction!.Text);
+        h.StepUntil(() => gc.gameplay_UI.startBtn!.ActiveSelf, 2f);
+        h.Click("startBtn");
+        var bar = CaptionBar.Current!;
+        Assert.Equal(mission, bar.Text);
+        Assert.True(h.Active.Find("CaptionBand")!.ActiveInHierarchy);
+        GameSettings.Captions = false;
+        h.Step();
+        Assert.Null(h.Active.Find("CaptionBand"));
+        GameSettings.Captions = true;
+        h.StepSeconds(8.5f);
+        Assert.Null(h.Active.Find("CaptionBand"));
+    }
+
+    [Fact]
+    public void Hud_size_scales_each_corner_piece_about_its_own_corner()
+    {
+        using var h = LevelFixture.Harness();
+        LevelFixture.LoadGameplay(h, 1);
+        h.Step();
+        var coins = h.Active.Find("CoinsPill")!.GetComponent<UIRect>()!;
+        var level = h.Active.Find("LevelPill")!.GetComponent<UIRect>()!;
+        var before = (coins.WorldRect, level.WorldRect);
+        GameSettings.HudScaleOption.Value = 150;
+        h.Step();
+        var (c, l) = (coins.WorldRect, level.WorldRect);
+        Assert.Equal(before.Item1.Width * 1.5f, c.Width, 2);
+        Assert.Equal(before.Item1.XMax, c.XMax, 2); // anchored at its right edge
+        Assert.Equal(before.Item2.X, l.X, 2);       // anchored at its left edge
+        Assert.Equal(before.Item2.Y, l.Y, 2);
+        Assert.Equal(before.Item2.Height * 1.5f, l.Height, 2);
+    }
+}

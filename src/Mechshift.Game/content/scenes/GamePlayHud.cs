@@ -20,6 +20,8 @@ internal static class GamePlayHud
 
         var hud = UIKit.Node(canvas, "HUD");
         BuildHud(hud.Transform, ui);
+        hud.AddComponent<HudScaler>();
+        CaptionBar.Build(canvas);
 
         var controls = GameplayControls.Build(canvas);
         gc.allControls = controls.SceneObject;

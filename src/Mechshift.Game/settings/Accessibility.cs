@@ -1,0 +1,85 @@
+using System.Numerics;
+using Mechshift.Engine;
+using Mechshift.Game.Content.UI;
+
+namespace Mechshift.Game;
+
+/// <summary>Scales each child of its object (the HUD's corner pieces) by the HUD size setting, each about its own
+/// pivot, so a piece anchored in a corner grows out of that corner and stays on screen.</summary>
+public sealed class HudScaler : Component
+{
+    private int _version = -1;
+    private float _applied = -1;
+
+    protected override void OnLateFrame()
+    {
+        if (_version == GameSettings.Version && _applied > 0) return;
+        _version = GameSettings.Version;
+        float s = GameSettings.HudScale;
+        if (s == _applied) return;
+        _applied = s;
+        foreach (var c in Transform.Children) c.LocalScale = new Vector3(s, s, 1);
+    }
+}
+
+/// <summary>
+/// A subtitle strip at the bottom of the screen: white text on a dark band, readable over any scene, for the
+/// mission text and the tutorial's messages. Shows nothing while captions are turned off.
+/// </summary>
+public sealed class CaptionBar : Behaviour
+{
+    private UIImage _band = null!;
+    private UIText _text = null!;
+    private float _until;
+    private bool _untilHidden;
+
+    /// <summary>The caption bar of the running scene, if it has one.</summary>
+    public static CaptionBar? Current { get; private set; }
+
+    /// <summary>The text shown now ("" when hidden).</summary>
+    public string Text => _band.SceneObject.ActiveSelf ? _text.Text : "";
+
+    public static CaptionBar Build(Transform canvas)
+    {
+        var root = UIKit.Node(canvas, "Captions");
+        var bar = root.AddComponent<CaptionBar>();
+        var band = UIKit.Image(root.Transform, "CaptionBand", new Color(0, 0, 0, 0.78f), ImageShape.RoundedRectangle);
+        band.CornerRadius = 18;
+        band.Rect().Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -130), new Vector2(1200, 112));
+        bar._band = band;
+        bar._text = UIKit.Text(band.SceneObject.Transform, "CaptionText", "", UITheme.BodySize, Color.White, TextAlign.Center, bold: true);
+        bar._text.AutoShrink = true;
+        bar._text.Rect().Stretch(18);
+        band.SceneObject.SetActive(false);
+        return bar;
+    }
+
+    protected override void OnActivated() => Current = this;
+
+    protected override void OnDeactivated()
+    {
+        if (Current == this) Current = null;
+    }
+
+    /// <summary>Shows a caption for some real seconds, or until <see cref="Hide"/> when <paramref name="seconds"/> is 0.</summary>
+    public void Show(string text, float seconds = 0)
+    {
+        _text.Text = text;
+        _untilHidden = seconds <= 0;
+        _until = Time.RealNow + seconds;
+        _band.SceneObject.SetActive(GameSettings.Captions && text.Length > 0);
+    }
+
+    public void Hide()
+    {
+        _text.Text = "";
+        _band.SceneObject.SetActive(false);
+    }
+
+    protected override void OnLateFrame()
+    {
+        bool show = GameSettings.Captions && _text.Text.Length > 0 && (_untilHidden || Time.RealNow < _until);
+        if (!show && !_untilHidden && Time.RealNow >= _until) _text.Text = "";
+        if (_band.SceneObject.ActiveSelf != show) _band.SceneObject.SetActive(show);
+    }
+}
