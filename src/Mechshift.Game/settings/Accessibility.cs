@@ -5,25 +5,36 @@ using Mechshift.Game.Content.UI;
 namespace Mechshift.Game;
 
 /// <summary>Scales each child of its object (the HUD's corner pieces) by the HUD size setting, each about its own
-/// pivot, so a piece anchored in a corner grows out of that corner and stays on screen.</summary>
+/// pivot and with its offset from the corner scaled too, so pieces stacked in a corner grow apart instead of into
+/// each other and stay on screen.</summary>
 public sealed class HudScaler : Component
 {
+    private readonly List<(UIRect Rect, Vector2 Position)> _pieces = new();
     private int _version = -1;
-    private float _applied = -1;
+    private float _applied = 1;
 
     protected override void OnLateFrame()
     {
-        if (_version == GameSettings.Version && _applied > 0) return;
+        if (_version == GameSettings.Version) return;
         _version = GameSettings.Version;
         float s = GameSettings.HudScale;
         if (s == _applied) return;
+        if (_pieces.Count == 0)
+            foreach (var c in Transform.Children)
+                if (c.SceneObject.GetComponent<UIRect>() is { } r) _pieces.Add((r, r.Position));
         _applied = s;
-        foreach (var c in Transform.Children) c.LocalScale = new Vector3(s, s, 1);
+        foreach (var (r, p) in _pieces)
+        {
+            r.Transform.LocalScale = new Vector3(s, s, 1);
+            r.Position = p * s;
+            r.Invalidate();
+        }
     }
 }
 
 /// <summary>
-/// A subtitle strip at the bottom of the screen: white text on a dark band, readable over any scene, for the
+/// A subtitle strip near the top of the screen, under the countdown where the on-screen controls never are: white
+/// text on a dark band, readable over any scene, for the
 /// mission text and the tutorial's messages. Shows nothing while captions are turned off.
 /// </summary>
 public sealed class CaptionBar : Behaviour
@@ -45,7 +56,7 @@ public sealed class CaptionBar : Behaviour
         var bar = root.AddComponent<CaptionBar>();
         var band = UIKit.Image(root.Transform, "CaptionBand", new Color(0, 0, 0, 0.78f), ImageShape.RoundedRectangle);
         band.CornerRadius = 18;
-        band.Rect().Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -130), new Vector2(1200, 112));
+        band.Rect().Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 300), new Vector2(820, 130));
         bar._band = band;
         bar._text = UIKit.Text(band.SceneObject.Transform, "CaptionText", "", UITheme.BodySize, Color.White, TextAlign.Center, bold: true);
         bar._text.AutoShrink = true;

@@ -224,21 +224,32 @@ public class AccessibilityTests
     }
 
     [Fact]
-    public void Hud_size_scales_each_corner_piece_about_its_own_corner()
+    public void Hud_size_scales_each_corner_piece_out_of_its_corner_without_overlaps()
     {
         using var h = LevelFixture.Harness();
         LevelFixture.LoadGameplay(h, 1);
         h.Step();
-        var coins = h.Active.Find("CoinsPill")!.GetComponent<UIRect>()!;
-        var level = h.Active.Find("LevelPill")!.GetComponent<UIRect>()!;
-        var before = (coins.WorldRect, level.WorldRect);
+        UIRect R(string n) => h.Active.Find(n, includeInactive: true)!.GetComponent<UIRect>()!;
+        var coins0 = R("CoinsPill").WorldRect;
+        var level0 = R("LevelPill").WorldRect;
         GameSettings.HudScaleOption.Value = 150;
         h.Step();
-        var (c, l) = (coins.WorldRect, level.WorldRect);
-        Assert.Equal(before.Item1.Width * 1.5f, c.Width, 2);
-        Assert.Equal(before.Item1.XMax, c.XMax, 2); // anchored at its right edge
-        Assert.Equal(before.Item2.X, l.X, 2);       // anchored at its left edge
-        Assert.Equal(before.Item2.Y, l.Y, 2);
-        Assert.Equal(before.Item2.Height * 1.5f, l.Height, 2);
+        var coins = R("CoinsPill").WorldRect;
+        var level = R("LevelPill").WorldRect;
+        var health = R("HealthBar").WorldRect;
+        Assert.Equal(coins0.Width * 1.5f, coins.Width, 2);
+        Assert.Equal(level0.Height * 1.5f, level.Height, 2);
+        // Offsets from the corners grow too: the level pill keeps its margin ratio, the coins their gap on the right.
+        Assert.Equal(level0.X * 1.5f, level.X, 2);
+        Assert.Equal(UICanvas.Width - (UICanvas.Width - coins0.XMax) * 1.5f, coins.XMax, 2);
+        Assert.True(health.Y >= level.YMax, "the health bar stays under the level pill");
+        foreach (var n in new[] { "CoinsPill", "LevelPill", "HealthBar", "Countdown", "Minimap" })
+        {
+            var r = R(n).WorldRect;
+            Assert.True(r.X >= 0 && r.XMax <= UICanvas.Width && r.Y >= 0 && r.YMax <= UICanvas.Height, $"{n} {r} off screen");
+        }
+        GameSettings.HudScaleOption.Reset();
+        h.Step();
+        Assert.Equal(level0, R("LevelPill").WorldRect);
     }
 }
