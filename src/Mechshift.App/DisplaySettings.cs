@@ -14,6 +14,8 @@ internal sealed class DisplaySettings : IFrameSystem, IDisposable
     private const float SaveDelay = 0.75f;
 
     private WindowMode _mode = WindowMode.Windowed;
+    /// <summary>The stored mode last acted on (--fullscreen may run a session in another mode than the stored one).</summary>
+    private WindowMode _modeSetting;
     private bool? _vsync;
     private int _cap = -1;
     private RenderTexture2D _target;
@@ -54,7 +56,8 @@ internal sealed class DisplaySettings : IFrameSystem, IDisposable
         }
         RememberWindowed();
         _version = GameSettings.Version;
-        ApplyMode(forceBorderless ? WindowMode.Borderless : GameSettings.WindowMode);
+        _modeSetting = GameSettings.WindowMode;
+        ApplyMode(forceBorderless ? WindowMode.Borderless : _modeSetting);
         ApplyRates();
         Runtime.AddSystem(this);
     }
@@ -84,14 +87,23 @@ internal sealed class DisplaySettings : IFrameSystem, IDisposable
     public string? Update()
     {
         if (_toggleMode)
-            GameSettings.WindowMode = _mode == WindowMode.Windowed ? WindowMode.Borderless : WindowMode.Windowed;
+        {
+            // F11 is remembered like a change on the settings screen.
+            _modeSetting = _mode == WindowMode.Windowed ? WindowMode.Borderless : WindowMode.Windowed;
+            GameSettings.WindowMode = _modeSetting;
+            ApplyMode(_modeSetting);
+        }
         string? shot = _screenshot ? ScreenshotPath() : null;
         _toggleMode = _screenshot = false;
 
         if (_version != GameSettings.Version)
         {
             _version = GameSettings.Version;
-            if (GameSettings.WindowMode != _mode) ApplyMode(GameSettings.WindowMode);
+            if (GameSettings.WindowMode != _modeSetting)
+            {
+                _modeSetting = GameSettings.WindowMode;
+                ApplyMode(_modeSetting);
+            }
             ApplyRates();
         }
         TrackWindow();

@@ -77,6 +77,34 @@ public class SettingsScreenTests
     }
 
     [Fact]
+    public void Dragging_a_slider_inside_the_list_moves_the_value_not_the_list()
+    {
+        using var f = new GameFixture();
+        f.Load(nameof(Scenes.MyMainMenu), 3);
+        f.H.Click("OpenSettings");
+        f.H.Click("OpenGameSettings");
+        int music = Array.IndexOf(GameSettings.All, GameSettings.MusicVolumeOption);
+        for (int i = 0; i <= music; i++) Press(f.H, Key.Down);
+        var scroll = f.Obj("GameSettingsView").GetComponent<UIScrollView>()!;
+        var offset = scroll.Offset;
+        var track = f.Obj("MusicVolumeSlider").GetComponent<UIRect>()!.WorldRect;
+        var es = UIEventSystem.Instance!;
+        float y = track.Center.Y;
+        es.SetVirtualPointer(3, new System.Numerics.Vector2(track.X + track.Width * 0.1f, y), true);
+        f.H.Step();
+        for (int i = 1; i <= 8; i++)
+        {
+            es.SetVirtualPointer(3, new System.Numerics.Vector2(track.X + track.Width * (0.1f + 0.1f * i), y + i * 3), true);
+            f.H.Step();
+        }
+        es.SetVirtualPointer(3, new System.Numerics.Vector2(track.X + track.Width * 0.9f, y + 24), false);
+        f.H.Step();
+        Assert.Equal(90f, GameSettings.MusicVolumeOption.Value);
+        Assert.Equal(0.81f, GameSettings.MusicGain, 3);
+        Assert.Equal(offset, scroll.Offset);
+    }
+
+    [Fact]
     public void The_pause_panel_opens_it_and_escape_closes_it_without_resuming()
     {
         using var h = LevelFixture.Harness();
