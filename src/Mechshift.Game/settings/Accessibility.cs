@@ -94,3 +94,74 @@ public sealed class CaptionBar : Behaviour
         if (_band.SceneObject.ActiveSelf != show) _band.SceneObject.SetActive(show);
     }
 }
+
+/// <summary>
+/// Aiming and hit signals told apart by shape, not only by colour: the crosshair on a target becomes a ring with an
+/// X in it (instead of the plain crosshair's +), and a landed hit shows four diagonal ticks. The colours are white
+/// and orange, which stay apart under the common colour-vision deficiencies.
+/// </summary>
+public static class SignalIcons
+{
+    private static Sprite? _onTarget, _hit;
+
+    public static readonly Color OnTargetColor = Content.UI.UITheme.Accent;
+    public static readonly Color HitColor = Color.White;
+
+    /// <summary>The crosshair while the aim ray is on an enemy.</summary>
+    public static Sprite CrosshairOnTarget => _onTarget ??= new Sprite(ControlIcons.Paint("icon-crosshair-target", OnTargetShape));
+    /// <summary>Shown for a moment at the crosshair when a shot lands.</summary>
+    public static Sprite HitMarker => _hit ??= new Sprite(ControlIcons.Paint("icon-hit-marker", HitShape));
+
+    /// <summary>Paints both up front (start-up), so the first aim or hit does not.</summary>
+    public static void Prepare()
+    {
+        _ = CrosshairOnTarget;
+        _ = HitMarker;
+    }
+
+    private static float OnTargetShape(Vector2 p)
+    {
+        float ring = MathF.Abs(p.Length() - 0.62f) - 0.07f;
+        float x = MathF.Min(Segment(p, new(-0.36f, -0.36f), new(0.36f, 0.36f), 0.14f), Segment(p, new(-0.36f, 0.36f), new(0.36f, -0.36f), 0.14f));
+        return MathF.Min(ring, x);
+    }
+
+    private static float HitShape(Vector2 p)
+    {
+        float d = float.MaxValue;
+        foreach (var s in stackalloc Vector2[] { new(1, 1), new(-1, 1), new(1, -1), new(-1, -1) })
+            d = MathF.Min(d, Segment(p, s * 0.3f, s * 0.72f, 0.16f));
+        return d;
+    }
+
+    private static float Segment(Vector2 p, Vector2 a, Vector2 b, float w)
+    {
+        var pa = p - a;
+        var ba = b - a;
+        float h = Math.Clamp(Vector2.Dot(pa, ba) / Vector2.Dot(ba, ba), 0f, 1f);
+        return (pa - ba * h).Length() - w / 2;
+    }
+}
+
+/// <summary>
+/// Keeps bright flashes (explosion flashes, screen flashes on damage) within safe limits: at most
+/// <see cref="GameSettings.MaxFlashesPerSecond"/> a second in real time, whatever the number of explosions; a flash
+/// asked for sooner is skipped (draw the effect without its flash).
+/// </summary>
+public static class FlashLimiter
+{
+    private static double _last = double.NegativeInfinity;
+
+    /// <summary>True when a flash may be shown now (and counts it); false when it must be left out.</summary>
+    public static bool TryFlash()
+    {
+        double now = Time.RealNow;
+        if (now < _last) _last = double.NegativeInfinity; // a new engine run restarted the clock
+        if (now - _last < 1.0 / GameSettings.MaxFlashesPerSecond - 1e-6) return false;
+        _last = now;
+        return true;
+    }
+
+    /// <summary>Strength to draw an allowed flash at (softer with reduced flashing).</summary>
+    public static float Strength => GameSettings.FlashStrength;
+}

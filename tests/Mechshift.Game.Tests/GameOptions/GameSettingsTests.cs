@@ -253,3 +253,23 @@ public class AccessibilityTests
         Assert.Equal(level0, R("LevelPill").WorldRect);
     }
 }
+
+public class FlashLimiterTests
+{
+    [Fact]
+    public void At_most_three_flashes_a_second_however_many_are_asked_for()
+    {
+        using var h = new EngineHarness();
+        int shown = 0;
+        for (int frame = 0; frame < 120; frame++)
+        {
+            // Several explosions a frame.
+            for (int i = 0; i < 4; i++) if (FlashLimiter.TryFlash()) shown++;
+            h.Step();
+        }
+        Assert.InRange(shown, 6, 7);
+        Assert.Equal(1f, FlashLimiter.Strength);
+        GameSettings.ReduceFlashing = true;
+        Assert.True(FlashLimiter.Strength < 0.5f);
+    }
+}
