@@ -31,6 +31,10 @@ internal static class GamePlayHud
         ui.robotSprite = ControlIcons.Robot;
         ui.vehicleSprite = ControlIcons.Car;
         ui.transformationSprite1.Sprite = ui.vehicleSprite;
+        controls.TransformButton2.AddListener(() => gc.Transformation(2));
+        ui.transformationSprite2 = controls.TransformIcon2;
+        ui.mouseSprite = ControlIcons.Mouse;
+        ui.transformationSprite2.Sprite = ui.mouseSprite;
         ui.punchFillBar = controls.PunchCooldown;
         ui.kickFillBar = controls.KickCooldown;
         ui.specialFillBar = controls.SpecialCooldown;
@@ -39,6 +43,7 @@ internal static class GamePlayHud
         character.playerControls = controls.RobotControls;
         character.playerControls.SetActive(false);
         character.vehicleControls = VehicleControls(controls.SceneObject.Transform);
+        character.mouseControls = controls.QuadrupedControls;
 
         var click = gc.soundProps.defaultBtnSFX;
         Action Clicked(Action a) => () => { click?.Play(); a(); };

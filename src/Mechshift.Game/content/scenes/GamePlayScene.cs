@@ -32,6 +32,8 @@ public static class GamePlayScene
         sunObj.Transform.Rotation = Mathx.Euler(50, 35, 0);
         sunObj.AddComponent<SceneLighting>();
 
+        new SceneObject("DevTools").AddComponent<FlyCameraToggle>();
+
         var controllerObj = new SceneObject("GameController");
         var gc = controllerObj.AddComponent<TVK_GameController>();
         gc.GameWinDelay = WinDelay;
@@ -179,8 +181,14 @@ public static class GamePlayScene
         vehicle.Tag = Tags.playerTag;
         vehicle.SetActive(false);
 
+        var quad = QuadrupedPrefab.Build(root.Transform);
+
         return new Gameplay_PlayerProps
         {
+            mouse = quad.Mouse,
+            mouseCamera = quad.Camera,
+            robotMouseTransformation = quad.RobotMouseTransformation,
+            carMouseTransformation = quad.CarMouseTransformation,
             Transformation = transformation,
             player = player,
             playerTranformation = transformation,
