@@ -63,10 +63,11 @@ public class TransformationTests
     }
 
     [Fact]
-    public void Presses_during_a_switch_and_switches_to_the_mouse_form_change_nothing()
+    public void Presses_during_a_switch_and_switches_to_a_missing_mouse_form_change_nothing()
     {
         using var h = LevelFixture.Harness();
         var gc = LevelFixture.LoadGameplay(h, 1);
+        gc.playerProps[0].mouse = null;
         gc.Transformation(2);
         Assert.Equal(TVK_GameController.PlayerState.Human, gc.playerState);
         Assert.True(gc.allControls!.ActiveSelf);
