@@ -142,4 +142,26 @@ public class QuadrupedLocomotionTests
         Assert.True(parts.Movement.isHitting);
         Assert.InRange(mouse.Transform.Position.Y, -0.2f, 0.3f);
     }
+
+    [Fact]
+    public void Movement_keys_drive_the_clips_like_the_joystick()
+    {
+        using var h = new EngineHarness();
+        var reg = Registry();
+        var o = new SceneObject("Quad");
+        var anim = o.AddComponent<Animator>();
+        anim.Controller = QuadrupedAnimations.CreateController();
+        o.AddComponent<QuadpandaMovement>();
+        var input = o.AddComponent<QuadPandaInput>();
+        reg._Vertical = 0.5f;
+        Input.SetKey(Key.W, true);
+        Input.SetKey(Key.A, true);
+        h.Step(2);
+        Input.SetKey(Key.W, false);
+        Input.SetKey(Key.A, false);
+        Assert.Equal(1f, input._axis.Move);
+        Assert.Equal(-1f, input._axis.Turn);
+        Assert.Equal(1f, anim.GetFloat("Forward"));
+        Assert.Equal(-1f, anim.GetFloat("Turn"));
+    }
 }
