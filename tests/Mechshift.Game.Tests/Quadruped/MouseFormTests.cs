@@ -16,6 +16,7 @@ public class MouseFormTests
         var ui = gc.gameplay_UI;
         h.Step(2);
         Assert.Same(ui.mouseSprite, ui.transformationSprite2!.Sprite);
+        var jump = SceneObject.Find("JumpButton")!;
 
         // Robot -> mouse.
         var stood = p.player!.Transform.Position;
@@ -37,6 +38,8 @@ public class MouseFormTests
         Assert.True(gc.allControls!.ActiveSelf);
         Assert.True(ui.pauseBtn!.ActiveSelf);
         Assert.True(ui.transformationSprite1!.SceneObject.ActiveSelf);
+        // The quadruped cannot jump: its Jump button is hidden while it is in play.
+        Assert.False(jump.ActiveSelf);
         Assert.False(p.robotMouseTransformation.ActiveSelf);
         Assert.True(Vector3.Distance(p.mouse.Transform.Position, stood) < 1.5f);
 
@@ -54,6 +57,7 @@ public class MouseFormTests
         Assert.False(p.mouseControls.ActiveInHierarchy);
         Assert.Same(ui.mouseSprite, ui.transformationSprite2.Sprite);
         Assert.Equal(70f, GameManager.Instance.playerHealth);
+        Assert.True(jump.ActiveSelf);
 
         // Robot -> car, then car -> mouse through the second button.
         h.Click("TransformButton");

@@ -44,6 +44,7 @@ internal static class GamePlayHud
         character.playerControls.SetActive(false);
         character.vehicleControls = VehicleControls(controls.SceneObject.Transform);
         character.mouseControls = controls.QuadrupedControls;
+        character.mouse?.GetComponent<QuadrupedHud>()?.unusedButtons.Add(controls.Jump.SceneObject);
 
         var click = gc.soundProps.defaultBtnSFX;
         Action Clicked(Action a) => () => { click?.Play(); a(); };

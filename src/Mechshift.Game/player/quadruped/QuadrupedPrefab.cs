@@ -54,6 +54,7 @@ public static class QuadrupedPrefab
         movement._ground = new GroundCheck { RaycastDistance = 0.65f, ExtraGroundForce = 20f, Mask = GameLayers.Bit(GameLayers.Default) };
         movement._movement = new Movements { MoveForce = 3f, TurnForce = 3f };
         mouse.AddComponent<QuadPandaInput>();
+        mouse.AddComponent<QuadrupedHud>();
 
         var pm = mouse.AddComponent<PlayerManager>();
         pm.playerType = PlayerType.NonHumanoid;
