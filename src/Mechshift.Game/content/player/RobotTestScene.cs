@@ -143,25 +143,10 @@ public static class RobotTestScene
         return b;
     }
 
-    // One particle system, since the level controller plays the death effect itself.
-    private static ParticleEffect Explosion()
+    private static SceneObject Explosion()
     {
-        var o = new SceneObject("EnemyDeathEffect");
-        var fx = o.AddComponent<ParticleEffect>();
-        fx.Loop = false;
-        fx.PlayOnActivated = false;
-        fx.Duration = 1f;
-        fx.RateOverTime = 0;
-        fx.Bursts.Add(new ParticleBurst(0, 40));
-        fx.MaxParticles = 80;
-        fx.StartLifetime = new FloatRange(0.5f, 1f);
-        fx.StartSpeed = new FloatRange(3f, 9f);
-        fx.StartSize = new FloatRange(0.4f, 1.2f);
-        fx.StartColor = new ColorRange(Color.Hex("#FFD23F"), Color.Hex("#FF5A2A"));
-        fx.Gravity = new Vector3(0, -6f, 0);
-        fx.Drag = 1.5f;
-        fx.Shape = ParticleShape.Sphere;
-        fx.ShapeRadius = 0.6f;
+        var fx = Effects.Explosion(Vector3.Zero, 0.8f, keep: true);
+        fx.Name = "EnemyDeathEffect";
         return fx;
     }
 }
