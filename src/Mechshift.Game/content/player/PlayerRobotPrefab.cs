@@ -85,8 +85,8 @@ public static class PlayerRobotPrefab
 
         // Combat.
         pm.playerType = PlayerType.Humanoid;
-        pm.punchTrigger = HitVolume(j["PunchVolume"], Tags.punchTag, 0.3f, startActive: false);
-        pm.kickTrigger = HitVolume(j["KickVolume"], Tags.kickTag, 0.32f, startActive: false);
+        pm.punchTrigger = HitVolume(j["PunchVolume"], Tags.punchTag, 0.5f, startActive: false);
+        pm.kickTrigger = HitVolume(j["KickVolume"], Tags.kickTag, 0.55f, startActive: false);
         pm.hitSFX = Sound(robot, "hitSFX", GameSounds.Hit);
         pm.fireSFX = Sound(robot, "fireSFX", GameSounds.Gunshot, 0.45f);
         pm.punchSFX = Sound(robot, "punchSFX", GameSounds.Punch);
@@ -120,7 +120,7 @@ public static class PlayerRobotPrefab
         var camPoint = new SceneObject("AimCameraPoint", robot.Transform);
         camPoint.Transform.LocalPosition = new Vector3(0.5f, 1.62f, -1.1f);
         var fps = Models.AimModel(camPoint.Transform, skin);
-        fps.Transform.LocalPosition = new Vector3(-0.05f, 0.05f, 0.1f);
+        fps.Transform.LocalPosition = new Vector3(0.02f, -0.04f, 0.3f);
         fps.SetActive(false);
         var fpsMuzzle = fps.FindDeep("Muzzle.0")!;
         var flash = Effects.MuzzleFlash(fpsMuzzle.Transform, Effects.PlayerBullet);

@@ -41,7 +41,7 @@ public static class RobotTestScene
 
         var enemyBullet = EnemyBulletTemplate();
         Dummy(arena, new Vector3(-4, 0, 6), 180, 0, null);
-        Dummy(arena, new Vector3(3, 0, 9), 200, 0, null);
+        Dummy(arena, new Vector3(0.3f, 0, 10), 180, 0, null);
         Dummy(arena, new Vector3(9, 0, 2), 250, 0, null);
         Dummy(arena, new Vector3(-10, 1.2f, 14), 160, 1.2f, enemyBullet);
         gc.enemyDeathEffect = Explosion();
