@@ -197,6 +197,7 @@ public static class PlayerRobotPrefab
         var c = at.AddComponent<SphereCollider>();
         c.Radius = radius;
         c.IsTrigger = true;
+        at.AddComponent<MeleeImpact>();
         at.SetActive(startActive);
         return at;
     }
@@ -209,6 +210,7 @@ public static class PlayerRobotPrefab
         c.Radius = 0.3f;
         c.IsTrigger = true;
         c.Enabled = false;
+        o.AddComponent<MeleeImpact>();
         return c;
     }
 
