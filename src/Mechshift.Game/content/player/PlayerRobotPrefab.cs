@@ -107,7 +107,8 @@ public static class PlayerRobotPrefab
         pm.fovAngle = 70f;
         pm.targetMaxDetectionRange = 40f;
         pm.shootOffset = new Vector3(0, 1.1f, 0);
-        pm.targetLayer = GameLayers.Bit(GameLayers.Default) | GameLayers.Bit(GameLayers.Enemy);
+        // Enemies only: level geometry never becomes a target (and, as designed, does not hide one).
+        pm.targetLayer = GameLayers.Bit(GameLayers.Enemy);
 
         // Melee combo colliders, switched by the combo states' hooks.
         user.Col = new Collider[]
