@@ -38,7 +38,7 @@ internal static class GamePlayHud
         var character = gc.playerProps[0];
         character.playerControls = controls.RobotControls;
         character.playerControls.SetActive(false);
-        character.vehicleControls = VehicleControls(controls.SceneObject.Transform);
+        character.vehicleControls = CarControls.Build(controls.SceneObject.Transform, controls.Registry).SceneObject;
 
         var click = gc.soundProps.defaultBtnSFX;
         Action Clicked(Action a) => () => { click?.Play(); a(); };
@@ -157,17 +157,6 @@ internal static class GamePlayHud
         mapObj.AddComponent<UIRect>().Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-m, 176), new Vector2(300, 300));
         mapObj.AddComponent<UIImage>().RaycastTarget = false;
         mapObj.AddComponent<UIMinimap>();
-    }
-
-    private static SceneObject VehicleControls(Transform parent)
-    {
-        var o = UIKit.Node(parent, "VehicleControls");
-        var hint = UIKit.Image(o.Transform, "DriveHint", UITheme.Panel, ImageShape.RoundedRectangle);
-        hint.CornerRadius = 30;
-        hint.Rect().Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -UITheme.SafeMargin), new Vector2(620, 64));
-        UIKit.Text(hint.SceneObject.Transform, "DriveHintText", "DRIVE WITH W A S D", UITheme.SmallSize, UITheme.Text, TextAlign.Center, bold: true);
-        o.SetActive(false);
-        return o;
     }
 
     private static DialogParts EndPanel(Transform canvas, string name, string title, Color titleColor, out UIText? coins, out UIText? kills,
