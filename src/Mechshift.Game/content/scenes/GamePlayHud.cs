@@ -64,7 +64,8 @@ internal static class GamePlayHud
 
         // Level complete.
         var done = EndPanel(canvas, "levelCompletePanel", "LEVEL COMPLETE", UITheme.Accent, out ui.levelCompleteCoins, out ui.levelCompleteKills,
-            "levelCompleteCoins", "levelCompleteKills");
+            "levelCompleteCoins", "levelCompleteKills", 740);
+        TVK_OfferWall.AddCoinsBoost(canvas, done.Card.SceneObject.Transform, 445, click);
         UIKit.SecondaryButton(done.Buttons.Transform, "completeMenuBtn", "MENU", UIIcons.Back, Clicked(gc.MainMenu), 280);
         UIKit.SecondaryButton(done.Buttons.Transform, "completeRetryBtn", "RETRY", UIIcons.Reset, Clicked(gc.RetryLevel), 280);
         UIKit.PrimaryButton(done.Buttons.Transform, "nextBtn", "NEXT", UIIcons.Play, Clicked(gc.NextLevel), 300);
@@ -160,9 +161,9 @@ internal static class GamePlayHud
     }
 
     private static DialogParts EndPanel(Transform canvas, string name, string title, Color titleColor, out UIText? coins, out UIText? kills,
-        string coinsName, string killsName)
+        string coinsName, string killsName, float height = 600)
     {
-        var d = UIKit.Dialog(canvas, name, title, null, 1000, 600);
+        var d = UIKit.Dialog(canvas, name, title, null, 1000, height);
         d.Title.Color = titleColor;
         d.Card.BorderColor = titleColor;
         var ct = d.Card.SceneObject.Transform;
