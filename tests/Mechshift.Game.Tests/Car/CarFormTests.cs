@@ -173,4 +173,33 @@ public class CarFormTests
         h.StepSeconds(2f);
         Assert.True(chase.CurrentDistance > chase.distance * 0.9f);
     }
+
+    [Fact]
+    public void At_speed_the_drawn_car_advances_every_frame_though_physics_steps_at_50_Hz_and_a_teleport_is_not_smeared()
+    {
+        using var h = new EngineHarness();
+        var (_, _, car, _) = Rig(h);
+        var model = car.Transform.Find("Model")!;
+        h.StepSeconds(0.3f);
+        Input.SetKey(Key.W, true);
+        h.StepSeconds(3f);
+        var drawn = new List<float>();
+        var body = new List<float>();
+        for (int i = 0; i < 30; i++)
+        {
+            h.Step();
+            drawn.Add(Vector3.Dot(model.Position, car.Transform.Forward));
+            body.Add(Vector3.Dot(car.Transform.Position, car.Transform.Forward));
+        }
+        Input.SetKey(Key.W, false);
+        var drawnSteps = drawn.Zip(drawn.Skip(1), (a, b) => b - a).ToList();
+        var bodySteps = body.Zip(body.Skip(1), (a, b) => b - a).ToList();
+        Assert.Contains(bodySteps, d => d < 0.01f); // frames with no physics step
+        Assert.True(drawnSteps.Min() > 0.5f * drawnSteps.Average(), string.Join(" ", drawnSteps.Select(d => d.ToString("F3"))));
+        Assert.True(Vector3.Distance(model.Position, car.Transform.Position) < 1f);
+
+        car.Transform.Position += new Vector3(50, 0, 0);
+        h.Step();
+        Assert.True(Vector3.Distance(model.Position, car.Transform.Position) < 1f);
+    }
 }

@@ -41,10 +41,17 @@ public sealed class CarChaseCamera : Behaviour
         if (target == null || target.SceneObject.IsDestroyed) return;
         float dt = Mechshift.Engine.Time.UnscaledDelta;
         if (Mechshift.Engine.Time.Scale <= 0) dt = 0;
+        // Follow the car where it is drawn, not where its last physics step left it.
+        var pos = target.Position;
         var fwd = target.Forward;
+        if (target.SceneObject.GetComponent<CarSmoothing>() is { IsActiveAndEnabled: true } smooth)
+        {
+            smooth.Apply();
+            pos = smooth.RenderPosition;
+            fwd = Vector3.Transform(Mathx.Forward, smooth.RenderRotation);
+        }
         fwd.Y = 0;
         float wantYaw = fwd.LengthSquared() > 1e-4f ? MathF.Atan2(fwd.X, fwd.Z) * 180f / MathF.PI : _yaw;
-        var pos = target.Position;
         if (!_placed)
         {
             _yaw = wantYaw;

@@ -5,7 +5,7 @@ using Mechshift.Game.Content;
 namespace Mechshift.Game;
 
 /// <summary>Makes the car model (<see cref="Models.Car"/>) drivable: a body on four ray-cast wheels (front ones
-/// steer, all four drive), its input and its wheels' visuals; and gives a camera object the chase logic.</summary>
+/// steer, all four drive), its input, its wheels' visuals and its smoothing between physics steps; and gives a camera object the chase logic.</summary>
 public static class CarForm
 {
     public const float Mass = 1200f;
@@ -30,6 +30,7 @@ public static class CarForm
             if (vehicle.Transform.Find("Model/Wheel." + name) is { } joint) visuals.Add(joint, wheel);
         }
         vehicle.AddComponent<CarInput>().car = car;
+        vehicle.AddComponent<CarSmoothing>().body = rb;
         return car;
     }
 

@@ -31,10 +31,10 @@ public static class CarTestScene
 
         // A 20° ramp up to a deck, and a low jump ramp.
         float rise = 3f, run = rise / MathF.Tan(20f * MathF.PI / 180f);
-        Ramp(new Vector3(-12, 0, 20 + run / 2), new Vector3(8, rise, run), 0);
+        Ramp(new Vector3(0, 0, 20 + run / 2), new Vector3(8, rise, run), 0);
         var deck = Props.Wall(null, 8, rise, 14);
         deck.Name = "Deck";
-        deck.Transform.Position = new Vector3(-12, 0, 20 + run + 7);
+        deck.Transform.Position = new Vector3(0, 0, 20 + run + 7);
         Box(deck, new Vector3(0, rise / 2, 0), new Vector3(8, rise, 14));
         Ramp(new Vector3(14, 0, 30), new Vector3(5, 1.2f, 7), 0);
 
@@ -44,7 +44,7 @@ public static class CarTestScene
             {
                 var crate = Props.Crate(null, 1.2f);
                 crate.Name = $"Crate{i}{j}";
-                crate.Transform.Position = new Vector3(4 + j * 1.25f + i * 0.62f, i * 1.21f, 14);
+                crate.Transform.Position = new Vector3(-9 + j * 1.25f + i * 0.62f, i * 1.21f, 12);
                 Box(crate, new Vector3(0, 0.6f, 0), new Vector3(1.2f));
                 crate.AddComponent<RigidBody>().Mass = 60;
             }
