@@ -41,11 +41,11 @@ public sealed class VehicleController : Behaviour
 {
     // Drive.
     /// <summary>Total engine force at standstill, newtons; it fades to nothing at <see cref="topSpeed"/>.</summary>
-    public float engineForce = 14000f;
+    public float engineForce = 11000f;
     public float topSpeed = 30f;
     public float reverseTopSpeed = 9f;
     /// <summary>Total braking force, newtons.</summary>
-    public float brakeForce = 16000f;
+    public float brakeForce = 14000f;
     /// <summary>Resistance with no throttle, newtons per (m/s) of forward speed (whole car).</summary>
     public float rollingResistance = 100f;
     /// <summary>Below this forward speed (m/s) a held brake becomes reverse.</summary>
@@ -62,7 +62,7 @@ public sealed class VehicleController : Behaviour
     /// <summary>Sideways grip: force per (m/s) of side slip, as a share of the car's weight per wheel (1/s).</summary>
     public float grip = 9f;
     /// <summary>Friction limit of each tyre: the largest tyre force is this times the wheel's load.</summary>
-    public float frictionCoefficient = 1.25f;
+    public float frictionCoefficient = 1.5f;
     /// <summary>Grip left on the rear (non-steering) wheels with the handbrake on, for drifting.</summary>
     public float handbrakeGrip = 0.35f;
 

@@ -159,6 +159,39 @@ public class VehicleControllerTests
         _ = yaw0;
     }
 
+    [Fact]
+    public void Full_lock_and_full_throttle_from_a_standstill_turns_a_tight_circle_and_a_handbrake_turn_at_speed_stays_upright()
+    {
+        using var h = new EngineHarness();
+        Floor();
+        var (o, _, car) = Car(Vector3.Zero);
+        h.StepSeconds(0.3f);
+        car.Throttle = 1;
+        car.Steer = -1;
+        float turned = 0, last = Mathx.ToEuler(o.Transform.Rotation).Y;
+        for (int i = 0; i < 4 * 60; i++)
+        {
+            h.Step();
+            float y = Mathx.ToEuler(o.Transform.Rotation).Y;
+            turned += Mathx.DeltaAngle(last, y);
+            last = y;
+        }
+        Assert.True(turned < -180, $"turned {turned}° in 4 s");
+        Assert.True(new Vector2(o.Transform.Position.X, o.Transform.Position.Z).Length() < 30, "circle too wide");
+
+        car.Steer = 0;
+        h.StepSeconds(4);
+        car.Steer = 1;
+        car.Handbrake = true;
+        float minUp = 1;
+        for (int i = 0; i < 2 * 60; i++) { h.Step(); minUp = MathF.Min(minUp, Vector3.Dot(o.Transform.Up, Mathx.Up)); }
+        Assert.True(minUp > 0.9f);
+        car.Handbrake = false;
+        car.Throttle = 0;
+        h.StepSeconds(3);
+        Assert.True(MathF.Abs(car.ForwardSpeed) < 15);
+    }
+
     [Theory]
     [InlineData(180f)] // on its roof
     [InlineData(90f)]  // on its side

@@ -22,6 +22,9 @@ public static class CarForm
         box.Size = new Vector3(1.72f, 0.9f, 3.95f);
         box.Friction = 0.3f;
         var car = vehicle.AddComponent<VehicleController>();
+        // Forces scale with the mass, so the tyres keep grip left for steering at full throttle.
+        car.engineForce = 11f * Mass;
+        car.brakeForce = 14f * Mass;
         var visuals = vehicle.AddComponent<CarWheelVisuals>();
         visuals.car = car;
         foreach (var (name, position) in Models.CarWheels)
