@@ -107,6 +107,7 @@ public sealed class VehicleController : Behaviour
     private RigidBody? _body;
     private float _overturnedTime;
     private readonly RaycastHit[] _hits = new RaycastHit[8];
+    private float[] _antiRoll = Array.Empty<float>();
 
     public RigidBody? Body => _body ??= SceneObject.GetComponent<RigidBody>();
 
@@ -204,7 +205,9 @@ public sealed class VehicleController : Behaviour
         }
 
         // Anti-roll bars: pairs of wheels at the same axle height (same z), one left and one right.
-        var antiRollForce = new float[Wheels.Count];
+        if (_antiRoll.Length != Wheels.Count) _antiRoll = new float[Wheels.Count];
+        var antiRollForce = _antiRoll;
+        Array.Clear(antiRollForce);
         for (int i = 0; i < Wheels.Count; i++)
             for (int j = i + 1; j < Wheels.Count; j++)
             {
