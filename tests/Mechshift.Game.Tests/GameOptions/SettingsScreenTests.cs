@@ -67,7 +67,12 @@ public class SettingsScreenTests
         Assert.True(GameSettings.Shadows);
         Assert.Equal(120, GameSettings.FrameCap);
 
-        // Escape closes this screen only, then the settings dialog.
+        // Escape closes one layer at a time: the rebinding panel opened from here, this screen, then the dialog.
+        f.H.Click("OpenGameControls");
+        Assert.True(f.Active("controlsPanel"));
+        Press(f.H, Key.Escape);
+        Assert.False(f.Active("controlsPanel"));
+        Assert.True(f.Active("gameSettingsPanel"));
         Press(f.H, Key.Escape);
         Assert.False(f.Active("gameSettingsPanel"));
         Assert.True(f.Active("settingsPanel"));

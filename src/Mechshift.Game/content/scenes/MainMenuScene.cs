@@ -214,9 +214,11 @@ public static class MainMenuScene
         UIKit.ArrangeRow(reset.Buttons);
         reset.Root.SetActive(false);
 
+        // One rebinding panel for both KEYS buttons, above the game settings screen.
+        var more = SettingsScreen.Build(c, click, ownControls: false);
         var controlsPanel = ControlsPanel.Build(c);
         controlsPanel.SceneObject.SetActive(false);
-        var more = SettingsScreen.Build(c, click);
+        more.Controls = controlsPanel;
         UIKit.SecondaryButton(d.Buttons.Transform, "OpenControls", "KEYS", UIIcons.Gamepad, click, 200)
             .AddListener(controlsPanel.Open);
         UIKit.SecondaryButton(d.Buttons.Transform, "OpenGameSettings", "MORE", UIIcons.Gear, click, 200)

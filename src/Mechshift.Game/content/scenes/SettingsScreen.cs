@@ -50,8 +50,12 @@ public sealed class SettingsScreen : Behaviour
         return char.ToUpperInvariant(k[0]) + k[1..];
     }
 
-    /// <summary>Builds the screen (hidden) under a canvas object, with its own rebinding panel above it.</summary>
-    public static SettingsScreen Build(Transform parent, Action? click = null)
+    /// <summary>The rebinding panel KEYS opens (it must draw above this screen).</summary>
+    public ControlsPanel? Controls { get => _controls; set => _controls = value; }
+
+    /// <summary>Builds the screen (hidden) under a canvas object, with its own rebinding panel above it unless
+    /// <paramref name="ownControls"/> is false (the caller then sets <see cref="Controls"/> to a panel built after).</summary>
+    public static SettingsScreen Build(Transform parent, Action? click = null, bool ownControls = true)
     {
         const float width = 1500, height = 1000;
         var d = UIKit.Dialog(parent, "gameSettingsPanel", "GAME SETTINGS", null, width, height);
@@ -88,10 +92,13 @@ public sealed class SettingsScreen : Behaviour
         hint.AutoShrink = true;
         hint.Rect().Place(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -172), new Vector2(-80, 40));
 
-        screen._controls = ControlsPanel.Build(parent);
-        screen._controls.SceneObject.SetActive(false);
+        if (ownControls)
+        {
+            screen._controls = ControlsPanel.Build(parent);
+            screen._controls.SceneObject.SetActive(false);
+        }
         var bt = d.Buttons.Transform;
-        UIKit.SecondaryButton(bt, "OpenGameControls", "KEYS", UIIcons.Gamepad, click, 280).AddListener(screen._controls.Open);
+        UIKit.SecondaryButton(bt, "OpenGameControls", "KEYS", UIIcons.Gamepad, click, 280).AddListener(() => screen._controls?.Open());
         UIKit.SecondaryButton(bt, "ResetGameSettings", "ALL DEFAULTS", UIIcons.Reset, click, 380).AddListener(GameSettings.ResetAll);
         UIKit.PrimaryButton(bt, "CloseGameSettings", "DONE", UIIcons.Check, click, 280).AddListener(screen.Close);
         UIKit.ArrangeRow(d.Buttons, 40);
