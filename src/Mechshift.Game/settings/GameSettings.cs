@@ -162,7 +162,7 @@ public static class GameSettings
     public static readonly BoolSetting VSyncOption = new("game.vsync", "VSYNC", DisplayGroup, true);
     public static readonly ChoiceSetting FrameCapOption = new("game.frameCap", "FRAME CAP", DisplayGroup, 1, "30", "60", "120", "144", "UNLIMITED");
     public static readonly BoolSetting ShadowsOption = new("game.shadows", "SHADOWS", DisplayGroup, true);
-    public static readonly BoolSetting AntialiasingOption = new("game.antialiasing", "ANTIALIASING", DisplayGroup, true) { Note = "Applies at the next start." };
+    public static readonly BoolSetting AntialiasingOption = new("game.antialiasing", "ANTIALIASING", DisplayGroup, false) { Note = "Applies at the next start; costly without a graphics card." };
 
     public static readonly RangeSetting MusicVolumeOption = new("game.musicVolume", "MUSIC VOLUME", AudioGroup, 70, 0, 100, 5, Percent) { Note = "The MUSIC switch still mutes it." };
     public static readonly RangeSetting EffectsVolumeOption = new("game.effectsVolume", "EFFECTS VOLUME", AudioGroup, 100, 0, 100, 5, Percent) { Note = "The SOUND switch still mutes it." };
