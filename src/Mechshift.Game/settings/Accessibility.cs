@@ -162,6 +162,47 @@ public static class FlashLimiter
         return true;
     }
 
+    /// <summary>Forgets the last flash (a fresh engine in tests and tools).</summary>
+    public static void Reset() => _last = double.NegativeInfinity;
+
     /// <summary>Strength to draw an allowed flash at (softer with reduced flashing).</summary>
     public static float Strength => GameSettings.FlashStrength;
+}
+
+/// <summary>Puts a bright flash effect under the <see cref="FlashLimiter"/>: each time it starts, it is dropped when
+/// another flash showed less than a third of a second ago, and drawn softer with reduced flashing.</summary>
+public sealed class FlashGuard : Component
+{
+    private ParticleEffect? _fx;
+    private ColorRange _color;
+    private bool _wasPlaying;
+
+    /// <summary>Guards the child named <paramref name="name"/> of an effect.</summary>
+    public static void Attach(SceneObject effectRoot, string name) => effectRoot.FindDeep(name)?.AddComponent<FlashGuard>();
+
+    protected override void OnCreate()
+    {
+        _fx = SceneObject.GetComponent<ParticleEffect>();
+        if (_fx == null) return;
+        _color = _fx.StartColor;
+        Soften();
+    }
+
+    private void Soften()
+    {
+        float k = FlashLimiter.Strength;
+        _fx!.StartColor = new ColorRange(_color.Min * k, _color.Max * k);
+    }
+
+    protected override void OnLateFrame()
+    {
+        if (_fx == null) return;
+        bool playing = _fx.IsPlaying;
+        if (playing && !_wasPlaying)
+        {
+            if (!FlashLimiter.TryFlash()) _fx.Stop(clear: true);
+            Soften();
+        }
+        _wasPlaying = _fx.IsPlaying;
+    }
 }

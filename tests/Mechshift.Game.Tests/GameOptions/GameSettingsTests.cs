@@ -260,6 +260,7 @@ public class FlashLimiterTests
     public void At_most_three_flashes_a_second_however_many_are_asked_for()
     {
         using var h = new EngineHarness();
+        FlashLimiter.Reset();
         int shown = 0;
         for (int frame = 0; frame < 120; frame++)
         {
@@ -271,5 +272,22 @@ public class FlashLimiterTests
         Assert.Equal(1f, FlashLimiter.Strength);
         GameSettings.ReduceFlashing = true;
         Assert.True(FlashLimiter.Strength < 0.5f);
+    }
+
+    [Fact]
+    public void Explosions_at_once_show_one_flash_and_reduced_flashing_softens_it()
+    {
+        using var h = new EngineHarness();
+        FlashLimiter.Reset();
+        GameSettings.ReduceFlashing = true;
+        var a = Mechshift.Game.Content.Effects.Explosion(System.Numerics.Vector3.Zero);
+        var b = Mechshift.Game.Content.Effects.Explosion(new System.Numerics.Vector3(3, 0, 0));
+        h.Step();
+        var fa = a.FindDeep("Flash")!.GetComponent<ParticleEffect>()!;
+        var fb = b.FindDeep("Flash")!.GetComponent<ParticleEffect>()!;
+        Assert.True(fa.IsPlaying);
+        Assert.False(fb.IsAlive);
+        Assert.True(b.FindDeep("Fireball")!.GetComponent<ParticleEffect>()!.IsAlive); // the rest of the effect stays
+        Assert.True(fa.StartColor.Max.R < 0.5f);
     }
 }
