@@ -47,7 +47,7 @@ public sealed class PlayerBench : IBenchmark
                 c.Center = new Vector3(0, 0.95f, 0);
             }
             const float dt = 1f / 60f;
-            controls.isFire = Environment.GetEnvironmentVariable("NOFIRE") == null;
+            controls.isFire = true;
             controls._Vertical = 1f;
             controls._Horizontal = 0.3f;
             int warm = 300, frames = quick ? 300 : 900;
