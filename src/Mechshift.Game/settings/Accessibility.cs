@@ -206,3 +206,39 @@ public sealed class FlashGuard : Component
         _wasPlaying = _fx.IsPlaying;
     }
 }
+
+/// <summary>
+/// Gives a gameplay camera the field of view setting and, on a follow camera, the camera distance setting. Values
+/// are written when the setting changes (and at the start), not every frame, so other code may still move them in
+/// between (a zoom, a pull-in); the distance is scaled by the ratio of the new multiplier to the old.
+/// </summary>
+public sealed class CameraSettingsApplier : Component
+{
+    private int _version = -1;
+    private float _fov = -1, _distance = 1f;
+
+    protected override void OnLateFrame()
+    {
+        if (_version == GameSettings.Version) return;
+        _version = GameSettings.Version;
+        float fov = GameSettings.FieldOfView;
+        if (fov != _fov && SceneObject.GetComponent<Camera>() is { } cam)
+        {
+            cam.FieldOfView = fov;
+            _fov = fov;
+        }
+        float d = GameSettings.CameraDistance;
+        if (d != _distance && SceneObject.GetComponent<FollowCamera>() is { } follow)
+        {
+            follow.distance = follow.distance / _distance * d;
+            _distance = d;
+        }
+    }
+
+    /// <summary>Adds the applier to every camera under <paramref name="root"/>.</summary>
+    public static void AttachAll(SceneObject root)
+    {
+        foreach (var cam in root.GetComponentsInChildren<Camera>(includeInactive: true))
+            if (cam.SceneObject.GetComponent<CameraSettingsApplier>() == null) cam.SceneObject.AddComponent<CameraSettingsApplier>();
+    }
+}

@@ -254,6 +254,38 @@ public class AccessibilityTests
     }
 }
 
+public class CameraSettingsTests
+{
+    [Fact]
+    public void Field_of_view_and_camera_distance_reach_the_gameplay_cameras_when_changed()
+    {
+        using var h = LevelFixture.Harness();
+        var gc = LevelFixture.LoadGameplay(h, 1);
+        h.StepSeconds(1f);
+        Assert.True(gc.IsPlaying);
+        var camObj = gc.playerProps[0].playerCamera!;
+        var cam = camObj.GetComponent<Camera>()!;
+        var follow = camObj.GetComponent<FollowCamera>()!;
+        Assert.Equal(60f, cam.FieldOfView);
+        float baseDistance = follow.distance;
+
+        GameSettings.FieldOfViewOption.Value = 75;
+        GameSettings.CameraDistanceOption.Value = 1.5f;
+        h.Step();
+        Assert.Equal(75f, cam.FieldOfView);
+        Assert.Equal(baseDistance * 1.5f, follow.distance, 3);
+        GameSettings.CameraDistanceOption.Reset();
+        h.Step();
+        Assert.Equal(baseDistance, follow.distance, 3);
+
+        // A camera switched on later picks the setting up as it comes on.
+        var car = gc.playerProps[0].vehicleCamera!;
+        car.SetActive(true);
+        h.Step();
+        Assert.Equal(75f, car.GetComponent<Camera>()!.FieldOfView);
+    }
+}
+
 public class FlashLimiterTests
 {
     [Fact]
