@@ -29,7 +29,8 @@ public sealed class JointTrack
 {
     public JointTrack(string joint) => Joint = joint;
 
-    /// <summary>A joint name (found anywhere under the animated object) or a slash path from it ("Model/Hips").</summary>
+    /// <summary>A joint name (found anywhere under the animated object), a slash path from it ("Model/Hips"), or
+    /// "." for the animated object itself.</summary>
     public string Joint { get; }
 
     public VectorKey[] Position { get; set; } = Array.Empty<VectorKey>();

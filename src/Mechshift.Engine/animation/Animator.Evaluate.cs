@@ -97,7 +97,7 @@ public sealed partial class Animator
                 var tr = clip.Tracks[k];
                 if (!index.TryGetValue(tr.Joint, out int j))
                 {
-                    var t = tr.Joint.Contains('/') ? Transform.Find(tr.Joint) : Transform.FindDeep(tr.Joint);
+                    var t = tr.Joint == "." ? Transform : tr.Joint.Contains('/') ? Transform.Find(tr.Joint) : Transform.FindDeep(tr.Joint);
                     j = -1;
                     if (t != null)
                     {
@@ -156,14 +156,32 @@ public sealed partial class Animator
         }
         BindBones(b);
         _b = b;
+        Restart(b);
+        return b;
+    }
+
+    /// <summary>Parameters to their defaults, every layer to its default state at time 0.</summary>
+    private void Restart(Bound b)
+    {
+        for (int i = 0; i < b.Values.Length; i++)
+        {
+            var p = b.Controller.Parameters[i];
+            b.Values[i] = p.Type == AnimatorParameterType.Int ? MathF.Round(p.Default) : p.Default;
+            b.Velocities[i] = 0;
+        }
+        b.Pending.Clear();
         for (int li = 0; li < b.Layers.Length; li++)
         {
             var L = b.Layers[li];
+            L.Current = default;
+            L.Next = default;
+            L.SnapActive = false;
+            L.HasPose = false;
+            L.Weight = L.Data.Weight;
             if (L.Data.DefaultState == null) continue;
             L.Current = new Slot(L.Data.DefaultState, 0);
             EnterState(L, ref L.Current, li);
         }
-        return b;
     }
 
     private static byte TrackChannels(JointTrack t) => (byte)((t.Position.Length > 0 ? ChPos : 0) |

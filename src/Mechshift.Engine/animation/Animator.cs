@@ -71,7 +71,15 @@ public sealed partial class Animator : Behaviour
     };
 
     protected override void OnCreate() => AnimationSystem.Ensure();
-    protected override void OnActivated() => AnimationSystem.Ensure().Register(this);
+    /// <summary>Keep states, times and parameters while the object is inactive; by default a reactivated animator
+    /// starts over from its default states and parameter values.</summary>
+    public bool KeepStateOnDisable { get; set; }
+
+    protected override void OnActivated()
+    {
+        AnimationSystem.Ensure().Register(this);
+        if (_b != null && !KeepStateOnDisable) Restart(_b);
+    }
     protected override void OnDeactivated() => Runtime.GetSystem<AnimationSystem>()?.Unregister(this);
     protected override void OnDestroyed() => Runtime.GetSystem<AnimationSystem>()?.Unregister(this);
 

@@ -103,7 +103,23 @@ public sealed class AnimatorState
     /// <summary>Float parameter multiplying <see cref="Speed"/>, or null.</summary>
     public string? SpeedParameter { get; set; }
     public string Tag { get; set; } = "";
+    /// <summary>Other names <c>Play</c> and <c>IsName</c> accept for this state (a tank's "MoveForward" answers to
+    /// the agents' "Walk").</summary>
+    public List<string> Aliases { get; } = new();
     public List<AnimatorTransition> Transitions { get; } = new();
+
+    public bool Answers(string name)
+    {
+        if (Name == name) return true;
+        for (int i = 0; i < Aliases.Count; i++) if (Aliases[i] == name) return true;
+        return false;
+    }
+
+    public AnimatorState Alias(params string[] names)
+    {
+        Aliases.AddRange(names);
+        return this;
+    }
     public List<StateBehaviour> Behaviours { get; } = new();
     internal int Index { get; }
 
@@ -147,16 +163,18 @@ public sealed class AnimatorLayer
 
     public AnimatorState AddState(string name, Motion? motion = null)
     {
-        if (FindState(name) != null) throw new InvalidOperationException($"Layer '{Name}' already has a state '{name}'.");
+        if (_states.Any(x => x.Name == name)) throw new InvalidOperationException($"Layer '{Name}' already has a state '{name}'.");
         var s = new AnimatorState(name, motion, _states.Count);
         _states.Add(s);
         DefaultState ??= s;
         return s;
     }
 
+    /// <summary>The state of this name, else the first that has it as an alias.</summary>
     public AnimatorState? FindState(string name)
     {
         foreach (var s in _states) if (s.Name == name) return s;
+        foreach (var s in _states) if (s.Aliases.Contains(name)) return s;
         return null;
     }
 

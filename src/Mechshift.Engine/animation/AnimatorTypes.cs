@@ -31,7 +31,8 @@ public readonly struct AnimatorStateInfo
     public float speed => Speed;
     public bool loop => Loop;
 
-    public bool IsName(string name) => State != null && State.Name == name;
+    /// <summary>True for the state's name and its aliases.</summary>
+    public bool IsName(string name) => State != null && State.Answers(name);
     public bool IsTag(string tag) => State != null && State.Tag == tag;
 
     public override string ToString() => $"{Name} @ {NormalizedTime:0.###}";
