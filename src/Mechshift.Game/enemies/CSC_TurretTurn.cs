@@ -11,12 +11,14 @@ namespace Mechshift.Game;
 /// </summary>
 public sealed class CSC_TurretTurn : Behaviour
 {
+#pragma warning disable CS8981 // the record keeps its designers' lower-case name
     [Serializable]
     public struct weap
     {
         public Transform? Weapon;
         public float FireRate;
     }
+#pragma warning restore CS8981
 
     public Transform? HorizontalAxis;
     public Transform? VerticalAxis;

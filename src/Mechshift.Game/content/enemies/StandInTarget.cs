@@ -19,7 +19,8 @@ public sealed class StandInTarget : Behaviour
     public int damageTaken;
 
     private float _angle = -MathF.PI / 2;
-    private float _cooldown = 2f;
+    // Holds fire for the first seconds, so the enemies are seen wandering, noticing and closing in first.
+    private float _cooldown = 8f;
     private Animator? _animator;
 
     protected override void OnStart() => _animator = GetComponent<Animator>();
@@ -76,8 +77,10 @@ public sealed class StandInTarget : Behaviour
 
     private void Fire(Vector3 at)
     {
-        var from = Transform.Position + new Vector3(0, 1.3f, 0) + Transform.Forward * 0.6f;
-        var dir = Vector3.Normalize(at - from);
+        var chest = Transform.Position + new Vector3(0, 1.3f, 0);
+        var dir = Vector3.Normalize(at - chest);
+        // Leave from outside the stand-in's own capsule, whichever way it faces.
+        var from = chest + dir * 0.75f;
         var bullet = Models.PlayerBullet();
         bullet.Tag = Tags.playerBulletTag;
         bullet.Transform.SetPositionAndRotation(from, Mathx.LookRotation(dir));
@@ -87,6 +90,11 @@ public sealed class StandInTarget : Behaviour
         Effects.BulletGlow(bullet.Transform, Effects.PlayerBullet);
         bullet.AddComponent<StandInBullet>(b => b.owner = Transform);
     }
+
+    // The walk clip's footfalls; the stand-in walks silently.
+    public void LeftFoot() { }
+
+    public void RightFoot() { }
 
     public override void OnCollisionBegin(Collision collision)
     {
