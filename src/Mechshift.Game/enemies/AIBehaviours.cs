@@ -69,9 +69,7 @@ public abstract partial class AIBehaviours : Behaviour
         if (wayPoins.Count == 0)
         {
             var candidate = OwnPosition + Rng.InsideUnitSphere() * basicProps.wanderDistance;
-            // Whatever the query reports is used, as a designer would see it on a mesh with holes.
-            NavMesh.SamplePosition(candidate, out var hit, basicProps.wanderDistance, NavMesh.AllAreas);
-            destination = hit.Position;
+            destination = Sample(candidate, basicProps.wanderDistance);
         }
         else
         {
@@ -86,12 +84,15 @@ public abstract partial class AIBehaviours : Behaviour
         prevDestination = currDestination;
     }
 
-    /// <summary>The nearest mesh point within <paramref name="distanceToRun"/> of <paramref name="position"/>.</summary>
-    public Vector3 SamplePosition(Vector3 position, float distanceToRun)
-    {
-        NavMesh.SamplePosition(position, out var hit, distanceToRun, NavMesh.AllAreas);
-        return hit.Position;
-    }
+    /// <summary>The nearest mesh point within <paramref name="distanceToRun"/> of <paramref name="position"/>, or the
+    /// position itself when the mesh has no point that near.</summary>
+    public Vector3 SamplePosition(Vector3 position, float distanceToRun) =>
+        NavMesh.SamplePosition(position, out var hit, distanceToRun, NavMesh.AllAreas) ? hit.Position : position;
+
+    /// <summary>A destination on the mesh near <paramref name="candidate"/>. Where the mesh has no point that near, the
+    /// agent's own spot: it counts as arrived and chooses again, instead of heading for a point at infinity.</summary>
+    private Vector3 Sample(Vector3 candidate, float radius) =>
+        NavMesh.SamplePosition(candidate, out var hit, radius, NavMesh.AllAreas) ? hit.Position : OwnPosition;
 
     private void SetFleeDistance()
     {
@@ -99,8 +100,7 @@ public abstract partial class AIBehaviours : Behaviour
         var q = Mathx.LookRotation(OwnPosition - currentTarget.Transform.Position, Mathx.Up);
         Transform.Rotation = Quaternion.Normalize(new Quaternion(0, q.Y, q.Z, q.W));
         var candidate = OwnPosition + Transform.Forward * detectionProps.fleeDistance;
-        NavMesh.SamplePosition(candidate, out var hit, detectionProps.fleeDistance, NavMesh.AllAreas);
-        currDestination = hit.Position;
+        currDestination = Sample(candidate, detectionProps.fleeDistance);
     }
 
     /// <summary>Scales the navigation agent's acceleration with how far it has to turn toward its next corner.</summary>
