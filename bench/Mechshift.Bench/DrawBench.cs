@@ -49,19 +49,20 @@ public sealed class DrawBench : IBenchmark
                 // Warm up: JIT and first uploads.
                 for (int i = 0; i < 20; i++) Frame(renderer, scene);
                 long alloc0 = GC.GetAllocatedBytesForCurrentThread();
-                double drawMs = 0, prepMs = 0;
+                double drawMs = 0, prepMs = 0, shadowMs = 0;
                 var r = Measure(frames, () =>
                 {
                     Frame(renderer, scene);
                     drawMs += renderer.Stats.DrawMs;
                     prepMs += renderer.Stats.PrepareMs;
+                    shadowMs += renderer.Stats.ShadowMs;
                 });
                 long alloc = (GC.GetAllocatedBytesForCurrentThread() - alloc0) / frames;
                 var s = renderer.Stats;
                 table.Add($"draw: {n} characters{(shadows ? "" : ", no shadows")}", $"{1000 / r.Median:0} fps",
                     $"{r.Median:0.00} ms/frame median, p99 {r.P99:0.00} ms; {r.Median / empty.Median:0.0}× the empty frame; " +
                     $"{s.DrawCalls} draw calls, {s.ObjectsDrawn} objects drawn, {s.ObjectsCulled} culled, {s.Particles} particles, " +
-                    $"{s.Vertices} vertices, {alloc} B allocated/frame; in Draw {drawMs / frames:0.00} ms of which vertex work {prepMs / frames:0.00} ms");
+                    $"{s.Vertices} vertices, {alloc} B allocated/frame; in Draw {drawMs / frames:0.00} ms of which vertex work {prepMs / frames:0.00} ms, shadow pass {shadowMs / frames:0.00} ms");
                 if (n == 40 && shadows) Shot(renderer, scene, Path.Combine(Path.GetTempPath(), "mechshift-drawbench-40.png"));
             }
             renderer.Dispose();

@@ -7,19 +7,37 @@ namespace Mechshift.Bench;
 /// <summary>
 /// Headless simulation: N navigation agents (capsule bodies, wandering to random points, keeping apart) and M bullets
 /// (radius 0.1 at 60 units/s, relaunched when spent) on a 150×150 level with obstacles and ramps. Reports the bake
-/// time, milliseconds per frame and bytes allocated per frame after warm-up.
+/// time, milliseconds per frame and bytes allocated per frame after warm-up; then again with a 15-unit detection
+/// trigger on every agent, as the game's enemies have. Environment variable SIM_BULLETS changes the bullet count.
 /// </summary>
 public sealed class SimulationBench : IBenchmark
 {
     public string Name => "simulation";
     public int Order => 40;
 
+    /// <summary>Radius of each agent's detection sphere (0: none); the benchmark runs without and with them.</summary>
+    private static float DetectionRadius;
     private static readonly int Bullets = int.TryParse(Environment.GetEnvironmentVariable("SIM_BULLETS"), out var b) ? b : 100;
 
     public void Run(BenchTable table, bool quick)
     {
+        try
+        {
+            DetectionRadius = 0;
+            RunAll(table, quick);
+            // The game's enemies carry a 15-unit detection sphere each: pairs then grow with the crowd's density.
+            DetectionRadius = 15;
+            RunAll(table, quick);
+        }
+        catch (Exception e) { Console.Error.WriteLine(e); throw; }
+    }
+
+    private void RunAll(BenchTable table, bool quick)
+    {
         int warm = quick ? 60 : 240, frames = quick ? 120 : 600;
-        var counts = quick ? new[] { 10, 40, 160 } : new[] { 10, 40, 160, 640 };
+        // The first count runs twice: once to compile the code paths, once measured.
+        var counts = quick ? new[] { 10, 10, 40, 160 } : new[] { 10, 10, 40, 160, 640 };
+        bool first = true;
         double? perAgent40 = null;
         foreach (int n in counts)
         {
@@ -32,7 +50,7 @@ public sealed class SimulationBench : IBenchmark
             BuildLevel(rng);
             double buildMs = sw.Elapsed.TotalMilliseconds;
             var mesh = NavMesh.Bake(scene, new NavMeshBuildSettings { AgentRadius = 0.5f, CellSize = 0.25f });
-            if (n == counts[0])
+            if (n == counts[0] && !first && DetectionRadius == 0)
             {
                 table.Add("navigation bake 150×150", $"{mesh.BakeMilliseconds:0} ms",
                     $"{mesh.GridWidth}×{mesh.GridDepth} cells of 0.25, {mesh.WalkableCells} walkable (level build {buildMs:0} ms)");
@@ -47,8 +65,7 @@ public sealed class SimulationBench : IBenchmark
             Physics.IgnoreLayerCollision(10, 10);
             for (int i = 0; i < Bullets; i++) Bullet(rng, i);
 
-            try { for (int i = 0; i < warm; i++) Runtime.Frame(1 / 60f); }
-            catch (Exception e) { Console.Error.WriteLine(e); throw; }
+            for (int i = 0; i < warm; i++) Runtime.Frame(1 / 60f);
             var times = new List<double>(frames);
             long before = GC.GetAllocatedBytesForCurrentThread();
             var clock = new Stopwatch();
@@ -59,12 +76,16 @@ public sealed class SimulationBench : IBenchmark
                 times.Add(clock.Elapsed.TotalMilliseconds);
             }
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            int paths = Wanderer.Paths, hits = Shot.Hits;
+            Wanderer.Paths = Shot.Hits = 0;
+            if (first) { first = false; Runtime.Reset(); continue; }
             var (median, p99, _) = BenchTable.Stats(times);
             double mean = times.Average();
             if (n == 40) perAgent40 = mean / 40;
             string growth = perAgent40.HasValue && n > 40 ? $", {mean / n / perAgent40.Value:0.00}× the per-agent cost at 40" : "";
-            table.Add($"simulation {n} agents + {Bullets} bullets", $"{mean:0.00} ms/frame",
-                $"median {median:0.00}, p99 {p99:0.00}; {bytes / (double)frames:0} B allocated/frame{growth}");
+ table.Add($"simulation {n} agents + {Bullets} bullets" + (DetectionRadius > 0 ? $", detection r {DetectionRadius:0}" : ""), $"{mean:0.00} ms/frame",
+                $"median {median:0.00}, p99 {p99:0.00}; {bytes / (double)frames:0} B allocated/frame{growth}; " +
+                $"{paths * 60.0 / frames:0} new paths/s, {hits * 60.0 / frames:0} bullet hits/s");
             Runtime.Reset();
         }
     }
@@ -128,6 +149,12 @@ public sealed class SimulationBench : IBenchmark
         o.AddComponent<RigidBody>(r => r.Constraints = RigidBodyConstraints.FreezeRotation);
         o.AddComponent<CapsuleCollider>(c => { c.Radius = 0.4f; c.Height = 1.8f; c.Center = new Vector3(0, 0.9f, 0); });
         var agent = o.AddComponent<NavMeshAgent>(a => { a.Speed = 3.5f; a.Radius = 0.45f; });
+        if (DetectionRadius > 0)
+        {
+            // Like the game's enemies: a detection sphere on layer 2, part of the agent's body.
+            var t = new SceneObject("Trigger", o.Transform) { Layer = 2 };
+            t.AddComponent<SphereCollider>(c => { c.Radius = DetectionRadius; c.IsTrigger = true; });
+        }
         o.AddComponent<Wanderer>(w => { w.Agent = agent; w.Rng = new Random(i); w.Mesh = mesh; });
     }
 
@@ -145,6 +172,7 @@ public sealed class SimulationBench : IBenchmark
         public NavMeshAgent Agent = null!;
         public Random Rng = null!;
         public NavMeshData Mesh = null!;
+        public static int Paths;
 
         protected override void OnFrame()
         {
@@ -153,7 +181,7 @@ public sealed class SimulationBench : IBenchmark
             {
                 var here = Transform.Position;
                 var p = here + new Vector3(Rng.NextSingle() * 40 - 20, 0, Rng.NextSingle() * 40 - 20);
-                if (NavMesh.SamplePosition(p, out var hit, 4f, NavMesh.AllAreas)) Agent.SetDestination(hit.Position);
+                if (NavMesh.SamplePosition(p, out var hit, 4f, NavMesh.AllAreas)) { Agent.SetDestination(hit.Position); Paths++; }
             }
         }
     }
@@ -165,8 +193,9 @@ public sealed class SimulationBench : IBenchmark
         public Random Rng = null!;
         public float Age;
         private bool _spent = true;
+        public static int Hits;
 
-        public override void OnCollisionBegin(Collision collision) => _spent = true;
+        public override void OnCollisionBegin(Collision collision) { _spent = true; Hits++; }
 
         protected override void OnPhysicsStep()
         {

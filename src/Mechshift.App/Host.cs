@@ -65,6 +65,7 @@ public static class Host
             Runtime.AddSystem(new UIEventSystem());
             Runtime.AddSystem(new AudioSystem());
             GameBoot.AddSystems();
+            GameBoot.PrepareContent();
 
             SceneLoader.Load(first);
             int code = opts.Headless ? RunHeadless(opts, script) : RunWindowed(opts, script);

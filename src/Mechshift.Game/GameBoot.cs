@@ -21,9 +21,18 @@ public static class GameBoot
         _registered = true;
     }
 
+    /// <summary>Paints textures, builds shared meshes and synthesizes sounds up front, so no first use hitches.</summary>
+    public static void PrepareContent()
+    {
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        Content.GameContent.Prepare();
+        Log.Info($"Content prepared in {sw.Elapsed.TotalMilliseconds:0} ms.");
+    }
+
     /// <summary>Adds the game's own frame systems (after the engine's input and UI systems).</summary>
     public static void AddSystems()
     {
+        NavigationDebugView.Install();
     }
 
     /// <summary>Called once when the program ends normally.</summary>

@@ -26,6 +26,8 @@ public sealed class RenderStats
     public double DrawMs { get; internal set; }
     /// <summary>Milliseconds of that spent gathering, culling and transforming vertices before any GL call.</summary>
     public double PrepareMs { get; internal set; }
+    /// <summary>Milliseconds of that spent submitting the shadow pass.</summary>
+    public double ShadowMs { get; internal set; }
     /// <summary>Frames per second, smoothed.</summary>
     public double Fps { get; internal set; }
 }
@@ -242,7 +244,9 @@ public sealed class SceneRenderer : IDisposable
         _stream.Upload(_staging, used);
         Stats.Vertices = used;
 
+        double shadowStart = _clock.Elapsed.TotalMilliseconds;
         if (shadows) ShadowPass(lightViewProj, w, h);
+        Stats.ShadowMs = _clock.Elapsed.TotalMilliseconds - shadowStart;
 
         MainPass(viewProj, lightViewProj, light, shadows, sunDir, camPos, extent, camera);
         ParticlePass(viewProj, light, camPos);
@@ -676,7 +680,7 @@ public sealed class SceneRenderer : IDisposable
         if (now - _overlayAt > 0.25)
         {
             _overlayAt = now;
-            _overlay = $"{Stats.Fps:0} fps   {Stats.FrameMs:0.0} ms/frame   draw {Stats.DrawMs:0.0} ms (cpu {Stats.PrepareMs:0.0})\n" +
+            _overlay = $"{Stats.Fps:0} fps   {Stats.FrameMs:0.0} ms/frame   draw {Stats.DrawMs:0.0} ms (cpu {Stats.PrepareMs:0.0}, shadow {Stats.ShadowMs:0.0})\n" +
                        $"draw calls {Stats.DrawCalls}   objects {Stats.ObjectsDrawn}   culled {Stats.ObjectsCulled}\n" +
                        $"particles {Stats.Particles}   vertices {Stats.Vertices}   rebuilt {Stats.Rebuilt}";
             _overlayWidth = 0;

@@ -159,6 +159,8 @@ public static class Runtime
         SceneLoader.Reset();
         Time.Reset();
         Input.Reset();
+        // The layer matrix and gravity are global: a reset engine starts from the defaults.
+        Physics.ResetSettings();
         HookErrorCount = 0;
         LastHookError = null;
         QuitRequested = false;

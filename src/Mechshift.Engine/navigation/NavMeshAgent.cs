@@ -46,6 +46,9 @@ public sealed class NavMeshAgent : Component
     private float _lastPlan = float.NegativeInfinity;
     private NavMeshData? _mesh;
     private RigidBody? _drivenBody;
+    private bool _congested;
+    private float _checkTime;
+    private float _checkRemaining = float.MaxValue;
     internal bool Queued;
 
     public Vector3 Destination
@@ -106,6 +109,8 @@ public sealed class NavMeshAgent : Component
         _destination = target;
         _hasDestination = true;
         if (!moved && (HasPath || _pending)) return true;
+        _congested = false;
+        _checkRemaining = float.MaxValue;
         // A goal that moves a little (a chased target) slides the path's end instead of a new search.
         if (HasPath && !_pending && _path.Status == NavMeshPathStatus.PathComplete && Time.Now - _lastPlan < 0.5f)
         {
@@ -137,6 +142,7 @@ public sealed class NavMeshAgent : Component
     /// <summary>Drops the path; the agent brakes to a halt.</summary>
     public void ResetPath()
     {
+        _congested = false;
         _path.Clear();
         _hasDestination = false;
         _pending = false;
@@ -240,7 +246,7 @@ public sealed class NavMeshAgent : Component
             to.Y = 0;
             float dist = to.Length();
             float remaining = RemainingDistance;
-            bool arrived = remaining <= MathF.Max(StoppingDistance, 0.01f);
+            bool arrived = remaining <= MathF.Max(StoppingDistance, 0.01f) || Congested(remaining);
             if (!arrived && dist > 1e-5f)
             {
                 float sp = Speed;
@@ -256,7 +262,8 @@ public sealed class NavMeshAgent : Component
             var push = mesh.Separation(this, pos, Radius, out float deepest);
             if (push != Vector3.Zero)
             {
-                _desired += push * MathF.Max(Speed, 1f);
+                // A standing agent only yields to real overlap; a moving one also steers away early.
+                if (_desired != Vector3.Zero) _desired += push * MathF.Max(Speed, 1f);
                 if (_desired.Length() > Speed * 1.2f) _desired = Vector3.Normalize(_desired) * Speed * 1.2f;
                 if (deepest > 0) correction = Vector3.Normalize(push) * MathF.Min(deepest * 0.5f, Speed * dt + 0.05f);
             }
@@ -282,6 +289,25 @@ public sealed class NavMeshAgent : Component
                 Transform.Rotation = RotateTowards(Transform.Rotation, goal, AngularSpeed * dt);
             }
         }
+    }
+
+    /// <summary>Near a destination that others already crowd, an agent that has made no headway for a while stops
+    /// there instead of walking on the spot; it starts again when the destination changes or drifts away.</summary>
+    private bool Congested(float remaining)
+    {
+        float near = StoppingDistance + 1.5f + 4f * Radius;
+        if (_congested)
+        {
+            if (remaining > near + 1f) _congested = false;
+            return _congested;
+        }
+        if (remaining > near) { _checkRemaining = float.MaxValue; return false; }
+        if (_checkRemaining == float.MaxValue) { _checkRemaining = remaining; _checkTime = Time.Now; return false; }
+        if (Time.Now - _checkTime < 0.75f) return false;
+        _congested = remaining > _checkRemaining - 0.15f;
+        _checkRemaining = remaining;
+        _checkTime = Time.Now;
+        return _congested;
     }
 
     /// <summary>Moves from <paramref name="from"/> toward <paramref name="to"/> over the mesh, sliding along edges.</summary>

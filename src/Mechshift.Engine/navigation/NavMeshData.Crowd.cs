@@ -20,8 +20,10 @@ public sealed partial class NavMeshData
     private long _hashFrame = -1;
     private long _requestFrame = -1;
 
-    /// <summary>Most path searches served per frame; the rest wait (<see cref="NavMeshAgent.PathPending"/>).</summary>
+    /// <summary>Most path searches served per frame, and the time they may take together (at least one is served);
+    /// the rest wait (<see cref="NavMeshAgent.PathPending"/>).</summary>
     public int MaxPathsPerFrame = 12;
+    public float PathBudgetMilliseconds = 1.5f;
 
     public int AgentCount => _agents.Count;
     internal IReadOnlyList<NavMeshAgent> Agents => _agents;
@@ -37,7 +39,10 @@ public sealed partial class NavMeshData
         {
             _requestFrame = frame;
             int served = 0;
-            while (_requests.Count > 0 && served < MaxPathsPerFrame)
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
+            long budget = (long)(PathBudgetMilliseconds * 0.001 * System.Diagnostics.Stopwatch.Frequency);
+            while (_requests.Count > 0 && served < MaxPathsPerFrame &&
+                   (served == 0 || System.Diagnostics.Stopwatch.GetTimestamp() - start < budget))
             {
                 var a = _requests.Dequeue();
                 a.Queued = false;

@@ -21,6 +21,10 @@ public sealed partial class NavMeshData
 
     internal const float SnapDistance = 1.5f;
 
+    /// <summary>Weight of the distance estimate: above 1 the search heads for the goal and expands far fewer cells;
+    /// the raw path may be a little longer, which string pulling then mostly straightens.</summary>
+    public float HeuristicWeight = 1.2f;
+
     /// <summary>Finds a path into <paramref name="path"/>. Returns false (status invalid) when the start is not on the
     /// mesh; a goal off the mesh or in another region gives a partial path to the reachable point nearest to it.</summary>
     internal bool FindPath(Vector3 from, Vector3 to, NavMeshPath path)
@@ -72,8 +76,7 @@ public sealed partial class NavMeshData
     private float Heuristic(int a, int b)
     {
         int dx = Math.Abs(a % Width - b % Width), dz = Math.Abs(a / Width - b / Width);
-        // A hair above the true distance: breaks ties between equal-cost cells so the search runs straight at the goal.
-        return (Math.Max(dx, dz) + 0.41421356f * Math.Min(dx, dz)) * Cell * 1.001f;
+        return (Math.Max(dx, dz) + 0.41421356f * Math.Min(dx, dz)) * Cell * HeuristicWeight;
     }
 
     private bool Search(int s, int goal, out int best)

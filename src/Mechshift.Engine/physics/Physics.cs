@@ -73,6 +73,8 @@ public static class Physics
     private static int _mask;
     private static bool _hitTriggers;
     private static readonly DynamicTree.RayCastFilterPre RayPre = p => Accept(p);
+    // A ray that starts inside a collider does not report it (the caster's own capsule, a trigger it stands in).
+    private static readonly DynamicTree.RayCastFilterPost RayPost = r => r.Lambda > 1e-5f;
     private static readonly DynamicTree.SweepCastFilterPre SweepPre = p => Accept(p);
     private static readonly DynamicTree.SweepCastFilterPost SweepPost = r => r.Lambda > 0f;
     private static readonly List<IDynamicTreeProxy> Candidates = new(64);
@@ -120,7 +122,7 @@ public static class Physics
         if (w == null || !ok) return false;
         float max = MaxLambda(maxDistance);
         var tree = w.World.DynamicTree;
-        if (tree.RayCast(origin, dir, max, RayPre, null, out var proxy, out var normal, out float lambda))
+        if (tree.RayCast(origin, dir, max, RayPre, RayPost, out var proxy, out var normal, out float lambda))
         {
             var c = ((IOwnedShape)proxy!).Owner;
             hit = new RaycastHit { Collider = c, Distance = lambda, Point = origin + dir * lambda, Normal = Vector3.Normalize(normal) };
@@ -172,7 +174,7 @@ public static class Physics
         foreach (var p in Candidates)
         {
             if (!Accept(p) || p is not RigidBodyShape shape) continue;
-            if (!shape.RayCast(o, d, out var normal, out float lambda) || lambda > max || lambda < 0) continue;
+            if (!shape.RayCast(o, d, out var normal, out float lambda) || lambda > max || lambda <= 1e-5f) continue;
             var c = ((IOwnedShape)p).Owner;
             int existing = -1;
             for (int i = 0; i < HitBuffer.Count; i++) if (HitBuffer[i].Collider == c) { existing = i; break; }

@@ -25,7 +25,7 @@ internal sealed partial class PhysicsWorld
         public Vector3 RelativeVelocity; // A minus B
     }
 
-    private readonly Dictionary<long, Pair> _pairs = new(256);
+    private readonly Dictionary<long, Pair> _pairs = new(1024);
     private readonly Stack<Pair> _pairPool = new();
     private readonly List<long> _ended = new();
     private readonly List<long> _endedOf = new();
@@ -130,6 +130,11 @@ internal sealed partial class PhysicsWorld
             }
             else sweep = Vector3.Zero;
         }
+        // Sampling along the step's motion at half the trigger's own smallest size keeps fast triggers from
+        // skipping over thin things; slow ones are tested once.
+        var size = (Vector3)box.Max - (Vector3)box.Min - Abs(sweep);
+        float extent = MathF.Max(0.02f, MathF.Min(size.X, MathF.Min(size.Y, size.Z)));
+        if (sweep.LengthSquared() < 0.0625f * extent * extent) sweep = Vector3.Zero;
         _candidates.Clear();
         World.DynamicTree.Query(_candidates, box);
         for (int c = 0; c < _candidates.Count; c++)
@@ -140,7 +145,9 @@ internal sealed partial class PhysicsWorld
             if (oc.IsTrigger && oc.Id < t.Id) continue; // the pair is handled from the other side
             if (t.Owner == null && oc.Owner == null) continue; // two static colliders never meet
             if (Physics.GetIgnoreLayerCollision(t.SceneObject.Layer, oc.SceneObject.Layer)) continue;
-            if (!Overlaps(shape, host, other, oc.Host, sweep, t.Owner?.MinExtent ?? 1f)) continue;
+            // One overlapping triangle is enough for a whole mesh collider (or shape) this step.
+            if (_pairs.TryGetValue(Key(t, oc), out var known) && known.Stamp == _stamp) continue;
+            if (!Overlaps(shape, host, other, oc.Host, sweep, extent)) continue;
             var p = Touch(t, oc, true, out _);
             p.Trigger = true;
         }
@@ -149,6 +156,26 @@ internal sealed partial class PhysicsWorld
     private static bool Overlaps(RigidBodyShape a, Jitter2.Dynamics.RigidBody ha, RigidBodyShape b, Jitter2.Dynamics.RigidBody hb,
         Vector3 sweep, float extent)
     {
+        // Sphere triggers against spheres and capsules (detection volumes, bullets, characters): exact and cheap.
+        if (sweep == Vector3.Zero && a is ColliderShape { OriginalShape: SphereShape sa } ca && b is ColliderShape cb)
+        {
+            var centerA = WorldPoint(ha, ca.Translation);
+            float ra = sa.Radius;
+            if (cb.OriginalShape is SphereShape sb)
+            {
+                float r = ra + sb.Radius;
+                return Vector3.DistanceSquared(centerA, WorldPoint(hb, cb.Translation)) <= r * r;
+            }
+            if (cb.OriginalShape is CapsuleShape cap)
+            {
+                var c = WorldPoint(hb, cb.Translation);
+                var axis = Vector3.Transform(JVector.Transform(JVector.UnitY, cb.Transformation), (Quaternion)hb.Orientation);
+                float half = cap.Length * 0.5f;
+                float t = Math.Clamp(Vector3.Dot(centerA - c, axis), -half, half);
+                float r = ra + cap.Radius;
+                return Vector3.DistanceSquared(centerA, c + axis * t) <= r * r;
+            }
+        }
         JQuaternion oa = ha.Orientation, ob = hb.Orientation;
         JVector pb = hb.Position;
         int samples = 1;
@@ -162,6 +189,9 @@ internal sealed partial class PhysicsWorld
         }
         return false;
     }
+
+    private static Vector3 WorldPoint(Jitter2.Dynamics.RigidBody body, JVector local) =>
+        (Vector3)body.Position + Vector3.Transform((Vector3)local, (Quaternion)body.Orientation);
 
     private void DispatchContacts()
     {

@@ -211,13 +211,10 @@ internal sealed partial class PhysicsWorld : IDisposable
                 Quaternion cur = b.Orientation;
                 var dq = rt * Quaternion.Inverse(cur);
                 if (dq.W < 0) dq = -dq;
-                float angle = 2f * MathF.Acos(Math.Clamp(dq.W, -1f, 1f));
-                if (angle > 1e-4f)
-                {
-                    var axis = Vector3.Normalize(new Vector3(dq.X, dq.Y, dq.Z));
-                    b.AngularVelocity = axis * (angle / dt);
-                }
-                else b.AngularVelocity = JVector.Zero;
+                var xyz = new Vector3(dq.X, dq.Y, dq.Z);
+                float sin = xyz.Length();
+                float angle = sin > 1e-6f ? 2f * MathF.Atan2(sin, dq.W) : 0f;
+                b.AngularVelocity = angle > 1e-4f ? xyz / sin * (angle / dt) : JVector.Zero;
                 if (delta.LengthSquared() > 1e-10f || angle > 1e-4f) b.SetActivationState(true);
             }
             else

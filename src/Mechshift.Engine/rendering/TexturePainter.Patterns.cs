@@ -102,7 +102,7 @@ public static partial class TexturePainter
     }
 
     /// <summary>Panel seams: a dark groove with a light lip on a grid of panels, and rivets near the corners.</summary>
-    public static void Panels(Texture t, int x, int y, int w, int h, int across, int down, Color groove, bool rivets, int seed = 0)
+    public static void Panels(Texture t, int x, int y, int w, int h, int across, int down, Color groove, bool rivets)
     {
         var lip = Color.White.WithAlpha(groove.A * 0.35f);
         float pw = w / (float)across, ph = h / (float)down;
@@ -131,7 +131,6 @@ public static partial class TexturePainter
                     Circle(t, px0 + ox - rr * 0.3f, py0 + oy - rr * 0.3f, rr * 0.5f, lip);
                 }
             }
-        _ = seed;
     }
 
     public static void FillRectBlend(Texture t, int x, int y, int w, int h, Color c)

@@ -38,15 +38,16 @@ public sealed class UIGridLayout : Component
         var own = SceneObject.GetComponent<UIRect>();
         if (own == null) return;
         _cells.Clear();
-        foreach (var ch in Transform.Children)
-            if (ch.SceneObject.ActiveSelf && ch.SceneObject.GetComponent<UIRect>() is { } r) _cells.Add(r);
+        var kids = Transform.Children;
+        for (int i = 0; i < kids.Count; i++)
+            if (kids[i].SceneObject.ActiveSelf && kids[i].SceneObject.GetComponent<UIRect>() is { } r) _cells.Add(r);
 
         int n = _cells.Count;
         if (Fit == GridFit.Horizontal)
             ColumnCount = Math.Max(1, Columns > 0 ? Columns : n);
         else
         {
-            float avail = own.LocalLayoutRect.Width - Padding.X - Padding.Z;
+            float avail = own.LayoutSize.X - Padding.X - Padding.Z;
             ColumnCount = Columns > 0 ? Columns : Math.Max(1, (int)((avail + Spacing.X) / (CellSize.X + Spacing.X)));
         }
         RowCount = n == 0 ? 0 : (n + ColumnCount - 1) / ColumnCount;
@@ -55,7 +56,7 @@ public sealed class UIGridLayout : Component
         float gridH = RowCount == 0 ? 0 : RowCount * CellSize.Y + (RowCount - 1) * Spacing.Y;
         FitOwnSize(own, gridW + Padding.X + Padding.Z, gridH + Padding.Y + Padding.W);
 
-        float width = own.LocalLayoutRect.Width;
+        float width = own.LayoutSize.X;
         for (int i = 0; i < n; i++)
         {
             int row = i / ColumnCount, col = i % ColumnCount;

@@ -43,6 +43,9 @@ public sealed class UIMinimap : Component
 
     private readonly List<MinimapShape> _shapes = new();
     private readonly List<MinimapIcon> _icons = new();
+    private byte[]? _static;
+    private Vector2 _staticCentre;
+    private int _staticShapes = -1, _shapesVersion;
     private Vector2 _boundsCentre;
     private float _boundsRadius;
     private Texture? _texture;
@@ -70,6 +73,7 @@ public sealed class UIMinimap : Component
             // The disc holds the whole rectangle, corners included.
             _boundsRadius = MathF.Sqrt((x1 - x0) * (x1 - x0) + (z1 - z0) * (z1 - z0)) / 2 * 1.04f;
         }
+        _shapesVersion++;
         _sinceRepaint = float.MaxValue;
     }
 
@@ -128,7 +132,42 @@ public sealed class UIMinimap : Component
         _sinceRepaint = 0;
         var tex = _texture;
         if (tex == null) return;
+        // Nothing to show yet (the level is not set up): no empty disc on screen.
+        if (_image != null) _image.Enabled = _shapes.Count > 0 || FollowTarget != null;
         _icons.RemoveAll(static i => i.Target.SceneObject.IsDestroyed);
+        int n = Resolution;
+        float r = n / 2f;
+        // The background, outline and rim only change with the view: paint them once and copy them each time.
+        var c = Centre();
+        if (_static == null || !Framing || _staticCentre != c || _staticShapes != _shapesVersion)
+        {
+            PaintStatic(tex, c);
+            _static = (byte[])tex.Pixels.Clone();
+            _staticCentre = c;
+            _staticShapes = _shapesVersion;
+        }
+        else Buffer.BlockCopy(_static, 0, tex.Pixels, 0, _static.Length);
+
+        foreach (var icon in _icons)
+        {
+            if (!IsShown(icon)) continue;
+            var p = WorldToMap(icon.Target.Position);
+            FillDisc(tex, p.X, p.Y, icon.Radius, icon.Color, r);
+        }
+        // No arrow while the followed form is hidden (a form change in progress).
+        if (FollowTarget != null && !FollowTarget.SceneObject.IsDestroyed && FollowTarget.SceneObject.ActiveInHierarchy)
+        {
+            var fwd = FollowTarget.Forward;
+            var d = new Vector2(fwd.X, -fwd.Z);
+            if (d.LengthSquared() < 1e-6f) d = new Vector2(0, -1);
+            d = Vector2.Normalize(d);
+            DrawArrow(tex, WorldToMap(FollowTarget.Position), d, n * 0.06f);
+        }
+        tex.Version++;
+    }
+
+    private void PaintStatic(Texture tex, Vector2 c)
+    {
         int n = Resolution;
         float r = n / 2f;
         var px = tex.Pixels;
@@ -142,28 +181,12 @@ public sealed class UIMinimap : Component
                 else { px[i] = px[i + 1] = px[i + 2] = px[i + 3] = 0; }
             }
         float k = r / MathF.Max(1e-3f, ViewRadius);
-        var c = Centre();
         foreach (var s in _shapes)
         {
             float x0 = r + (s.CenterX - s.SizeX / 2 - c.X) * k, x1 = r + (s.CenterX + s.SizeX / 2 - c.X) * k;
             float y0 = r - (s.CenterZ + s.SizeZ / 2 - c.Y) * k, y1 = r - (s.CenterZ - s.SizeZ / 2 - c.Y) * k;
             FillRect(tex, x0, y0, x1, y1, s.Color, r);
         }
-        foreach (var icon in _icons)
-        {
-            if (!IsShown(icon)) continue;
-            var p = WorldToMap(icon.Target.Position);
-            FillDisc(tex, p.X, p.Y, icon.Radius, icon.Color, r);
-        }
-        if (FollowTarget != null && !FollowTarget.SceneObject.IsDestroyed)
-        {
-            var fwd = FollowTarget.Forward;
-            var d = new Vector2(fwd.X, -fwd.Z);
-            if (d.LengthSquared() < 1e-6f) d = new Vector2(0, -1);
-            d = Vector2.Normalize(d);
-            DrawArrow(tex, WorldToMap(FollowTarget.Position), d, n * 0.06f);
-        }
-        // Rim.
         for (int y = 0; y < n; y++)
             for (int x = 0; x < n; x++)
             {
@@ -172,7 +195,6 @@ public sealed class UIMinimap : Component
                 float cover = Math.Clamp(1.5f - MathF.Abs(dist - (r - 2.5f)), 0f, 1f);
                 if (cover > 0) tex.Blend(x, y, Border, cover);
             }
-        tex.Version++;
     }
 
     private bool Framing => !CentreOnTarget && _shapes.Count > 0;

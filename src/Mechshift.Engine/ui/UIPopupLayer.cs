@@ -18,8 +18,10 @@ public sealed class UIPopupLayer : Component
     /// <summary>Raised with the popup that Escape closed.</summary>
     public event Action<SceneObject>? ClosedByEscape;
 
+    private static readonly List<UIPopupLayer> Active = new();
     private SceneObject? _dimmer;
     private readonly HashSet<SceneObject> _openLastFrame = new();
+    private readonly List<SceneObject> _scratch = new();
     private long _escapeFrame = -1;
 
     public SceneObject Dimmer => _dimmer ?? throw new InvalidOperationException("The popup layer is not created yet.");
@@ -81,10 +83,23 @@ public sealed class UIPopupLayer : Component
     /// Escape (back) handling should then wait.</summary>
     public static bool BlocksEscape()
     {
-        foreach (var l in Runtime.FindObjectsOfType<UIPopupLayer>())
-            if (l.IsOpen || l._escapeFrame == Time.FrameCount) return true;
+        Active.RemoveAll(static l => !l.IsAlive);
+        foreach (var l in Active)
+            if (l.IsActiveAndEnabled && (l.AnyOpen() || l._escapeFrame == Time.FrameCount)) return true;
         return false;
     }
+
+    private bool AnyOpen()
+    {
+        var kids = Transform.Children;
+        for (int i = 0; i < kids.Count; i++)
+            if (kids[i].SceneObject != _dimmer && kids[i].SceneObject.ActiveSelf) return true;
+        return false;
+    }
+
+    protected override void OnActivated() { if (!Active.Contains(this)) Active.Add(this); }
+
+    protected override void OnDeactivated() => Active.Remove(this);
 
     protected override void OnFrame()
     {
@@ -107,7 +122,11 @@ public sealed class UIPopupLayer : Component
     public void Sync()
     {
         if (_dimmer == null) return;
-        var open = OpenPopups();
+        var open = _scratch;
+        open.Clear();
+        var kids = Transform.Children;
+        for (int i = 0; i < kids.Count; i++)
+            if (kids[i].SceneObject != _dimmer && kids[i].SceneObject.ActiveSelf) open.Add(kids[i].SceneObject);
         _dimmer.SetActive(open.Count > 0);
         if (open.Count > 0)
         {
@@ -116,8 +135,10 @@ public sealed class UIPopupLayer : Component
             int dimIdx = _dimmer.Transform.SiblingIndex;
             if (dimIdx != idx - 1) _dimmer.Transform.SetSiblingIndex(dimIdx < idx ? idx - 1 : idx);
         }
+        bool changed = open.Count != _openLastFrame.Count;
         foreach (var p in open)
-            if (!_openLastFrame.Contains(p)) Animate(p);
+            if (!_openLastFrame.Contains(p)) { Animate(p); changed = true; }
+        if (!changed) return;
         _openLastFrame.Clear();
         foreach (var p in open) _openLastFrame.Add(p);
     }

@@ -79,39 +79,61 @@ public sealed class UIRect : Component
 
     public UICanvas? Canvas => SceneObject.GetComponentInParent<UICanvas>();
 
-    /// <summary>Rectangle in canvas units before this object's own scale.</summary>
+    /// <summary>Product of the scales of the UI ancestors: canvas units per unit of this object's size and position.</summary>
+    public Vector2 ParentScale
+    {
+        get
+        {
+            var k = Vector2.One;
+            for (var p = ParentRect; p != null; p = p.ParentRect)
+            {
+                var ls = p.Transform.LocalScale;
+                k *= new Vector2(ls.X, ls.Y);
+            }
+            return k;
+        }
+    }
+
+    /// <summary>Rectangle in canvas units before this object's own scale (its ancestors' scales included: the
+    /// anchors sit in the parent's drawn rectangle, and size and position are scaled like the parent's content).</summary>
     public Rect LocalLayoutRect
     {
         get
         {
             Rect parent = ParentRect?.WorldRect ?? CanvasArea();
+            var k = ParentScale;
             var aMin = new Vector2(parent.X + parent.Width * AnchorMin.X, parent.Y + parent.Height * AnchorMin.Y);
             var aMax = new Vector2(parent.X + parent.Width * AnchorMax.X, parent.Y + parent.Height * AnchorMax.Y);
-            var size = aMax - aMin + Size;
-            var pivotPos = Vector2.Lerp(aMin, aMax, Pivot) + Position;
+            var size = aMax - aMin + Size * k;
+            var pivotPos = Vector2.Lerp(aMin, aMax, Pivot) + Position * k;
             return new Rect(pivotPos.X - size.X * Pivot.X, pivotPos.Y - size.Y * Pivot.Y, size.X, size.Y);
         }
     }
 
-    /// <summary>Rectangle in canvas units, after the scales of this object and its UI ancestors.</summary>
+    /// <summary>Size in this object's own units: unaffected by its own and its ancestors' scales (layouts use it).</summary>
+    public Vector2 LayoutSize
+    {
+        get
+        {
+            var size = LocalLayoutRect.Size;
+            var k = ParentScale;
+            return new Vector2(k.X != 0 ? size.X / k.X : Size.X, k.Y != 0 ? size.Y / k.Y : Size.Y);
+        }
+    }
+
+    /// <summary>Rectangle in canvas units, after the scales of this object and its UI ancestors (each scales around
+    /// its own pivot, children included).</summary>
     public Rect WorldRect
     {
         get
         {
-            int v = Transform.Version + UICanvas.LayoutVersion + _epoch;
+            // Any change of this object's or an ancestor's transform (a panel scaling in) invalidates the cache.
+            int v = UICanvas.LayoutVersion + _epoch;
+            for (var t = Transform; t != null; t = t.Parent) v += t.Version;
             if (_frame == Time.FrameCount && v == _cacheVersion) return _cached;
             var r = LocalLayoutRect;
             var s = Transform.LocalScale;
             if (s.X != 1 || s.Y != 1) r = r.Scaled(new Vector2(s.X, s.Y), Pivot);
-            // An ancestor's scale scales this rectangle around the ancestor's pivot.
-            for (var p = ParentRect; p != null; p = p.ParentRect)
-            {
-                var ps = p.Transform.LocalScale;
-                if (ps.X == 1 && ps.Y == 1) continue;
-                var pr = p.LocalLayoutRect;
-                var pv = new Vector2(pr.X + pr.Width * p.Pivot.X, pr.Y + pr.Height * p.Pivot.Y);
-                r = new Rect(pv.X + (r.X - pv.X) * ps.X, pv.Y + (r.Y - pv.Y) * ps.Y, r.Width * ps.X, r.Height * ps.Y);
-            }
             _cached = r;
             _frame = Time.FrameCount;
             _cacheVersion = v;

@@ -54,9 +54,10 @@ public sealed class UIScrollView : Component, IBeginDragHandler, IDragHandler, I
         {
             var view = SceneObject.GetComponent<UIRect>();
             if (Content == null || view == null) return Vector2.Zero;
-            var v = view.LocalLayoutRect;
+            // Both in the content's units: the view's own size is what the content scrolls inside.
+            var v = view.LayoutSize;
             var c = ContentSize;
-            return new Vector2(MathF.Max(0, c.X - v.Width), MathF.Max(0, c.Y - v.Height));
+            return new Vector2(MathF.Max(0, c.X - v.X), MathF.Max(0, c.Y - v.Y));
         }
     }
 
@@ -82,9 +83,9 @@ public sealed class UIScrollView : Component, IBeginDragHandler, IDragHandler, I
         get
         {
             if (Content == null) return Vector2.Zero;
-            var r = Content.LocalLayoutRect;
+            var r = Content.LayoutSize;
             var s = Content.Transform.LocalScale;
-            return new Vector2(r.Width * s.X, r.Height * s.Y);
+            return new Vector2(r.X * s.X, r.Y * s.Y);
         }
     }
 
@@ -105,9 +106,12 @@ public sealed class UIScrollView : Component, IBeginDragHandler, IDragHandler, I
         Content.Invalidate();
         var v = view.WorldRect;
         var r = item.WorldRect;
+        // World rectangles carry the scales of the view and its ancestors (a panel opening); offsets do not.
+        var local = view.LayoutSize;
+        float kx = local.X > 0 ? v.Width / local.X : 1, ky = local.Y > 0 ? v.Height / local.Y : 1;
         var off = Offset;
-        if (Vertical) off.Y += Needed(r.Y, r.YMax, v.Y, v.YMax, centre);
-        if (Horizontal) off.X += Needed(r.X, r.XMax, v.X, v.XMax, centre);
+        if (Vertical && ky > 0) off.Y += Needed(r.Y, r.YMax, v.Y, v.YMax, centre) / ky;
+        if (Horizontal && kx > 0) off.X += Needed(r.X, r.XMax, v.X, v.XMax, centre) / kx;
         _velocity = Vector2.Zero;
         Offset = off;
     }

@@ -103,10 +103,10 @@ public sealed class Gameplay_PlayerProps
     public SceneObject? playerTranformation;
     public SceneObject? playerControls;
     public SceneObject? playerCamera;
-    public Texture[] playerTextures = Array.Empty<Texture>();
+    public IReadOnlyList<Texture> playerTextures = Array.Empty<Texture>();
     public SceneObject? vehicle;
     public SceneObject? vehicleTranformation;
     public SceneObject? vehicleControls;
     public SceneObject? vehicleCamera;
-    public Texture[] vehicleTextures = Array.Empty<Texture>();
+    public IReadOnlyList<Texture> vehicleTextures = Array.Empty<Texture>();
 }

@@ -19,8 +19,8 @@ public sealed partial class TVK_GameController
         if (enemyDeathEffect != null)
         {
             enemyDeathEffect.Transform.Position = targetPos + Mathx.Up * 2f;
-            if (!enemyDeathEffect.SceneObject.ActiveSelf) enemyDeathEffect.SceneObject.SetActive(true);
-            enemyDeathEffect.Play();
+            if (!enemyDeathEffect.ActiveSelf) enemyDeathEffect.SetActive(true);
+            foreach (var fx in enemyDeathEffect.GetComponentsInChildren<ParticleEffect>()) fx.Play();
         }
         soundProps.blastSFX?.Play();
     }

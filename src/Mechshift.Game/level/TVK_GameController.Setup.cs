@@ -84,7 +84,7 @@ public sealed partial class TVK_GameController
             if (p.vehicle != null)
             {
                 p.vehicle.SetActive(false);
-                if (p.vehicleTextures.Length > 0) Helper.SetTextures(p.vehicle, p.vehicleTextures[skin], "Car_Body");
+                if (p.vehicleTextures.Count > 0) Helper.SetTextures(p.vehicle, p.vehicleTextures[skin], "Car_Body");
             }
             p.playerControls?.SetActive(true);
             if (p.player != null)
@@ -95,7 +95,7 @@ public sealed partial class TVK_GameController
                     p.player.Transform.Rotation = level.spawnPoint.Rotation;
                 }
                 p.player.SetActive(true);
-                if (p.playerTextures.Length > 0)
+                if (p.playerTextures.Count > 0)
                 {
                     Helper.SetTextures(p.player, p.playerTextures[skin], "Stickman_Body");
                     if (p.playerTranformation != null) Helper.SetTextures(p.playerTranformation, p.playerTextures[skin], "Stickman_Body");

@@ -27,7 +27,8 @@ public sealed partial class TVK_GameController : Behaviour
     public Gameplay_Level_Props[] gameplay_Level_Props = Array.Empty<Gameplay_Level_Props>();
     public SceneObject? allControls;
     public SceneObject? commonControls;
-    public ParticleEffect? enemyDeathEffect;
+    /// <summary>The explosion: the particle effects on this object and under it play together.</summary>
+    public SceneObject? enemyDeathEffect;
     public bool isDebug;
     public int playLevel;
     public int currentPlayer;
@@ -77,6 +78,7 @@ public sealed partial class TVK_GameController : Behaviour
     private bool _leaving;
     private Sequence? _timer;
     private bool _pauseKeyWasHeld;
+    private bool _pauseKeyBlocked;
     private long _pausedFrame = -1;
 
     protected override void OnCreate()
@@ -139,8 +141,12 @@ public sealed partial class TVK_GameController : Behaviour
     {
         // The pause key presses the pause button like a finger (the control binder); while the pause panel covers
         // that button, letting go of the key resumes instead.
+        // An ad card over the panel takes the key first.
         bool held = ControlBindings.IsHeld(ControlAction.Pause);
-        if (_pauseKeyWasHeld && !held && _paused && Mechshift.Engine.Time.FrameCount > _pausedFrame) ResumeGame();
+        bool adCard = AdsSdk.Instance is { } ads && (ads.IsShowingCard || ads.TookEscapeThisFrame);
+        if (adCard) _pauseKeyBlocked = true;
+        if (_pauseKeyWasHeld && !held && _paused && !_pauseKeyBlocked && Mechshift.Engine.Time.FrameCount > _pausedFrame) ResumeGame();
+        if (!held) _pauseKeyBlocked = adCard;
         _pauseKeyWasHeld = held;
     }
 

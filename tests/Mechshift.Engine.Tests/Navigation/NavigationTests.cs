@@ -183,6 +183,9 @@ public class NavigationTests
             for (int j = i + 1; j < crowd.Count; j++)
                 minGap = MathF.Min(minGap, Vector2.Distance(Flat(crowd[i].Transform.Position), Flat(crowd[j].Transform.Position)));
         Assert.True(minGap > 0.7f, $"crowd merged: closest pair {minGap}");
+        // Settled, not walking on the spot.
+        float meanSpeed = crowd.Average(c => c.Velocity.Length());
+        Assert.True(meanSpeed < 0.3f, $"crowd still pushing: mean speed {meanSpeed}");
         // They gathered around the goal rather than staying put.
         Assert.All(crowd, c => Assert.True(Vector2.Distance(Flat(c.Transform.Position), new Vector2(0, -10)) < 6f, $"{c.Name} at {c.Transform.Position}"));
     }

@@ -135,4 +135,39 @@ public class BodyTests
         Assert.InRange(rc.Velocity.X - v0.X, 1.8f, 2.2f);
         Assert.NotNull(c);
     }
+
+    [Fact]
+    public void Pooled_bodies_relaunch_after_deactivation_and_copies_simulate_on_their_own()
+    {
+        using var h = new EngineHarness();
+        var wallLog = StaticBox("Wall", new Vector3(0, 1, 6), new Vector3(4, 4, 0.2f)).AddComponent<ContactLog>();
+        var (bullet, rb) = Ball("Bullet", new Vector3(0, 1, 0), 0.1f);
+        rb.UseGravity = false;
+        var log = bullet.AddComponent<ContactLog>();
+        bullet.SetActive(false);
+        h.Step();
+        for (int shot = 1; shot <= 3; shot++)
+        {
+            // The game's order: activate, zero the velocity, place, launch.
+            bullet.SetActive(true);
+            rb.Velocity = Vector3.Zero;
+            bullet.Transform.Position = new Vector3(0, 1, 0);
+            rb.Velocity = new Vector3(0, 0, 50);
+            h.StepUntil(() => log.CollisionBegin == shot, 2f);
+            Assert.InRange(bullet.Transform.Position.Z, 5.6f, 5.95f);
+            bullet.SetActive(false);
+            h.Step();
+        }
+        // Each contact ended once, on the wall's side (the bullet's own components were inactive by then).
+        Assert.Equal(3, wallLog.CollisionBegin);
+        Assert.Equal(3, wallLog.CollisionEnd);
+
+        var (ball, _) = Ball("Ball", new Vector3(10, 5, 0));
+        var copy = SceneObject.Instantiate(ball, new Vector3(14, 8, 0), Quaternion.Identity);
+        h.StepSeconds(0.5f);
+        Assert.InRange(ball.Transform.Position.Y, 3.6f, 4.0f);
+        Assert.InRange(copy.Transform.Position.Y, 6.6f, 7.0f);
+        Assert.Equal(14f, copy.Transform.Position.X, 3);
+        Assert.NotSame(ball.GetComponent<RigidBody>(), copy.GetComponent<SphereCollider>()!.AttachedRigidBody);
+    }
 }

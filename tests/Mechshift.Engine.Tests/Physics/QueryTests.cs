@@ -62,6 +62,22 @@ public class QueryTests
     }
 
     [Fact]
+    public void Rays_starting_inside_a_collider_do_not_report_it()
+    {
+        using var h = new EngineHarness();
+        Lane();
+        var (hero, _, _) = Character("Hero", new Vector3(0, 0, -3));
+        // From inside the character's capsule (as a sight ray from its chest), all layers and triggers included.
+        Assert.True(P.Raycast(new Vector3(0, 1, -3), Vector3.UnitZ, out var hit, 20f, P.AllLayers, QueryTriggers.Collide));
+        Assert.Equal("Detector", hit.Collider.Name);
+        var all = P.RaycastAll(new Vector3(0, 1, -3), Vector3.UnitZ, 20f, P.AllLayers, QueryTriggers.Collide);
+        Assert.DoesNotContain(all, x => x.Collider.SceneObject == hero);
+        // From inside a trigger volume: the next thing along is reported.
+        Assert.True(P.Raycast(new Vector3(0, 1, 4), Vector3.UnitZ, out hit, 20f, P.AllLayers, QueryTriggers.Collide));
+        Assert.Equal("Glass", hit.Collider.Name);
+    }
+
+    [Fact]
     public void RaycastAll_lists_each_collider_once_nearest_first()
     {
         using var h = new EngineHarness();

@@ -131,3 +131,27 @@ public class ScrollAndGridTests
         Assert.Equal(90, view.Offset.Y, 2);
     }
 }
+
+public class ScaledLayoutTests
+{
+    [Fact]
+    public void Children_of_a_scaled_element_scale_once_around_its_pivot()
+    {
+        using var h = new EngineHarness();
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<UICanvas>();
+        var card = new SceneObject("Card", canvas.Transform);
+        var cr = card.AddComponent<UIRect>().At(0.5f, 0.5f, 0, 0, 200, 100); // x 860..1060, y 490..590
+        var label = new SceneObject("Label", card.Transform);
+        var lr = label.AddComponent<UIRect>().Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(100, 20));
+        var inner = new SceneObject("Inner", label.Transform).AddComponent<UIRect>().Stretch(5);
+        card.Transform.LocalScale = new Vector3(2, 2, 1);
+        h.Step();
+        // The card doubles around its centre (960, 540): 760..1160 × 440..640.
+        Assert.Equal(new Rect(760, 440, 400, 200), cr.WorldRect);
+        // The label keeps its place in the card, twice as large: bottom 20 above the card's bottom, 200 × 40.
+        Assert.Equal(new Rect(860, 580, 200, 40), lr.WorldRect);
+        Assert.Equal(new Rect(870, 590, 180, 20), inner.WorldRect);
+        Assert.Equal(new Vector2(100, 20), lr.LayoutSize);
+    }
+}

@@ -237,4 +237,27 @@ public class DailyRewardsTests
         }
         finally { Scheduler.DebugFromCommandLine = false; }
     }
+
+    [Fact]
+    public void The_claimable_day_is_scrolled_into_view_and_the_row_scrolls_back_when_reopened()
+    {
+        using var clock = new FixedClock();
+        using var f = new GameFixture();
+        StoreClaim(6, FixedClock.Start.AddHours(-25));
+        var window = DailyRewardsWindow.Create();
+        f.H.Step(4);
+        Assert.True(window.IsOpen);
+        Assert.Equal(7, window.dailyRewards!.availableReward);
+        var view = window.scrollRect!.SceneObject.GetComponent<UIRect>()!.WorldRect;
+        var day7 = window.dailyRewardsUI[6].SceneObject.GetComponent<UIRect>()!.WorldRect;
+        Assert.True(day7.X >= view.X - 0.5f && day7.XMax <= view.XMax + 0.5f, $"day 7 at {day7} outside {view}; offset {window.scrollRect.Offset} max {window.scrollRect.MaxOffset}");
+        Assert.True(window.scrollRect.Offset.X > 0);
+        // Closing and opening the window puts the row back at its start, then the open day is brought in again.
+        f.H.Click("buttonClose");
+        Assert.False(window.IsOpen);
+        window.OpenWindow();
+        f.H.Step();
+        day7 = window.dailyRewardsUI[6].SceneObject.GetComponent<UIRect>()!.WorldRect;
+        Assert.True(day7.XMax <= view.XMax + 0.5f);
+    }
 }

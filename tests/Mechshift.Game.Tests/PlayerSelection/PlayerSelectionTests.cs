@@ -234,4 +234,29 @@ public class PlayerSelectionTests
         // The bar follows the progress on the way (at least one value between empty and full).
         Assert.Contains(seen, v => v > 0 && v < 1);
     }
+
+    [Fact]
+    public void Keys_browse_buy_and_go_back_and_escape_closes_the_popup_before_leaving()
+    {
+        using var f = new GameFixture();
+        f.Load(nameof(Scenes.MyPlayerSelection), 3);
+        var ps = f.Find<TVK_PlayerSelection>();
+        void Press(Key k) { Input.SetKey(k, true); f.H.Step(); Input.SetKey(k, false); f.H.Step(); }
+        Press(Key.Right);
+        Press(Key.D);
+        Assert.Equal(2, ps.playerCounter);
+        Press(Key.Enter); // locked and no coins: the popup
+        Assert.True(f.Active("NotEnoughCoinsPopup"));
+        Press(Key.Escape);
+        Assert.False(f.Active("NotEnoughCoinsPopup"));
+        Assert.Equal(nameof(Scenes.MyPlayerSelection), SceneLoader.ActiveSceneName);
+        Press(Key.Left);
+        Press(Key.Left);
+        Press(Key.Enter); // the free one: on to level selection
+        f.H.StepUntil(() => SceneLoader.ActiveSceneName == nameof(Scenes.MyLevelSelection), 5f);
+        f.Load(nameof(Scenes.MyPlayerSelection), 3);
+        Press(Key.Escape);
+        f.H.Step();
+        Assert.Equal(nameof(Scenes.MyMainMenu), SceneLoader.ActiveSceneName);
+    }
 }

@@ -62,7 +62,7 @@ public static class ArenaMeshes
 
         public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 outward)
         {
-            if (Vector3.Dot(Vector3.Cross(b - a, c - a), outward) < 0) (a, b, c, d) = (a, d, c, b);
+            if (Vector3.Dot(Vector3.Cross(b - a, c - a), outward) < 0) (b, d) = (d, b);
             int s = _v.Count;
             _v.AddRange(new[] { a, b, c, d });
             _n.AddRange(new[] { outward, outward, outward, outward });

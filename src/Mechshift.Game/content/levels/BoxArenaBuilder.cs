@@ -3,7 +3,7 @@ using Mechshift.Engine;
 
 namespace Mechshift.Game.Content.Levels;
 
-/// <summary>Builds an arena from plain shaded boxes and wedges, in the muted world colours, with the level's start,
+/// <summary>Builds an arena from plain shaded boxes and wedges, without colliders (quick checks and tests), in the muted world colours, with the level's start,
 /// spawn points and minimap outline. The content starts inactive; the level controller activates the one in play.</summary>
 public sealed class BoxArenaBuilder : IArenaBuilder
 {
@@ -16,23 +16,7 @@ public sealed class BoxArenaBuilder : IArenaBuilder
         var content = root.AddComponent<LevelContent>();
         content.size = plan.Size;
 
-        var start = new SceneObject("PlayerStart", root.Transform);
-        start.Transform.LocalPosition = plan.PlayerStart;
-        start.Transform.LocalRotation = Mathx.Euler(0, plan.PlayerYaw, 0);
-        content.playerStart = start.Transform;
-
-        var points = new SceneObject("SpawnPoints", root.Transform);
-        for (int i = 0; i < plan.SpawnPoints.Count; i++)
-        {
-            var p = new SceneObject("SpawnPoint" + (i + 1), points.Transform);
-            p.Transform.LocalPosition = plan.SpawnPoints[i];
-            // Enemies start facing the middle of the arena.
-            var toCentre = -plan.SpawnPoints[i];
-            p.Transform.LocalRotation = toCentre.LengthSquared() > 1e-4f
-                ? Mathx.Euler(0, MathF.Atan2(toCentre.X, toCentre.Z) * Mathx.Rad2Deg, 0)
-                : Quaternion.Identity;
-            content.spawnPoints.Add(p.Transform);
-        }
+        ArenaParts.AddStartAndSpawnPoints(root, content, plan);
 
         var geometry = new SceneObject("Geometry", root.Transform);
         int n = 0;
@@ -46,28 +30,11 @@ public sealed class BoxArenaBuilder : IArenaBuilder
             mr.Mesh = piece.Kind == ArenaPieceKind.Ramp ? ArenaMeshes.Wedge : ArenaMeshes.Box;
             mr.SharedMaterials = new[] { MaterialFor(piece.Kind, plan.Theme) };
             if (piece.Kind is ArenaPieceKind.Ground or ArenaPieceKind.SpawnPad) mr.CastShadows = false;
-            var shape = OutlineOf(piece, origin);
+            var shape = ArenaParts.OutlineOf(piece, origin);
             if (shape != null) content.outline.Add(shape.Value);
         }
         root.SetActive(false);
         return content;
-    }
-
-    private static MinimapShape? OutlineOf(ArenaPiece p, Vector3 origin)
-    {
-        var h = p.HalfFootprint;
-        Color? c = p.Kind switch
-        {
-            ArenaPieceKind.Ground => Color.Hex("#3A4352"),
-            ArenaPieceKind.Wall => Color.Hex("#C9CED6"),
-            ArenaPieceKind.Building => Color.Hex("#AEB6C2"),
-            ArenaPieceKind.Platform => Color.Hex("#66707F"),
-            ArenaPieceKind.Ramp => Color.Hex("#59626F"),
-            ArenaPieceKind.Crate or ArenaPieceKind.Barrier => p.Center.Y > 0.5f ? null : Color.Hex("#8A93A0"),
-            _ => null,
-        };
-        if (c == null) return null;
-        return new MinimapShape(origin.X + p.Center.X, origin.Z + p.Center.Z, h.X * 2, h.Y * 2, c.Value);
     }
 
     private Material MaterialFor(ArenaPieceKind kind, ArenaTheme theme)

@@ -39,9 +39,10 @@ internal static class Kit
     public static Material Body(string name, Texture tex) =>
         Mat(name + "|" + tex.Name, () => new Material(name, Color.White, tex));
 
-    /// <summary>A glowing material: coloured and lit from within.</summary>
+    /// <summary>A glowing material: unlit (its colour shows whatever the sun does) with a little emission on top,
+    /// so it stays brighter than the lit parts around it without washing out to white or yellow.</summary>
     public static Material Glow(string name, Color c, float strength = 0.85f) =>
-        Mat(name + "|glow", () => new Material(name, c) { Emission = c * strength, CastsShadows = false });
+        Mat(name + "|glow", () => new Material(name, c) { Emission = c * (0.25f * strength), Unlit = true, CastsShadows = false });
 
     public static Material Props => Mat("Props", () => new Material("Props", Color.White, GameTextures.PropAtlas));
 

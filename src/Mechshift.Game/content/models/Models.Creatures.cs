@@ -10,8 +10,8 @@ public static partial class Models
 
     internal static readonly (string Name, Vector3 Position)[] MouseLegs =
     {
-        ("FL", new Vector3(-0.2f, -0.14f, 0.3f)), ("FR", new Vector3(0.2f, -0.14f, 0.3f)),
-        ("BL", new Vector3(-0.22f, -0.14f, -0.3f)), ("BR", new Vector3(0.22f, -0.14f, -0.3f)),
+        ("FL", new Vector3(-0.2f, -0.14f, 0.25f)), ("FR", new Vector3(0.2f, -0.14f, 0.25f)),
+        ("BL", new Vector3(-0.22f, -0.14f, -0.25f)), ("BR", new Vector3(0.22f, -0.14f, -0.25f)),
     };
 
     /// <summary>The quadruped form, a robot mouse in the character's skin (material "Stickman_Body").
@@ -27,19 +27,19 @@ public static partial class Models
         var body = RobotBodyMaterial(skin);
         var torso = Kit.Joint(model, "Body", new Vector3(0, 0.5f, 0));
         Kit.Show(torso, MouseBodyMesh, body);
-        var head = Kit.Joint(torso, "Head", new Vector3(0, 0.08f, 0.5f));
+        var head = Kit.Joint(torso, "Head", new Vector3(0, 0.08f, 0.42f));
         Kit.Show(head, MouseHeadMesh, body, VisorMaterial);
-        Kit.Show(Kit.Joint(head, "Ear.L", new Vector3(-0.15f, 0.18f, -0.06f)), MouseEarMesh, body);
-        Kit.Show(Kit.Joint(head, "Ear.R", new Vector3(0.15f, 0.18f, -0.06f)), MouseEarMesh, body);
+        Kit.Show(Kit.Joint(head, "Ear.L", new Vector3(-0.15f, 0.14f, -0.06f)), MouseEarMesh, body);
+        Kit.Show(Kit.Joint(head, "Ear.R", new Vector3(0.15f, 0.14f, -0.06f)), MouseEarMesh, body);
         Kit.Joint(head, "Mouth", new Vector3(0, -0.06f, 0.34f));
-        Kit.Show(Kit.Joint(torso, "Tail", new Vector3(0, 0.02f, -0.52f)), MouseTailMesh, body);
+        Kit.Show(Kit.Joint(torso, "Tail", new Vector3(0, 0.02f, -0.42f)), MouseTailMesh, body);
         foreach (var (leg, p) in MouseLegs)
         {
             var upper = Kit.Joint(torso, "UpperLeg." + leg, p);
             Kit.Show(upper, MouseUpperLegMesh, body);
             var lower = Kit.Joint(upper, "LowerLeg." + leg, new Vector3(0, -0.16f, 0));
             Kit.Show(lower, MouseLowerLegMesh, body);
-            Kit.Joint(lower, "Paw." + leg, new Vector3(0, -0.16f, 0.02f));
+            Kit.Joint(lower, "Paw." + leg, new Vector3(0, -0.2f, 0.02f));
         }
         return root;
     }
@@ -47,11 +47,11 @@ public static partial class Models
     internal static MeshPart MouseBodyMesh => Kit.Mesh("MouseBody", b =>
     {
         b.UVRect = A.Accent;
-        b.RoundedBox(new Vector3(0, 0.02f, 0), new Vector3(0.52f, 0.4f, 0.98f), 0.12f);
+        b.RoundedBox(new Vector3(0, 0.02f, 0), new Vector3(0.52f, 0.4f, 0.84f), 0.12f);
         b.UVRect = A.Light;
-        b.RoundedBox(new Vector3(0, -0.16f, 0.02f), new Vector3(0.4f, 0.1f, 0.8f), 0.04f);   // belly plate
+        b.RoundedBox(new Vector3(0, -0.16f, 0.02f), new Vector3(0.4f, 0.1f, 0.68f), 0.04f);  // belly plate
         b.UVRect = A.Dark;
-        b.RoundedBox(new Vector3(0, 0.23f, -0.05f), new Vector3(0.22f, 0.06f, 0.5f), 0.02f); // spine ridge
+        b.RoundedBox(new Vector3(0, 0.23f, -0.05f), new Vector3(0.22f, 0.06f, 0.42f), 0.02f); // spine ridge
         b.UVRect = A.Metal;
         b.Cylinder(new Vector3(0, 0.27f, -0.15f), 0.05f, 0.06f, 6);
     });
@@ -73,15 +73,15 @@ public static partial class Models
     internal static MeshPart MouseEarMesh => Kit.Mesh("MouseEar", b =>
     {
         b.UVRect = A.Accent;
-        using (b.Push(Vector3.Zero, new Vector3(90, 0, 0))) b.Cylinder(new Vector3(0, 0, -0.1f), 0.12f, 0.04f, 10);
+        using (b.Push(Vector3.Zero, new Vector3(90, 0, 0))) b.Cylinder(new Vector3(0, 0, -0.08f), 0.1f, 0.04f, 10);
         b.UVRect = A.Light;
-        using (b.Push(Vector3.Zero, new Vector3(90, 0, 0))) b.Cylinder(new Vector3(0, 0.025f, -0.1f), 0.08f, 0.02f, 10);
+        using (b.Push(Vector3.Zero, new Vector3(90, 0, 0))) b.Cylinder(new Vector3(0, 0.025f, -0.08f), 0.065f, 0.02f, 10);
     });
 
     internal static MeshPart MouseTailMesh => Kit.Mesh("MouseTail", b =>
     {
         b.UVRect = A.Dark;
-        var pts = new[] { Vector3.Zero, new Vector3(0, 0.05f, -0.22f), new Vector3(0.04f, 0.16f, -0.42f), new Vector3(0.1f, 0.3f, -0.52f) };
+        var pts = new[] { Vector3.Zero, new Vector3(0, 0.05f, -0.14f), new Vector3(0.03f, 0.15f, -0.26f), new Vector3(0.08f, 0.27f, -0.3f) };
         for (int i = 0; i + 1 < pts.Length; i++) b.Limb(pts[i], pts[i + 1], 0.045f - i * 0.01f, 0.035f - i * 0.01f, 6);
         b.UVRect = A.Accent;
         b.Sphere(pts[^1], 0.04f, 6, 4);
@@ -98,8 +98,8 @@ public static partial class Models
     internal static MeshPart MouseLowerLegMesh => Kit.Mesh("MouseLowerLeg", b =>
     {
         b.UVRect = A.Dark;
-        b.Cylinder(new Vector3(0, -0.07f, 0), 0.04f, 0.14f, 6);
-        b.RoundedBox(new Vector3(0, -0.13f, 0.04f), new Vector3(0.12f, 0.06f, 0.16f), 0.02f);  // paw, resting on the ground
+        b.Cylinder(new Vector3(0, -0.09f, 0), 0.04f, 0.18f, 6);
+        b.RoundedBox(new Vector3(0, -0.17f, 0.04f), new Vector3(0.12f, 0.06f, 0.16f), 0.02f);  // paw, resting on the ground
     });
 
     // ----- ant: 0.9 tall, 1.6 long -----
@@ -137,7 +137,7 @@ public static partial class Models
 
     private static float LegSplay(int i) => (2 - i) * 0.1f; // front legs reach forward, back legs back
 
-    private static Vector3 AntKnee(float side, int i) => new(side * 0.3f, 0.2f, LegSplay(i));
+    private static Vector3 AntKnee(float side, int i) => new(side * 0.26f, 0.14f, LegSplay(i));
 
     private static MeshPart AntFemurMesh(float side, int i) => Kit.Mesh($"AntFemur.{side}.{i}", b =>
     {
@@ -151,8 +151,8 @@ public static partial class Models
 
     private static MeshPart AntShinMesh(float side, int i) => Kit.Mesh($"AntShin.{side}.{i}", b =>
     {
-        // From the knee (0.73 above the ground) down and out to the foot on the ground.
-        var foot = new Vector3(side * 0.18f, -0.72f, LegSplay(i) * 1.2f);
+        // From the knee (0.61 above the ground) down and out to the foot on the ground.
+        var foot = new Vector3(side * 0.2f, -0.6f, LegSplay(i) * 1.2f);
         b.UVRect = A.Accent;
         b.Limb(Vector3.Zero, foot, 0.035f, 0.015f, 5);
     });

@@ -19,8 +19,8 @@ public static partial class Models
         public static readonly Vector3 Spine = new(0, 0.08f, 0);
         public static readonly Vector3 Spine1 = new(0, 0.15f, 0);
         public static readonly Vector3 Chest = new(0, 0.15f, 0);
-        public static readonly Vector3 Neck = new(0, 0.24f, 0);
-        public static readonly Vector3 Head = new(0, 0.05f, 0);
+        public static readonly Vector3 Neck = new(0, 0.21f, 0);
+        public static readonly Vector3 Head = new(0, 0.04f, 0);
         public static readonly Vector3 Shoulder = new(0.26f, 0.17f, 0);
         public static readonly Vector3 UpperArm = new(0.08f, 0, 0);
         public static readonly Vector3 LowerArm = new(0, -0.28f, 0);
@@ -70,17 +70,16 @@ public static partial class Models
         var model = Kit.Joint(root, "Model", Vector3.Zero);
         model.Transform.LocalScale = new Vector3(1.9f / 1.8f);
         var body = Kit.Body("Enemy_Body", GameTextures.EnemyBody);
-        var j = BuildHumanoid(model, Frame.Enemy, body, EnemyEyesMaterial);
+        // The melee robot's fists carry spikes; the shooter's right forearm ends in its cannon instead of a fist.
+        var hands = kind == EnemyRobotKind.Shooter
+            ? new Dictionary<string, MeshPart?> { ["R"] = null }
+            : new Dictionary<string, MeshPart?> { ["L"] = EnemySpikedHandMesh(-1), ["R"] = EnemySpikedHandMesh(1) };
+        var j = BuildHumanoid(model, Frame.Enemy, body, EnemyEyesMaterial, hands);
         if (kind == EnemyRobotKind.Shooter)
         {
             var gun = Kit.Joint(j["Hand.R"], "Gun", new Vector3(0, 0.06f, 0.02f));
             Kit.Show(gun, EnemyCannonMesh, body, EnemyEyesMaterial);
             Kit.Joint(gun, "Muzzle.0", new Vector3(0, 0, 0.52f));
-        }
-        else
-        {
-            Kit.Show(Kit.Joint(j["Hand.L"], "Spikes", Vector3.Zero), EnemySpikesMesh, body);
-            Kit.Show(Kit.Joint(j["Hand.R"], "Spikes", Vector3.Zero), EnemySpikesMesh, body);
         }
         return root;
     }
@@ -90,8 +89,10 @@ public static partial class Models
     internal static Material EnemyEyesMaterial => Kit.Glow("Enemy_Eyes", Palette.EnemyEyes, 1f);
 
     /// <summary>Builds the joints of content/RIGS.md under <paramref name="model"/> with their renderers.</summary>
-    private static Dictionary<string, SceneObject> BuildHumanoid(SceneObject model, Frame frame, Material body, Material glow)
+    private static Dictionary<string, SceneObject> BuildHumanoid(SceneObject model, Frame frame, Material body, Material glow,
+                                                                  Dictionary<string, MeshPart?>? handOverrides = null)
     {
+        var hands = handOverrides ?? new Dictionary<string, MeshPart?>();
         var j = new Dictionary<string, SceneObject>();
         SceneObject J(SceneObject parent, string name, Vector3 p) => j[name] = Kit.Joint(parent, name, p);
         string k = frame.ToString();
@@ -113,7 +114,8 @@ public static partial class Models
             var lower = J(upper, "LowerArm." + s, Rig.LowerArm);
             Kit.Show(lower, HumanoidMesh(k + ".LowerArm." + s, frame, side), body);
             var hand = J(lower, "Hand." + s, Rig.Hand);
-            Kit.Show(hand, HumanoidMesh(k + ".Hand." + s, frame, side), body);
+            if (hands.TryGetValue(s, out var handMesh)) { if (handMesh != null) Kit.Show(hand, handMesh, body); }
+            else Kit.Show(hand, HumanoidMesh(k + ".Hand." + s, frame, side), body);
         }
         foreach (var (s, side) in new[] { ("L", -1f), ("R", 1f) })
         {
@@ -155,16 +157,24 @@ public static partial class Models
                 b.RoundedBox(new Vector3(0, 0.08f, 0), new Vector3(0.54f, 0.34f, 0.34f), 0.07f);   // torso
                 b.UVRect = A.Light;
                 b.RoundedBox(new Vector3(0, 0.09f, 0.16f), new Vector3(0.36f, 0.22f, 0.06f), 0.03f); // chest plate
-                b.UVRect = A.Dark;
+                b.UVRect = A.Accent;
                 b.RoundedBox(new Vector3(0, 0.1f, -0.21f), new Vector3(0.36f, 0.30f, 0.12f), 0.04f); // backpack
+                b.UVRect = A.Dark;
+                b.RoundedBox(new Vector3(0, 0.12f, -0.27f), new Vector3(0.24f, 0.16f, 0.02f), 0.008f); // vent
+                b.UVRect = A.Light;
+                b.RoundedBox(new Vector3(-0.13f, 0.2f, -0.26f), new Vector3(0.06f, 0.06f, 0.03f), 0.01f);
+                b.RoundedBox(new Vector3(0.13f, 0.2f, -0.26f), new Vector3(0.06f, 0.06f, 0.03f), 0.01f);
                 b.UVRect = A.Metal;
-                b.Frustum(new Vector3(-0.1f, -0.1f, -0.23f), 0.06f, 0.045f, 0.1f, 8);
+                b.Frustum(new Vector3(-0.1f, -0.1f, -0.23f), 0.06f, 0.045f, 0.1f, 8);               // thrusters
                 b.Frustum(new Vector3(0.1f, -0.1f, -0.23f), 0.06f, 0.045f, 0.1f, 8);
                 b.UVRect = A.Dark;
                 b.Cylinder(new Vector3(0, 0.24f, 0), 0.07f, 0.08f, 8);                             // collar
                 b.BeginSubMesh();
                 b.UVRect = new Vector4(0, 0, 1, 1);
                 b.RoundedBox(new Vector3(0, 0.12f, 0.195f), new Vector3(0.1f, 0.06f, 0.02f), 0.01f);    // core light
+                b.Cylinder(new Vector3(-0.1f, -0.155f, -0.23f), 0.04f, 0.01f, 8);                   // thruster glow
+                b.Cylinder(new Vector3(0.1f, -0.155f, -0.23f), 0.04f, 0.01f, 8);
+                b.RoundedBox(new Vector3(0, 0.12f, -0.281f), new Vector3(0.18f, 0.025f, 0.004f), 0.001f); // vent light
                 break;
             case "Head":
                 b.UVRect = A.Dark;
@@ -178,11 +188,11 @@ public static partial class Models
                 Kit.CylinderX(b, new Vector3(0.16f, 0.09f, 0), 0.06f, 0.04f, 8);
                 b.RoundedBox(new Vector3(0, 0.1f, 0.13f), new Vector3(0.26f, 0.11f, 0.04f), 0.02f);  // visor frame
                 b.UVRect = A.Metal;
-                b.Cylinder(new Vector3(0.1f, 0.3f, -0.06f), 0.012f, 0.14f, 5);                       // antenna
+                b.Cylinder(new Vector3(0.1f, 0.26f, -0.06f), 0.012f, 0.1f, 5);                        // antenna
                 b.BeginSubMesh();
                 b.UVRect = new Vector4(0, 0, 1, 1);
                 b.RoundedBox(new Vector3(0, 0.105f, 0.15f), new Vector3(0.22f, 0.06f, 0.02f), 0.01f); // visor
-                b.Sphere(new Vector3(0.1f, 0.38f, -0.06f), 0.025f, 6, 4);
+                b.Sphere(new Vector3(0.1f, 0.32f, -0.06f), 0.022f, 6, 4);
                 break;
             case "UpperArm":
                 b.UVRect = A.Accent;
@@ -346,11 +356,14 @@ public static partial class Models
         Kit.CylinderZ(b, new Vector3(0, 0, 0.5f), 0.035f, 0.02f, 8);                              // charge glow
     });
 
-    private static MeshPart EnemySpikesMesh => Kit.Mesh("EnemySpikes", b =>
+    private static MeshPart EnemySpikedHandMesh(float side) => Kit.Mesh("Enemy.SpikedHand." + side, b =>
     {
+        EnemyPart(b, "Hand", side);
         b.UVRect = A.Metal;
         for (int i = -1; i <= 1; i++)
-            using (b.Push(new Vector3(i * 0.04f, -0.06f, 0.08f), new Vector3(90, 0, 0)))
-                b.Cone(Vector3.Zero, 0.02f, 0.08f, 5);
+            using (b.Push(new Vector3(i * 0.042f, -0.05f, 0.11f), new Vector3(90, 0, 0)))
+                b.Cone(Vector3.Zero, 0.028f, 0.11f, 5);
+        using (b.Push(new Vector3(0.07f * side, -0.04f, 0), new Vector3(0, 0, -90 * side)))
+            b.Cone(Vector3.Zero, 0.03f, 0.09f, 5);                                             // side blade
     });
 }

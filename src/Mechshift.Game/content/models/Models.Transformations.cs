@@ -65,9 +65,9 @@ public static partial class Models
         var mat = RobotBodyMaterial(skin);
         var body = Kit.Joint(model, "MouseBody", new Vector3(0, 0.5f, 0));
         Kit.Show(body, MouseBodyWithLegsMesh, mat);
-        var head = Kit.Joint(model, "MouseHead", new Vector3(0, 0.58f, 0.5f));
+        var head = Kit.Joint(model, "MouseHead", new Vector3(0, 0.58f, 0.42f));
         Kit.Show(head, MouseHeadWithEarsMesh, mat, VisorMaterial);
-        var tail = Kit.Joint(model, "MouseTail", new Vector3(0, 0.52f, -0.52f));
+        var tail = Kit.Joint(model, "MouseTail", new Vector3(0, 0.52f, -0.42f));
         Kit.Show(tail, MouseTailMesh, mat);
         foreach (var o in new[] { body, head, tail }) o.Transform.LocalScale = new Vector3(scale);
     }
@@ -88,19 +88,19 @@ public static partial class Models
         var head = MouseHeadMesh;
         int split = head.SubMeshStarts.Length > 1 ? head.SubMeshStarts[1] : head.Mesh.Indices.Length;
         b.Append(head.Mesh, Matrix4x4.Identity, 0, split);
-        b.Append(MouseEarMesh.Mesh, Matrix4x4.CreateTranslation(-0.15f, 0.18f, -0.06f));
-        b.Append(MouseEarMesh.Mesh, Matrix4x4.CreateTranslation(0.15f, 0.18f, -0.06f));
+        b.Append(MouseEarMesh.Mesh, Matrix4x4.CreateTranslation(-0.15f, 0.14f, -0.06f));
+        b.Append(MouseEarMesh.Mesh, Matrix4x4.CreateTranslation(0.15f, 0.14f, -0.06f));
         b.BeginSubMesh();
         b.Append(head.Mesh, Matrix4x4.Identity, split, head.Mesh.Indices.Length - split);
     });
 
     // ----- first-person aiming model -----
 
-    private static readonly Vector3 AimGun = new(0.22f, -0.22f, 0.55f);
+    private static readonly Vector3 AimGun = new(0.27f, -0.3f, 0.85f);
     private static readonly Vector3 AimGripR = new(0, -0.02f, 0);
     private static readonly Vector3 AimGripL = new(0, -0.04f, 0.27f);
-    private static readonly Vector3 AimElbowR = new(0.36f, -0.55f, 0.22f);
-    private static readonly Vector3 AimElbowL = new(-0.02f, -0.58f, 0.42f);
+    private static readonly Vector3 AimElbowR = new(0.45f, -0.66f, 0.5f);
+    private static readonly Vector3 AimElbowL = new(0.0f, -0.68f, 0.78f);
 
     /// <summary>First-person arms and gun, in camera space (+Z ahead, +Y up): `Gun` with `Muzzle.0`, `Muzzle.1`,
     /// `Grip.L`, `Grip.R`; forearms `LowerArm.L/R` ending in `Hand.L/R` on the grips. Skinned like the robot.</summary>

@@ -63,6 +63,13 @@ public static partial class Models
         b.RoundedBox(new Vector3(0, 1.12f, -1.85f), new Vector3(1.5f, 0.05f, 0.3f), 0.02f);       // spoiler
         b.Box(new Vector3(-0.6f, 1.0f, -1.85f), new Vector3(0.06f, 0.16f, 0.1f));
         b.Box(new Vector3(0.6f, 1.0f, -1.85f), new Vector3(0.06f, 0.16f, 0.1f));
+        b.UVRect = A.Dark;
+        b.RoundedBox(new Vector3(-0.84f, 0.46f, 0), new Vector3(0.08f, 0.1f, 1.5f), 0.02f);        // side skirts
+        b.RoundedBox(new Vector3(0.84f, 0.46f, 0), new Vector3(0.08f, 0.1f, 1.5f), 0.02f);
+        b.RoundedBox(new Vector3(-0.8f, 0.98f, 0.62f), new Vector3(0.12f, 0.07f, 0.12f), 0.02f);   // mirrors
+        b.RoundedBox(new Vector3(0.8f, 0.98f, 0.62f), new Vector3(0.12f, 0.07f, 0.12f), 0.02f);
+        b.UVRect = A.Trim;
+        b.RoundedBox(new Vector3(0, 0.91f, 1.3f), new Vector3(0.5f, 0.04f, 1.0f), 0.015f);        // bonnet stripe
         b.UVRect = A.Metal;
         b.Cylinder(new Vector3(0.5f, 0.42f, -2.05f), 0.05f, 0.08f, 6);                              // exhaust
         b.BeginSubMesh();
@@ -93,8 +100,8 @@ public static partial class Models
         var hull = Kit.Joint(model, "Hull", Vector3.Zero);
         Kit.Show(hull, TankHullMesh, body);
         var track = Kit.Mat("Track", () => new Material("Track", Color.White, GameTextures.Track));
-        var tl = Kit.Joint(hull, "Track.L", new Vector3(-0.95f, 0.42f, 0));
-        var tr = Kit.Joint(hull, "Track.R", new Vector3(0.95f, 0.42f, 0));
+        var tl = Kit.Joint(hull, "Track.L", new Vector3(-0.95f, 0.36f, 0));
+        var tr = Kit.Joint(hull, "Track.R", new Vector3(0.95f, 0.36f, 0));
         Kit.Show(tl, TankTrackMesh, track);
         Kit.Show(tr, TankTrackMesh, track);
         var turret = Kit.Joint(hull, "Turret", new Vector3(0, 1.3f, -0.2f));
@@ -158,7 +165,6 @@ public static partial class Models
         b.UVRect = A.Dark;
         b.Cylinder(new Vector3(-0.35f, 0.86f, -0.3f), 0.16f, 0.08f, 8);                           // cupola: top at 2.2
         b.UVRect = A.Metal;
-        b.Cylinder(new Vector3(0.5f, 1.1f, -0.7f), 0.015f, 0.8f, 4);                              // antenna
         b.RoundedBox(new Vector3(0, 0.4f, -0.98f), new Vector3(1.1f, 0.4f, 0.2f), 0.04f);         // bustle box
         b.BeginSubMesh();
         b.UVRect = new Vector4(0, 0, 1, 1);

@@ -44,7 +44,7 @@ internal static class GamePlayHud
         Action Clicked(Action a) => () => { click?.Play(); a(); };
 
         // Instruction.
-        var instr = UIKit.Dialog(canvas, "instructionPanel", "MISSION", "", 1200, 620);
+        var instr = UIKit.Dialog(canvas, "instructionPanel", "MISSION", "", 1200, 540);
         ui.instructionPanel = instr.Root;
         ui.startInstruction = instr.Message;
         if (ui.startInstruction != null) { ui.startInstruction.Alignment = TextAlign.TopLeft; ui.startInstruction.AutoShrink = true; }
@@ -94,6 +94,11 @@ internal static class GamePlayHud
         ui.loadingPanel = loading.Root;
         ui.loadingBarFill = loading.FillBar;
         ui.loadProgressText = loading.ProgressText;
+
+        // Enter (or the pad's South button) presses the shown panel's main button.
+        var enter = canvasObj.AddComponent<EnterButton>();
+        enter.ButtonNames.AddRange(new[] { "startBtn", "resumeBtn", "nextBtn", "failRetryBtn", "gameCompleteMenuBtn" });
+        enter.BlockWhileActive = loading.Root;
 
         gc.gameplay_UI = ui;
     }
@@ -179,7 +184,7 @@ internal static class GamePlayHud
         var cr = coinRow.SceneObject.Transform;
         UIKit.Icon(cr, name + "CoinIcon", UIIcons.Coin, 64).Rect().At(0, 0.5f, 60, 0, 64, 64);
         UIKit.Text(cr, name + "CoinLabel", "COINS EARNED", UITheme.BodySize, UITheme.TextMuted, TextAlign.Left, bold: true)
-            .Rect().Place(Vector2.Zero, new Vector2(0, 1), new Vector2(0, 0.5f), new Vector2(120, 0), new Vector2(360, 0));
+            .Rect().Place(Vector2.Zero, new Vector2(0, 1), new Vector2(0, 0.5f), new Vector2(148, 0), new Vector2(360, 0));
         coins = UIKit.Text(cr, coinsName, "0", 52, UITheme.Coin, TextAlign.Right, bold: true);
         coins.Rect().Place(new Vector2(1, 0), Vector2.One, new Vector2(1, 0.5f), new Vector2(-36, 0), new Vector2(190, 0));
 
@@ -189,7 +194,7 @@ internal static class GamePlayHud
         var kr = killRow.SceneObject.Transform;
         UIKit.Icon(kr, name + "KillIcon", UIIcons.Star, 56, UITheme.Accent).Rect().At(0, 0.5f, 60, 0, 56, 56);
         UIKit.Text(kr, name + "KillLabel", "ENEMIES DESTROYED", UITheme.BodySize, UITheme.TextMuted, TextAlign.Left, bold: true)
-            .Rect().Place(Vector2.Zero, new Vector2(0, 1), new Vector2(0, 0.5f), new Vector2(120, 0), new Vector2(360, 0));
+            .Rect().Place(Vector2.Zero, new Vector2(0, 1), new Vector2(0, 0.5f), new Vector2(148, 0), new Vector2(360, 0));
         kills = UIKit.Text(kr, killsName, "0/0", 52, UITheme.Text, TextAlign.Right, bold: true);
         kills.Rect().Place(new Vector2(1, 0), Vector2.One, new Vector2(1, 0.5f), new Vector2(-36, 0), new Vector2(190, 0));
         return d;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Mechshift.Engine;
-using Mechshift.Game.Content.Levels;
 
 namespace Mechshift.Game.Content.GamePlay;
 
@@ -45,75 +44,46 @@ public sealed class PlaceholderEnemy : Behaviour
     }
 }
 
-/// <summary>Stand-in models of the scene: enemies by kind, and the character's robot, car and transformation
-/// model, in the sizes and colours of the art direction, made of boxes.</summary>
+/// <summary>
+/// A stand-in third-person camera until the forms' own cameras exist: trails behind and above its form (distance
+/// 5, height 2, looking at the chest), easing toward its place so it never jerks.
+/// </summary>
+public sealed class PlaceholderFollowCamera : Behaviour
+{
+    public Transform? target;
+    public float distance = 5f;
+    public float height = 2f;
+    public float lookHeight = 1.2f;
+    public float smoothTime = 0.12f;
+    private Vector3 _velocity;
+    private bool _placed;
+
+    protected override void OnActivated() => _placed = false;
+
+    protected override void OnLateFrame()
+    {
+        if (target == null || target.SceneObject.IsDestroyed) return;
+        var back = target.Forward;
+        back.Y = 0;
+        back = back.LengthSquared() < 1e-4f ? Mathx.Forward : Vector3.Normalize(back);
+        var want = target.Position - back * distance + Mathx.Up * height;
+        float dt = Mechshift.Engine.Time.UnscaledDelta;
+        Transform.Position = _placed ? Mathx.SmoothDamp(Transform.Position, want, ref _velocity, smoothTime, dt) : want;
+        _placed = true;
+        var look = target.Position + Mathx.Up * lookHeight - Transform.Position;
+        if (look.LengthSquared() > 1e-4f) Transform.Rotation = Mathx.LookRotation(look, Mathx.Up);
+    }
+}
+
+/// <summary>Turns an enemy model into a stand-in enemy template (inactive, tagged "Enemy").</summary>
 internal static class GamePlayPlaceholders
 {
-    public static SceneObject EnemyTemplate(string name, Transform parent, Vector3 size, Color body, Color glow, float health)
+    public static SceneObject EnemyTemplate(SceneObject model, string name, float health)
     {
-        var o = new SceneObject(name, parent) { Tag = Tags.enemyTag };
-        o.AddComponent<PlaceholderEnemy>().health = health;
-        Part(o.Transform, "Body", new Vector3(0, 0, 0), size, new Material("Enemy_Body", body));
-        var eye = new Material("Enemy_Eyes", glow) { Emission = glow };
-        Part(o.Transform, "Eyes", new Vector3(0, size.Y * 0.78f, size.Z * 0.5f), new Vector3(size.X * 0.6f, size.Y * 0.08f, 0.05f), eye);
-        o.SetActive(false);
-        return o;
-    }
-
-    /// <summary>A robot form 1.8 tall whose body material is "Stickman_Body" (skins replace its texture).</summary>
-    public static SceneObject Robot(string name, Transform? parent, Material body, Material joints)
-    {
-        var o = parent != null ? new SceneObject(name, parent) : new SceneObject(name);
-        Part(o.Transform, "Legs", new Vector3(0, 0, 0), new Vector3(0.6f, 0.8f, 0.4f), joints);
-        Part(o.Transform, "Torso", new Vector3(0, 0.8f, 0), new Vector3(0.8f, 0.65f, 0.5f), body);
-        Part(o.Transform, "Head", new Vector3(0, 1.47f, 0), new Vector3(0.4f, 0.33f, 0.4f), body);
-        Part(o.Transform, "Visor", new Vector3(0, 1.56f, 0.2f), new Vector3(0.3f, 0.08f, 0.04f),
-            new Material("Visor", Color.Hex("#4FE3FF")) { Emission = Color.Hex("#4FE3FF") });
-        return o;
-    }
-
-    /// <summary>A car form 4 long and 1.9 wide whose body material is "Car_Body".</summary>
-    public static SceneObject Car(string name, Transform? parent, Material body, Material dark)
-    {
-        var o = parent != null ? new SceneObject(name, parent) : new SceneObject(name);
-        Part(o.Transform, "Chassis", new Vector3(0, 0.3f, 0), new Vector3(1.9f, 0.5f, 4.0f), body);
-        Part(o.Transform, "Cabin", new Vector3(0, 0.8f, -0.3f), new Vector3(1.6f, 0.5f, 2.0f), body);
-        foreach (var (x, z) in new[] { (-0.95f, 1.3f), (0.95f, 1.3f), (-0.95f, -1.3f), (0.95f, -1.3f) })
-            Part(o.Transform, "Wheel", new Vector3(x, 0, z), new Vector3(0.3f, 0.65f, 0.65f), dark);
-        return o;
-    }
-
-    public static SceneObject Part(Transform parent, string name, Vector3 basePos, Vector3 size, Material m)
-    {
-        var p = new SceneObject(name, parent);
-        p.Transform.LocalPosition = basePos;
-        p.Transform.LocalScale = size;
-        var mr = p.AddComponent<MeshRenderer>();
-        mr.Mesh = ArenaMeshes.Box;
-        mr.SharedMaterials = new[] { m };
-        return p;
-    }
-
-    /// <summary>A skin: the accent colour with a pattern, so skins are told apart at a glance.</summary>
-    public static Texture Skin(string name, Color accent, int pattern)
-    {
-        var t = new Texture(name, 64, 64);
-        var light = Color.Hex("#F4F1EA");
-        var dark = Color.Hex("#2B2F36");
-        for (int y = 0; y < 64; y++)
-            for (int x = 0; x < 64; x++)
-            {
-                bool mark = pattern switch
-                {
-                    1 => (x / 8) % 2 == 0,
-                    2 => ((x + y) / 8) % 2 == 0,
-                    3 => ((x * 7 + y * 3) / 19 + (x * y / 97)) % 3 == 0,
-                    4 => ((x / 4) + (y / 4)) % 2 == 0,
-                    5 => y < 6 || y > 57,
-                    _ => false,
-                };
-                t.SetPixel(x, y, mark ? (pattern == 5 ? Color.Hex("#FFD23F") : pattern == 4 ? dark : light) : accent);
-            }
-        return t;
+        model.Name = name;
+        model.Tag = Tags.enemyTag;
+        model.AddComponent<PlaceholderEnemy>().health = health;
+        model.SetActive(false);
+        return model;
     }
 }

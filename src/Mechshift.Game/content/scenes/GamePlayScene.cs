@@ -16,14 +16,14 @@ public static class GamePlayScene
     public const float LevelSpacing = 400f;
 
     /// <summary>Skins of the character, one per character of the player selection.</summary>
-    public const int SkinCount = 6;
+    public static int SkinCount => CharacterSkins.Count;
 
     /// <summary>Seconds between the last kill (or the death) and the end panel.</summary>
     public const float WinDelay = 2f;
     public const float LoseDelay = 2.5f;
 
     /// <summary>Builds arenas; replaceable so richer arenas can come in without touching this scene.</summary>
-    public static Func<IArenaBuilder> ArenaBuilderFactory = () => new BoxArenaBuilder();
+    public static Func<IArenaBuilder> ArenaBuilderFactory = () => new PropArenaBuilder();
 
     [SceneBuilder("MyGamePlay")]
     public static IEnumerable<float> Build(Scene scene)
@@ -65,16 +65,16 @@ public static class GamePlayScene
         var audio = new SceneObject("Audio");
         gc.soundProps = new GamePlay_Sounds
         {
-            bgMusic = Source(audio, "bgMusic", Content.UI.MenuSounds.Music(), loop: true, music: true, playOnCreate: true, volume: 0.6f),
-            defaultBtnSFX = Source(audio, "defaultBtnSFX", Content.UI.MenuSounds.Click()),
-            winSFX = Source(audio, "winSFX", GamePlaySounds.Win),
-            loseSFX = Source(audio, "loseSFX", GamePlaySounds.Lose),
-            gameCompleteSFX = Source(audio, "gameCompleteSFX", GamePlaySounds.Win),
-            countDownSFX = Source(audio, "countDownSFX", GamePlaySounds.Tick, volume: 0.5f),
-            transformationSFX = Source(audio, "transformationSFX", GamePlaySounds.Transformation),
-            typingSFX = Source(audio, "typingSFX", GamePlaySounds.Typing, loop: true),
-            popupSFX = Source(audio, "popupSFX", GamePlaySounds.Popup),
-            blastSFX = Source(audio, "blastSFX", GamePlaySounds.Blast),
+            bgMusic = Source(audio, "bgMusic", GameSounds.GameplayMusic, loop: true, music: true, playOnCreate: true, volume: 0.6f),
+            defaultBtnSFX = Source(audio, "defaultBtnSFX", GameSounds.ButtonClick),
+            winSFX = Source(audio, "winSFX", GameSounds.Win),
+            loseSFX = Source(audio, "loseSFX", GameSounds.Lose),
+            gameCompleteSFX = Source(audio, "gameCompleteSFX", GameSounds.GameComplete),
+            countDownSFX = Source(audio, "countDownSFX", GameSounds.CountdownTick, volume: 0.5f),
+            transformationSFX = Source(audio, "transformationSFX", GameSounds.Transformation),
+            typingSFX = Source(audio, "typingSFX", GameSounds.Typing, loop: true),
+            popupSFX = Source(audio, "popupSFX", GameSounds.Popup),
+            blastSFX = Source(audio, "blastSFX", GameSounds.Explosion),
         };
         yield return 0.65f;
 
@@ -87,12 +87,12 @@ public static class GamePlayScene
         var spawner = spawnerObj.AddComponent<EnemySpawner>();
         var templates = new SceneObject("EnemyTemplates");
         templates.SetActive(false);
-        spawner.enemyRobots.Add(new EnemyTemplate(GamePlayPlaceholders.EnemyTemplate("EnemyRobot", templates.Transform,
-            new Vector3(0.9f, 1.9f, 0.6f), Color.Hex("#C8323C"), Color.Hex("#FFD23F"), 100)));
-        spawner.enemyAnts.Add(new EnemyTemplate(GamePlayPlaceholders.EnemyTemplate("EnemyAnt", templates.Transform,
-            new Vector3(0.9f, 0.9f, 1.6f), Color.Hex("#6B3FA0"), Color.Hex("#B8FF3C"), 60)));
-        spawner.enemyTanks.Add(new EnemyTemplate(GamePlayPlaceholders.EnemyTemplate("EnemyTank", templates.Transform,
-            new Vector3(2.4f, 2.2f, 3.6f), Color.Hex("#4E5B3A"), Color.Hex("#FF5A2A"), 400)));
+        spawner.enemyRobots.Add(new EnemyTemplate(GamePlayPlaceholders.EnemyTemplate(
+            Models.EnemyRobot(templates.Transform, EnemyRobotKind.Melee), "EnemyRobot", 100)));
+        spawner.enemyRobots.Add(new EnemyTemplate(GamePlayPlaceholders.EnemyTemplate(
+            Models.EnemyRobot(templates.Transform, EnemyRobotKind.Shooter), "EnemyRobot", 100)));
+        spawner.enemyAnts.Add(new EnemyTemplate(GamePlayPlaceholders.EnemyTemplate(Models.Ant(templates.Transform), "EnemyAnt", 60)));
+        spawner.enemyTanks.Add(new EnemyTemplate(GamePlayPlaceholders.EnemyTemplate(Models.Tank(templates.Transform), "EnemyTank", 400)));
         var enemiesRoot = new SceneObject("Enemies");
         spawner.enemiesRoot = enemiesRoot.Transform;
         gc.enemySpawner = spawner;
@@ -161,28 +161,21 @@ public static class GamePlayScene
     private static Gameplay_PlayerProps Character(string name)
     {
         var root = new SceneObject(name);
-        var joints = new Material("Stickman_Joints", Color.Hex("#2B2F36"));
-        var accents = new[] { "#FF8A1F", "#4FE3FF", "#3DDC84", "#C8323C", "#B38CFF", "#FFD23F" };
-        var robotSkins = new Texture[SkinCount];
-        var carSkins = new Texture[SkinCount];
-        for (int i = 0; i < SkinCount; i++)
-        {
-            robotSkins[i] = GamePlayPlaceholders.Skin("RobotSkin" + (i + 1), Color.Hex(accents[i % accents.Length]), i);
-            carSkins[i] = GamePlayPlaceholders.Skin("CarSkin" + (i + 1), Color.Hex(accents[i % accents.Length]), i);
-        }
-
-        var player = GamePlayPlaceholders.Robot("Player", root.Transform, new Material("Stickman_Body", Color.White), joints);
+        var player = Models.PlayerRobot(root.Transform);
+        player.Name = "Player";
         player.Tag = Tags.playerTag;
         player.SetActive(false);
-        var playerTransformation = GamePlayPlaceholders.Robot("PlayerTransformation", root.Transform, new Material("Stickman_Body", Color.White), joints);
-        playerTransformation.SetActive(false);
-        // The model shown while the form changes: a crouched robot half turned into a car.
-        var transformation = new SceneObject("Transformation", root.Transform);
-        GamePlayPlaceholders.Part(transformation.Transform, "Core", Vector3.Zero, new Vector3(1.6f, 0.9f, 2.4f), new Material("Stickman_Body", Color.Hex("#FF8A1F")));
-        GamePlayPlaceholders.Part(transformation.Transform, "Top", new Vector3(0, 0.9f, -0.2f), new Vector3(0.8f, 0.5f, 0.8f), joints);
+        // One transformation model, skinned like the robot, stands in while the form changes either way.
+        var transformation = Models.TransformRobotCar(root.Transform);
+        transformation.Name = "Transformation";
+        // The model brings its own camera: both forms' cameras are off while it is shown.
+        var morphCam = new SceneObject("TransformationCamera", transformation.Transform);
+        morphCam.Transform.LocalPosition = new Vector3(1.5f, 2.4f, -5.5f);
+        morphCam.Transform.LocalRotation = Mathx.LookRotation(new Vector3(0, 1f, 0) - morphCam.Transform.LocalPosition);
+        morphCam.AddComponent<Camera>().FieldOfView = 60;
         transformation.SetActive(false);
-
-        var vehicle = GamePlayPlaceholders.Car("Vehicle", root.Transform, new Material("Car_Body", Color.White), joints);
+        var vehicle = Models.Car(root.Transform);
+        vehicle.Name = "Vehicle";
         vehicle.Tag = Tags.playerTag;
         vehicle.SetActive(false);
 
@@ -190,41 +183,33 @@ public static class GamePlayScene
         {
             Transformation = transformation,
             player = player,
-            playerTranformation = playerTransformation,
-            playerCamera = CameraObject("PlayerCamera", root.Transform),
-            playerTextures = robotSkins,
+            playerTranformation = transformation,
+            playerCamera = CameraObject("PlayerCamera", root.Transform, player.Transform),
+            playerTextures = CharacterSkins.Robot,
             vehicle = vehicle,
-            vehicleCamera = CameraObject("VehicleCamera", root.Transform),
-            vehicleTextures = carSkins,
+            vehicleCamera = CameraObject("VehicleCamera", root.Transform, vehicle.Transform, 7f, 2.6f),
+            vehicleTextures = CharacterSkins.Car,
         };
     }
 
-    private static SceneObject CameraObject(string name, Transform parent)
+    private static SceneObject CameraObject(string name, Transform parent, Transform target, float distance = 5f, float height = 2f)
     {
         var o = new SceneObject(name, parent);
         o.AddComponent<Camera>().FieldOfView = 60;
+        var follow = o.AddComponent<PlaceholderFollowCamera>();
+        follow.target = target;
+        follow.distance = distance;
+        follow.height = height;
         o.SetActive(false);
         return o;
     }
 
-    private static ParticleEffect DeathExplosion()
+    private static SceneObject DeathExplosion()
     {
-        var o = new SceneObject("EnemyDeathEffect");
-        var fx = o.AddComponent<ParticleEffect>();
-        fx.Loop = false;
-        fx.PlayOnActivated = false;
-        fx.Duration = 1f;
-        fx.RateOverTime = 0;
-        fx.Bursts.Add(new ParticleBurst(0, 40));
-        fx.MaxParticles = 80;
-        fx.StartLifetime = new FloatRange(0.5f, 1f);
-        fx.StartSpeed = new FloatRange(3f, 9f);
-        fx.StartSize = new FloatRange(0.4f, 1.2f);
-        fx.StartColor = new ColorRange(Color.Hex("#FFD23F"), Color.Hex("#FF5A2A"));
-        fx.Gravity = new Vector3(0, -6f, 0);
-        fx.Drag = 1.5f;
-        fx.Shape = ParticleShape.Sphere;
-        fx.ShapeRadius = 0.6f;
+        // Kept and replayed at each death; it waits out of sight until the first one.
+        var fx = Effects.Explosion(new Vector3(0, -500, 0), 1.2f, keep: true);
+        fx.Name = "EnemyDeathEffect";
+        foreach (var p in fx.GetComponentsInChildren<ParticleEffect>()) p.PlayOnActivated = false;
         return fx;
     }
 }

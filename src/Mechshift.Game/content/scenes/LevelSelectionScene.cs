@@ -28,11 +28,11 @@ public static class LevelSelectionScene
         ls.levelCardPrefab = CardTemplate();
         var snd = ls.soundProps;
         snd.bgMusic = SelectionSceneKit.Music();
-        snd.defaultBtnSFX = SelectionSceneKit.Source("defaultBtnSFX", MenuSounds.Click(), AudioCategory.Effects);
-        snd.nextBtnSFX = SelectionSceneKit.Source("nextBtnSFX", MenuSounds.PlayClick(), AudioCategory.Effects);
-        snd.backBtnSFX = SelectionSceneKit.Source("backBtnSFX", MenuSounds.Click(), AudioCategory.Effects);
-        snd.selectionBtnSFX = SelectionSceneKit.Source("selectionBtnSFX", MenuSounds.Click(), AudioCategory.Effects);
-        snd.buyingBtnSFX = SelectionSceneKit.Source("buyingBtnSFX", MenuSounds.PlayClick(), AudioCategory.Effects);
+        snd.defaultBtnSFX = SelectionSceneKit.Source("defaultBtnSFX", GameSounds.ButtonClick, AudioCategory.Effects);
+        snd.nextBtnSFX = SelectionSceneKit.Source("nextBtnSFX", GameSounds.Next, AudioCategory.Effects);
+        snd.backBtnSFX = SelectionSceneKit.Source("backBtnSFX", GameSounds.Back, AudioCategory.Effects);
+        snd.selectionBtnSFX = SelectionSceneKit.Source("selectionBtnSFX", GameSounds.Selection, AudioCategory.Effects);
+        snd.buyingBtnSFX = SelectionSceneKit.Source("buyingBtnSFX", GameSounds.Purchase, AudioCategory.Effects);
         yield return 0.2f;
 
         var back = UIKit.Canvas("BackgroundCanvas", 0);
@@ -83,7 +83,7 @@ public static class LevelSelectionScene
         var hint = UIKit.Text(normal.Transform, "KeyHint", "ARROWS  CHOOSE     ENTER  PLAY     ESC  BACK     WHEEL / DRAG  SCROLL",
             UITheme.SmallSize, UITheme.TextMuted, TextAlign.Center, bold: true);
         hint.Wrap = false;
-        hint.Rect().At(0.5f, 1, 0, -34, 1500, 40);
+        hint.Rect().At(0.5f, 0, 0, 150, 1500, 40);
         yield return 0.7f;
 
         // ----- special events -----

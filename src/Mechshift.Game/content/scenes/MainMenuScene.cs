@@ -52,7 +52,7 @@ public static class MainMenuScene
         var m = menuPanel.Transform;
         BuildProfileBadge(m, menu);
         ui.totalCoins = UIKit.CoinCounter(m, "CoinBalance", "totalCoins", out var coinPill);
-        coinPill.Rect().At(1, 0, -184, 56, 300, 88);
+        coinPill.Rect().At(1, 0, -324, 56, 300, 88);
 
         var column = UIKit.Node(m, "MenuColumn");
         column.Rect().CenterAt(0.74f, 0.5f, 0, 10, 700, 700);
@@ -119,6 +119,17 @@ public static class MainMenuScene
         var enter = menu.SceneObject.AddComponent<EnterButton>();
         enter.ButtonNames.AddRange(new[] { "CloseHelpScreen", "CloseSettings", "CloseExitDialogue", "CloseResetDialogue", "CreateProfile", "PlayBtn" });
         enter.BlockWhileActive = loading.Root;
+
+        // The daily reward window opens by itself when a reward waits, else from its button.
+        var dailyBtn = UIKit.IconButton(m, "OpenDailyRewards", UIIcons.Star, Click, caption: "DAILY");
+        dailyBtn.Rect().At(1, 0, -184, 40, 120, 120);
+        var badge = UIKit.Image(dailyBtn.SceneObject.Transform, "DailyRewardBadge", UITheme.Danger, ImageShape.Circle);
+        badge.Rect().At(1, 0, 10, -10, 36, 36);
+        badge.SceneObject.SetActive(false);
+        var daily = DailyRewardsWindow.Create(ui.totalCoins, null, badge.SceneObject);
+        dailyBtn.AddListener(daily.OpenWindow);
+        esc.ButtonNames.InsertRange(0, DailyRewardsWindow.EscapeButtons);
+        enter.ButtonNames.InsertRange(0, DailyRewardsWindow.EnterButtons);
         yield return 1f;
     }
 

@@ -24,19 +24,20 @@ public static class PlayerSelectionScene
         ps.playerAvatars = Enumerable.Range(0, AvatarCount).Select(UIIcons.Avatar).ToArray();
         var snd = ps.soundProps;
         snd.bgMusic = SelectionSceneKit.Music();
-        snd.defaultBtnSFX = SelectionSceneKit.Source("defaultBtnSFX", MenuSounds.Click(), AudioCategory.Effects);
-        snd.nextBtnSFX = SelectionSceneKit.Source("nextBtnSFX", MenuSounds.PlayClick(), AudioCategory.Effects);
-        snd.backBtnSFX = SelectionSceneKit.Source("backBtnSFX", MenuSounds.Click(), AudioCategory.Effects);
-        snd.selectionBtnSFX = SelectionSceneKit.Source("selectionBtnSFX", MenuSounds.Click(), AudioCategory.Effects);
-        snd.purchasingSFX = SelectionSceneKit.Source("purchasingSFX", MenuSounds.PlayClick(), AudioCategory.Effects);
+        snd.defaultBtnSFX = SelectionSceneKit.Source("defaultBtnSFX", GameSounds.ButtonClick, AudioCategory.Effects);
+        snd.nextBtnSFX = SelectionSceneKit.Source("nextBtnSFX", GameSounds.Next, AudioCategory.Effects);
+        snd.backBtnSFX = SelectionSceneKit.Source("backBtnSFX", GameSounds.Back, AudioCategory.Effects);
+        snd.selectionBtnSFX = SelectionSceneKit.Source("selectionBtnSFX", GameSounds.Selection, AudioCategory.Effects);
+        snd.purchasingSFX = SelectionSceneKit.Source("purchasingSFX", GameSounds.Purchase, AudioCategory.Effects);
         yield return 0.1f;
 
         // ----- 3D stage and the characters -----
         SelectionSceneKit.Stage();
         var cam = new SceneObject("Camera");
-        cam.Transform.Position = new Vector3(2.2f, 1.5f, -6.8f);
+        cam.Transform.Position = new Vector3(2.0f, 1.45f, -6.2f);
         cam.Transform.Rotation = Mathx.Euler(7, 0, 0);
         cam.AddComponent<Camera>(c => { c.FieldOfView = 40f; c.Background = UITheme.BackgroundBottom; });
+        cam.AddComponent<StageCameraFit>();
         var models = new SceneObject("Characters");
         // Facing the camera (which looks along +Z).
         models.Transform.Rotation = Mathx.Euler(0, 180, 0);
@@ -85,27 +86,18 @@ public static class PlayerSelectionScene
 
         // Arrows either side of the model (which stands at about a quarter of the width).
         var left = UIKit.IconButton(c, "LeftSelectionBtn", SelectionSceneKit.ChevronLeft, ps.LeftSelectionBtn, size: 130);
-        left.Rect().At(0.25f, 0.5f, -360, 0, 130, 130);
+        Centre(left.Rect(), 0.25f, 0.5f, -330, 0, 130, 130);
         ui.leftBtn = left.SceneObject;
         var right = UIKit.IconButton(c, "RightSeletionBtn", SelectionSceneKit.ChevronRight, ps.RightSeletionBtn, size: 130);
-        right.Rect().At(0.25f, 0.5f, 360, 0, 130, 130);
+        Centre(right.Rect(), 0.25f, 0.5f, 330, 0, 130, 130);
         ui.rightBtn = right.SceneObject;
 
-        var lockBadge = UIKit.Image(c, "lockBadge", UITheme.Panel, ImageShape.RoundedRectangle);
-        lockBadge.CornerRadius = 36;
-        lockBadge.BorderColor = UITheme.Danger;
-        lockBadge.BorderWidth = 3;
-        lockBadge.Rect().At(0.25f, 0, 0, 170, 300, 72);
-        UIKit.Icon(lockBadge.SceneObject.Transform, "lockBadgeIcon", UIIcons.Lock, 44, UITheme.Danger).Rect().At(0, 0.5f, 24, 0, 44, 44);
-        UIKit.Text(lockBadge.SceneObject.Transform, "lockBadgeText", "LOCKED", UITheme.BodySize, UITheme.Text, TextAlign.Center, bold: true)
-            .Rect().Place(Vector2.Zero, Vector2.One, new Vector2(0.5f), new Vector2(30, 0), new Vector2(-80, 0));
-        view.lockBadge = lockBadge.SceneObject;
 
         BuildThumbnails(c, ps, view, table.Count, left.SceneObject, right.SceneObject);
         BuildCard(c, ps, ui, view);
         var hint = UIKit.Text(c, "KeyHint", "←  →  BROWSE     ENTER  BUY / NEXT     ESC  BACK", UITheme.SmallSize, UITheme.TextMuted, TextAlign.Center, bold: true);
         hint.Wrap = false;
-        hint.Rect().At(0.5f, 1, 0, -28, 1400, 40);
+        hint.Rect().At(0.5f, 0, 0, 132, 1100, 36);
         yield return 0.8f;
 
         // ----- popups -----
@@ -140,6 +132,13 @@ public static class PlayerSelectionScene
         yield return 1f;
     }
 
+    /// <summary>Centred on a point of the parent (anchors there, pivot in the middle), offset by x, y.</summary>
+    private static void Centre(UIRect r, float ax, float ay, float x, float y, float w, float h)
+    {
+        var a = new Vector2(ax, ay);
+        r.Place(a, a, new Vector2(0.5f), new Vector2(x, y), new Vector2(w, h));
+    }
+
     private static void BuildProfile(Transform c, PlayerSelectionUI ui)
     {
         var badge = UIKit.Image(c, "ProfileBadge", UITheme.Panel, ImageShape.RoundedRectangle);
@@ -164,7 +163,7 @@ public static class PlayerSelectionScene
         var strip = UIKit.Node(c, "CharacterStrip");
         const float size = 104, gap = 18;
         float width = count * size + (count - 1) * gap;
-        strip.Rect().At(0.25f, 1, 0, -96, width, size);
+        strip.Rect().Place(new Vector2(0.25f, 1), new Vector2(0.25f, 1), new Vector2(0.5f, 1), new Vector2(0, -96), new Vector2(width, size));
         view.thumbnails = new UIImage[count];
         view.thumbnailLocks = new SceneObject?[count];
         for (int i = 0; i < count; i++)
@@ -207,9 +206,19 @@ public static class PlayerSelectionScene
         var counter = UIKit.Text(t, "CharacterCounter", "1 / 1", UITheme.BodySize, UITheme.TextMuted, TextAlign.Right, bold: true);
         counter.Rect().At(1, 0, -56, 70, 160, 50);
         view.counterText = counter;
-        var tagline = UIKit.Text(t, "CharacterTagline", "", UITheme.SmallSize + 4, UITheme.Text, TextAlign.Left);
-        tagline.Rect().At(0, 0, 56, 146, 650, 80);
+        var tagline = UIKit.Text(t, "CharacterTagline", "", UITheme.SmallSize + 4, UITheme.Text, TextAlign.TopLeft);
+        tagline.Rect().At(0, 0, 56, 146, 420, 84);
         view.taglineText = tagline;
+
+        var lockBadge = UIKit.Image(t, "lockBadge", UITheme.PanelSolid, ImageShape.RoundedRectangle);
+        lockBadge.CornerRadius = 30;
+        lockBadge.BorderColor = UITheme.Danger;
+        lockBadge.BorderWidth = 3;
+        lockBadge.Rect().At(1, 0, -48, 140, 220, 62);
+        UIKit.Icon(lockBadge.SceneObject.Transform, "lockBadgeIcon", UIIcons.Lock, 38, UITheme.Danger).Rect().At(0, 0.5f, 20, 0, 38, 38);
+        UIKit.Text(lockBadge.SceneObject.Transform, "lockBadgeText", "LOCKED", UITheme.SmallSize + 4, UITheme.Text, TextAlign.Center, bold: true)
+            .Rect().Place(Vector2.Zero, Vector2.One, new Vector2(0.5f), new Vector2(26, 0), new Vector2(-70, 0));
+        view.lockBadge = lockBadge.SceneObject;
 
         var stats = UIKit.Node(t, "statsPanel");
         stats.Rect().At(0.5f, 0, 0, 250, 650, 300);

@@ -42,41 +42,12 @@ internal static class SelectionSceneKit
 
     // ----- characters -----
 
-    private static readonly Color[] Accents =
-    {
-        Color.Hex("#FF8A1F"), Color.Hex("#FFC83D"), Color.Hex("#6CCB5F"), Color.Hex("#D9A55B"), Color.Hex("#9B6BFF"),
-        Color.Hex("#2F6FEB"),
-    };
+    /// <summary>The accent colour of character <paramref name="index"/> (its skin's).</summary>
+    public static Color Accent(int index) => CharacterSkins.Accent[CharacterSkins.Clamp(index)];
 
-    /// <summary>The accent colour of character <paramref name="index"/>.</summary>
-    public static Color Accent(int index) => Accents[((index % Accents.Length) + Accents.Length) % Accents.Length];
-
-    /// <summary>The display model of character <paramref name="index"/> standing at its parent's origin, facing +Z.</summary>
-    public static SceneObject DisplayModel(Transform parent, int index)
-    {
-        // Blocky stand-in robot in the character's colours, until the character models land.
-        var root = new SceneObject("DisplayModel" + index, parent);
-        var accent = Accent(index);
-        var white = Color.Hex("#F4F1EA");
-        var dark = Color.Hex("#2B2F36");
-        var visor = Color.Hex("#4FE3FF");
-        var t = root.Transform;
-        ShowroomShapes.Box("Hips", new Vector3(0, 0.95f, 0), new Vector3(0.46f, 0.18f, 0.3f), dark, t);
-        ShowroomShapes.Box("Chest", new Vector3(0, 1.3f, 0), new Vector3(0.62f, 0.5f, 0.38f), accent, t);
-        ShowroomShapes.Box("ChestPlate", new Vector3(0, 1.32f, 0.2f), new Vector3(0.4f, 0.28f, 0.04f), white, t);
-        ShowroomShapes.Box("Head", new Vector3(0, 1.7f, 0), new Vector3(0.34f, 0.3f, 0.32f), white, t);
-        ShowroomShapes.Box("Visor", new Vector3(0, 1.72f, 0.165f), new Vector3(0.26f, 0.08f, 0.02f), visor, t, visor);
-        foreach (var side in new[] { -1f, 1f })
-        {
-            ShowroomShapes.Box("Shoulder", new Vector3(side * 0.42f, 1.48f, 0), new Vector3(0.22f, 0.2f, 0.3f), accent, t);
-            ShowroomShapes.Box("Arm", new Vector3(side * 0.44f, 1.18f, 0), new Vector3(0.14f, 0.44f, 0.16f), dark, t);
-            ShowroomShapes.Box("Fist", new Vector3(side * 0.44f, 0.9f, 0.02f), new Vector3(0.17f, 0.16f, 0.18f), white, t);
-            ShowroomShapes.Box("Thigh", new Vector3(side * 0.15f, 0.68f, 0), new Vector3(0.18f, 0.36f, 0.2f), accent, t);
-            ShowroomShapes.Box("Shin", new Vector3(side * 0.15f, 0.3f, 0), new Vector3(0.16f, 0.42f, 0.18f), dark, t);
-            ShowroomShapes.Box("Foot", new Vector3(side * 0.15f, 0.05f, 0.05f), new Vector3(0.2f, 0.1f, 0.32f), white, t);
-        }
-        return root;
-    }
+    /// <summary>The display model of character <paramref name="index"/> (the robot in that character's skin) standing
+    /// at its parent's origin, facing +Z.</summary>
+    public static SceneObject DisplayModel(Transform parent, int index) => Models.PlayerRobotDisplay(parent, CharacterSkins.Clamp(index));
 
     // ----- stage -----
 
@@ -142,6 +113,24 @@ internal static class SelectionSceneKit
         ShowroomShapes.Box("Floor", new Vector3(0, -0.36f, 6), new Vector3(60, 0.1f, 60), Color.Hex("#0D121A"));
         Disc("Pedestal", new Vector3(0, -0.32f, 0), 1.15f, 0.3f, Color.Hex("#222B38"));
         Disc("PedestalTop", new Vector3(0, -0.02f, 0), 1.0f, 0.02f, Color.Hex("#2F3B4C"));
-        Disc("PedestalRim", new Vector3(0, -0.05f, 0), 1.17f, 0.03f, UITheme.AccentDark, null, UITheme.Accent * 0.55f);
+        Disc("PedestalRim", new Vector3(0, -0.075f, 0), 1.17f, 0.035f, UITheme.AccentDark, null, UITheme.Accent * 0.55f);
+    }
+}
+
+/// <summary>Slides the stage camera sideways so the pedestal at the origin stays at <see cref="ScreenX"/> of the
+/// window's width whatever its shape (the UI around the model is anchored to that point).</summary>
+public sealed class StageCameraFit : Component
+{
+    public float ScreenX = 0.25f;
+
+    protected override void OnLateFrame()
+    {
+        var cam = GetComponent<Camera>();
+        if (cam == null) return;
+        var p = Transform.Position;
+        float aspect = Screen.Height > 0 ? Screen.Width / (float)Screen.Height : 16f / 9f;
+        float halfWidth = MathF.Abs(p.Z) * MathF.Tan(cam.FieldOfView * Mathx.Deg2Rad / 2) * aspect;
+        float x = (0.5f - ScreenX) * 2 * halfWidth;
+        if (MathF.Abs(p.X - x) > 1e-4f) Transform.Position = new Vector3(x, p.Y, p.Z);
     }
 }

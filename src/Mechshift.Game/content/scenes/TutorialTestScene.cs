@@ -33,7 +33,7 @@ public static class TutorialTestScene
         spinner.AddComponent<ObjectRotator>(r => { r.RotateAxis = Axis.Y; r.RotarSpeed = 30f; });
         SelectionSceneKit.DisplayModel(spinner.Transform, 0);
         var orbit = new SceneObject("Orbit");
-        orbit.Transform.Position = new Vector3(0, 2.4f, 0);
+        orbit.Transform.Position = new Vector3(0, 1.2f, 0);
         orbit.AddComponent<ObjectRotator>(r => { r.RotateAxis = Axis.Y; r.RotarSpeed = 90f; });
         var marker = ShowroomShapes.Box("Marker", new Vector3(0, 0, 1.6f), new Vector3(0.2f, 0.2f, 0.2f), UITheme.Accent, orbit.Transform, UITheme.Accent);
         var watcher = ShowroomShapes.Box("Watcher", new Vector3(-2.2f, 1.6f, 0), new Vector3(0.5f, 0.4f, 0.6f), Color.Hex("#4FE3FF"));

@@ -22,21 +22,12 @@ public static class ShowroomScene
 
         var canvas = new SceneObject("Labels").AddComponent<UICanvas>().SceneObject;
 
-        ShowroomShapes.Box("Floor", new Vector3(0, -0.1f, 0), new Vector3(90, 0.2f, 90), Color.Hex("#8A8F94"));
+        Props.Ground(null, GroundKind.Concrete, 100, 100).Name = "Floor";
 
-        // Models on a row of pedestals, front arc.
-        var models = ShowroomExhibits.Models();
-        for (int i = 0; i < models.Count; i++)
-        {
-            float x = (i - (models.Count - 1) / 2f) * 3.2f;
-            var stand = new SceneObject("Stand." + models[i].Label);
-            stand.Transform.Position = new Vector3(x, 0, -4 + MathF.Abs(x) * 0.12f);
-            stand.Transform.Rotation = Mathx.Euler(0, 180 + x * 2, 0);
-            ShowroomShapes.Box("Pedestal", new Vector3(0, 0.1f, 0), new Vector3(2.6f, 0.2f, 2.6f), Color.Hex("#2B2F36"), stand.Transform);
-            var model = models[i].Build(stand.Transform);
-            model.Transform.LocalPosition = new Vector3(0, 0.2f, 0);
-            Label(canvas, models[i].Label, stand.Transform, 2.6f);
-        }
+        // Characters on a row of pedestals; transformations, arms and projectiles on a lower row in front.
+        // Each row is seen from outside the layout, so no row stands between a view and its subject.
+        Row(canvas, ShowroomExhibits.Characters(), new Vector3(0, 0, -4), Vector3.UnitX, 180, spacing: 3.4f, pedestal: 3f, labelHeight: 2.9f);
+        Row(canvas, ShowroomExhibits.Others(), new Vector3(-20, 0, 1), Vector3.UnitZ, 270, spacing: 2.6f, pedestal: 2.2f, labelHeight: 2.5f);
 
         // Effects on a loop, back row.
         var effects = ShowroomExhibits.Effects();
@@ -52,22 +43,40 @@ public static class ShowroomScene
 
         // A corner of a level.
         var corner = ShowroomExhibits.LevelCorner();
-        corner.Transform.Position = new Vector3(24, 0, 4);
+        corner.Transform.Position = new Vector3(26, 0, 0);
         Label(canvas, "Level corner", corner.Transform, 4.5f);
 
         var cam = new SceneObject("ShowroomCamera");
         cam.AddComponent<Camera>(c => c.FieldOfView = 60);
         cam.AddComponent<ShowroomOrbit>(o =>
         {
-            o.Center = new Vector3(6, 0, 2); o.Radius = 21; o.Height = 8f;
+            o.Center = new Vector3(3, 0, 1); o.Radius = 30; o.Height = 12f;
             o.Views = new[]
             {
                 new ShowroomOrbit.View(o.Center, o.Radius, o.Height, o.Angle, 0),
-                new ShowroomOrbit.View(new Vector3(0, 0, -4), 10f, 3.5f, 180f, 40f),
+                new ShowroomOrbit.View(new Vector3(0, 0, -4), 13f, 4.5f, 180f, 30f),
+                new ShowroomOrbit.View(new Vector3(-20, 0, 1), 12f, 4f, 270f, 30f),
                 new ShowroomOrbit.View(new Vector3(0, 0, 6), 14f, 5f, 0f, 35f),
                 new ShowroomOrbit.View(corner.Transform.Position, 15f, 7f, 200f, 60f),
             };
         });
+    }
+
+    private static void Row(SceneObject canvas, List<Exhibit> items, Vector3 center, Vector3 along, float facing, float spacing,
+        float pedestal, float labelHeight)
+    {
+        for (int i = 0; i < items.Count; i++)
+        {
+            float x = (i - (items.Count - 1) / 2f) * spacing;
+            var stand = new SceneObject("Stand." + items[i].Label);
+            stand.Transform.Position = center + along * x;
+            // Facing the row's camera, turned a little toward its middle.
+            stand.Transform.Rotation = Mathx.Euler(0, facing + x * 1.5f, 0);
+            ShowroomShapes.Box("Pedestal", new Vector3(0, 0.1f, 0), new Vector3(pedestal, 0.2f, pedestal), Color.Hex("#2B2F36"), stand.Transform);
+            var model = items[i].Build(stand.Transform);
+            model.Transform.LocalPosition += new Vector3(0, 0.2f, 0);
+            Label(canvas, items[i].Label, stand.Transform, labelHeight);
+        }
     }
 
     private static void Label(SceneObject canvas, string text, Transform target, float height)

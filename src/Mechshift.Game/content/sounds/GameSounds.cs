@@ -15,27 +15,25 @@ public static class GameSounds
 {
     public const float MaxPeak = 0.9f;
 
-    private static readonly Dictionary<string, AudioClip> Cache = new();
+    // Lazy entries let different effects synthesize on different threads while each is made once.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<AudioClip>> Cache = new();
     private static readonly object Gate = new();
     private static Task<AudioClip>? _menuMusic, _gameMusic;
 
-    private static AudioClip Get(string name, Func<float[]> make, float peak)
-    {
-        lock (Gate)
+    private static AudioClip Get(string name, Func<float[]> make, float peak) =>
+        Cache.GetOrAdd(name, n => new Lazy<AudioClip>(() =>
         {
-            if (Cache.TryGetValue(name, out var c)) return c;
             var buf = make();
             Normalize(buf, MathF.Min(peak, MaxPeak));
             FadeEdges(buf);
-            return Cache[name] = ToClip(name, buf);
-        }
-    }
+            return ToClip(n, buf);
+        })).Value;
 
     /// <summary>Makes every effect now and starts both music loops in the background.</summary>
     public static void Prepare()
     {
         StartMusic();
-        foreach (var s in Effects) _ = s();
+        Parallel.ForEach(Effects, e => e());
     }
 
     /// <summary>Starts synthesizing the music loops on the thread pool (no-op once started).</summary>
@@ -123,11 +121,17 @@ public static class GameSounds
         return b;
     }, 0.6f);
 
+    /// <summary>A short run of key clicks; it loops evenly, so the instruction's typing can repeat it.</summary>
     public static AudioClip Typing => Get("Typing", () =>
     {
-        var b = Buffer(0.04f);
-        Tone(b, 0, 0.005f, new Voice { Wave = Wave.Noise, Gain = 0.5f, Env = Envelope.Pluck(0.02f), LowPassFrom = 6000, HighPass = 1500 });
-        Tone(b, 0, 0.005f, new Voice { Wave = Wave.Sine, From = 2200, Gain = 0.2f, Env = Envelope.Pluck(0.015f) });
+        var b = Buffer(0.48f);
+        float[] at = { 0.004f, 0.11f, 0.235f, 0.355f };
+        float[] pitch = { 2200, 1900, 2400, 2050 };
+        for (int i = 0; i < at.Length; i++)
+        {
+            Tone(b, at[i], 0.005f, new Voice { Wave = Wave.Noise, Gain = 0.5f, Env = Envelope.Pluck(0.02f), LowPassFrom = 6000, HighPass = 1500, Seed = (uint)(61 + i) });
+            Tone(b, at[i], 0.005f, new Voice { Wave = Wave.Sine, From = pitch[i], Gain = 0.2f, Env = Envelope.Pluck(0.015f) });
+        }
         return b;
     }, 0.35f);
 
@@ -196,6 +200,7 @@ public static class GameSounds
     {
         var b = Buffer(0.22f);
         Tone(b, 0, 0.02f, new Voice { Wave = Wave.Noise, Gain = 0.8f, Env = Envelope.Pluck(0.12f), LowPassFrom = 5000, LowPassTo = 1200, HighPass = 200, Seed = 7 });
+        Tone(b, 0, 0.005f, new Voice { Wave = Wave.Noise, Gain = 0.35f, Env = Envelope.Pluck(0.018f), LowPassFrom = 11000, HighPass = 2500, Seed = 8 }); // crack
         Tone(b, 0, 0.05f, new Voice { Wave = Wave.Sine, From = 180, To = 70, Gain = 0.7f, Env = Envelope.Pluck(0.1f) });
         Tone(b, 0, 0.02f, new Voice { Wave = Wave.Square, From = 1300, To = 500, Gain = 0.12f, Env = Envelope.Pluck(0.04f), LowPassFrom = 3000 });
         SoftClip(b, 1.6f);
@@ -248,6 +253,7 @@ public static class GameSounds
         Tone(b, 0, 0.05f, new Voice { Wave = Wave.Noise, Gain = 0.9f, Env = new Envelope(0.003f, seconds * 0.8f, 0, 0.1f), LowPassFrom = bright, LowPassTo = 180, Seed = seed });
         Tone(b, 0, 0.05f, new Voice { Wave = Wave.Sine, From = 75, To = 32, Gain = 0.9f * weight, Env = new Envelope(0.005f, seconds * 0.6f, 0, 0.1f) });
         Tone(b, 0.04f, 0.05f, new Voice { Wave = Wave.Noise, Gain = 0.35f, Env = new Envelope(0.05f, seconds * 0.7f, 0, 0.1f), LowPassFrom = 500, Seed = seed + 1 }); // rumble tail
+        Tone(b, 0, 0.005f, new Voice { Wave = Wave.Noise, Gain = 0.3f, Env = Envelope.Pluck(0.04f), LowPassFrom = 9000, HighPass = 1800, Seed = seed + 2 }); // initial crack
         SoftClip(b, 1.8f);
         return b;
     }

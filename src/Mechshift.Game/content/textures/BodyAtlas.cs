@@ -54,7 +54,7 @@ public static class BodyAtlas
         }
         TexturePainter.Grain(t, 0, 0, half, Size, 0.05f, 4, seed, 2);
         int across = Math.Max(1, (int)MathF.Round(1 * panelScale)), down = Math.Max(1, (int)MathF.Round(2 * panelScale));
-        TexturePainter.Panels(t, 0, 0, half, Size, across, down, Color.Black.WithAlpha(0.35f), rivets: true, seed);
+        TexturePainter.Panels(t, 0, 0, half, Size, across, down, Color.Black.WithAlpha(0.35f), rivets: true);
 
         int q = Size / 4;
         TexturePainter.VerticalGradient(t, half, 0, q, half, c.Light.Brighten(0.08f), c.Light * 0.94f);

@@ -21,8 +21,8 @@ public static class CharacterSkins
         new("Royal", Color.Hex("#2F6FEB"), SkinPattern.GoldTrim, Palette.Gold, Palette.Gold),
     };
 
-    private static Texture[]? _robot;
-    private static Texture[]? _car;
+    private static readonly Lazy<Texture>[] RobotTex = Table.Select((s, i) => new Lazy<Texture>(() => PaintRobot(s, i))).ToArray();
+    private static readonly Lazy<Texture>[] CarTex = Table.Select((s, i) => new Lazy<Texture>(() => PaintCar(s, i))).ToArray();
 
     public static int Count => Table.Length;
     public static IReadOnlyList<Skin> All => Table;
@@ -30,10 +30,24 @@ public static class CharacterSkins
     public static IReadOnlyList<Color> Accent { get; } = Table.Select(s => s.Accent).ToArray();
 
     /// <summary>Body textures of the robot (and its mouse form and transformation models), material "Stickman_Body".</summary>
-    public static IReadOnlyList<Texture> Robot => _robot ??= Table.Select((s, i) => PaintRobot(s, i)).ToArray();
+    public static IReadOnlyList<Texture> Robot { get; } = new LazyList(RobotTex);
 
     /// <summary>Paint of the car, material "Car_Body".</summary>
-    public static IReadOnlyList<Texture> Car => _car ??= Table.Select((s, i) => PaintCar(s, i)).ToArray();
+    public static IReadOnlyList<Texture> Car { get; } = new LazyList(CarTex);
+
+    internal static void PaintRobot(int i) => _ = RobotTex[i].Value;
+    internal static void PaintCar(int i) => _ = CarTex[i].Value;
+
+    /// <summary>A read-only list whose textures are painted on first access (each once, thread-safe).</summary>
+    private sealed class LazyList : IReadOnlyList<Texture>
+    {
+        private readonly Lazy<Texture>[] _items;
+        public LazyList(Lazy<Texture>[] items) => _items = items;
+        public Texture this[int index] => _items[index].Value;
+        public int Count => _items.Length;
+        public IEnumerator<Texture> GetEnumerator() { foreach (var l in _items) yield return l.Value; }
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+    }
 
     public static int Clamp(int skin) => Math.Clamp(skin, 0, Table.Length - 1);
 

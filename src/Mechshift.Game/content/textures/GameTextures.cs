@@ -8,17 +8,10 @@ public enum GroundKind { Asphalt, Concrete, Sand, Grass }
 /// <summary>The world's painted textures, each made on first use and kept for the run.</summary>
 public static class GameTextures
 {
-    private static readonly Dictionary<string, Texture> Cache = new();
-    private static readonly object Gate = new();
+    // Lazy entries let different textures paint on different threads while each is painted once.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<Texture>> Cache = new();
 
-    private static Texture Get(string name, Func<Texture> paint)
-    {
-        lock (Gate)
-        {
-            if (!Cache.TryGetValue(name, out var t)) Cache[name] = t = paint();
-            return t;
-        }
-    }
+    private static Texture Get(string name, Func<Texture> paint) => Cache.GetOrAdd(name, _ => new Lazy<Texture>(paint)).Value;
 
     public static Texture Ground(GroundKind kind) => kind switch
     {
@@ -136,13 +129,17 @@ public static class GameTextures
         return new Vector4((i % 4 * 32 + 10) / 128f, (i / 4 * 32 + 10) / 128f, 12 / 128f, 12 / 128f);
     }
 
-    /// <summary>Paints every texture now (start-up), so the first scene does not pay for them.</summary>
+    /// <summary>Paints every texture now, spread over the thread pool, so the first scene does not pay for them.</summary>
     public static void Prepare()
     {
-        _ = Asphalt; _ = Concrete; _ = Sand; _ = Grass; _ = Wall; _ = Crate; _ = Hazard; _ = Track;
-        for (int i = 0; i < 4; i++) _ = Facade(i);
-        _ = EnemyBody; _ = AntBody; _ = TankBody; _ = PropAtlas;
-        _ = CharacterSkins.Robot; _ = CharacterSkins.Car;
+        var jobs = new List<Action>
+        {
+            () => _ = Asphalt, () => _ = Concrete, () => _ = Sand, () => _ = Grass, () => _ = Wall, () => _ = Crate,
+            () => _ = Hazard, () => _ = Track, () => _ = EnemyBody, () => _ = AntBody, () => _ = TankBody, () => _ = PropAtlas,
+        };
+        for (int i = 0; i < 4; i++) { int k = i; jobs.Add(() => _ = Facade(k)); }
+        for (int i = 0; i < CharacterSkins.Count; i++) { int k = i; jobs.Add(() => CharacterSkins.PaintRobot(k)); jobs.Add(() => CharacterSkins.PaintCar(k)); }
+        Parallel.Invoke(jobs.ToArray());
     }
 }
 

@@ -19,16 +19,14 @@ public enum Icon
 public static class Icons
 {
     private const float W = 0.09f; // line weight, as a share of the icon's side (the UI kit's weight)
-    private static readonly Dictionary<Icon, Sprite> Cache = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Icon, Lazy<Sprite>> Cache = new();
 
-    public static Sprite Get(Icon icon)
-    {
-        lock (Cache)
-        {
-            if (!Cache.TryGetValue(icon, out var s)) Cache[icon] = s = Make(icon);
-            return s;
-        }
-    }
+    public static Sprite Get(Icon icon) => Cache.GetOrAdd(icon, i => new Lazy<Sprite>(() => Make(i))).Value;
+
+    /// <summary>Paints every icon and avatar now, spread over the thread pool.</summary>
+    public static void Prepare() =>
+        Parallel.Invoke(Enum.GetValues<Icon>().Select(i => (Action)(() => Get(i)))
+            .Concat(Enumerable.Range(0, AvatarCount).Select(i => (Action)(() => Avatar(i)))).ToArray());
 
     /// <summary>Profile avatar <paramref name="index"/> (0–5, wraps).</summary>
     public static Sprite Avatar(int index) => UIIcons.Avatar(index);

@@ -250,14 +250,6 @@ public sealed class DailyRewardsInterface : Behaviour
         }
     }
 
-    /// <summary>Enter (pad South) closes the result panel, else claims; Escape is the host's (see the README).</summary>
-    protected override void OnFrame()
-    {
-        if (!IsOpen || !(Input.GetKeyDown(Key.Enter) || Input.GetPadButtonDown(PadButton.South))) return;
-        if (panelReward is { ActiveSelf: true }) panelReward.SetActive(false);
-        else if (buttonClaim is { Interactable: true } b && b.IsActiveAndEnabled) b.Click();
-    }
-
     /// <summary>Credits the claimed day's reward and shows the result panel.</summary>
     public void OnClaimPrize(int day)
     {

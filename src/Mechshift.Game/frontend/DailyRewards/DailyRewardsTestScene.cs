@@ -21,6 +21,7 @@ public static class DailyRewardsTestScene
         badge.SceneObject.SetActive(false);
         var window = DailyRewardsWindow.Create(coins, null, badge.SceneObject);
         open.AddListener(window.OpenWindow);
-        canvas.AddComponent<EscapeButton>(e => e.ButtonNames.AddRange(new[] { "buttonCloseReward", "buttonClose" }));
+        canvas.AddComponent<EscapeButton>(e => e.ButtonNames.AddRange(DailyRewardsWindow.EscapeButtons));
+        canvas.AddComponent<EnterButton>(e => e.ButtonNames.AddRange(DailyRewardsWindow.EnterButtons.Append("OpenDailyRewards")));
     }
 }

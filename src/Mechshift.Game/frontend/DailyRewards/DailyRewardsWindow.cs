@@ -18,6 +18,12 @@ public static class DailyRewardsWindow
 
     public const int DefaultSortOrder = 20;
 
+    /// <summary>For the host's Escape key handling, ahead of its own buttons: close the result, else the window.</summary>
+    public static readonly string[] EscapeButtons = { "buttonCloseReward", "buttonClose" };
+
+    /// <summary>For the host's Enter key handling, ahead of its own buttons: close the result, else claim, else close.</summary>
+    public static readonly string[] EnterButtons = { "buttonCloseReward", "buttonClaim", "buttonClose" };
+
     private static Sprite? _claimBg, _lockedBg, _claimedBg, _pack;
 
     /// <summary>Creates the window; returns its controller. <paramref name="iconAd"/> is the host's reminder that a
@@ -100,7 +106,9 @@ public static class DailyRewardsWindow
         window.textTimeDue = UIKit.Text(t, "textTimeDue", "", UITheme.BodySize + 4, UITheme.Text, TextAlign.Center, bold: true);
         window.textTimeDue.Rect().At(0.5f, 0, 0, 640, 1300, 56);
         var claim = UIKit.PrimaryButton(t, "buttonClaim", "CLAIM", UIIcons.Check, null, 460, 120);
-        claim.Rect().At(0.5f, 1, 0, -48, 460, 120);
+        // Centred, or to the right when the debug panel takes the bottom left.
+        if (window.isDebug) claim.Rect().At(1, 1, -60, -48, 460, 120);
+        else claim.Rect().At(0.5f, 1, 0, -48, 460, 120);
         window.buttonClaim = claim;
 
         BuildDebug(t, window);

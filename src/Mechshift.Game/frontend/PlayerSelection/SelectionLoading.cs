@@ -5,8 +5,11 @@ namespace Mechshift.Game;
 /// <summary>Small pieces shared by the selection screens.</summary>
 internal static class SelectionLoading
 {
-    /// <summary>True while a popup or an ad card covers the screen: the screens' own keys wait.</summary>
-    public static bool InputBlocked() => UIPopupLayer.BlocksEscape() || AdsSdk.Instance is { IsShowingCard: true };
+    /// <summary>True while a popup or an ad card covers the screen (or the card took this frame's Escape): the
+    /// screens' own keys wait.</summary>
+    public static bool InputBlocked() => UIPopupLayer.BlocksEscape() || AdCardUp();
+
+    public static bool AdCardUp() => AdsSdk.Instance is { } ads && (ads.IsShowingCard || ads.TookEscapeThisFrame);
 
     /// <summary>"000" for an empty (or negative) balance, else the plain number.</summary>
     public static string CoinText(int coins) => coins <= 0 ? "000" : coins.ToString(System.Globalization.CultureInfo.InvariantCulture);

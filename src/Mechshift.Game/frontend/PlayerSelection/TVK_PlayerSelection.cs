@@ -266,7 +266,7 @@ public sealed class TVK_PlayerSelection : Behaviour
     protected override void OnFrame()
     {
         if (_loading) return;
-        if (AdsSdk.Instance is { IsShowingCard: true }) return;
+        if (SelectionLoading.AdCardUp()) return;
         if (UIPopupLayer.BlocksEscape())
         {
             if (Input.GetKeyDown(Key.Enter) || Input.GetPadButtonDown(PadButton.South) || Input.GetPadButtonDown(PadButton.East))

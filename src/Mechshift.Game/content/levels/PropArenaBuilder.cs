@@ -1,0 +1,163 @@
+using System.Numerics;
+using Mechshift.Engine;
+
+namespace Mechshift.Game.Content.Levels;
+
+/// <summary>Builds an arena from the game's props (ground, walls, buildings, platforms, ramps, crates, barriers,
+/// spawn pads, a few trees and rocks along the walls) with static colliders, then merges the renderers into a few
+/// batches. The content starts inactive; the level controller activates the one in play.</summary>
+public sealed class PropArenaBuilder : IArenaBuilder
+{
+    public LevelContent Build(string name, ArenaPlan plan, Vector3 origin)
+    {
+        var root = new SceneObject(name);
+        root.Transform.Position = origin;
+        var content = root.AddComponent<LevelContent>();
+        content.size = plan.Size;
+        ArenaParts.AddStartAndSpawnPoints(root, content, plan);
+
+        var geometry = new SceneObject("Geometry", root.Transform);
+        var ground = plan.Theme switch { ArenaTheme.Sand => GroundKind.Sand, ArenaTheme.Grass => GroundKind.Grass, _ => GroundKind.Concrete };
+        int n = 0;
+        foreach (var piece in plan.Pieces)
+        {
+            var o = Make(geometry.Transform, piece, ground, n++);
+            if (o == null) continue;
+            o.Name = $"{piece.Kind}{n}";
+            if (ArenaParts.OutlineOf(piece, origin) is { } shape) content.outline.Add(shape);
+        }
+        Decorate(geometry.Transform, plan);
+        MeshBuilder.CombineStatic(geometry);
+        root.SetActive(false);
+        return content;
+    }
+
+    private static SceneObject? Make(Transform parent, ArenaPiece p, GroundKind ground, int index)
+    {
+        SceneObject o;
+        var s = p.Size;
+        switch (p.Kind)
+        {
+            case ArenaPieceKind.Ground:
+                o = Props.Ground(parent, ground, s.X, s.Z);
+                o.Transform.LocalPosition = new Vector3(p.Center.X, 0, p.Center.Z);
+                Box(o, new Vector3(0, -0.5f, 0), new Vector3(s.X, 1, s.Z));
+                return o;
+            case ArenaPieceKind.Wall:
+            {
+                bool alongZ = s.Z > s.X;
+                float length = alongZ ? s.Z : s.X, thickness = alongZ ? s.X : s.Z;
+                o = Props.Wall(parent, length, s.Y, thickness);
+                Place(o, p.Center, p.Yaw + (alongZ ? 90 : 0));
+                Box(o, new Vector3(0, s.Y / 2, 0), new Vector3(length, s.Y, thickness));
+                return o;
+            }
+            case ArenaPieceKind.Platform:
+                o = Props.Wall(parent, s.X, s.Y, s.Z);
+                Place(o, p.Center, p.Yaw);
+                Box(o, new Vector3(0, s.Y / 2, 0), s);
+                return o;
+            case ArenaPieceKind.Building:
+                o = Props.Building(parent, s, index);
+                Place(o, p.Center, p.Yaw);
+                Box(o, new Vector3(0, s.Y / 2, 0), s);
+                return o;
+            case ArenaPieceKind.Ramp:
+            {
+                o = Props.Ramp(parent, s);
+                Place(o, p.Center, p.Yaw);
+                var shape = new SceneObject("RampCollider", o.Transform);
+                shape.Transform.LocalScale = s;
+                shape.AddComponent<MeshCollider>().Mesh = ArenaMeshes.Wedge;
+                return o;
+            }
+            case ArenaPieceKind.Crate:
+                o = Props.Crate(parent, s.X);
+                Place(o, p.Center, p.Yaw);
+                Box(o, new Vector3(0, s.X / 2, 0), new Vector3(s.X));
+                return o;
+            case ArenaPieceKind.Barrier:
+                o = Props.Barrier(parent, s.X);
+                Place(o, p.Center, p.Yaw);
+                Box(o, new Vector3(0, 0.4f, 0), new Vector3(s.X, 0.8f, 0.6f));
+                return o;
+            case ArenaPieceKind.SpawnPad:
+                o = Props.SpawnPad(parent);
+                Place(o, p.Center, 0);
+                return o;
+            default:
+                return null;
+        }
+    }
+
+    /// <summary>Trees (on grass) or rocks along the inside of the walls, where nothing else stands.</summary>
+    private static void Decorate(Transform parent, ArenaPlan plan)
+    {
+        var rng = new Random(plan.Size.GetHashCode() ^ (int)plan.Theme);
+        float inset = plan.Size / 2 - 2.5f;
+        for (float t = -inset + 6; t < inset - 6; t += 9f)
+            foreach (var (x, z) in new[] { (t, inset), (t, -inset), (inset, t), (-inset, t) })
+            {
+                if (rng.Next(3) != 0) continue;
+                var at = new Vector3(x, 0, z);
+                if (Vector3.Distance(at, plan.PlayerStart) < 10 || plan.SpawnPoints.Any(sp => Vector3.Distance(sp, at) < 6)) continue;
+                var o = plan.Theme == ArenaTheme.Grass ? Props.Tree(parent, rng.Next(4)) : Props.Rock(parent, rng.Next(4), 1.2f + (float)rng.NextDouble());
+                Place(o, at, rng.Next(360));
+            }
+    }
+
+    private static void Place(SceneObject o, Vector3 at, float yaw)
+    {
+        o.Transform.LocalPosition = at;
+        o.Transform.LocalRotation = Mathx.Euler(0, yaw, 0);
+    }
+
+    private static void Box(SceneObject o, Vector3 center, Vector3 size)
+    {
+        var c = o.AddComponent<BoxCollider>();
+        c.Center = center;
+        c.Size = size;
+    }
+}
+
+/// <summary>What every arena builder shares: the start, the spawn points and the minimap outline.</summary>
+internal static class ArenaParts
+{
+    public static void AddStartAndSpawnPoints(SceneObject root, LevelContent content, ArenaPlan plan)
+    {
+        var start = new SceneObject("PlayerStart", root.Transform);
+        start.Transform.LocalPosition = plan.PlayerStart;
+        start.Transform.LocalRotation = Mathx.Euler(0, plan.PlayerYaw, 0);
+        content.playerStart = start.Transform;
+
+        var points = new SceneObject("SpawnPoints", root.Transform);
+        for (int i = 0; i < plan.SpawnPoints.Count; i++)
+        {
+            var p = new SceneObject("SpawnPoint" + (i + 1), points.Transform);
+            p.Transform.LocalPosition = plan.SpawnPoints[i];
+            // Enemies start facing the middle of the arena.
+            var toCentre = -plan.SpawnPoints[i];
+            p.Transform.LocalRotation = toCentre.LengthSquared() > 1e-4f
+                ? Mathx.Euler(0, MathF.Atan2(toCentre.X, toCentre.Z) * Mathx.Rad2Deg, 0)
+                : Quaternion.Identity;
+            content.spawnPoints.Add(p.Transform);
+        }
+    }
+
+    public static MinimapShape? OutlineOf(ArenaPiece p, Vector3 origin)
+    {
+        var h = p.HalfFootprint;
+        Color? c = p.Kind switch
+        {
+            ArenaPieceKind.Ground => Color.Hex("#3A4352"),
+            ArenaPieceKind.Wall => Color.Hex("#C9CED6"),
+            ArenaPieceKind.Building => Color.Hex("#AEB6C2"),
+            ArenaPieceKind.Platform => Color.Hex("#66707F"),
+            ArenaPieceKind.Ramp => Color.Hex("#59626F"),
+            ArenaPieceKind.Crate or ArenaPieceKind.Barrier => p.Center.Y > 0.5f ? null : Color.Hex("#8A93A0"),
+            _ => null,
+        };
+        if (c == null) return null;
+        return new MinimapShape(origin.X + p.Center.X, origin.Z + p.Center.Z, h.X * 2, h.Y * 2, c.Value);
+    }
+}
