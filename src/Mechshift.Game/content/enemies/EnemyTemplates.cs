@@ -197,7 +197,7 @@ public static class EnemyTemplates
         o.AddComponent<SphereCollider>(c => c.Radius = 0.12f);
         o.AddComponent<RigidBody>(r => { r.UseGravity = false; r.Mass = 0.1f; r.FreezeRotation = true; });
         Effects.BulletGlow(o.Transform, Effects.EnemyBullet);
-        PlayerSide.AddBulletComponent(o);
+        o.AddComponent<BulletManager>();
         return o;
     }
 

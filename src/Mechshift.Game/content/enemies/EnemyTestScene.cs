@@ -32,7 +32,7 @@ public static class EnemyTestScene
         var standIn = StandIn(new Vector3(0, 0, -4));
 
         var controller = new SceneObject("GameController").AddComponent<TVK_GameController>();
-        controller.enemyDeathEffect = DeathBurst();
+        controller.enemyDeathEffect = DeathExplosion();
         var blast = new SceneObject("blastSFX").AddComponent<AudioSource>();
         blast.Clip = GameSounds.Explosion;
         controller.soundProps = new GamePlay_Sounds { blastSFX = blast };
@@ -105,23 +105,17 @@ public static class EnemyTestScene
         robot.AddComponent<RigidBody>(r => { r.IsKinematic = true; r.UseGravity = false; });
         robot.AddComponent<Animator>(a => a.Controller = RobotAnimations.CreateController());
         robot.AddComponent<StandInTarget>();
+        robot.AddComponent<PlayerHealthManager>(m => m.playerHealth = 100000);
         return robot;
     }
 
-    private static ParticleEffect DeathBurst()
+    /// <summary>The controller's enemy explosion, kept and replayed at each death, as in the gameplay scene.</summary>
+    private static SceneObject DeathExplosion()
     {
-        var o = new SceneObject("EnemyDeathEffect");
-        return o.AddComponent<ParticleEffect>(p =>
-        {
-            p.Loop = false; p.PlayOnActivated = false; p.Duration = 1f; p.RateOverTime = 0;
-            p.Bursts.Add(new ParticleBurst(0, 40)); p.MaxParticles = 80;
-            p.StartLifetime = new FloatRange(0.5f, 1f); p.StartSpeed = new FloatRange(3f, 9f);
-            p.StartSize = new FloatRange(0.6f, 1.6f); p.Drag = 2f;
-            p.Blend = BlendMode.Alpha; p.Texture = EffectTextures.Smoke;
-            p.StartColor = new ColorRange(Color.Hex("#FFB347"), Color.Hex("#FF8A1F"));
-            p.ColorOverLife = new ParticleGradient((0, Color.White), (0.5f, new Color(1, 0.5f, 0.2f, 0.9f)), (1, new Color(0.3f, 0.1f, 0.05f, 0)));
-            p.SizeOverLife = ParticleCurve.Linear(0.6f, 1.8f);
-        });
+        var fx = Effects.Explosion(new Vector3(0, -500, 0), 1.2f, keep: true);
+        fx.Name = "EnemyDeathEffect";
+        foreach (var p in fx.GetComponentsInChildren<ParticleEffect>()) p.PlayOnActivated = false;
+        return fx;
     }
 
     /// <summary>Follows the stand-in, one enemy (keys 1–6) or shows the whole yard (9).</summary>

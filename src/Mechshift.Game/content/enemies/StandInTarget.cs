@@ -6,7 +6,7 @@ namespace Mechshift.Game.Content;
 /// <summary>
 /// A stand-in for the player's robot in the enemy test scene: tagged "Player", it walks a loop round the yard (or
 /// where W A S D steer it) and, while firing (F), shoots a cyan bullet at the nearest living enemy in reach twice a
-/// second. It counts the blows and bullets that reach it.
+/// second. It counts the blows (on its bare health counter) and the bullets that reach it.
 /// </summary>
 public sealed class StandInTarget : Behaviour
 {
@@ -23,18 +23,25 @@ public sealed class StandInTarget : Behaviour
     private float _cooldown = 8f;
     private Animator? _animator;
 
-    protected override void OnStart() => _animator = GetComponent<Animator>();
-
-    /// <summary>A melee blow of an enemy.</summary>
-    public void GetDamage(int damage)
+    protected override void OnStart()
     {
-        hitsTaken++;
-        damageTaken += damage;
+        _animator = GetComponent<Animator>();
+        _health = GetComponent<PlayerHealthManager>();
+        _lastHealth = _health?.playerHealth ?? 0;
     }
+
+    private PlayerHealthManager? _health;
+    private int _lastHealth;
 
     protected override void OnFrame()
     {
         float dt = Mechshift.Engine.Time.Delta;
+        if (_health != null && _health.playerHealth != _lastHealth)
+        {
+            hitsTaken++;
+            damageTaken += _lastHealth - _health.playerHealth;
+            _lastHealth = _health.playerHealth;
+        }
         if (Input.GetKeyDown(Key.F)) firing = !firing;
         var steer = new Vector3((Input.GetKey(Key.D) ? 1 : 0) - (Input.GetKey(Key.A) ? 1 : 0), 0,
             (Input.GetKey(Key.W) ? 1 : 0) - (Input.GetKey(Key.S) ? 1 : 0));
@@ -96,10 +103,12 @@ public sealed class StandInTarget : Behaviour
 
     public void RightFoot() { }
 
+    /// <summary>The enemies' bullets damage the player form's shared health, which the stand-in has not: it counts them.</summary>
     public override void OnCollisionBegin(Collision collision)
     {
         if (!collision.SceneObject.CompareTag(Tags.enemyBulletTag)) return;
         hitsTaken++;
+        damageTaken += collision.SceneObject.GetComponent<BulletManager>()?.giveDamage ?? 0;
     }
 }
 
