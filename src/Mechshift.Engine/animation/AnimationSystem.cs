@@ -23,6 +23,10 @@ public sealed class AnimationSystem : IFrameSystem
 
     public int Count => _animators.Count;
 
+    // Events without a receiver are reported once per controller and function while this engine runs.
+    private readonly HashSet<string> _unhandled = new();
+    internal bool FirstUnhandled(string key) => _unhandled.Add(key);
+
     internal void Register(Animator a)
     {
         if (_animators.Contains(a)) return;

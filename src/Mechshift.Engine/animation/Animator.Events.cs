@@ -25,8 +25,6 @@ public sealed partial class Animator
         public int TargetsForComponents = -1;
     }
 
-    private static readonly HashSet<string> UnhandledEvents = new();
-
     /// <summary>Queues the events a slot passed in its last advance: each event once per pass, also when one
     /// frame spans several passes; a finished one-shot state adds nothing more.</summary>
     private void CollectEvents(Bound b, in Slot s)
@@ -92,7 +90,7 @@ public sealed partial class Animator
             {
                 targets = ResolveTargets(ev.Function);
                 b.Targets[ev.Function] = targets;
-                if (targets.Length == 0 && UnhandledEvents.Add(b.Controller.Name + "/" + ev.Function))
+                if (targets.Length == 0 && AnimationSystem.Ensure().FirstUnhandled(b.Controller.Name + "/" + ev.Function))
                     Log.Warning($"Animation event '{ev.Function}' of clip '{clip.Name}' on '{SceneObject.Name}' has no receiver.");
             }
             for (int t = 0; t < targets.Length; t++)

@@ -197,7 +197,7 @@ public sealed class TVK_MainMenu : Behaviour
         menu_UI.HelpScreen?.SetActive(false);
         menu_UI.ExitDialogue?.SetActive(false);
         if (menu_UI.totalCoins != null)
-            menu_UI.totalCoins.Text = SaveData.Instance.Coins <= 0 ? "000" : SaveData.Instance.Coins.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            menu_UI.totalCoins.Text = SelectionLoading.CoinText(SaveData.Instance.Coins);
         if (menu_UI.profileName != null)
             menu_UI.profileName.Text = SaveData.Instance.ProfileCreated && SaveData.Instance.ProfileName.Length > 0 ? SaveData.Instance.ProfileName : DefaultProfileName;
         ShowAvatar(SaveData.Instance.SelectedAvatar);

@@ -252,3 +252,102 @@ public class StateMachineTests
         Assert.True(a.GetCurrentStateInfo().IsName("Idle"));
     }
 }
+
+public class PlayAndLifecycleTests
+{
+    private static (SceneObject, Animator) Make(Action<AnimatorController> extra)
+    {
+        var c = new AnimatorController("Life").Bool("Flag");
+        var a1 = c.AddState("A", AnimTestRig.Pose("a", "Spine", Vector3.Zero));
+        c.AddState("B", AnimTestRig.Pose("b", "Spine", new Vector3(60, 0, 0))).Alias("Bee");
+        extra(c);
+        var rig = AnimTestRig.Humanoid();
+        var a = rig.AddComponent<Animator>();
+        a.Controller = c;
+        return (rig, a);
+    }
+
+    [Fact]
+    public void Play_blend_switches_the_state_at_once_but_eases_the_pose()
+    {
+        using var h = new EngineHarness();
+        var (rig, a) = Make(c => c.BaseLayer.PlayBlend = 0.3f);
+        var spine = AnimTestRig.Joint(rig, "Spine");
+        h.Step();
+        a.Play("Bee");
+        Assert.True(a.GetCurrentStateInfo().IsName("B"));
+        Assert.True(a.GetCurrentStateInfo().IsName("Bee"));
+        Assert.Equal("B", a.GetCurrentStateInfo().Name);
+        h.Step();
+        float first = Mathx.Angle(spine.LocalRotation, Quaternion.Identity);
+        Assert.InRange(first, 1f, 10f);
+        h.StepSeconds(0.35f);
+        Assert.InRange(Mathx.Angle(spine.LocalRotation, Mathx.Euler(60, 0, 0)), 0, 0.5f);
+    }
+
+    [Fact]
+    public void Reactivated_animator_starts_over_unless_told_to_keep_its_state()
+    {
+        using var h = new EngineHarness();
+        var (rig, a) = Make(_ => { });
+        a.SetBool("Flag", true);
+        a.Play("B");
+        h.StepSeconds(0.5f);
+        rig.SetActive(false);
+        h.Step();
+        rig.SetActive(true);
+        h.Step();
+        Assert.True(a.GetCurrentStateInfo().IsName("A"));
+        Assert.False(a.GetBool("Flag"));
+
+        a.KeepStateOnDisable = true;
+        a.Play("B");
+        h.StepSeconds(0.5f);
+        rig.SetActive(false);
+        h.StepSeconds(1f);
+        rig.SetActive(true);
+        h.Step();
+        Assert.True(a.GetCurrentStateInfo().IsName("B"));
+        Assert.InRange(a.GetCurrentStateInfo().NormalizedTime, 0.5f, 0.6f);
+    }
+
+    [Fact]
+    public void A_track_named_dot_moves_the_animated_object_itself()
+    {
+        using var h = new EngineHarness();
+        var gun = new SceneObject("Gun");
+        gun.Transform.LocalPosition = new Vector3(1, 2, 3);
+        var c = new AnimatorController("Self");
+        c.AddState("Kick", new AnimationClip("kick", 1, true).Offset(".", (0, new Vector3(0, 0, -0.5f))));
+        gun.AddComponent<Animator>().Controller = c;
+        h.Step();
+        Assert.Equal(new Vector3(1, 2, 2.5f), gun.Transform.LocalPosition);
+    }
+}
+
+public class ExitTimeTests
+{
+    [Fact]
+    public void Looping_exit_time_is_checked_once_per_pass_and_one_shots_keep_counting()
+    {
+        using var h = new EngineHarness();
+        var c = new AnimatorController("Exit").Bool("Go");
+        var loop = c.AddState("Loop", AnimTestRig.Pose("l", "Spine", Vector3.Zero, 1f, loop: true));
+        var once = c.AddState("Once", AnimTestRig.Pose("o", "Spine", Vector3.Zero, 0.5f, loop: false));
+        loop.To(once).If("Go").Exit(0.25f).Fade(0);
+        var rig = AnimTestRig.Humanoid();
+        var a = rig.AddComponent<Animator>();
+        a.Controller = c;
+        // The flag comes up at 0.5 of the first pass, after its exit point: the switch waits for 1.25.
+        h.StepSeconds(0.5f);
+        a.SetBool("Go", true);
+        h.StepSeconds(0.7f);
+        Assert.True(a.GetCurrentStateInfo().IsName("Loop"));
+        h.StepSeconds(0.1f);
+        Assert.True(a.GetCurrentStateInfo().IsName("Once"));
+        // A one-shot holds its last frame while its normalised time runs on past 1.
+        h.StepSeconds(1.5f);
+        Assert.InRange(a.GetCurrentStateInfo().NormalizedTime, 2.8f, 3.2f);
+        Assert.False(a.GetCurrentStateInfo().Loop);
+    }
+}

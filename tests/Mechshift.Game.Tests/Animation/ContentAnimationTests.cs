@@ -132,11 +132,13 @@ public class ContentAnimationTests
         a.SetFloat(AnimNames.Forward, forward);
         h.StepSeconds(0.5f);
         root.Moved = Vector3.Zero;
+        sink.Calls.Clear();
         h.StepSeconds(2f);
         Assert.InRange(root.Moved.Z / 2f, speed * 0.95f, speed * 1.05f);
         Assert.True(a.GetCurrentStateInfo().IsName(AnimNames.Grounded));
-        // Footfalls alternate, about one per half cycle.
-        Assert.InRange(sink.Of("LeftFoot"), 1, 4);
+        // Footfalls alternate, one per foot per cycle.
+        float cycle = forward < 1 ? HumanoidClips.WalkCycle : HumanoidClips.RunCycle;
+        Assert.InRange(sink.Of("LeftFoot"), (int)(2f / cycle) - 1, (int)(2f / cycle) + 1);
         Assert.InRange(sink.Of("RightFoot") - sink.Of("LeftFoot"), -1, 1);
     }
 

@@ -91,7 +91,7 @@ public class DailyRewardsTests
     public void The_window_opens_by_itself_pays_once_a_day_and_counts_down()
     {
         using var clock = new FixedClock();
-        using var f = new GameFixture();
+        using var f = new GameFixture(dailyRewardWaiting: true);
         var window = DailyRewardsWindow.Create();
         f.H.Step(3);
         Assert.True(window.IsOpen);
@@ -148,7 +148,7 @@ public class DailyRewardsTests
     [InlineData(3, false)]
     public void Day_seven_pays_its_coins_once_and_unlocks_the_robot_pack_when_the_roster_has_it(int records, bool unlocks)
     {
-        using var f = new GameFixture();
+        using var f = new GameFixture(dailyRewardWaiting: true);
         GameManager.Instance.Initialized = true;
         for (int i = 0; i < records; i++) SaveData.Instance.Players.Add(new PlayerProps { playerName = "P" + i, isLocked = i > 0 });
         var window = DailyRewardsWindow.Create();
@@ -163,7 +163,7 @@ public class DailyRewardsTests
     [Fact]
     public void A_reward_of_nothing_says_so_and_saves_nothing()
     {
-        using var f = new GameFixture();
+        using var f = new GameFixture(dailyRewardWaiting: true);
         GameManager.Instance.Initialized = true;
         var window = DailyRewardsWindow.Create();
         window.dailyRewards!.rewards[1] = new Reward { unit = "Gems", reward = 0 };
@@ -191,7 +191,7 @@ public class DailyRewardsTests
     [Fact]
     public void An_unreachable_time_service_leaves_the_window_closed()
     {
-        using var f = new GameFixture();
+        using var f = new GameFixture(dailyRewardWaiting: true);
         var service = new Unreachable();
         var window = DailyRewardsWindow.Create();
         window.dailyRewards!.useTimeService = true;
@@ -209,7 +209,7 @@ public class DailyRewardsTests
     public void Debug_panel_follows_the_flag_and_its_buttons_move_the_clock()
     {
         using var clock = new FixedClock();
-        using var f = new GameFixture();
+        using var f = new GameFixture(dailyRewardWaiting: true);
         var plain = DailyRewardsWindow.Create(debug: false);
         f.H.Step(3);
         Assert.False(plain.panelDebug!.ActiveSelf);
@@ -242,7 +242,7 @@ public class DailyRewardsTests
     public void The_claimable_day_is_scrolled_into_view_and_the_row_scrolls_back_when_reopened()
     {
         using var clock = new FixedClock();
-        using var f = new GameFixture();
+        using var f = new GameFixture(dailyRewardWaiting: true);
         StoreClaim(6, FixedClock.Start.AddHours(-25));
         var window = DailyRewardsWindow.Create();
         f.H.Step(4);

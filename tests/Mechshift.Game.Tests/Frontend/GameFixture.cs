@@ -8,13 +8,20 @@ namespace Mechshift.Game.Tests;
 /// no stored settings, browser requests captured instead of opened.</summary>
 public sealed class GameFixture : IDisposable
 {
-    public GameFixture()
+    /// <param name="dailyRewardWaiting">When false (the default) today's daily reward counts as claimed, so the
+    /// reward window does not open by itself over the main menu.</param>
+    public GameFixture(bool dailyRewardWaiting = false)
     {
         H = new EngineHarness();
         GameState.ResetForTests();
         AnalyticsSdk.ResetForTests();
         GameBoot.RegisterScenes();
         Browser.Override = Opened.Add;
+        if (!dailyRewardWaiting)
+        {
+            Settings.SetInt("LastReward", 1);
+            Settings.SetString("LastRewardTime", Mechshift.Game.DailyRewards.FormatTime(DateTimeOffset.Now));
+        }
     }
 
     public EngineHarness H { get; }

@@ -85,7 +85,7 @@ public class FrontEndFlowTests
     [Fact]
     public void A_screen_built_by_a_plain_method_arrives_whole_through_the_loading_panel()
     {
-        using var f = new GameFixture();
+        using var f = new GameFixture(dailyRewardWaiting: true);
         f.Load(nameof(Scenes.MyLevelSelection), 3);
         var op = SceneLoader.LoadAsync("DailyRewardsTest");
         f.H.StepUntil(() => op.IsDone, 5f);

@@ -51,15 +51,17 @@ public static class AnimationGallery
 
     private static readonly List<Vector3> Stands = new();
 
-    /// <summary>Overview by default; keys 1–9 frame one stand each, 0 goes back to the overview.</summary>
+    /// <summary>Overview by default; keys 1–9 frame one stand each, 0 goes back to the overview, S looks from the side.</summary>
     private sealed class GalleryCamera : Behaviour
     {
         public Vector3[] Stands = Array.Empty<Vector3>();
         private int _focus = -1;
+        private bool _side;
 
         protected override void OnFrame()
         {
             if (Input.GetKeyDown(Key.Alpha0)) _focus = -1;
+            if (Input.GetKeyDown(Key.S)) _side = !_side;
             for (int i = 0; i < 9 && i < Stands.Length; i++)
                 if (Input.GetKeyDown(Key.Alpha1 + i)) _focus = i;
             Vector3 eye, at;
@@ -70,6 +72,12 @@ public static class AnimationGallery
                 bool big = s.Z < -1;
                 at = s + new Vector3(0, big ? 0.9f : 0.85f, 0);
                 eye = s + new Vector3(-1.6f, big ? 2.6f : 1.7f, big ? 6.5f : 4.2f);
+                if (_side)
+                {
+                    // Square to the model's left side, whatever its stand turns it to.
+                    var right = Vector3.Transform(Vector3.UnitX, Mathx.Euler(0, -25 - s.X * 3, 0));
+                    eye = at - right * (big ? 7f : 4.2f) + new Vector3(0, 0.5f, 0);
+                }
             }
             Transform.Position = eye;
             Transform.LookAt(at);

@@ -156,9 +156,9 @@ public static class QuadrupedAnimations
         var L = c.BaseLayer;
         var loco = L.AddState(Locomotion, BlendTree.TwoD("Locomotion", Turn, Forward)
             .Add(IdleClip(), new Vector2(0, 0))
-            .Add(Gait("Walk", 0.8f, 20, WalkSpeed, walk: true), new Vector2(0, 0.5f))
-            .Add(Gait("Run", 0.42f, 34, RunSpeed, walk: false), new Vector2(0, 1))
-            .Add(Gait("WalkBack", 0.9f, -14, -BackSpeed, walk: true), new Vector2(0, -1))
+            .Add(Gait("Walk", 0.42f, WalkSpeed, walk: true), new Vector2(0, 0.5f))
+            .Add(Gait("Run", 0.26f, RunSpeed, walk: false), new Vector2(0, 1))
+            .Add(Gait("WalkBack", 0.46f, -BackSpeed, walk: true), new Vector2(0, -1))
             .Add(TurnClip("TurnLeft", -1), new Vector2(-1, 0))
             .Add(TurnClip("TurnRight", 1), new Vector2(1, 0)));
         var special = L.AddState(SpecialAttack, SpecialClip());
@@ -172,24 +172,67 @@ public static class QuadrupedAnimations
 
     private static bool Front(string f) => f[0] == 'F';
 
-    private static AnimationClip Gait(string name, float length, float swing, float speed, bool walk)
+    // Leg geometry of the mouse model: hips 0.36 above the ground, segments of 0.16 and 0.20, the paw point on the ground.
+    private const float LegUpper = 0.16f, LegLower = 0.20f, LegHip = 0.36f, PawHeight = 0.0f;
+
+    /// <summary>The form's mover scales root motion by its move force (3 by default): the feet must keep pace with
+    /// the body's real speed, not the clip's.</summary>
+    public const float MoverScale = 3f;
+
+    /// <summary>
+    /// Legs worked out from planted paws: on the ground each paw slides back at the body's real speed (root speed ×
+    /// <see cref="MoverScale"/>), then swings forward lifted. Front legs fold with the joint forward, hind legs back.
+    /// Walk: four beats (BL, FL, BR, FR); run: diagonal pairs.
+    /// </summary>
+    private static AnimationClip Gait(string name, float length, float speed, bool walk)
     {
         var k = new ClipKit(name, length, loop: true);
-        // Walk: four beats (BL, FL, BR, FR); run: diagonal pairs.
         var phase = walk
             ? new Dictionary<string, float> { ["BL"] = 0, ["FL"] = 0.25f, ["BR"] = 0.5f, ["FR"] = 0.75f }
             : new Dictionary<string, float> { ["FL"] = 0, ["BR"] = 0.05f, ["FR"] = 0.5f, ["BL"] = 0.55f };
-        float lift = walk ? 34 : 50;
+        float stance = walk ? 0.66f : 0.42f;
+        float lift = walk ? 0.045f : 0.08f;
+        float stride = MathF.Abs(speed) * MoverScale * stance * length;
+        float dir = MathF.Sign(speed);
+        float reach = 0.99f * (LegUpper + LegLower);
+        (float Z, float Y) Paw(float t, float ph)
+        {
+            float u = dir >= 0 ? t - ph : 1 - t - ph;
+            u -= MathF.Floor(u);
+            if (u < stance) return (stride * (0.5f - u / stance), 0);
+            float w = (u - stance) / (1 - stance);
+            return (stride * (0.5f - 0.5f * MathF.Cos(MathF.PI * w) - 0.5f), lift * MathF.Sin(MathF.PI * w));
+        }
+        float Drop(float t)
+        {
+            float need = 0.012f;
+            foreach (var f in Feet)
+            {
+                var (z, y) = Paw(t, phase[f]);
+                if (y > 0) continue;
+                need = MathF.Max(need, (LegHip - PawHeight) - MathF.Sqrt(MathF.Max(0, reach * reach - z * z)));
+            }
+            return need;
+        }
+        (float Upper, float Lower) Solve(float t, string f)
+        {
+            var (z, y) = Paw(t, phase[f]);
+            float kneeSide = Front(f) ? 1 : -1;
+            float dy = PawHeight + y - (LegHip - Drop(t));
+            float d = Mathx.Clamp(MathF.Sqrt(z * z + dy * dy), 0.05f, 0.995f * (LegUpper + LegLower));
+            float phi = MathF.Atan2(z, -dy);
+            float alpha = MathF.Acos(Mathx.Clamp((LegUpper * LegUpper + d * d - LegLower * LegLower) / (2 * LegUpper * d), -1, 1));
+            float inner = MathF.Acos(Mathx.Clamp((LegUpper * LegUpper + LegLower * LegLower - d * d) / (2 * LegUpper * LegLower), -1, 1));
+            return (-(phi + kneeSide * alpha) * Mathx.Rad2Deg, kneeSide * (MathF.PI - inner) * Mathx.Rad2Deg);
+        }
         foreach (var f in Feet)
         {
-            float ph = phase[f];
-            float sign = Front(f) ? 1 : -1;
-            k.RF("UpperLeg." + f, t => new Vector3(-swing * MathF.Cos(Tau * (t - ph)) + (Front(f) ? -2 : 4), 0, 0), 12);
-            k.RF("LowerLeg." + f, t => new Vector3(sign * lift * Bump(t - ph, 0.6f, 1f) + (Front(f) ? 4 : -6), 0, 0), 12);
-            k.RF("Paw." + f, t => new Vector3(-sign * 0.6f * lift * Bump(t - ph, 0.6f, 1f), 0, 0), 12);
+            string foot = f;
+            k.RF("UpperLeg." + foot, t => new Vector3(Solve(t, foot).Upper, 0, 0), 24);
+            k.RF("LowerLeg." + foot, t => new Vector3(Solve(t, foot).Lower, 0, 0), 24);
+            k.RF("Paw." + foot, t => { var (u, l) = Solve(t, foot); return new Vector3(-(u + l), 0, 0); }, 24);
         }
-        float bob = walk ? 0.01f : 0.03f;
-        k.OF("Body", t => new Vector3(0, -bob * MathF.Cos(Tau * 2 * t), 0));
+        k.OF("Body", t => new Vector3(0, -Drop(t) + (walk ? 0 : 0.015f * MathF.Sin(Tau * 2 * t)), 0), 24);
         k.RF("Body", t => new Vector3((walk ? 1.5f : 4) * MathF.Sin(Tau * 2 * t), walk ? 3 * Sin(t) : 0, walk ? 2 * Sin(t, 0.25f) : 0));
         k.RF("Head", t => new Vector3((walk ? -2 : -5) * MathF.Sin(Tau * 2 * t) - 2, walk ? -2 * Sin(t) : 0, 0));
         k.RF("Tail", t => new Vector3(walk ? -8 : -22, 14 * Sin(t, 0.2f), 0));

@@ -21,6 +21,9 @@ internal static class HumanoidClips
     public const float WalkSpeed = 1.6f;
     /// <summary>Run root speed, units per second.</summary>
     public const float RunSpeed = 5f;
+    /// <summary>Seconds of one walk and one run cycle (two steps): brisk, since the rig's legs are short for its speed.</summary>
+    public const float WalkCycle = 0.75f, RunCycle = 0.55f;
+
     /// <summary>Yaw rate of the turn-in-place clips, degrees per second.</summary>
     public const float TurnRate = 120f;
 
@@ -71,29 +74,85 @@ internal static class HumanoidClips
         return k.Build();
     }
 
-    /// <summary>Leg curves of a cycle with the left foot striking at phase 0 and the right at 0.5.</summary>
-    private static void Legs(ClipKit k, float thighMid, float thighAmp, Func<float, float> knee, Func<float, float> foot,
-        float splay = 3, float rollAmp = 3, float reverse = 1)
+    private static float Frac(float x) => x - MathF.Floor(x);
+
+    // Leg geometry of the shared rig: hip joints 0.07 below the hips, thigh 0.40, shin 0.38, ankle 0.10 above the ground.
+    private const float ThighLen = 0.40f, ShinLen = 0.38f, HipDrop = 0.07f, HipsHeight = 0.95f, AnkleHeight = 0.10f;
+
+    /// <summary>Ankle path of one foot relative to its hip, phase 0 = heel strike: on the ground it slides back by the
+    /// stride during the stance fraction, then swings forward lifted.</summary>
+    private static (float Z, float Y) FootPath(float u, float stance, float stride, float lift)
     {
-        float Ph(float t, float off) => reverse > 0 ? t + off : 1 - t + off;
-        k.RF(UpperLegL, t => new Vector3(thighMid - thighAmp * MathF.Cos(Tau * Ph(t, 0)), 0, -splay + rollAmp * MathF.Sin(Tau * Ph(t, 0))));
-        k.RF(UpperLegR, t => new Vector3(thighMid - thighAmp * MathF.Cos(Tau * Ph(t, 0.5f)), 0, splay + rollAmp * MathF.Sin(Tau * Ph(t, 0))));
-        k.RF(LowerLegL, t => new Vector3(knee(Frac(Ph(t, 0))), 0, 0), 16);
-        k.RF(LowerLegR, t => new Vector3(knee(Frac(Ph(t, 0.5f))), 0, 0), 16);
-        k.RF(FootL, t => new Vector3(foot(Frac(Ph(t, 0))), 0, 0), 16);
-        k.RF(FootR, t => new Vector3(foot(Frac(Ph(t, 0.5f))), 0, 0), 16);
+        u = Frac(u);
+        if (u < stance) return (stride * (0.5f - u / stance), 0);
+        float w = (u - stance) / (1 - stance);
+        float e = 0.5f - 0.5f * MathF.Cos(MathF.PI * w);
+        return (stride * (e - 0.5f), lift * MathF.Sin(MathF.PI * MathF.Pow(w, 0.75f)));
     }
 
-    private static float Frac(float x) => x - MathF.Floor(x);
+    /// <summary>
+    /// Legs of a walk or run worked out backward from the feet: each stance foot moves back at exactly the root
+    /// speed, so the feet plant instead of skating; the hips sink as far as the legs need to reach.
+    /// </summary>
+    private static void Gait(ClipKit k, float length, float speed, float stance, float lift, float sink, float flightRise,
+        float reverse, float lean)
+    {
+        float stride = MathF.Abs(speed) * stance * length;
+        float reach = 0.985f * (ThighLen + ShinLen);
+        float Ph(float t, float off) => reverse > 0 ? t + off : 1 - t + off;
+        float RawDrop(float t)
+        {
+            float need = -flightRise;
+            foreach (float off in new[] { 0f, 0.5f })
+            {
+                var (z, y) = FootPath(Ph(t, off), stance, stride, lift);
+                if (y > 0) continue;
+                float h = MathF.Sqrt(MathF.Max(0, reach * reach - z * z));
+                need = MathF.Max(need, (HipsHeight - HipDrop - AnkleHeight) - h);
+            }
+            return need + sink;
+        }
+        float Drop(float t)
+        {
+            // A short moving average keeps the hips from jolting where the supporting foot changes.
+            float sum = 0;
+            for (int i = -3; i <= 3; i++) sum += RawDrop(t + i / 96f);
+            return sum / 7f;
+        }
+        (float Thigh, float Knee) Solve(float t, float off)
+        {
+            var (z, y) = FootPath(Ph(t, off), stance, stride, lift);
+            float hip = HipsHeight - Drop(t) - HipDrop;
+            float dz = z, dy = AnkleHeight + y - hip;
+            float d = Mathx.Clamp(MathF.Sqrt(dz * dz + dy * dy), 0.2f, 0.999f * (ThighLen + ShinLen));
+            float phi = MathF.Atan2(dz, -dy);
+            float alpha = MathF.Acos(Mathx.Clamp((ThighLen * ThighLen + d * d - ShinLen * ShinLen) / (2 * ThighLen * d), -1, 1));
+            float inner = MathF.Acos(Mathx.Clamp((ThighLen * ThighLen + ShinLen * ShinLen - d * d) / (2 * ThighLen * ShinLen), -1, 1));
+            return (-(phi + alpha) * Mathx.Rad2Deg, (MathF.PI - inner) * Mathx.Rad2Deg);
+        }
+        float FootPitch(float t, float off)
+        {
+            var (th, kn) = Solve(t, off);
+            float u = Frac(Ph(t, off));
+            // Flat on the ground, heel first at the strike, toes pushing off at the end of the stance, toes up in the swing.
+            float shape = -12 * Bump(u, -0.06f, 0.12f) + 22 * Bump(u, stance - 0.18f, stance + 0.08f) - 10 * Bump(u, stance + 0.08f, 0.98f);
+            return -(th + kn) - lean + shape;
+        }
+        foreach (var (side, off, thigh, knee, foot) in new[] { (-1f, 0f, UpperLegL, LowerLegL, FootL), (1f, 0.5f, UpperLegR, LowerLegR, FootR) })
+        {
+            float o = off, sd = side;
+            k.RF(thigh, t => new Vector3(Solve(t, o).Thigh - lean, 0, sd * 2 + 2.5f * W(1, t) * reverse), 32);
+            k.RF(knee, t => new Vector3(Solve(t, o).Knee, 0, 0), 32);
+            k.RF(foot, t => new Vector3(FootPitch(t, o), 0, 0), 32);
+        }
+        k.OF(Hips, t => new Vector3(0, -Drop(t), 0), 32);
+    }
 
     public static AnimationClip Walk(string name = "Walk", bool footfalls = true, float speed = WalkSpeed, float reverse = 1)
     {
-        var k = new ClipKit(name, 1.0f, loop: true);
-        Legs(k, -5, 20,
-            t => 5 + 12 * Bump(t, 0, 0.3f) + 55 * Bump(t, 0.5f, 0.95f),
-            t => -14 * Bump(t, -0.1f, 0.15f) + 22 * Bump(t, 0.35f, 0.65f) - 8 * Bump(t, 0.65f, 0.95f),
-            splay: 2, rollAmp: 3, reverse: reverse);
-        k.OF(Hips, t => new Vector3(0, -0.02f - 0.02f * C(2, t), 0));
+        const float length = WalkCycle;
+        var k = new ClipKit(name, length, loop: true);
+        Gait(k, length, speed, stance: 0.58f, lift: 0.09f, sink: 0.012f, flightRise: 0, reverse, lean: 1);
         k.RF(Hips, t => new Vector3(1, 6 * C(1, t) * reverse, -3 * W(1, t)));
         k.RF(Spine, t => new Vector3(4, -3 * C(1, t) * reverse, 1 * W(1, t)));
         k.RF(Spine1, t => new Vector3(1, -2 * C(1, t) * reverse, 0));
@@ -117,12 +176,9 @@ internal static class HumanoidClips
 
     public static AnimationClip Run(string name = "Run", bool footfalls = true, float speed = RunSpeed)
     {
-        var k = new ClipKit(name, 0.66f, loop: true);
-        Legs(k, -15, 40,
-            t => 15 + 22 * Bump(t, 0, 0.3f) + 95 * Bump(t, 0.35f, 0.9f),
-            t => -10 * Bump(t, -0.08f, 0.12f) + 30 * Bump(t, 0.22f, 0.5f) - 10 * Bump(t, 0.6f, 0.9f),
-            splay: 2, rollAmp: 3);
-        k.OF(Hips, t => new Vector3(0, -0.06f - 0.035f * C(2, t, -0.2f), 0));
+        const float length = RunCycle;
+        var k = new ClipKit(name, length, loop: true);
+        Gait(k, length, speed, stance: 0.36f, lift: 0.3f, sink: 0.05f, flightRise: 0.04f, reverse: 1, lean: 4);
         k.RF(Hips, t => new Vector3(4, 8 * C(1, t), -4 * W(1, t)));
         k.RF(Spine, t => new Vector3(10, -4 * C(1, t), 1.5f * W(1, t)));
         k.RF(Spine1, t => new Vector3(4, -3 * C(1, t), 0));

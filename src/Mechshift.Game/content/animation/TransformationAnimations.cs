@@ -22,7 +22,7 @@ public static class TransformationAnimations
         ["CarBody"] = Vector3.Zero,
         ["CarWheel.FL"] = new(-0.8f, 0.38f, 1.3f), ["CarWheel.FR"] = new(0.8f, 0.38f, 1.3f),
         ["CarWheel.BL"] = new(-0.8f, 0.38f, -1.3f), ["CarWheel.BR"] = new(0.8f, 0.38f, -1.3f),
-        ["MouseBody"] = new(0, 0.5f, 0), ["MouseHead"] = new(0, 0.58f, 0.5f), ["MouseTail"] = new(0, 0.52f, -0.52f),
+        ["MouseBody"] = new(0, 0.5f, 0), ["MouseHead"] = new(0, 0.58f, 0.42f), ["MouseTail"] = new(0, 0.52f, -0.42f),
     };
 
     private static readonly Vector3 NominalChest = new(0, 1.33f, 0);

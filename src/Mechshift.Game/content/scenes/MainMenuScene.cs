@@ -126,7 +126,10 @@ public static class MainMenuScene
         var badge = UIKit.Image(dailyBtn.SceneObject.Transform, "DailyRewardBadge", UITheme.Danger, ImageShape.Circle);
         badge.Rect().At(1, 0, 10, -10, 36, 36);
         badge.SceneObject.SetActive(false);
-        var daily = DailyRewardsWindow.Create(ui.totalCoins, null, badge.SceneObject);
+        // The window is not handed the menu's coin text: the menu shows "000" for an empty balance, so the
+        // text follows the balance in the menu's own format whatever changed it.
+        var daily = DailyRewardsWindow.Create(null, null, badge.SceneObject);
+        ui.totalCoins.SceneObject.AddComponent<CoinText>();
         dailyBtn.AddListener(daily.OpenWindow);
         esc.ButtonNames.InsertRange(0, DailyRewardsWindow.EscapeButtons);
         enter.ButtonNames.InsertRange(0, DailyRewardsWindow.EnterButtons);
