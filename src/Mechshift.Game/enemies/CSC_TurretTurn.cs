@@ -8,6 +8,9 @@ namespace Mechshift.Game;
 /// each joint's stored rotation moves at most <see cref="SpeedTurn"/> / 10 degrees toward where the hull carried
 /// it and is written back; the barrel keeps the joint's yaw and no roll. The targeting settings are kept for the
 /// scene's designers; the turret never picks a target or fires by itself.
+/// A joint that nothing else turned since the last frame is first put back in its rig pose on the hull, as an
+/// animated joint would be, so that the stored rotation has the hull's motion to follow; a joint that something
+/// turned this frame (an agent aiming its turret) is followed toward that turn at the same limited rate.
 /// </summary>
 public sealed class CSC_TurretTurn : Behaviour
 {
@@ -44,6 +47,10 @@ public sealed class CSC_TurretTurn : Behaviour
     public Quaternion originalBarrel = Quaternion.Identity;
     public float searchTimeDelay = 0.1f;
 
+    private Quaternion _hRest = Quaternion.Identity, _vRest = Quaternion.Identity;
+    private Quaternion _hWritten, _vWritten;
+    private bool _written;
+
     protected override void OnCreate()
     {
         if (VerticalAxis != null) originalBarrel = VerticalAxis.Rotation;
@@ -52,11 +59,23 @@ public sealed class CSC_TurretTurn : Behaviour
         if (HorizontalAxis != null) HorizontalAxis_v = HorizontalAxis.Rotation;
         if (VerticalAxis != null) VerticalAxis_v = VerticalAxis.Rotation;
         original = Mathx.AngleAxis(Mathx.ToEuler(HorizontalAxis_v).X, Mathx.Right);
+        if (HorizontalAxis != null) _hRest = HorizontalAxis.LocalRotation;
+        if (VerticalAxis != null) _vRest = VerticalAxis.LocalRotation;
+    }
+
+    private static void Repose(Transform joint, Quaternion written, Quaternion rest)
+    {
+        if (Mathx.Angle(joint.LocalRotation, written) < 1e-3f) joint.LocalRotation = rest;
     }
 
     protected override void OnLateFrame()
     {
         float step = SpeedTurn / 10f;
+        if (_written)
+        {
+            if (HorizontalAxis != null) Repose(HorizontalAxis, _hWritten, _hRest);
+            if (VerticalAxis != null) Repose(VerticalAxis, _vWritten, _vRest);
+        }
         if (HorizontalAxis != null)
         {
             HorizontalAxis_v = Mathx.RotateTowards(HorizontalAxis_v, HorizontalAxis.Rotation, step);
@@ -68,5 +87,8 @@ public sealed class CSC_TurretTurn : Behaviour
             float y = Mathx.ToEuler(VerticalAxis.Rotation).Y;
             VerticalAxis.Rotation = Mathx.Euler(Mathx.ToEuler(VerticalAxis_v).X, y, 0);
         }
+        if (HorizontalAxis != null) _hWritten = HorizontalAxis.LocalRotation;
+        if (VerticalAxis != null) _vWritten = VerticalAxis.LocalRotation;
+        _written = true;
     }
 }
