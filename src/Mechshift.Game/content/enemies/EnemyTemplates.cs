@@ -30,6 +30,7 @@ public static class EnemyTemplates
     {
         var root = Models.EnemyRobot(parent, EnemyRobotKind.Melee);
         Humanoid(root, _meleeRobot ??= EnemyRobotAnimations.CreateController(ranged: false));
+        root.AddComponent<PatrolRoute>(r => r.direct = true);
         var ai = Agent(root, "Brawler");
         var b = ai.basicProps;
         b.agentHealth = 100;
@@ -51,6 +52,7 @@ public static class EnemyTemplates
     {
         var root = Models.EnemyRobot(parent, EnemyRobotKind.Shooter);
         Humanoid(root, _shooterRobot ??= EnemyRobotAnimations.CreateController(ranged: true));
+        root.AddComponent<PatrolRoute>();
         var ai = Agent(root, "Gunner");
         var b = ai.basicProps;
         b.agentHealth = 100;
@@ -283,10 +285,10 @@ public static class EnemyTemplates
         var ai = enemy.GetComponent<AIManager>()!;
         ai.basicProps.movementType = direct ? MovementType.WayPoints : MovementType.NavmeshWayPoints;
         ai.basicProps.waypointsGroup = group;
-        if (direct)
+        if (direct && enemy.GetComponent<NavMeshAgent>() is { } nav)
         {
-            if (enemy.GetComponent<NavMeshAgent>() is { } nav) SceneObject.Destroy(nav);
-            if (enemy.GetComponent<RigidBody>() is { } rb) { rb.IsKinematic = true; rb.UseGravity = false; }
+            nav.Enabled = false;
+            SceneObject.Destroy(nav);
         }
         ai.MovementTypeChanged();
         return enemy;
