@@ -21,13 +21,14 @@ public static class EnemyLevelContent
     /// <param name="index">Zero-based level number.</param>
     public static void Add(LevelContent content, int index)
     {
-        content.SceneObject.AddComponent<LevelNavigation>();
-        if (index % 2 == 0) return;
-        for (int k = 0; k < 2 && k < content.spawnPoints.Count; k++)
-        {
-            var point = content.spawnPoints[k];
-            if (point == null) continue;
-            PatrolRoute.Group(content.Transform, PatrolRoute.GroupPrefix + (k + 1), point.LocalPosition, PatrolRadius);
-        }
+        if (index % 2 == 1)
+            for (int k = 0; k < 2 && k < content.spawnPoints.Count; k++)
+            {
+                var point = content.spawnPoints[k];
+                if (point == null) continue;
+                PatrolRoute.Group(content.Transform, PatrolRoute.GroupPrefix + (k + 1), point.LocalPosition, PatrolRadius);
+            }
+        // The last child: when the level is switched on, its geometry is active by the time this bakes.
+        new SceneObject("Navigation", content.Transform).AddComponent<LevelNavigation>();
     }
 }

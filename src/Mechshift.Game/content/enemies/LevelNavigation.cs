@@ -5,7 +5,7 @@ namespace Mechshift.Game.Content;
 /// <summary>
 /// Bakes the navigation mesh of a level when its content is switched on, so the enemy agents spawned into it find
 /// their way round its walls, buildings and cover. Only active colliders are baked, so the levels that stay hidden
-/// add nothing.
+/// add nothing. Put it on the level's last child, so the rest of the level is active when it runs.
 /// </summary>
 public sealed class LevelNavigation : Behaviour
 {
