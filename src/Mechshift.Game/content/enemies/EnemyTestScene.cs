@@ -168,7 +168,7 @@ public static class EnemyTestScene
                 if (ai == null) continue;
                 _sb.Append(i + 1).Append("  ").Append(ai.basicProps.agentName).Append(": ")
                    .Append(ai.isAlive ? ai.basicProps.currentState.ToString() : "dead")
-                   .Append(ai.isAttacking ? " (attacking)" : "")
+                   .Append(ai.isAlive && ai.isAttacking ? " (attacking)" : "")
                    .Append("  hp ").Append(Math.Max(0, ai.basicProps.agentHealth).ToString(CultureInfo.InvariantCulture)).Append('\n');
             }
             text.Text = _sb.ToString();

@@ -4,8 +4,8 @@ using Mechshift.Engine;
 namespace Mechshift.Game.Content;
 
 /// <summary>
-/// A stand-in for the player's robot in the enemy test scene: tagged "Player", it walks a loop round the yard (or
-/// where W A S D steer it) and, while firing (F), shoots a cyan bullet at the nearest living enemy in reach twice a
+/// A stand-in for the player's robot in the enemy test scene: tagged "Player", it walks a loop round the yard, after
+/// <see cref="huntAfter"/> seconds it goes after the nearest enemy left (or it walks where W A S D steer it) and, while firing (F), shoots a cyan bullet at the nearest living enemy in reach twice a
 /// second. It counts the blows (on its bare health counter) and the bullets that reach it.
 /// </summary>
 public sealed class StandInTarget : Behaviour
@@ -15,10 +15,13 @@ public sealed class StandInTarget : Behaviour
     public float fireRange = 13f;
     public float fireInterval = 0.5f;
     public bool firing = true;
+    /// <summary>Seconds of looping before it hunts down the enemies that are left, cowards included.</summary>
+    public float huntAfter = 20f;
     public int hitsTaken;
     public int damageTaken;
 
     private float _angle = -MathF.PI / 2;
+    private float _elapsed;
     // Holds fire for the first seconds, so the enemies are seen wandering, noticing and closing in first.
     private float _cooldown = 8f;
     private Animator? _animator;
@@ -36,6 +39,7 @@ public sealed class StandInTarget : Behaviour
     protected override void OnFrame()
     {
         float dt = Mechshift.Engine.Time.Delta;
+        _elapsed += dt;
         if (_health != null && _health.playerHealth != _lastHealth)
         {
             hitsTaken++;
@@ -47,6 +51,11 @@ public sealed class StandInTarget : Behaviour
             (Input.GetKey(Key.W) ? 1 : 0) - (Input.GetKey(Key.S) ? 1 : 0));
         Vector3 goal;
         if (steer != Vector3.Zero) goal = Transform.Position + Vector3.Normalize(steer);
+        else if (_elapsed > huntAfter && Nearest(float.MaxValue) is { } prey)
+        {
+            goal = prey.Transform.Position;
+            if (Vector3.Distance(goal, Transform.Position) < 4f) goal = Transform.Position;
+        }
         else
         {
             _angle += speed / loopRadius * dt;
@@ -63,16 +72,16 @@ public sealed class StandInTarget : Behaviour
 
         _cooldown -= dt;
         if (!firing || _cooldown > 0) return;
-        var target = Nearest();
+        var target = Nearest(fireRange);
         if (target == null) return;
         _cooldown = fireInterval;
         Fire(target.Transform.Position + new Vector3(0, 0.6f, 0));
     }
 
-    private SceneObject? Nearest()
+    private SceneObject? Nearest(float range)
     {
         SceneObject? best = null;
-        float bestD = fireRange;
+        float bestD = range;
         foreach (var ai in Runtime.FindObjectsOfType<AIManager>())
         {
             if (!ai.isAlive) continue;
