@@ -22,8 +22,27 @@ public sealed class AnimationBahaviour : StateBehaviour
 
     public override void OnStateExit(Animator animator, AnimatorStateInfo stateInfo, int layerIndex)
     {
-        if (!Selection) SetColliders(animator, false);
+        // The next blow's entry runs when the cross-fade into it starts, before this exit at its end: a blow that
+        // follows keeps the colliders on.
+        if (!Selection && !HookedStateFollows(animator, stateInfo, layerIndex)) SetColliders(animator, false);
         if (islast) animator.ResetTrigger("Melee");
+    }
+
+    private static bool HookedStateFollows(Animator animator, AnimatorStateInfo leaving, int layer)
+    {
+        var layers = animator.Controller?.Layers;
+        if (layers == null || layer < 0 || layer >= layers.Count) return false;
+        return Hooked(layers[layer], animator.GetCurrentStateInfo(layer), leaving) || Hooked(layers[layer], animator.GetNextStateInfo(layer), leaving);
+    }
+
+    private static bool Hooked(AnimatorLayer layer, AnimatorStateInfo info, AnimatorStateInfo leaving)
+    {
+        if (!info.IsValid || info.Name == leaving.Name) return false;
+        var state = layer.FindState(info.Name);
+        if (state == null) return false;
+        foreach (var b in state.Behaviours)
+            if (b is AnimationBahaviour { Selection: false }) return true;
+        return false;
     }
 
     private static void SetColliders(Animator animator, bool on)

@@ -61,14 +61,15 @@ public sealed class FollowCamera : Behaviour
         {
             float t = Mechshift.Engine.Time.Now * 60f;
             pos += new Vector3(MathF.Sin(t * 1.3f), MathF.Sin(t * 1.7f + 1f), 0) * _shake;
-            _shake = MathF.Max(0f, _shake - dt * 5f * MathF.Max(_shake, 0.05f) * 4f);
+            _shake = MathF.Max(0f, _shake - dt * 0.6f);
         }
         Transform.Position = pos;
         var look = pivot - pos;
         if (look.LengthSquared() > 1e-6f) Transform.Rotation = Mathx.LookRotation(look);
     }
 
-    // Keeps the camera on the target's side of any wall between the chest and the camera.
+    // Keeps the camera on the target's side of any wall between the chest and the camera. Moving bodies (bullets,
+    // enemies) passing through the view do not pull it in: the sweep goes on past them.
     private Vector3 PullIn(Vector3 pivot, Vector3 pos)
     {
         var d = pos - pivot;
@@ -76,8 +77,15 @@ public sealed class FollowCamera : Behaviour
         if (len < 1e-4f) return pos;
         var dir = d / len;
         int mask = collisionMask & ~(1 << target!.SceneObject.Layer);
-        if (Physics.SphereCast(pivot, collisionRadius, dir, out var hit, len, mask, QueryTriggers.Ignore))
-            return pivot + dir * MathF.Max(0.2f, hit.Distance - 0.05f);
+        float travelled = 0f;
+        for (int i = 0; i < 4 && travelled < len; i++)
+        {
+            var from = pivot + dir * travelled;
+            if (!Physics.SphereCast(from, collisionRadius, dir, out var hit, len - travelled, mask, QueryTriggers.Ignore)) return pos;
+            if (hit.RigidBody == null)
+                return pivot + dir * MathF.Max(0.2f, travelled + hit.Distance - 0.05f);
+            travelled += hit.Distance + collisionRadius * 2f + 0.3f;
+        }
         return pos;
     }
 }

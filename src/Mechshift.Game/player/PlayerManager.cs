@@ -158,7 +158,9 @@ public sealed partial class PlayerManager : Behaviour
         if (controls == null || _GameController == null || _dead) return;
         if (gunLookPoint != null && _Gun != null)
         {
-            var at = tempTarget != null && !tempTarget.IsDestroyed ? tempTarget.Transform.Position + shootOffset : gunLookPoint.Position;
+            // While aiming the shots go where the crosshair points, not to the automatic target.
+            var at = aimNshoot.Aiming && aimNshoot.Instance is { } aim ? aim.AimPoint
+                : tempTarget != null && !tempTarget.IsDestroyed ? tempTarget.Transform.Position + shootOffset : gunLookPoint.Position;
             if ((at - _Gun.Transform.Position).LengthSquared() > 1e-6f) _Gun.Transform.LookAt(at);
         }
         if (controls.isFire) Fire();

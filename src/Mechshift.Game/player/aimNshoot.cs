@@ -95,7 +95,12 @@ public sealed class aimNshoot : Behaviour
         if (crosshair != null && crosshair.ActiveSelf != isAiming) crosshair.SetActive(isAiming);
         if (!isAiming) return;
         _anim?.SetBool("Shoot", isShooting);
-        if (_shoot.CurrentBullets < 1) return;
+        if (_shoot.CurrentBullets < 1)
+        {
+            // The crosshair stays as it is; the point straight ahead still tells other code where it points.
+            if (_shoot.RaycastPoint is { } r) AimPoint = r.Position + r.Forward * _shoot.RaycastDistance;
+            return;
+        }
 
         var ray = _shoot.RaycastPoint;
         if (ray != null)

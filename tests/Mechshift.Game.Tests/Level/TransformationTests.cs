@@ -27,7 +27,8 @@ public class TransformationTests
         Assert.False(gc.allControls!.ActiveSelf);
         Assert.False(ui.pauseBtn!.ActiveSelf);
         Assert.True(p.Transformation!.ActiveSelf);
-        Assert.Equal(stood, p.Transformation.Transform.Position);
+        // The robot is a physics body now: it settles by millimetres during the click's frames.
+        Assert.True(Vector3.Distance(stood, p.Transformation.Transform.Position) < 0.02f);
         Assert.Equal(TVK_GameController.PlayerState.Vehicle, gc.playerState);
         Assert.Equal(TVK_GameController.PlayerState.Human, gc.btn1State);
         Assert.Same(ui.robotSprite, ui.transformationSprite1.Sprite);
@@ -38,7 +39,7 @@ public class TransformationTests
         h.StepSeconds(0.15f);
         Assert.True(p.vehicle.ActiveSelf);
         Assert.False(p.Transformation.ActiveSelf);
-        Assert.Equal(stood + new Vector3(0, 0.5f, 0), p.vehicle.Transform.Position);
+        Assert.True(Vector3.Distance(stood + new Vector3(0, 0.5f, 0), p.vehicle.Transform.Position) < 0.02f);
         Assert.True(Quaternion.Dot(robot.Transform.Rotation, p.vehicle.Transform.Rotation) > 0.9999f);
         Assert.True(p.vehicleControls!.ActiveInHierarchy);
         Assert.True(p.vehicleCamera!.ActiveSelf);

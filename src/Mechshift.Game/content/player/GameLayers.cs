@@ -1,3 +1,6 @@
+using System.Numerics;
+using Mechshift.Engine;
+
 namespace Mechshift.Game.Content.Player;
 
 /// <summary>The physics layers of the player's side and of the targets it shoots at.</summary>
@@ -19,5 +22,32 @@ public static class GameLayers
     {
         Mechshift.Engine.Physics.IgnoreLayerCollision(Player, PlayerBullet);
         Mechshift.Engine.Physics.IgnoreLayerCollision(PlayerBullet, PlayerBullet);
+    }
+
+    /// <summary>Puts a model on the <see cref="Enemy"/> layer with a solid box around its meshes, so the player's
+    /// bullets, target search and aim ray find it (for enemies that bring no colliders of their own).</summary>
+    public static BoxCollider MakeTarget(SceneObject model)
+    {
+        model.Layer = Enemy;
+        var toLocal = model.Transform.WorldToLocal;
+        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+        foreach (var r in model.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+        {
+            if (r.Mesh == null) continue;
+            var m = r.Transform.LocalToWorld * toLocal;
+            for (int i = 0; i < 8; i++)
+            {
+                var corner = new Vector3((i & 1) == 0 ? r.Mesh.BoundsMin.X : r.Mesh.BoundsMax.X,
+                    (i & 2) == 0 ? r.Mesh.BoundsMin.Y : r.Mesh.BoundsMax.Y, (i & 4) == 0 ? r.Mesh.BoundsMin.Z : r.Mesh.BoundsMax.Z);
+                var p = Vector3.Transform(corner, m);
+                min = Vector3.Min(min, p);
+                max = Vector3.Max(max, p);
+            }
+        }
+        if (min.X > max.X) { min = new Vector3(-0.5f, 0, -0.5f); max = new Vector3(0.5f, 1.8f, 0.5f); }
+        var box = model.AddComponent<BoxCollider>();
+        box.Center = (min + max) * 0.5f;
+        box.Size = max - min;
+        return box;
     }
 }

@@ -85,8 +85,8 @@ public static class PlayerRobotPrefab
 
         // Combat.
         pm.playerType = PlayerType.Humanoid;
-        pm.punchTrigger = HitVolume(j["PunchVolume"], Tags.punchTag, 0.3f, startActive: false);
-        pm.kickTrigger = HitVolume(j["KickVolume"], Tags.kickTag, 0.32f, startActive: false);
+        pm.punchTrigger = HitVolume(j["PunchVolume"], Tags.punchTag, 0.5f, startActive: false);
+        pm.kickTrigger = HitVolume(j["KickVolume"], Tags.kickTag, 0.55f, startActive: false);
         pm.hitSFX = Sound(robot, "hitSFX", GameSounds.Hit);
         pm.fireSFX = Sound(robot, "fireSFX", GameSounds.Gunshot, 0.45f);
         pm.punchSFX = Sound(robot, "punchSFX", GameSounds.Punch);
@@ -107,7 +107,8 @@ public static class PlayerRobotPrefab
         pm.fovAngle = 70f;
         pm.targetMaxDetectionRange = 40f;
         pm.shootOffset = new Vector3(0, 1.1f, 0);
-        pm.targetLayer = GameLayers.Bit(GameLayers.Default) | GameLayers.Bit(GameLayers.Enemy);
+        // Enemies only: level geometry never becomes a target (and, as designed, does not hide one).
+        pm.targetLayer = GameLayers.Bit(GameLayers.Enemy);
 
         // Melee combo colliders, switched by the combo states' hooks.
         user.Col = new Collider[]
@@ -120,7 +121,7 @@ public static class PlayerRobotPrefab
         var camPoint = new SceneObject("AimCameraPoint", robot.Transform);
         camPoint.Transform.LocalPosition = new Vector3(0.5f, 1.62f, -1.1f);
         var fps = Models.AimModel(camPoint.Transform, skin);
-        fps.Transform.LocalPosition = new Vector3(-0.05f, 0.05f, 0.1f);
+        fps.Transform.LocalPosition = new Vector3(0.02f, -0.04f, 0.3f);
         fps.SetActive(false);
         var fpsMuzzle = fps.FindDeep("Muzzle.0")!;
         var flash = Effects.MuzzleFlash(fpsMuzzle.Transform, Effects.PlayerBullet);
@@ -197,6 +198,7 @@ public static class PlayerRobotPrefab
         var c = at.AddComponent<SphereCollider>();
         c.Radius = radius;
         c.IsTrigger = true;
+        at.AddComponent<MeleeImpact>();
         at.SetActive(startActive);
         return at;
     }
@@ -209,6 +211,7 @@ public static class PlayerRobotPrefab
         c.Radius = 0.3f;
         c.IsTrigger = true;
         c.Enabled = false;
+        o.AddComponent<MeleeImpact>();
         return c;
     }
 

@@ -41,7 +41,7 @@ public static class RobotTestScene
 
         var enemyBullet = EnemyBulletTemplate();
         Dummy(arena, new Vector3(-4, 0, 6), 180, 0, null);
-        Dummy(arena, new Vector3(3, 0, 9), 200, 0, null);
+        Dummy(arena, new Vector3(0.3f, 0, 10), 180, 0, null);
         Dummy(arena, new Vector3(9, 0, 2), 250, 0, null);
         Dummy(arena, new Vector3(-10, 1.2f, 14), 160, 1.2f, enemyBullet);
         gc.enemyDeathEffect = Explosion().SceneObject;
@@ -143,25 +143,10 @@ public static class RobotTestScene
         return b;
     }
 
-    // One particle system, since the level controller plays the death effect itself.
-    private static ParticleEffect Explosion()
+    private static SceneObject Explosion()
     {
-        var o = new SceneObject("EnemyDeathEffect");
-        var fx = o.AddComponent<ParticleEffect>();
-        fx.Loop = false;
-        fx.PlayOnActivated = false;
-        fx.Duration = 1f;
-        fx.RateOverTime = 0;
-        fx.Bursts.Add(new ParticleBurst(0, 40));
-        fx.MaxParticles = 80;
-        fx.StartLifetime = new FloatRange(0.5f, 1f);
-        fx.StartSpeed = new FloatRange(3f, 9f);
-        fx.StartSize = new FloatRange(0.4f, 1.2f);
-        fx.StartColor = new ColorRange(Color.Hex("#FFD23F"), Color.Hex("#FF5A2A"));
-        fx.Gravity = new Vector3(0, -6f, 0);
-        fx.Drag = 1.5f;
-        fx.Shape = ParticleShape.Sphere;
-        fx.ShapeRadius = 0.6f;
+        var fx = Effects.Explosion(Vector3.Zero, 0.8f, keep: true);
+        fx.Name = "EnemyDeathEffect";
         return fx;
     }
 }

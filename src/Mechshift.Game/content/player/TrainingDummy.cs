@@ -65,7 +65,6 @@ public sealed class TrainingDummy : Behaviour
         var tag = other.SceneObject.Tag;
         if (tag != Tags.punchTag && tag != Tags.kickTag) return;
         if (_down) return;
-        Runtime.FindObjectOfType<FollowCamera>()?.Shake(0.12f);
         GetDamage(other.AttachedRigidBody?.Transform, MeleeDamage);
     }
 

@@ -155,10 +155,8 @@ public static class GamePlayScene
     private static Gameplay_PlayerProps Character(string name)
     {
         var root = new SceneObject(name);
-        var player = Models.PlayerRobot(root.Transform);
-        player.Name = "Player";
-        player.Tag = Tags.playerTag;
-        player.SetActive(false);
+        var robot = Content.Player.PlayerRobotPrefab.Build(root.Transform, active: false);
+        var player = robot.Robot;
         // One transformation model, skinned like the robot, stands in while the form changes either way.
         var transformation = Models.TransformRobotCar(root.Transform);
         transformation.Name = "Transformation";
@@ -178,7 +176,7 @@ public static class GamePlayScene
             Transformation = transformation,
             player = player,
             playerTranformation = transformation,
-            playerCamera = CameraObject("PlayerCamera", root.Transform, player.Transform),
+            playerCamera = robot.Camera,
             playerTextures = CharacterSkins.Robot,
             vehicle = vehicle,
             vehicleCamera = CameraObject("VehicleCamera", root.Transform, vehicle.Transform, 7f, 2.6f),
