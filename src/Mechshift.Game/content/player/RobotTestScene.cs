@@ -44,7 +44,7 @@ public static class RobotTestScene
         Dummy(arena, new Vector3(0.3f, 0, 10), 180, 0, null);
         Dummy(arena, new Vector3(9, 0, 2), 250, 0, null);
         Dummy(arena, new Vector3(-10, 1.2f, 14), 160, 1.2f, enemyBullet);
-        gc.enemyDeathEffect = Explosion().SceneObject;
+        gc.enemyDeathEffect = Explosion();
         yield return 0.8f;
 
         GamePlayHud.Build(gc);
