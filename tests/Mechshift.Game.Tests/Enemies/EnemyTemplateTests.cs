@@ -121,4 +121,27 @@ public class EnemyTemplateTests
         }
         Assert.True(visited.Count >= 2, $"visited {visited.Count} corners");
     }
+
+    [Fact]
+    public void StraightWalkersTakeOnlyGroupsInTheOpen()
+    {
+        using var h = Harness();
+        Floor(h, size: 40f);
+        var level = new SceneObject("Level");
+        var open = PatrolRoute.Group(level.Transform, "WaypointGroup1", new Vector3(-10, 0, 0), 3f);
+        var walled = PatrolRoute.Group(level.Transform, "WaypointGroup2", new Vector3(10, 0, 0), 3f);
+        var wall = new SceneObject("Wall");
+        wall.Transform.Position = new Vector3(11.5f, 1, 0);
+        wall.AddComponent<BoxCollider>(c => c.Size = new Vector3(0.5f, 2, 8));
+        h.Step();
+        Assert.True(PatrolRoute.OpenBetween(open));
+        Assert.False(PatrolRoute.OpenBetween(walled));
+
+        var brawler = EnemyTemplates.MeleeRobot.Build(null);
+        brawler.Transform.Position = new Vector3(10, 0, 0);
+        h.Step(2);
+        // Behind the wall it patrols the same points over the mesh instead.
+        Assert.Equal(MovementType.NavmeshWayPoints, brawler.GetComponent<AIManager>()!.basicProps.movementType);
+        Assert.NotNull(brawler.GetComponent<NavMeshAgent>());
+    }
 }

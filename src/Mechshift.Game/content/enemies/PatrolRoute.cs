@@ -7,7 +7,9 @@ namespace Mechshift.Game.Content;
 /// <summary>
 /// Lets a spawned agent patrol the level's waypoint group nearest to where it was placed: on its first frame, before
 /// the agent sets itself up, it hands the group to the agent and switches it to waypoint movement, on the mesh or
-/// straight (<see cref="direct"/>). Without a group close by the agent keeps wandering the mesh.
+/// straight (<see cref="direct"/>). A straight walker only takes a group whose points all see each other over open
+/// ground (it walks to them in straight lines and would push against a wall forever); otherwise it patrols the same
+/// points over the mesh. Without a group close by the agent keeps wandering the mesh.
 /// </summary>
 public sealed class PatrolRoute : Behaviour
 {
@@ -24,14 +26,35 @@ public sealed class PatrolRoute : Behaviour
         if (ai == null || ai.basicProps.waypointsGroup != null) return;
         var group = Nearest();
         if (group == null) return;
+        bool straight = direct && OpenBetween(group);
         ai.basicProps.waypointsGroup = group;
-        ai.basicProps.movementType = direct ? MovementType.WayPoints : MovementType.NavmeshWayPoints;
+        ai.basicProps.movementType = straight ? MovementType.WayPoints : MovementType.NavmeshWayPoints;
         ai.MovementTypeChanged();
-        if (direct && GetComponent<NavMeshAgent>() is { } nav)
+        if (straight && GetComponent<NavMeshAgent>() is { } nav)
         {
             nav.Enabled = false;
             SceneObject.Destroy(nav);
         }
+    }
+
+    /// <summary>True when no solid scenery stands between any two points of the group (at knee height).</summary>
+    public static bool OpenBetween(SceneObject group)
+    {
+        var knee = new Vector3(0, 0.5f, 0);
+        var points = group.Transform.Children;
+        for (int i = 0; i < points.Count; i++)
+            for (int j = i + 1; j < points.Count; j++)
+            {
+                var a = points[i].Position + knee;
+                var b = points[j].Position + knee;
+                var d = b - a;
+                float len = d.Length();
+                if (len < 1e-3f) continue;
+                var hits = Physics.RaycastAll(a, d / len, len, Physics.DefaultRaycastLayers, QueryTriggers.Ignore);
+                foreach (var hit in hits)
+                    if (hit.Collider.AttachedRigidBody == null) return false;
+            }
+        return true;
     }
 
     private SceneObject? Nearest()
