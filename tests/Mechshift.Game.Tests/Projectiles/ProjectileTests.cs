@@ -207,4 +207,18 @@ public class ProjectileTests
         f.H.Step(10);
         Assert.Equal(new Vector3(1, 1, 1), b.Transform.Position);
     }
+
+    [Fact]
+    public void An_enemy_bullet_that_hits_nothing_goes_out_after_4_seconds()
+    {
+        using var f = new PlayerFixture();
+        var b = f.H.Object("EnemyBullet");
+        b.AddComponent<RigidBody>().UseGravity = false;
+        b.AddComponent<SphereCollider>().Radius = 0.1f;
+        b.AddComponent<MyEnemyBullet>();
+        f.H.StepSeconds(3.95f);
+        Assert.True(b.ActiveSelf);
+        f.H.StepSeconds(0.1f);
+        Assert.False(b.ActiveSelf);
+    }
 }

@@ -11,7 +11,7 @@ public static class GameLayers
     /// <summary>The player's forms.</summary>
     public const int Player = 8;
     /// <summary>The player's projectiles: they pass through the player and each other.</summary>
-    public const int PlayerBullet = 9;
+    public const int PlayerBullet = 11;
     /// <summary>Enemies: what the player's target search and aim ray look for.</summary>
     public const int Enemy = 10;
 

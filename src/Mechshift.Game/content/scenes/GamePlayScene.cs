@@ -32,6 +32,8 @@ public static class GamePlayScene
         sunObj.Transform.Rotation = Mathx.Euler(50, 35, 0);
         sunObj.AddComponent<SceneLighting>();
 
+        new SceneObject("DevTools").AddComponent<FlyCameraToggle>();
+
         var controllerObj = new SceneObject("GameController");
         var gc = controllerObj.AddComponent<TVK_GameController>();
         gc.GameWinDelay = WinDelay;
@@ -169,17 +171,28 @@ public static class GamePlayScene
         var vehicle = Models.Car(root.Transform);
         vehicle.Name = "Vehicle";
         vehicle.Tag = Tags.playerTag;
+        var car = CarForm.Setup(vehicle);
         vehicle.SetActive(false);
+        var vehicleCamera = new SceneObject("VehicleCamera", root.Transform);
+        vehicleCamera.AddComponent<Camera>().FieldOfView = 60;
+        CarForm.Chase(vehicleCamera, car);
+        vehicleCamera.SetActive(false);
+
+        var quad = QuadrupedPrefab.Build(root.Transform);
 
         return new Gameplay_PlayerProps
         {
+            mouse = quad.Mouse,
+            mouseCamera = quad.Camera,
+            robotMouseTransformation = quad.RobotMouseTransformation,
+            carMouseTransformation = quad.CarMouseTransformation,
             Transformation = transformation,
             player = player,
             playerTranformation = transformation,
             playerCamera = robot.Camera,
             playerTextures = CharacterSkins.Robot,
             vehicle = vehicle,
-            vehicleCamera = CameraObject("VehicleCamera", root.Transform, vehicle.Transform, 7f, 2.6f),
+            vehicleCamera = vehicleCamera,
             vehicleTextures = CharacterSkins.Car,
         };
     }

@@ -30,6 +30,10 @@ public sealed class BulletManager : Behaviour
     public AudioSource? impactSFX;
 
     private bool _prepared;
+    // Lifetime deadlines in scaled game time; an activation sets a fresh one, so a reused bullet always gets its
+    // full lifetime (kept as fields, not sequences, so that a shot allocates nothing).
+    private double _lifeEnds = double.PositiveInfinity;
+    private double _lingerEnds = double.PositiveInfinity;
 
     /// <summary>Hands the bullet its owner and damage (the player's pool creation).</summary>
     public void GetValues(Transform? _RefTarget, int _RefDamage)
@@ -42,7 +46,14 @@ public sealed class BulletManager : Behaviour
     {
         if (_Impact != null) _Impact.SetActive(false);
         if (selfParticles != null) Fx.Play(selfParticles);
-        StartSequence(DisableBullet(SceneObject, Lifetime));
+        _lifeEnds = Mechshift.Engine.Time.Now + Lifetime;
+        _lingerEnds = double.PositiveInfinity;
+    }
+
+    protected override void OnFrame()
+    {
+        double now = Mechshift.Engine.Time.Now;
+        if (now >= _lifeEnds || now >= _lingerEnds) SceneObject.SetActive(false);
     }
 
     protected override void OnStart()
@@ -62,7 +73,8 @@ public sealed class BulletManager : Behaviour
         if (selfParticles != null) Fx.Play(selfParticles);
     }
 
-    /// <summary>Waits <paramref name="delay"/> seconds, then deactivates <paramref name="obj"/> if it is still active.</summary>
+    /// <summary>Waits <paramref name="delay"/> seconds, then deactivates <paramref name="obj"/> if it is still active
+    /// (for bullets that are not pooled <see cref="BulletManager"/>s).</summary>
     public static IEnumerator DisableBullet(SceneObject obj, float delay)
     {
         yield return Wait.Seconds(delay);
@@ -96,6 +108,6 @@ public sealed class BulletManager : Behaviour
         }
         if (selfParticles != null) Fx.Stop(selfParticles);
         if (rb != null) rb.Velocity = Vector3.Zero;
-        StartSequence(DisableBullet(SceneObject, ImpactLinger));
+        _lingerEnds = Mechshift.Engine.Time.Now + ImpactLinger;
     }
 }

@@ -11,7 +11,15 @@ public sealed class MyEnemyBullet : Behaviour
 
     protected override void OnStart() => rb = GetComponent<RigidBody>();
 
-    protected override void OnActivated() => StartSequence(BulletManager.DisableBullet(SceneObject, BulletManager.Lifetime));
+    private double _lifeEnds = double.PositiveInfinity;
+
+    // A fresh lifetime from each activation, kept as a deadline so that a shot allocates nothing.
+    protected override void OnActivated() => _lifeEnds = Mechshift.Engine.Time.Now + BulletManager.Lifetime;
+
+    protected override void OnFrame()
+    {
+        if (Mechshift.Engine.Time.Now >= _lifeEnds) SceneObject.SetActive(false);
+    }
 
     public override void OnCollisionBegin(Collision collision)
     {
