@@ -76,6 +76,7 @@ public static class EnemyTemplates
             myMuzzles = flash.GetComponentsInChildren<ParticleEffect>().ToArray<ParticleEffect?>(),
             gunAnimator = gun.AddComponent<Animator>(a => a.Controller = _gun ??= GunAnimations.CreateController()),
         };
+        root.AddComponent<VolleySound>(v => v.clip = GameSounds.EnemyShot);
         ai.detectionProps.targetMaxDetectionRange = 17f;
         ai.detectionProps.chaseEnemy = true;
         HitEffects(root, ai);
@@ -184,6 +185,7 @@ public static class EnemyTemplates
             rotateAbleWeapon = turret,
         };
         ai.detectionProps.enemyTags.Add(Tags.playerTag);
+        root.AddComponent<VolleySound>(v => { v.clip = GameSounds.EnemyShot; v.volume = 0.5f; });
         ai.detectionProps.targetMaxDetectionRange = 20f;
         ai.detectionProps.chaseEnemy = true;
         HitEffects(root, ai);
