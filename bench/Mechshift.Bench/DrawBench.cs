@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Mechshift.App.Rendering;
 using Mechshift.Engine;
+using Mechshift.Game;
 using Mechshift.Game.Content;
 using Raylib_cs;
 using Transform = Mechshift.Engine.Transform;
@@ -11,8 +12,8 @@ using EColor = Mechshift.Engine.Color;
 namespace Mechshift.Bench;
 
 /// <summary>
-/// Frame cost of the 3D renderer at 1280×720 in a real window: N jointed characters of 15 parts (every part moving
-/// every frame), a level of 300 static meshes and about 200 live particles, for N = 10, 40, 160, next to the
+/// Frame cost of the 3D renderer at 1280×720 in a real window: N of the game's characters (about 16 parts and
+/// 1,400 triangles each, limbs swinging every frame), a level of 300 static meshes and about 200 live particles, for N = 10, 40, 160, next to the
 /// empty-frame ceiling (clear and present only) measured in the same run. Needs a display (xvfb-run).
 /// </summary>
 public sealed class DrawBench : IBenchmark
@@ -36,19 +37,20 @@ public sealed class DrawBench : IBenchmark
             var renderer = new SceneRenderer();
             var empty = Measure(frames, () => { Raylib.BeginDrawing(); Raylib.ClearBackground(Raylib_cs.Color.SkyBlue); Raylib.EndDrawing(); });
             table.Add("draw: empty frame ceiling", $"{1000 / empty.Median:0} fps", $"{empty.Median:0.00} ms median, p99 {empty.P99:0.00} ms");
-            foreach (var (n, shadows) in new[] { (10, true), (40, true), (160, true), (40, false) })
+            foreach (var (n, shadows, boxes) in new[] { (10, true, false), (40, true, false), (160, true, false), (40, false, false), (40, true, true) })
             {
                 Runtime.Reset();
                 Rng.Seed(7);
                 Screen.Width = 1280; Screen.Height = 720;
                 var scene = Runtime.CreateEmptyScene("DrawBench");
-                Build(scene, n);
+                Build(scene, n, boxes);
                 if (!shadows) scene.FindObjectOfType<SceneLighting>()!.Shadows = false;
                 Runtime.Frame(1 / 60f);
                 renderer.Prepare(scene);
                 // Warm up: JIT and first uploads.
                 for (int i = 0; i < 20; i++) Frame(renderer, scene);
                 long alloc0 = GC.GetAllocatedBytesForCurrentThread();
+                _drawAlloc = 0;
                 double drawMs = 0, prepMs = 0, shadowMs = 0;
                 var r = Measure(frames, () =>
                 {
@@ -59,12 +61,25 @@ public sealed class DrawBench : IBenchmark
                 });
                 long alloc = (GC.GetAllocatedBytesForCurrentThread() - alloc0) / frames;
                 var s = renderer.Stats;
-                table.Add($"draw: {n} characters{(shadows ? "" : ", no shadows")}", $"{1000 / r.Median:0} fps",
+                table.Add($"draw: {n} {(boxes ? "box figures (15 boxes each)" : "characters")}{(shadows ? "" : ", no shadows")}", $"{1000 / r.Median:0} fps",
                     $"{r.Median:0.00} ms/frame median, p99 {r.P99:0.00} ms; {r.Median / empty.Median:0.0}× the empty frame; " +
                     $"{s.DrawCalls} draw calls, {s.ObjectsDrawn} objects drawn, {s.ObjectsCulled} culled, {s.Particles} particles, " +
-                    $"{s.Vertices} vertices, {alloc} B allocated/frame; in Draw {drawMs / frames:0.00} ms of which vertex work {prepMs / frames:0.00} ms, shadow pass {shadowMs / frames:0.00} ms");
-                if (n == 40 && shadows) Shot(renderer, scene, Path.Combine(Path.GetTempPath(), "mechshift-drawbench-40.png"));
+                    $"{s.Vertices} vertices, {alloc} B allocated/frame ({_drawAlloc / frames} B in Draw); in Draw {drawMs / frames:0.00} ms of which vertex work {prepMs / frames:0.00} ms, shadow pass {shadowMs / frames:0.00} ms");
+                if (n == 40 && shadows && !boxes) Shot(renderer, scene, Path.Combine(Path.GetTempPath(), "mechshift-drawbench-40.png"));
             }
+            // The showroom as a user starts it (every model and effect, the level corner), overview camera.
+            Runtime.Reset();
+            Screen.Width = 1280; Screen.Height = 720;
+            GameBoot.RegisterScenes();
+            SceneLoader.Load("Showroom");
+            Runtime.Frame(1 / 60f);
+            var room = Runtime.ActiveScene!;
+            renderer.Prepare(room);
+            for (int i = 0; i < 20; i++) Frame(renderer, room);
+            var sr = Measure(frames, () => Frame(renderer, room));
+            table.Add("draw: showroom", $"{1000 / sr.Median:0} fps",
+                $"{sr.Median:0.00} ms/frame median, p99 {sr.P99:0.00} ms; {renderer.Stats.ObjectsDrawn} objects drawn, " +
+                $"{renderer.Stats.Particles} particles, {renderer.Stats.Vertices} vertices");
             renderer.Dispose();
         }
         finally
@@ -74,11 +89,15 @@ public sealed class DrawBench : IBenchmark
         }
     }
 
+    private static long _drawAlloc;
+
     private static void Frame(SceneRenderer renderer, Scene scene)
     {
         Runtime.Frame(1 / 60f);
         Raylib.BeginDrawing();
+        long a = GC.GetAllocatedBytesForCurrentThread();
         renderer.Draw(scene, Camera.Main);
+        _drawAlloc += GC.GetAllocatedBytesForCurrentThread() - a;
         renderer.DrawOverlay();
         Raylib.EndDrawing();
     }
@@ -110,7 +129,7 @@ public sealed class DrawBench : IBenchmark
         return (st.Median, st.P99);
     }
 
-    private static void Build(Scene scene, int characters)
+    private static void Build(Scene scene, int characters, bool boxes)
     {
         using var _ = scene.BeginBuild();
         var sun = new SceneObject("Sun");
@@ -131,7 +150,8 @@ public sealed class DrawBench : IBenchmark
         for (int i = 0; i < characters; i++)
         {
             var pos = new Vector3((i % side - side / 2f) * 2.2f, 0, (i / side - side / 2f) * 2.2f);
-            Figure(pos, i);
+            if (boxes) BoxFigure(pos, i);
+            else Figure(pos, i);
         }
         // About 200 live particles from looping effects.
         for (int i = 0; i < 4; i++)
@@ -154,10 +174,27 @@ public sealed class DrawBench : IBenchmark
         cam.AddComponent<Camera>();
     }
 
+    /// <summary>A character from the game's models (mostly enemy robots, some ants, one player robot) whose limbs
+    /// swing every frame.</summary>
+    private static void Figure(Vector3 at, int index)
+    {
+        var o = index == 0 ? Models.PlayerRobot() : index % 4 == 3 ? Models.Ant() : Models.EnemyRobot(null, index % 2 == 0 ? EnemyRobotKind.Melee : EnemyRobotKind.Shooter);
+        o.Transform.Position = at;
+        o.Transform.Rotation = Mathx.Euler(0, index * 37 % 360, 0);
+        var swing = new List<(Transform, float)>();
+        foreach (var name in new[] { "UpperArm.L", "UpperArm.R", "UpperLeg.L", "UpperLeg.R", "LowerArm.L", "LowerArm.R",
+                     "UpperLeg.FL", "UpperLeg.FR", "UpperLeg.BL", "UpperLeg.BR", "Head" })
+        {
+            var j = o.FindDeep(name);
+            if (j != null) swing.Add((j.Transform, name.EndsWith(".L") || name.EndsWith("L") ? 1f : -1f));
+        }
+        o.AddComponent<Walker>(w => { w.Limbs = swing.ToArray(); w.Phase = index * 0.7f; w.Center = at; });
+    }
+
     private static readonly EColor Body = EColor.Hex("#FF8A1F"), Joint = EColor.Hex("#2B2F36"), Shell = EColor.Hex("#F4F1EA");
 
-    /// <summary>A 15-part figure whose limbs swing every frame.</summary>
-    private static void Figure(Vector3 at, int index)
+    /// <summary>A 15-part figure of plain boxes (12 triangles a part) whose limbs swing every frame.</summary>
+    private static void BoxFigure(Vector3 at, int index)
     {
         var root = new SceneObject("Figure" + index);
         root.Transform.Position = at;

@@ -5,7 +5,8 @@ using RColor = Raylib_cs.Color;
 
 namespace Mechshift.App;
 
-/// <summary>Uploads engine textures to the GPU once (again when their version changes); shared by the UI and 3D passes.</summary>
+/// <summary>GPU copies of the textures the UI draws (sprites and icons), uploaded once and again when their version
+/// changes. Kept apart from <see cref="Texture.DeviceData"/>, which the 3D pass owns, so the two never fight over it.</summary>
 public static class TextureCache
 {
     private sealed class Entry
@@ -14,13 +15,21 @@ public static class TextureCache
         public int Version;
     }
 
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Texture, Entry> Entries = new();
+
     public static Texture2D Get(Texture t)
     {
-        if (t.DeviceData is Entry e && e.Version == t.Version) return e.Gpu;
-        if (t.DeviceData is Entry old) Raylib.UnloadTexture(old.Gpu);
-        var gpu = Upload(t);
-        t.DeviceData = new Entry { Gpu = gpu, Version = t.Version };
-        return gpu;
+        if (Entries.TryGetValue(t, out var e))
+        {
+            if (e.Version == t.Version) return e.Gpu;
+            Raylib.UnloadTexture(e.Gpu);
+            e.Gpu = Upload(t);
+            e.Version = t.Version;
+            return e.Gpu;
+        }
+        e = new Entry { Gpu = Upload(t), Version = t.Version };
+        Entries.AddOrUpdate(t, e);
+        return e.Gpu;
     }
 
     private static unsafe Texture2D Upload(Texture t)

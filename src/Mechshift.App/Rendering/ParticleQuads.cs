@@ -6,10 +6,33 @@ namespace Mechshift.App.Rendering;
 /// <summary>Turns particles into camera-facing quads (two triangles each) in world space.</summary>
 internal static class ParticleQuads
 {
-    /// <summary>Appends the effect's quads at <paramref name="at"/>; returns the number of vertices written.</summary>
+    [ThreadStatic] private static float[]? _keys;
+    [ThreadStatic] private static int[]? _order;
+
+    /// <summary>Appends the effect's quads at <paramref name="at"/>; returns the number of vertices written.
+    /// Alpha-blended particles go far to near so nearer puffs cover farther ones.</summary>
     public static int Build(ParticleEffect fx, GpuVertex[] into, int at, Vector3 camPos, Vector3 camRight, Vector3 camUp)
     {
         var ps = fx.Particles;
+        bool sort = fx.Blend != BlendMode.Additive && ps.Length > 1;
+        int[]? order = null;
+        if (sort)
+        {
+            if (_keys == null || _keys.Length < ps.Length)
+            {
+                _keys = new float[Math.Max(ps.Length, 256)];
+                _order = new int[_keys.Length];
+            }
+            order = _order!;
+            var toLocal = fx.Space == ParticleSpace.Local ? fx.Transform.LocalToWorld : Matrix4x4.Identity;
+            for (int i = 0; i < ps.Length; i++)
+            {
+                var wp = fx.Space == ParticleSpace.Local ? Vector3.Transform(ps[i].Position, toLocal) : ps[i].Position;
+                _keys[i] = -Vector3.DistanceSquared(wp, camPos);
+                order[i] = i;
+            }
+            Array.Sort(_keys, order, 0, ps.Length);
+        }
         bool local = fx.Space == ParticleSpace.Local;
         var world = local ? fx.Transform.LocalToWorld : Matrix4x4.Identity;
         float scale = 1f;
@@ -19,9 +42,9 @@ internal static class ParticleQuads
             scale = MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
         }
         int w = at;
-        for (int i = 0; i < ps.Length && w + 6 <= into.Length; i++)
+        for (int k = 0; k < ps.Length && w + 6 <= into.Length; k++)
         {
-            ref readonly var p = ref ps[i];
+            ref readonly var p = ref ps[order != null ? order[k] : k];
             var pos = local ? Vector3.Transform(p.Position, world) : p.Position;
             float half = p.Size * scale * 0.5f;
             if (half <= 0 || p.Color.A <= 0.002f) continue;

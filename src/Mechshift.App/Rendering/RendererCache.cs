@@ -85,6 +85,7 @@ internal sealed class RendererData
         public BatchKey Key;
         public int Start;
         public int Count;
+        public int Material;
     }
 
     public Mesh? Mesh;
@@ -94,6 +95,10 @@ internal sealed class RendererData
     public MaterialState[] States = Array.Empty<MaterialState>();
     public bool ReceiveShadows;
     public GpuVertex[] Vertices = Array.Empty<GpuVertex>();
+    /// <summary>World-space face normal of each triangle (not normalised): which way it faces, for culling.</summary>
+    public Vector3[] FaceNormals = Array.Empty<Vector3>();
+    /// <summary>Per triangle, this frame: faces the camera / faces the sun (filled by the renderer).</summary>
+    public bool[] EyeMask = Array.Empty<bool>(), LightMask = Array.Empty<bool>();
     public Segment[] Segments = Array.Empty<Segment>();
     public int SegmentCount;
     public Vector3 Center;
@@ -108,8 +113,24 @@ internal sealed class RendererData
         return d;
     }
 
+    /// <summary>True after <see cref="Refresh"/> (or <see cref="Prepare"/>) found a change whose vertices
+    /// <see cref="TransformVertices"/> has not written yet.</summary>
+    public bool VerticesPending { get; private set; }
+
+    private Matrix4x4 _world;
+
     /// <summary>Brings the cache up to date; false when there is nothing to draw.</summary>
     public bool Refresh(MeshRenderer r)
+    {
+        if (!Prepare(r)) return false;
+        if (VerticesPending) TransformVertices();
+        return true;
+    }
+
+    /// <summary>Main-thread part: notices changes, takes the world matrix, materials, segments and bounds. When it
+    /// leaves <see cref="VerticesPending"/> set, <see cref="TransformVertices"/> (safe on any thread) must run before
+    /// the vertices are read. False when there is nothing to draw.</summary>
+    public bool Prepare(MeshRenderer r)
     {
         var mesh = r.Mesh;
         if (mesh == null || mesh.Indices.Length < 3 || mesh.Vertices.Length == 0) return false;
@@ -121,11 +142,11 @@ internal sealed class RendererData
         if (!stale)
             for (int i = 0; i < mats.Length; i++)
                 if (!States[i].Equals(MaterialState.Of(mats[i]))) { stale = true; break; }
-        if (stale) Rebuild(r, mesh, md, mats);
+        if (stale) Capture(r, mesh, md, mats);
         return SegmentCount > 0;
     }
 
-    private void Rebuild(MeshRenderer r, Mesh mesh, MeshData md, Material[] mats)
+    private void Capture(MeshRenderer r, Mesh mesh, MeshData md, Material[] mats)
     {
         Rebuilds++;
         Mesh = mesh;
@@ -137,11 +158,15 @@ internal sealed class RendererData
         for (int i = 0; i < mats.Length; i++) States[i] = MaterialState.Of(mats[i]);
 
         var world = r.Transform.LocalToWorld;
-        Matrix4x4.Invert(world, out var inv);
-        var normalMatrix = Matrix4x4.Transpose(inv);
-        bool mirrored = world.GetDeterminant() < 0;
+        _world = world;
         int n = md.Positions.Length;
-        if (Vertices.Length != n) Vertices = new GpuVertex[n];
+        if (Vertices.Length != n)
+        {
+            Vertices = new GpuVertex[n];
+            FaceNormals = new Vector3[n / 3];
+            EyeMask = new bool[n / 3];
+            LightMask = new bool[n / 3];
+        }
 
         // Sub-mesh ranges over the index array (one per material; extra ranges reuse the last material).
         var starts = r.SubMeshStarts;
@@ -156,10 +181,42 @@ internal sealed class RendererData
             to -= to % 3;
             if (to <= from) continue;
             var m = States[Math.Min(s, States.Length - 1)];
-            var flags = (m.Unlit ? VertexFlags.Unlit : 0) | (r.ReceiveShadows ? 0 : VertexFlags.NoShadowReceive);
+            Segments[SegmentCount++] = new Segment
+            {
+                Key = new BatchKey(m.Texture, m.Blend, m.DoubleSided),
+                Start = from,
+                Count = to - from,
+                Material = Math.Min(s, States.Length - 1),
+            };
+        }
+
+        Center = Vector3.Transform(md.BoundsCenter, world);
+        float sx = new Vector3(world.M11, world.M12, world.M13).Length();
+        float sy = new Vector3(world.M21, world.M22, world.M23).Length();
+        float sz = new Vector3(world.M31, world.M32, world.M33).Length();
+        Radius = md.BoundsRadius * MathF.Max(sx, MathF.Max(sy, sz));
+        VerticesPending = true;
+    }
+
+    /// <summary>Writes the world-space vertices captured by <see cref="Prepare"/>; touches only this cache and the
+    /// shared, read-only mesh data, so caches can be filled in parallel.</summary>
+    public void TransformVertices()
+    {
+        if (!VerticesPending || MeshData == null) return;
+        var md = MeshData;
+        var world = _world;
+        Matrix4x4.Invert(world, out var inv);
+        var normalMatrix = Matrix4x4.Transpose(inv);
+        bool mirrored = world.GetDeterminant() < 0;
+        for (int sIdx = 0; sIdx < SegmentCount; sIdx++)
+        {
+            ref var seg = ref Segments[sIdx];
+            var m = States[seg.Material];
+            var flags = (m.Unlit ? VertexFlags.Unlit : 0) | (ReceiveShadows ? 0 : VertexFlags.NoShadowReceive);
             uint extra = GpuVertex.Pack(m.Emission.R, m.Emission.G, m.Emission.B, (byte)flags / 255f);
             uint plain = GpuVertex.Pack(m.Color.R, m.Color.G, m.Color.B, m.Color.A);
-            for (int i = from; i < to; i++)
+            int to = seg.Start + seg.Count;
+            for (int i = seg.Start; i < to; i++)
             {
                 // A mirroring transform flips the winding; swap two corners to keep faces outward.
                 int src = mirrored ? (i % 3 == 1 ? i + 1 : i % 3 == 2 ? i - 1 : i) : i;
@@ -175,18 +232,12 @@ internal sealed class RendererData
                 else o.Color = plain;
                 o.Extra = extra;
             }
-            Segments[SegmentCount++] = new Segment
+            for (int i = seg.Start; i < to; i += 3)
             {
-                Key = new BatchKey(m.Texture, m.Blend, m.DoubleSided),
-                Start = from,
-                Count = to - from,
-            };
+                var a = Vertices[i].Position;
+                FaceNormals[i / 3] = Vector3.Cross(Vertices[i + 1].Position - a, Vertices[i + 2].Position - a);
+            }
         }
-
-        Center = Vector3.Transform(md.BoundsCenter, world);
-        float sx = new Vector3(world.M11, world.M12, world.M13).Length();
-        float sy = new Vector3(world.M21, world.M22, world.M23).Length();
-        float sz = new Vector3(world.M31, world.M32, world.M33).Length();
-        Radius = md.BoundsRadius * MathF.Max(sx, MathF.Max(sy, sz));
+        VerticesPending = false;
     }
 }

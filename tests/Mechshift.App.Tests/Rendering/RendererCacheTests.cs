@@ -86,6 +86,8 @@ public class RendererCacheTests
                 var n = FaceNormal(d.Vertices, t);
                 Assert.True(Vector3.Dot(n, c - d.Center) > 0, $"scale {scale}: triangle {t} faces inward");
                 Assert.True(Vector3.Dot(n, d.Vertices[t * 3].Normal) > 0.99f, $"scale {scale}: normal of triangle {t} disagrees");
+                // The face normals the renderer culls by agree too.
+                Assert.True(Vector3.Dot(Vector3.Normalize(d.FaceNormals[t]), n) > 0.99f, $"scale {scale}: face normal {t}");
             }
         }
     }

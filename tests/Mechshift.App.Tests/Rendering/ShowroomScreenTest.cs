@@ -47,7 +47,12 @@ public class ShowroomScreenTest
             var (redX, _) = Centroid(axes, c => c.R > 150 && c.G < 60 && c.B < 60);
             var (_, greenY) = Centroid(axes, c => c.G > 150 && c.R < 60 && c.B < 60);
             var (blueX, blueY) = Centroid(axes, c => c.B > 150 && c.R < 60 && c.G < 60);
+            // The scene draws debug lines every frame; 2D drawing after them (the sky of the next frame) must still
+            // use screen space: the top row shows the sky's top colour (#5DA9E9).
+            var top = Pixel(axes, 320, 1);
             Raylib.UnloadImage(axes);
+            Assert.True(Math.Abs(top.R - 0x5D) < 24 && Math.Abs(top.G - 0xA9) < 24 && Math.Abs(top.B - 0xE9) < 24,
+                $"top of the sky is {top.R},{top.G},{top.B}");
             Assert.True(redX > 640 * 0.55f, $"red cube (+X) at x = {redX}: not on the right");
             Assert.True(greenY < blueY, $"green cube (+Y) at y = {greenY} is not above the blue one at {blueY}");
             Assert.InRange(blueX, 640 * 0.4f, 640 * 0.6f);

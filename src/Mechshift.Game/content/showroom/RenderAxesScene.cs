@@ -25,6 +25,23 @@ public static class RenderAxesScene
         cam.Transform.Position = new Vector3(0, 1.5f, -4);
         cam.Transform.Rotation = Mathx.Euler(10, 0, 0);
         cam.AddComponent<Camera>();
+        new SceneObject("AxisLines").AddComponent<AxisLines>();
+    }
+
+    /// <summary>Debug lines along the axes from the white cube: checks the line pass uses the same view.</summary>
+    private sealed class AxisLines : Behaviour
+    {
+        protected override void OnFrame()
+        {
+            DebugDraw.Enabled = true;
+            var o = new Vector3(0, 0, 3);
+            DebugDraw.DrawLine(o, o + new Vector3(2, 0, 0), Color.Red);
+            DebugDraw.DrawLine(o, o + new Vector3(0, 2, 0), Color.Green);
+            DebugDraw.DrawLine(o, o + new Vector3(0, 0, 3), Color.Blue);
+            DebugDraw.DrawCircle(new Vector3(0, -0.45f, 3), 1.5f, Color.Yellow, 32);
+        }
+
+        protected override void OnDestroyed() => DebugDraw.Enabled = false;
     }
 
     private static void Glow(string name, Vector3 at, BlendMode blend, Color color)

@@ -21,6 +21,18 @@ public static class ShowroomScene
         sun.AddComponent<SceneLighting>(l => l.ShadowExtent = 32f);
 
         var canvas = new SceneObject("Labels").AddComponent<UICanvas>().SceneObject;
+        var hint = new SceneObject("ViewsHint", canvas.Transform);
+        hint.AddComponent<UIRect>(r => r.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(40, -40), new Vector2(1400, 40)));
+        hint.AddComponent<UIText>(t =>
+        {
+            t.Text = "Keys 1–5: overview · characters · other models · effects · level corner";
+            t.Bold = true;
+            t.FontSize = 26;
+            t.Alignment = TextAlign.Left;
+            t.Color = Color.Hex("#F4F1EA");
+            t.ShadowColor = new Color(0, 0, 0, 0.7f);
+            t.Wrap = false;
+        });
 
         Props.Ground(null, GroundKind.Concrete, 100, 100).Name = "Floor";
 

@@ -1,0 +1,25 @@
+namespace Mechshift.App.Rendering;
+
+/// <summary>Counters of the last frame drawn.</summary>
+public sealed class RenderStats
+{
+    public int DrawCalls { get; internal set; }
+    /// <summary>Renderers drawn in the camera's view.</summary>
+    public int ObjectsDrawn { get; internal set; }
+    /// <summary>Renderers skipped because they were outside the camera's view.</summary>
+    public int ObjectsCulled { get; internal set; }
+    public int Particles { get; internal set; }
+    public int Vertices { get; internal set; }
+    /// <summary>Renderers whose world-space vertices were rebuilt this frame (moved, re-coloured).</summary>
+    public int Rebuilt { get; internal set; }
+    /// <summary>Milliseconds between the starts of the last two frames.</summary>
+    public double FrameMs { get; internal set; }
+    /// <summary>Milliseconds spent in <see cref="SceneRenderer.Draw"/> (CPU side, including GL submission).</summary>
+    public double DrawMs { get; internal set; }
+    /// <summary>Milliseconds of that spent gathering, culling and transforming vertices before any GL call.</summary>
+    public double PrepareMs { get; internal set; }
+    /// <summary>Milliseconds of that spent submitting the shadow pass.</summary>
+    public double ShadowMs { get; internal set; }
+    /// <summary>Frames per second, smoothed.</summary>
+    public double Fps { get; internal set; }
+}
