@@ -3,7 +3,8 @@ using Mechshift.Engine;
 namespace Mechshift.Game.Autoplay;
 
 /// <summary>
-/// The main menu's attract mode: after <see cref="IdleSeconds"/> without input on the menu (nothing over it), the
+/// The main menu's attract mode: after <see cref="IdleSeconds"/> without input on the menu (whatever window is open over it,
+/// unless a name is being typed), the
 /// bot plays a demo of an unlocked level; the first key, click, mouse move or pad press goes back to the menu. The
 /// demo leaves no trace: the progress and the player's choices are put back as they were before it.
 /// </summary>
@@ -46,8 +47,12 @@ public sealed class AttractMode : IFrameSystem
         }
         if (LaunchOptions.Autoplay || SceneLoader.ActiveSceneName != nameof(Scenes.MyMainMenu)) return;
         float idle = Time.RealNow - Math.Max(Input.LastActivity, _menuSince);
-        if (idle >= IdleSeconds && BotHands.Reachable("PlayBtn") != null) Start();
+        if (idle >= IdleSeconds && !Busy()) Start();
     }
+
+    /// <summary>A name being typed or a screen being loaded is not an idle menu.</summary>
+    private static bool Busy() =>
+        UIEventSystem.Instance?.Focused != null || Runtime.ActiveScene?.Find("loadingPanel") is { ActiveInHierarchy: true };
 
     private void Start()
     {
