@@ -139,6 +139,8 @@ public static class Host
         if (script != null) script.Screenshot = p => pendingShot = p;
         Scene? prepared = null;
         bool overlay = false;
+        var hostKeys = new HostKeys();
+        Runtime.AddSystem(hostKeys);
 
         while (!Runtime.QuitRequested)
         {
@@ -147,10 +149,9 @@ public static class Host
             Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
             Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
             Screen.Focused = Raylib.IsWindowFocused();
-            if (Input.GetKeyDown(Mechshift.Engine.Key.F11)) ToggleFullscreen();
-            if (Input.GetKeyDown(Mechshift.Engine.Key.F3)) overlay = !overlay;
-
             Runtime.Frame(Raylib.GetFrameTime());
+            if (hostKeys.Fullscreen) ToggleFullscreen();
+            if (hostKeys.Overlay) overlay = !overlay;
 
             var scene = Runtime.ActiveScene;
             if (scene != null && scene != prepared)
@@ -207,6 +208,18 @@ public static class Host
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             Log.Error($"Screenshot failed ({path}): {e.Message}");
+        }
+    }
+
+    /// <summary>The window's own keys, read inside the frame so scripted presses count like real ones.</summary>
+    private sealed class HostKeys : IFrameSystem
+    {
+        public bool Overlay, Fullscreen;
+
+        public void BeforeFrame()
+        {
+            Overlay = Input.GetKeyDown(Mechshift.Engine.Key.F3);
+            Fullscreen = Input.GetKeyDown(Mechshift.Engine.Key.F11);
         }
     }
 }

@@ -48,6 +48,10 @@ public static class Time
     /// <summary>Accumulated scaled time not yet consumed by physics steps.</summary>
     internal static float Accumulator { get; set; }
 
+    /// <summary>How far this frame lies between the last physics step and the next, 0..1: for drawing fast bodies
+    /// between their last two step poses.</summary>
+    public static float PhysicsAlpha => Math.Clamp(Accumulator / PhysicsStep, 0f, 1f);
+
     internal static void Reset()
     {
         _scale = 1f;

@@ -38,7 +38,8 @@ public class TransformationTests
         h.StepSeconds(0.15f);
         Assert.True(p.vehicle.ActiveSelf);
         Assert.False(p.Transformation.ActiveSelf);
-        Assert.Equal(stood + new Vector3(0, 0.5f, 0), p.vehicle.Transform.Position);
+        // The car is a physics body: it has begun to settle onto its springs since it was placed.
+        Assert.True(Vector3.Distance(stood + new Vector3(0, 0.5f, 0), p.vehicle.Transform.Position) < 0.05f, $"{p.vehicle.Transform.Position}");
         Assert.True(Quaternion.Dot(robot.Transform.Rotation, p.vehicle.Transform.Rotation) > 0.9999f);
         Assert.True(p.vehicleControls!.ActiveInHierarchy);
         Assert.True(p.vehicleCamera!.ActiveSelf);

@@ -38,7 +38,7 @@ internal static class GamePlayHud
         var character = gc.playerProps[0];
         character.playerControls = controls.RobotControls;
         character.playerControls.SetActive(false);
-        character.vehicleControls = VehicleControls(controls.SceneObject.Transform);
+        character.vehicleControls = CarControls.Build(controls.SceneObject.Transform, controls.Registry).SceneObject;
 
         var click = gc.soundProps.defaultBtnSFX;
         Action Clicked(Action a) => () => { click?.Play(); a(); };
@@ -64,7 +64,8 @@ internal static class GamePlayHud
 
         // Level complete.
         var done = EndPanel(canvas, "levelCompletePanel", "LEVEL COMPLETE", UITheme.Accent, out ui.levelCompleteCoins, out ui.levelCompleteKills,
-            "levelCompleteCoins", "levelCompleteKills");
+            "levelCompleteCoins", "levelCompleteKills", 740);
+        TVK_OfferWall.AddCoinsBoost(canvas, done.Card.SceneObject.Transform, 445, click);
         UIKit.SecondaryButton(done.Buttons.Transform, "completeMenuBtn", "MENU", UIIcons.Back, Clicked(gc.MainMenu), 280);
         UIKit.SecondaryButton(done.Buttons.Transform, "completeRetryBtn", "RETRY", UIIcons.Reset, Clicked(gc.RetryLevel), 280);
         UIKit.PrimaryButton(done.Buttons.Transform, "nextBtn", "NEXT", UIIcons.Play, Clicked(gc.NextLevel), 300);
@@ -159,21 +160,10 @@ internal static class GamePlayHud
         mapObj.AddComponent<UIMinimap>();
     }
 
-    private static SceneObject VehicleControls(Transform parent)
-    {
-        var o = UIKit.Node(parent, "VehicleControls");
-        var hint = UIKit.Image(o.Transform, "DriveHint", UITheme.Panel, ImageShape.RoundedRectangle);
-        hint.CornerRadius = 30;
-        hint.Rect().Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -UITheme.SafeMargin), new Vector2(620, 64));
-        UIKit.Text(hint.SceneObject.Transform, "DriveHintText", "DRIVE WITH W A S D", UITheme.SmallSize, UITheme.Text, TextAlign.Center, bold: true);
-        o.SetActive(false);
-        return o;
-    }
-
     private static DialogParts EndPanel(Transform canvas, string name, string title, Color titleColor, out UIText? coins, out UIText? kills,
-        string coinsName, string killsName)
+        string coinsName, string killsName, float height = 600)
     {
-        var d = UIKit.Dialog(canvas, name, title, null, 1000, 600);
+        var d = UIKit.Dialog(canvas, name, title, null, 1000, height);
         d.Title.Color = titleColor;
         d.Card.BorderColor = titleColor;
         var ct = d.Card.SceneObject.Transform;

@@ -177,7 +177,12 @@ public static class GamePlayScene
         var vehicle = Models.Car(root.Transform);
         vehicle.Name = "Vehicle";
         vehicle.Tag = Tags.playerTag;
+        var car = CarForm.Setup(vehicle);
         vehicle.SetActive(false);
+        var vehicleCamera = new SceneObject("VehicleCamera", root.Transform);
+        vehicleCamera.AddComponent<Camera>().FieldOfView = 60;
+        CarForm.Chase(vehicleCamera, car);
+        vehicleCamera.SetActive(false);
 
         return new Gameplay_PlayerProps
         {
@@ -187,7 +192,7 @@ public static class GamePlayScene
             playerCamera = CameraObject("PlayerCamera", root.Transform, player.Transform),
             playerTextures = CharacterSkins.Robot,
             vehicle = vehicle,
-            vehicleCamera = CameraObject("VehicleCamera", root.Transform, vehicle.Transform, 7f, 2.6f),
+            vehicleCamera = vehicleCamera,
             vehicleTextures = CharacterSkins.Car,
         };
     }

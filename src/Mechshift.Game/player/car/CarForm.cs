@@ -1,0 +1,49 @@
+using System.Numerics;
+using Mechshift.Engine;
+using Mechshift.Game.Content;
+
+namespace Mechshift.Game;
+
+/// <summary>Makes the car model (<see cref="Models.Car"/>) drivable: a body on four ray-cast wheels (front ones
+/// steer, all four drive), its input, its wheels' visuals and its smoothing between physics steps; and gives a camera object the chase logic.</summary>
+public static class CarForm
+{
+    public const float Mass = 1200f;
+
+    /// <summary>Adds the body, the collider, the controller, the input and the wheel visuals to the car's root.</summary>
+    public static VehicleController Setup(SceneObject vehicle)
+    {
+        var rb = vehicle.GetComponent<RigidBody>() ?? vehicle.AddComponent<RigidBody>();
+        rb.Mass = Mass;
+        rb.AngularDrag = 0.5f;
+        // The body box starts above the wheels' lowest point so the springs, not the box, carry the car.
+        var box = vehicle.AddComponent<BoxCollider>();
+        box.Center = new Vector3(0, 0.98f, 0);
+        box.Size = new Vector3(1.72f, 0.9f, 3.95f);
+        box.Friction = 0.3f;
+        var car = vehicle.AddComponent<VehicleController>();
+        // Forces scale with the mass, so the tyres keep grip left for steering at full throttle.
+        car.engineForce = 11f * Mass;
+        car.brakeForce = 14f * Mass;
+        var visuals = vehicle.AddComponent<CarWheelVisuals>();
+        visuals.car = car;
+        foreach (var (name, position) in Models.CarWheels)
+        {
+            var wheel = car.AddWheel(position, steers: name[0] == 'F', drives: true);
+            if (vehicle.Transform.Find("Model/Wheel." + name) is { } joint) visuals.Add(joint, wheel);
+        }
+        vehicle.AddComponent<CarInput>().car = car;
+        vehicle.AddComponent<CarSmoothing>().body = rb;
+        return car;
+    }
+
+    /// <summary>Puts the chase camera on <paramref name="cameraObject"/> (which holds a <see cref="Camera"/>), aimed at
+    /// <paramref name="car"/>.</summary>
+    public static CarChaseCamera Chase(SceneObject cameraObject, VehicleController car)
+    {
+        var chase = cameraObject.GetComponent<CarChaseCamera>() ?? cameraObject.AddComponent<CarChaseCamera>();
+        chase.target = car.Transform;
+        chase.car = car;
+        return chase;
+    }
+}
