@@ -58,12 +58,14 @@ public sealed class SuiteDrawnBench : IBenchmark
                 renderer.Prepare(scene);
                 double prepare = sw.Elapsed.TotalMilliseconds;
                 for (int i = 0; i < 30; i++) Frame(renderer, ui, scene);
+                Array.Clear(Parts);
                 var ms = Sample(frames, () => Frame(renderer, ui, scene));
                 var st = Stats(ms);
                 table.Add($"drawn: {label}", $"{1000 / st.Median:0} fps",
                     $"{st.Median:0.00} ms/frame median, p99 {st.P99:0.00} ms; {st.Median / empty.Median:0.0}× the empty frame " +
                     $"({1000 / empty.Median:0} fps); {renderer.Stats.DrawCalls} draw calls, {ui.ElementsDrawn} UI elements; " +
-                    $"preparing the scene for drawing {prepare:0} ms");
+                    $"per frame: hooks {Parts[0] / frames:0.00} ms, 3D {Parts[1] / frames:0.00} ms, UI {Parts[2] / frames:0.00} ms, " +
+                    $"present {Parts[3] / frames:0.00} ms; preparing the scene for drawing {prepare:0} ms");
                 if (screen == nameof(Scenes.MyGamePlay))
                 {
                     int steady = Steady(ms);
@@ -81,13 +83,26 @@ public sealed class SuiteDrawnBench : IBenchmark
         }
     }
 
+    // Where the frame's time goes: hooks, the 3D pass, the UI, the present (which waits for the GPU's work).
+    private static readonly double[] Parts = new double[4];
+    private static readonly Stopwatch PartClock = new();
+
     private static void Frame(SceneRenderer renderer, UiRenderer ui, Scene scene)
     {
+        PartClock.Restart();
         Runtime.Frame(1f / 60f);
+        Parts[0] += PartClock.Elapsed.TotalMilliseconds;
         Raylib.BeginDrawing();
+        PartClock.Restart();
         renderer.Draw(scene, Camera.Main);
+        Parts[1] += PartClock.Elapsed.TotalMilliseconds;
+        PartClock.Restart();
         ui.Draw();
+        Rlgl.DrawRenderBatchActive();
+        Parts[2] += PartClock.Elapsed.TotalMilliseconds;
+        PartClock.Restart();
         Raylib.EndDrawing();
+        Parts[3] += PartClock.Elapsed.TotalMilliseconds;
         DebugDraw.Clear();
     }
 
