@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using Mechshift.Engine;
 using Mechshift.Game;
+using Mechshift.Game.Autoplay;
 using Xunit.Abstractions;
 
 namespace Mechshift.Game.Tests.Robustness;
@@ -82,6 +83,9 @@ internal sealed class Monkey : IDisposable
     {
         var f = new GameFixture(dailyRewardWaiting: _rng.Next(2) == 0);
         Rng.Seed(_seed);
+        // The menu's demo is one more screen to walk through; a short idle time lets the walk reach it.
+        AttractMode.IdleSeconds = 8f;
+        Runtime.AddSystem(new AttractMode());
         if (save != null) File.WriteAllBytes(f.SavePath, save);
         if (settings != null)
         {
@@ -99,7 +103,7 @@ internal sealed class Monkey : IDisposable
         {
             string kind = Act();
             _kinds[kind] = _kinds.GetValueOrDefault(kind) + 1;
-            var scene = SceneLoader.ActiveSceneName;
+            var scene = SceneLoader.ActiveSceneName + (AttractMode.Instance is { Playing: true } ? " (demo)" : "");
             _scenes[scene] = _scenes.GetValueOrDefault(scene) + 1;
             Check(kind);
             if (Runtime.QuitRequested) Restart();
@@ -172,15 +176,25 @@ internal sealed class Monkey : IDisposable
         return "wait";
     }
 
+    /// <summary>Half the presses are the mouse (which counts as a player's input, ending the menu's demo), half a
+    /// finger.</summary>
     private void Tap(UIEventSystem es, Vector2 pos, int frames)
     {
+        bool mouse = _rng.Next(2) == 0;
         for (int i = 0; i < frames; i++)
         {
-            es.SetVirtualPointer(Finger, pos, true);
+            Point(es, mouse, pos, true);
             _f.H.Step();
         }
-        es.SetVirtualPointer(Finger, pos, false);
+        Point(es, mouse, pos, false);
         _f.H.Step();
+    }
+
+    private static void Point(UIEventSystem es, bool mouse, Vector2 pos, bool down)
+    {
+        if (!mouse) { es.SetVirtualPointer(Finger, pos, down); return; }
+        Input.MovePointer(UICanvas.CanvasToScreen(pos));
+        Input.SetMouseButton(MouseButton.Left, down);
     }
 
     private Vector2 RandomPoint() => UICanvas.ReferenceToCanvas(new Vector2(_rng.NextSingle() * 1920, _rng.NextSingle() * 1080));
@@ -266,5 +280,9 @@ internal sealed class Monkey : IDisposable
         $"{_clicked.Count} distinct controls clicked, {_savesSeen} saves checked, {_restarts} restarts after Exit; longest without a reachable control {_longestStranded:0.0} s; " +
         $"{Runtime.HookErrorCount} hook errors";
 
-    public void Dispose() => _f.Dispose();
+    public void Dispose()
+    {
+        AttractMode.IdleSeconds = 60f;
+        _f.Dispose();
+    }
 }
