@@ -32,6 +32,8 @@ public static class GamePlayScene
         sunObj.Transform.Rotation = Mathx.Euler(50, 35, 0);
         sunObj.AddComponent<SceneLighting>();
 
+        new SceneObject("DevTools").AddComponent<FlyCameraToggle>();
+
         var controllerObj = new SceneObject("GameController");
         var gc = controllerObj.AddComponent<TVK_GameController>();
         gc.GameWinDelay = WinDelay;
@@ -161,10 +163,8 @@ public static class GamePlayScene
     private static Gameplay_PlayerProps Character(string name)
     {
         var root = new SceneObject(name);
-        var player = Models.PlayerRobot(root.Transform);
-        player.Name = "Player";
-        player.Tag = Tags.playerTag;
-        player.SetActive(false);
+        var robot = Content.Player.PlayerRobotPrefab.Build(root.Transform, active: false);
+        var player = robot.Robot;
         // One transformation model, skinned like the robot, stands in while the form changes either way.
         var transformation = Models.TransformRobotCar(root.Transform);
         transformation.Name = "Transformation";
@@ -184,12 +184,18 @@ public static class GamePlayScene
         CarForm.Chase(vehicleCamera, car);
         vehicleCamera.SetActive(false);
 
+        var quad = QuadrupedPrefab.Build(root.Transform);
+
         return new Gameplay_PlayerProps
         {
+            mouse = quad.Mouse,
+            mouseCamera = quad.Camera,
+            robotMouseTransformation = quad.RobotMouseTransformation,
+            carMouseTransformation = quad.CarMouseTransformation,
             Transformation = transformation,
             player = player,
             playerTranformation = transformation,
-            playerCamera = CameraObject("PlayerCamera", root.Transform, player.Transform),
+            playerCamera = robot.Camera,
             playerTextures = CharacterSkins.Robot,
             vehicle = vehicle,
             vehicleCamera = vehicleCamera,
