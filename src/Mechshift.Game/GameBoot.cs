@@ -35,6 +35,7 @@ public static class GameBoot
     {
         NavigationDebugView.Install();
         Runtime.AddSystem(new SettingsSystem());
+        Autoplay.Autoplay.Install();
     }
 
     /// <summary>Called once when the program ends normally.</summary>

@@ -47,14 +47,14 @@ public class RobotSceneTests
         Assert.True(Vector3.Distance(gc.CurrentLevelProps!.spawnPoint!.Position, robot.Transform.Position) < 0.5f);
         Assert.Equal(0, Runtime.HookErrorCount);
 
-        var enemy = Runtime.FindObjectsOfType<Mechshift.Game.Content.GamePlay.PlaceholderEnemy>().First();
-        float before = enemy.health;
+        var enemy = Runtime.FindObjectsOfType<AIManager>().First();
+        int before = enemy.basicProps.agentHealth;
         // Put the enemy straight ahead and shoot it.
         enemy.Transform.Position = robot.Transform.Position + robot.Transform.Forward * 8f;
         h.Step(2);
         Input.SetKey(Key.E, true);
         h.StepSeconds(1.5f);
         Input.SetKey(Key.E, false);
-        Assert.True(enemy.health < before);
+        Assert.True(enemy.basicProps.agentHealth < before);
     }
 }

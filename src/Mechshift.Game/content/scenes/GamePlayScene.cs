@@ -58,6 +58,7 @@ public static class GamePlayScene
             var def = LevelTable.Get(i);
             var plan = ArenaLayout.Plan(def);
             var content = builder.Build($"Level{i + 1:00}", plan, new Vector3(i * LevelSpacing, 0, 0));
+            EnemyLevelContent.Add(content, i);
             levels[i] = LevelProps(def, content);
             yield return 0.05f + 0.55f * (i + 1) / LevelTable.Count;
         }
@@ -87,14 +88,7 @@ public static class GamePlayScene
         // Enemies.
         var spawnerObj = new SceneObject("EnemySpawner");
         var spawner = spawnerObj.AddComponent<EnemySpawner>();
-        var templates = new SceneObject("EnemyTemplates");
-        templates.SetActive(false);
-        spawner.enemyRobots.Add(new EnemyTemplate(GamePlayPlaceholders.EnemyTemplate(
-            Models.EnemyRobot(templates.Transform, EnemyRobotKind.Melee), "EnemyRobot", 100)));
-        spawner.enemyRobots.Add(new EnemyTemplate(GamePlayPlaceholders.EnemyTemplate(
-            Models.EnemyRobot(templates.Transform, EnemyRobotKind.Shooter), "EnemyRobot", 100)));
-        spawner.enemyAnts.Add(new EnemyTemplate(GamePlayPlaceholders.EnemyTemplate(Models.Ant(templates.Transform), "EnemyAnt", 60)));
-        spawner.enemyTanks.Add(new EnemyTemplate(GamePlayPlaceholders.EnemyTemplate(Models.Tank(templates.Transform), "EnemyTank", 400)));
+        EnemyLevelContent.FillSpawner(spawner);
         var enemiesRoot = new SceneObject("Enemies");
         spawner.enemiesRoot = enemiesRoot.Transform;
         gc.enemySpawner = spawner;
