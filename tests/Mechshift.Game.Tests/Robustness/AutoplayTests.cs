@@ -87,7 +87,7 @@ public sealed class AutoplayTests : IDisposable
             if (Time.Now < _next) return;
             _next = Time.Now + 1;
             var e = Runtime.ActiveScene!.FindAllWithTag(Tags.enemyTag).FirstOrDefault(o => o.ActiveInHierarchy);
-            e?.GetComponent<PlaceholderEnemy>()?.Kill();
+            e?.GetComponent<AIManager>()?.GetDamage(null, 100000);
         }
     }
 
