@@ -10,21 +10,19 @@ public sealed record MeshPart(Mesh Mesh, int[] SubMeshStarts);
 /// joints and renderers.</summary>
 internal static class Kit
 {
-    private static readonly Dictionary<string, MeshPart> Meshes = new();
+    // Lazy entries: different meshes build on different threads at once (start-up warms them in parallel), and
+    // each is still built only once.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<MeshPart>> Meshes = new();
     private static readonly Dictionary<string, Material> Materials = new();
     private static readonly object Gate = new();
 
-    public static MeshPart Mesh(string key, Action<MeshBuilder> build)
+    public static MeshPart Mesh(string key, Action<MeshBuilder> build) => Meshes.GetOrAdd(key, k => new Lazy<MeshPart>(() =>
     {
-        lock (Gate)
-        {
-            if (Meshes.TryGetValue(key, out var m)) return m;
-            var b = new MeshBuilder();
-            build(b);
-            var mesh = b.ToMesh(key);
-            return Meshes[key] = new MeshPart(mesh, b.SubMeshStarts);
-        }
-    }
+        var b = new MeshBuilder();
+        build(b);
+        var mesh = b.ToMesh(k);
+        return new MeshPart(mesh, b.SubMeshStarts);
+    })).Value;
 
     public static Material Mat(string key, Func<Material> make)
     {

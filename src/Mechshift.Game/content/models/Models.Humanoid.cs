@@ -84,6 +84,22 @@ public static partial class Models
         return root;
     }
 
+    /// <summary>Builds the humanoids' shared meshes now, spread over the thread pool, so the first screen that
+    /// shows a robot (the main menu) does not pay for them.</summary>
+    internal static void PrepareHumanoids()
+    {
+        var jobs = new List<Action> { () => _ = PlayerGunMesh, () => _ = EnemyCannonMesh, () => EnemySpikedHandMesh(-1), () => EnemySpikedHandMesh(1) };
+        foreach (var frame in new[] { Frame.Player, Frame.Enemy })
+        {
+            string k = frame.ToString();
+            foreach (var part in new[] { "Hips", "Chest", "Head" }) jobs.Add(() => HumanoidMesh(k + "." + part, frame));
+            foreach (var (s, side) in new[] { ("L", -1f), ("R", 1f) })
+                foreach (var part in new[] { "UpperArm", "LowerArm", "Hand", "UpperLeg", "LowerLeg", "Foot" })
+                    jobs.Add(() => HumanoidMesh(k + "." + part + "." + s, frame, side));
+        }
+        Parallel.Invoke(jobs.ToArray());
+    }
+
     internal static Material RobotBodyMaterial(int skin) => Kit.Body("Stickman_Body", CharacterSkins.Robot[CharacterSkins.Clamp(skin)]);
     internal static Material VisorMaterial => Kit.Glow("Visor", Palette.Visor);
     internal static Material EnemyEyesMaterial => Kit.Glow("Enemy_Eyes", Palette.EnemyEyes, 1f);
