@@ -4,6 +4,7 @@ using Mechshift.Bench;
 
 // Runs every benchmark (or those whose name contains an argument) and prints one table.
 // Run in Release: dotnet run -c Release --project bench/Mechshift.Bench [-- filter...]
+if (args.Length > 0 && args[0] == "--save-loop") return SaveLoop.Run(args);
 var filters = args.Where(a => !a.StartsWith("--")).ToArray();
 var quick = args.Contains("--quick");
 var benches = Assembly.GetExecutingAssembly().GetTypes()
@@ -27,6 +28,7 @@ foreach (var b in benches)
 table.Print(Console.Out);
 table.Add("peak memory", $"{Process.GetCurrentProcess().PeakWorkingSet64 / (1024 * 1024)} MB", "whole benchmark process");
 Console.WriteLine($"| peak memory | {Process.GetCurrentProcess().PeakWorkingSet64 / (1024 * 1024)} MB | whole benchmark process |");
+return 0;
 
 namespace Mechshift.Bench
 {

@@ -33,6 +33,7 @@ public static class GameBoot
     public static void AddSystems()
     {
         NavigationDebugView.Install();
+        Autoplay.Autoplay.Install();
     }
 
     /// <summary>Called once when the program ends normally.</summary>

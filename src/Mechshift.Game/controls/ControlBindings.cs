@@ -4,7 +4,7 @@ namespace Mechshift.Game;
 
 /// <summary>The desktop actions that press an on-screen control (crouch has no button; the player code reads it
 /// through <see cref="ControlBindings.IsHeld"/>).</summary>
-public enum ControlAction { Fire, Jump, Punch, Kick, Special, Zoom, Crouch, Transform, Pause }
+public enum ControlAction { Fire, Jump, Punch, Kick, Special, Zoom, Crouch, Transform, Transform2, Pause }
 
 /// <summary>A key and a gamepad button for one action; <see cref="Mouse"/> is a fixed extra that cannot be rebound.</summary>
 public readonly record struct ControlBinding(Key Key, PadButton? Pad, MouseButton? Mouse = null);
@@ -37,6 +37,7 @@ public static class ControlBindings
         [ControlAction.Zoom] = new(Key.Z, PadButton.LeftTrigger, MouseButton.Right),
         [ControlAction.Crouch] = new(Key.C, PadButton.RightStick),
         [ControlAction.Transform] = new(Key.T, PadButton.Select),
+        [ControlAction.Transform2] = new(Key.Y, PadButton.RightShoulder),
         [ControlAction.Pause] = new(Key.Escape, PadButton.Start),
     };
 
@@ -177,6 +178,7 @@ public static class ControlBindings
     {
         ControlAction.Special => "Special attack",
         ControlAction.Zoom => "Zoom / aim",
+        ControlAction.Transform2 => "Transform (mouse)",
         _ => a.ToString(),
     };
 

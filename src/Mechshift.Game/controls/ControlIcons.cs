@@ -21,12 +21,15 @@ public static class ControlIcons
     public static Sprite CarIcon => Get("icon-car", CarShape);
     public static Sprite RobotIcon => Get("icon-robot", RobotShape);
     public static Sprite Pause => Get("icon-pause", PauseShape);
+    public static Sprite MouseIcon => Get("icon-mouse", MouseShape);
 
     /// <summary>The transformation button's whole face offering the car (the picture is the button, so hiding or
     /// swapping the picture hides or changes the button).</summary>
     public static Sprite Car => GetButton("button-car", CarShape);
     /// <summary>The transformation button's face offering the robot.</summary>
     public static Sprite Robot => GetButton("button-robot", RobotShape);
+    /// <summary>The transformation button's face offering the quadruped.</summary>
+    public static Sprite Mouse => GetButton("button-mouse", MouseShape);
 
     public static Sprite For(ControlAction a) => a switch
     {
@@ -37,6 +40,7 @@ public static class ControlIcons
         ControlAction.Special => Star,
         ControlAction.Zoom => Crosshair,
         ControlAction.Transform => CarIcon,
+        ControlAction.Transform2 => MouseIcon,
         ControlAction.Pause => Pause,
         _ => Star,
     };
@@ -224,6 +228,22 @@ public static class ControlIcons
         float armR = Box(p, new(0.56f, 0.08f), new(0.1f, 0.3f), 0.08f);
         float legs = Union(Box(p, new(-0.18f, 0.64f), new(0.12f, 0.2f), 0.05f), Box(p, new(0.18f, 0.64f), new(0.12f, 0.2f), 0.05f));
         return Union(Union(head, body), Union(Union(armL, armR), legs));
+    }
+
+    // Side view, facing right.
+    private static float MouseShape(Vector2 p)
+    {
+        float body = Box(p, new(-0.12f, 0.08f), new(0.46f, 0.26f), 0.24f);
+        float head = Circle(p, new(0.42f, -0.02f), 0.24f);
+        float snout = Box(p, new(0.64f, 0.04f), new(0.14f, 0.1f), 0.08f);
+        float ear = Circle(p, new(0.3f, -0.3f), 0.15f);
+        float eye = Circle(p, new(0.46f, -0.06f), 0.06f);
+        float legs = Union(Box(p, new(-0.38f, 0.42f), new(0.08f, 0.16f), 0.04f), Box(p, new(0.16f, 0.42f), new(0.08f, 0.16f), 0.04f));
+        float tail = Ring(p, new(-0.62f, -0.12f), 0.2f, 0.05f);
+        tail = Cut(tail, Box(p, new(-0.62f, 0.1f), new(0.3f, 0.2f), 0f));
+        tail = Cut(tail, Box(p, new(-0.3f, -0.12f), new(0.14f, 0.3f), 0f));
+        float d = Union(Union(body, head), Union(snout, Union(ear, legs)));
+        return Union(Cut(d, eye), tail);
     }
 
     private static float PauseShape(Vector2 p) =>

@@ -36,6 +36,9 @@ public sealed class GameplayControls : Behaviour
 
     public UIButtons Fire = null!, Jump = null!, Punch = null!, Kick = null!, Special = null!, Zoom = null!;
     public UIButton TransformButton = null!;
+    /// <summary>The second transformation button (to and from the quadruped) and its picture.</summary>
+    public UIButton TransformButton2 = null!;
+    public UIImage TransformIcon2 = null!;
     /// <summary>The transformation button's picture, which is the whole button (the form it offers:
     /// <see cref="ControlIcons.Car"/> or <see cref="ControlIcons.Robot"/>); hiding it hides the button.</summary>
     public UIImage TransformIcon = null!;
@@ -77,9 +80,14 @@ public sealed class GameplayControls : Behaviour
         gc.Zoom = gc.ActionButton(gc.RobotControls.Transform, "ZoomButton", ControlAction.Zoom, PressType.ShortPress, Arc(105), ButtonDiameter, false, out _);
         gc.Special = gc.ActionButton(gc.QuadrupedControls.Transform, "SpecialButton", ControlAction.Special, PressType.ShortPress, Arc(165), ButtonDiameter, false, out gc.SpecialCooldown);
 
-        var transform = gc.TransformFace(root.Transform, Arc(75));
+        var transform = gc.TransformFace(root.Transform, Arc(75), "TransformButton", ControlAction.Transform, ControlIcons.Car);
         gc.TransformButton = transform.GetComponent<UIButton>()!;
         gc.TransformIcon = transform.GetComponent<UIImage>()!;
+        // Above the arc, clear of the minimap.
+        var transform2 = gc.TransformFace(root.Transform, new Vector2(-470, -690), "TransformButton2",
+            ControlAction.Transform2, ControlIcons.Mouse);
+        gc.TransformButton2 = transform2.GetComponent<UIButton>()!;
+        gc.TransformIcon2 = transform2.GetComponent<UIImage>()!;
         var pause = gc.ClickButton(root.Transform, "PauseButton", ControlAction.Pause, new Vector2(1, 0), new Vector2(-100, 100), 110, sided: false);
         gc.PauseButton = pause.GetComponent<UIButton>()!;
 
@@ -95,6 +103,7 @@ public sealed class GameplayControls : Behaviour
         gc.Binder.Bind(ControlAction.Zoom, gc.Zoom.SceneObject);
         gc.Binder.Bind(ControlAction.Special, gc.Special.SceneObject);
         gc.Binder.Bind(ControlAction.Transform, transform);
+        gc.Binder.Bind(ControlAction.Transform2, transform2);
         gc.Binder.Bind(ControlAction.Pause, pause);
 
         // Beside the layout, not inside it: hiding all controls (a transformation) must not freeze the registry;
@@ -185,17 +194,17 @@ public sealed class GameplayControls : Behaviour
         return MakeRound(parent, name, action, anchor, pos, diameter, false, sided, out _, withCooldown: false);
     }
 
-    private SceneObject TransformFace(Transform parent, Vector2 pos)
+    private SceneObject TransformFace(Transform parent, Vector2 pos, string name, ControlAction action, Sprite picture)
     {
-        var o = new SceneObject("TransformButton", parent);
+        var o = new SceneObject(name, parent);
         var rect = o.AddComponent<UIRect>().Place(Vector2.One, Vector2.One, new Vector2(0.5f), pos, new Vector2(ButtonDiameter));
         Side(rect);
         var face = o.AddComponent<UIImage>();
-        face.Sprite = ControlIcons.Car;
+        face.Sprite = picture;
         face.PreserveAspect = true;
         o.AddComponent<UIButton>();
         var view = o.AddComponent<ActionButton>();
-        view.Action = ControlAction.Transform;
+        view.Action = action;
         view.Icon = face;
         (view.Badge, view.BadgeText) = KeyBadge(o.Transform, ButtonDiameter);
         return o;

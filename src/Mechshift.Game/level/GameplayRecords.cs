@@ -109,4 +109,11 @@ public sealed class Gameplay_PlayerProps
     public SceneObject? vehicleControls;
     public SceneObject? vehicleCamera;
     public IReadOnlyList<Texture> vehicleTextures = Array.Empty<Texture>();
+    /// <summary>The quadruped form; without it the second button changes nothing.</summary>
+    public SceneObject? mouse;
+    public SceneObject? mouseControls;
+    public SceneObject? mouseCamera;
+    /// <summary>Stands in while the form changes robot ↔ quadruped, and car ↔ quadruped.</summary>
+    public SceneObject? robotMouseTransformation;
+    public SceneObject? carMouseTransformation;
 }

@@ -62,6 +62,13 @@ public static class TVK_SaveLoad
         DeleteLeftoverTemp(path);
         if (!File.Exists(path))
         {
+            // Only a save lost outside the game leaves its backup behind (deleting progress removes both).
+            if (File.Exists(BackupPath) && TryLoadFile(BackupPath) == null)
+            {
+                Log.Warning($"Save file {path} is missing; progress restored from the backup {BackupPath}.");
+                SaveProgress();
+                return;
+            }
             Log.Info("New Game Creation Successful --> " + path);
             SaveProgress();
             return;
@@ -129,15 +136,45 @@ public static class TVK_SaveLoad
     {
         try
         {
+            var size = new FileInfo(path).Length;
+            if (size > MaxFileBytes) return $"{size:N0} bytes, far more than any save holds";
             var text = File.ReadAllText(path, Encoding.UTF8);
             var values = Parse(text);
             var data = SaveData.Instance;
             foreach (var (field, value) in values) field.SetValue(data, value);
+            Repair(data, path);
             return null;
         }
         catch (JsonException e) { return "not valid JSON: " + e.Message; }
         catch (FormatException e) { return e.Message; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return "unreadable: " + e.Message; }
+    }
+
+    /// <summary>A save holds a dozen members and a record per character: a few kilobytes.</summary>
+    public const long MaxFileBytes = 1 << 20;
+
+    /// <summary>Values no game could have written (hand edits, other versions) are brought into range, each with a
+    /// log line; everything else of the file is kept.</summary>
+    internal static void Repair(SaveData data, string path)
+    {
+        void Fix<T>(string name, T was, T now)
+        {
+            Log.Warning($"Save file {path}: \"{name}\" {was} is out of range; using {now}.");
+        }
+        if (data.Coins < 0) { Fix("Coins", data.Coins, 0); data.Coins = 0; }
+        if (data.EventsUnlocked < 0) { Fix("EventsUnlocked", data.EventsUnlocked, 0); data.EventsUnlocked = 0; }
+        // One past the last level means every level has been won.
+        int maxLevels = Content.LevelTable.Levels.Count + 1;
+        if (data.LevelsUnlocked < 1) { Fix("LevelsUnlocked", data.LevelsUnlocked, 1); data.LevelsUnlocked = 1; }
+        else if (data.LevelsUnlocked > maxLevels) { Fix("LevelsUnlocked", data.LevelsUnlocked, maxLevels); data.LevelsUnlocked = maxLevels; }
+        if (data.SelectedAvatar < 0 || data.SelectedAvatar >= Content.MainMenuScene.AvatarCount)
+        {
+            Fix("SelectedAvatar", data.SelectedAvatar, 0);
+            data.SelectedAvatar = 0;
+        }
+        int characters = Content.CharacterTable.All.Count;
+        if (data.Players.Count > characters)
+            Log.Warning($"Save file {path} holds {data.Players.Count} character records for {characters} characters; the extra ones are kept unused.");
     }
 
     /// <summary>Reads every known member of the text; members absent from it are left out.</summary>

@@ -88,12 +88,13 @@ public class SetupTests
     {
         using var h = LevelFixture.Harness();
         var gc = LevelFixture.LoadGameplay(h, 1);
+        h.Step(); // the agents set themselves up on their first frame
         var map = h.Active.FindObjectOfType<UIMinimap>()!;
         var enemy = gc.enemySpawner!.totalEnemies[0];
         var icon = map.IconOf(enemy.Transform)!;
         Assert.True(UIMinimap.IsShown(icon));
         var at = enemy.Transform.Position;
-        enemy.GetComponent<Content.GamePlay.PlaceholderEnemy>()!.Kill();
+        enemy.GetComponent<AIManager>()!.GetDamage(null, 100000);
         Assert.False(UIMinimap.IsShown(icon));
         Assert.Equal(at + new System.Numerics.Vector3(0, 2, 0), gc.enemyDeathEffect!.Transform.Position);
         Assert.All(gc.enemyDeathEffect.GetComponentsInChildren<ParticleEffect>(), fx => Assert.True(fx.IsPlaying));

@@ -27,7 +27,8 @@ public class TransformationTests
         Assert.False(gc.allControls!.ActiveSelf);
         Assert.False(ui.pauseBtn!.ActiveSelf);
         Assert.True(p.Transformation!.ActiveSelf);
-        Assert.Equal(stood, p.Transformation.Transform.Position);
+        // The robot is a physics body now: it settles by millimetres during the click's frames.
+        Assert.True(Vector3.Distance(stood, p.Transformation.Transform.Position) < 0.02f);
         Assert.Equal(TVK_GameController.PlayerState.Vehicle, gc.playerState);
         Assert.Equal(TVK_GameController.PlayerState.Human, gc.btn1State);
         Assert.Same(ui.robotSprite, ui.transformationSprite1.Sprite);
@@ -64,10 +65,11 @@ public class TransformationTests
     }
 
     [Fact]
-    public void Presses_during_a_switch_and_switches_to_the_mouse_form_change_nothing()
+    public void Presses_during_a_switch_and_switches_to_a_missing_mouse_form_change_nothing()
     {
         using var h = LevelFixture.Harness();
         var gc = LevelFixture.LoadGameplay(h, 1);
+        gc.playerProps[0].mouse = null;
         gc.Transformation(2);
         Assert.Equal(TVK_GameController.PlayerState.Human, gc.playerState);
         Assert.True(gc.allControls!.ActiveSelf);

@@ -5,7 +5,7 @@ using Mechshift.Game.Tests.Level;
 
 namespace Mechshift.Game.Tests.Scenarios;
 
-/// <summary>Whole levels through the real gameplay scene and its buttons, with the stand-in enemies.</summary>
+/// <summary>Whole levels through the real gameplay scene and its buttons, with the real enemy agents.</summary>
 public class LevelScenarios
 {
     [Fact]
@@ -21,7 +21,7 @@ public class LevelScenarios
         Assert.Equal(def.Robots + def.Ants + def.Tanks, enemies.Count);
         foreach (var e in enemies)
         {
-            e.GetComponent<PlaceholderEnemy>()!.Kill();
+            e.GetComponent<AIManager>()!.GetDamage(null, 100000);
             h.Step();
         }
         int expected = def.WinReward + def.PerKillReward * enemies.Count;
@@ -52,7 +52,7 @@ public class LevelScenarios
         var gc = LevelFixture.LoadGameplay(h, 1);
         var def = LevelTable.Get(1);
         h.StepSeconds(1f);
-        h.Active.FindAllWithTag(Tags.enemyTag)[0].GetComponent<PlaceholderEnemy>()!.Kill();
+        h.Active.FindAllWithTag(Tags.enemyTag)[0].GetComponent<AIManager>()!.GetDamage(null, 100000);
         gc.LevelFailed(); // the player's health reached 0
         h.StepUntil(() => gc.gameplay_UI.levelFailPanel!.ActiveSelf, GamePlayScene.LoseDelay + 1);
         Assert.Equal(def.LoseReward + def.PerKillReward, SaveData.Instance.Coins);

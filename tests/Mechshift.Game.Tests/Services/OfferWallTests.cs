@@ -127,7 +127,7 @@ public class OfferWallTests
         h.StepSeconds(1f);
         foreach (var enemy in h.Active.FindAllWithTag(Tags.enemyTag))
         {
-            enemy.GetComponent<Content.GamePlay.PlaceholderEnemy>()!.Kill();
+            enemy.GetComponent<AIManager>()!.GetDamage(null, 100000);
             h.Step();
         }
         h.StepUntil(() => ui.levelCompletePanel!.ActiveSelf, 5f);

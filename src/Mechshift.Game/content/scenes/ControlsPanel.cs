@@ -56,7 +56,7 @@ public sealed class ControlsPanel : Behaviour
             (row.KeyCell, row.KeyText) = Cell(ct, $"{a}Key", 510, y, 260, () => panel.StartCapture(a, Kind.Key));
             (row.PadCell, row.PadText) = Cell(ct, $"{a}Pad", 830, y, 340, () => panel.StartCapture(a, Kind.Pad));
             panel._rows.Add(row);
-            y += 60;
+            y += 56;
         }
 
         var hint = UIKit.Text(ct, "MoveHint",

@@ -35,5 +35,6 @@ public sealed class DevOutcome : Behaviour
         _done = true;
         if (!won) { gc.LevelFailed(); return; }
         foreach (var e in Runtime.FindObjectsOfType<PlaceholderEnemy>()) e.Kill();
+        foreach (var ai in Runtime.FindObjectsOfType<AIManager>()) ai.GetDamage(null, 100000);
     }
 }

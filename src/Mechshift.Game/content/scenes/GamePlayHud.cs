@@ -31,6 +31,10 @@ internal static class GamePlayHud
         ui.robotSprite = ControlIcons.Robot;
         ui.vehicleSprite = ControlIcons.Car;
         ui.transformationSprite1.Sprite = ui.vehicleSprite;
+        controls.TransformButton2.AddListener(() => gc.Transformation(2));
+        ui.transformationSprite2 = controls.TransformIcon2;
+        ui.mouseSprite = ControlIcons.Mouse;
+        ui.transformationSprite2.Sprite = ui.mouseSprite;
         ui.punchFillBar = controls.PunchCooldown;
         ui.kickFillBar = controls.KickCooldown;
         ui.specialFillBar = controls.SpecialCooldown;
@@ -39,6 +43,8 @@ internal static class GamePlayHud
         character.playerControls = controls.RobotControls;
         character.playerControls.SetActive(false);
         character.vehicleControls = CarControls.Build(controls.SceneObject.Transform, controls.Registry).SceneObject;
+        character.mouseControls = controls.QuadrupedControls;
+        character.mouse?.GetComponent<QuadrupedHud>()?.unusedButtons.Add(controls.Jump.SceneObject);
 
         var click = gc.soundProps.defaultBtnSFX;
         Action Clicked(Action a) => () => { click?.Play(); a(); };

@@ -83,6 +83,7 @@ internal static class GamePlayPlaceholders
         model.Name = name;
         model.Tag = Tags.enemyTag;
         model.AddComponent<PlaceholderEnemy>().health = health;
+        Content.Player.GameLayers.MakeTarget(model);
         model.SetActive(false);
         return model;
     }

@@ -32,6 +32,8 @@ public static class GamePlayScene
         sunObj.Transform.Rotation = Mathx.Euler(50, 35, 0);
         sunObj.AddComponent<SceneLighting>();
 
+        new SceneObject("DevTools").AddComponent<FlyCameraToggle>();
+
         var controllerObj = new SceneObject("GameController");
         var gc = controllerObj.AddComponent<TVK_GameController>();
         gc.GameWinDelay = WinDelay;
@@ -56,6 +58,7 @@ public static class GamePlayScene
             var def = LevelTable.Get(i);
             var plan = ArenaLayout.Plan(def);
             var content = builder.Build($"Level{i + 1:00}", plan, new Vector3(i * LevelSpacing, 0, 0));
+            EnemyLevelContent.Add(content, i);
             levels[i] = LevelProps(def, content);
             yield return 0.05f + 0.55f * (i + 1) / LevelTable.Count;
         }
@@ -85,14 +88,7 @@ public static class GamePlayScene
         // Enemies.
         var spawnerObj = new SceneObject("EnemySpawner");
         var spawner = spawnerObj.AddComponent<EnemySpawner>();
-        var templates = new SceneObject("EnemyTemplates");
-        templates.SetActive(false);
-        spawner.enemyRobots.Add(new EnemyTemplate(GamePlayPlaceholders.EnemyTemplate(
-            Models.EnemyRobot(templates.Transform, EnemyRobotKind.Melee), "EnemyRobot", 100)));
-        spawner.enemyRobots.Add(new EnemyTemplate(GamePlayPlaceholders.EnemyTemplate(
-            Models.EnemyRobot(templates.Transform, EnemyRobotKind.Shooter), "EnemyRobot", 100)));
-        spawner.enemyAnts.Add(new EnemyTemplate(GamePlayPlaceholders.EnemyTemplate(Models.Ant(templates.Transform), "EnemyAnt", 60)));
-        spawner.enemyTanks.Add(new EnemyTemplate(GamePlayPlaceholders.EnemyTemplate(Models.Tank(templates.Transform), "EnemyTank", 400)));
+        EnemyLevelContent.FillSpawner(spawner);
         var enemiesRoot = new SceneObject("Enemies");
         spawner.enemiesRoot = enemiesRoot.Transform;
         gc.enemySpawner = spawner;
@@ -161,10 +157,8 @@ public static class GamePlayScene
     private static Gameplay_PlayerProps Character(string name)
     {
         var root = new SceneObject(name);
-        var player = Models.PlayerRobot(root.Transform);
-        player.Name = "Player";
-        player.Tag = Tags.playerTag;
-        player.SetActive(false);
+        var robot = Content.Player.PlayerRobotPrefab.Build(root.Transform, active: false);
+        var player = robot.Robot;
         // One transformation model, skinned like the robot, stands in while the form changes either way.
         var transformation = Models.TransformRobotCar(root.Transform);
         transformation.Name = "Transformation";
@@ -184,12 +178,18 @@ public static class GamePlayScene
         CarForm.Chase(vehicleCamera, car);
         vehicleCamera.SetActive(false);
 
+        var quad = QuadrupedPrefab.Build(root.Transform);
+
         return new Gameplay_PlayerProps
         {
+            mouse = quad.Mouse,
+            mouseCamera = quad.Camera,
+            robotMouseTransformation = quad.RobotMouseTransformation,
+            carMouseTransformation = quad.CarMouseTransformation,
             Transformation = transformation,
             player = player,
             playerTranformation = transformation,
-            playerCamera = CameraObject("PlayerCamera", root.Transform, player.Transform),
+            playerCamera = robot.Camera,
             playerTextures = CharacterSkins.Robot,
             vehicle = vehicle,
             vehicleCamera = vehicleCamera,

@@ -25,7 +25,7 @@ public static class ShowroomScene
         hint.AddComponent<UIRect>(r => r.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(40, -40), new Vector2(1400, 40)));
         hint.AddComponent<UIText>(t =>
         {
-            t.Text = "Keys 1–5: overview · characters · other models · effects · level corner";
+            t.Text = "Keys 1–5: overview · characters · other models · effects · level corner · C: follow the running subject";
             t.Bold = true;
             t.FontSize = 26;
             t.Alignment = TextAlign.Left;
@@ -57,6 +57,8 @@ public static class ShowroomScene
         var corner = ShowroomExhibits.LevelCorner();
         corner.Transform.Position = new Vector3(26, 0, 0);
         Label(canvas, "Level corner", corner.Transform, 4.5f);
+
+        ShowroomFollow.Build(new Vector3(10, 0, 22));
 
         var cam = new SceneObject("ShowroomCamera");
         cam.AddComponent<Camera>(c => c.FieldOfView = 60);

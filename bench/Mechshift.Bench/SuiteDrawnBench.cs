@@ -1,0 +1,141 @@
+using System.Diagnostics;
+using Mechshift.App.Rendering;
+using Mechshift.App.Ui;
+using Mechshift.Engine;
+using Mechshift.Game;
+using Raylib_cs;
+
+namespace Mechshift.Bench;
+
+/// <summary>
+/// Whole frames of the game's screens in a 1280×720 window without vsync — frame hooks, the 3D pass and the UI, as
+/// the program draws them — beside the empty-frame ceiling (clear and present only) of the same run: the main menu,
+/// the player selection and the busiest level. For the level also the steady frame rate: the highest rate at which
+/// frames over their budget take under 1 % of the run's time. Needs a display (xvfb-run).
+/// </summary>
+public sealed class SuiteDrawnBench : IBenchmark
+{
+    public string Name => "screens drawn";
+    public int Order => 55;
+
+    private static readonly int[] Rates = { 30, 40, 50, 60, 72, 75, 90, 100, 120, 144, 165, 200, 240, 300, 360 };
+
+    public void Run(BenchTable table, bool quick)
+    {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            table.Add("screens drawn", "skipped", "no display: run under xvfb-run -a -s \"-screen 0 1280x720x24\"");
+            return;
+        }
+        int frames = quick ? 150 : 600;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(1280, 720, "Mechshift screens benchmark");
+        Raylib.SetTargetFPS(0);
+        var renderer = new SceneRenderer();
+        var ui = new UiRenderer();
+        try
+        {
+            var empty = Stats(Sample(frames, () => { Raylib.BeginDrawing(); Raylib.ClearBackground(Raylib_cs.Color.Black); Raylib.EndDrawing(); }));
+            table.Add("drawn: empty-frame ceiling", $"{1000 / empty.Median:0} fps", $"{empty.Median:0.00} ms median, 1280×720, no vsync");
+            foreach (var screen in new[] { nameof(Scenes.MyMainMenu), nameof(Scenes.MyPlayerSelection), nameof(Scenes.MyGamePlay) })
+            {
+                SuiteGame.Reset();
+                Scene scene;
+                string label = screen;
+                if (screen == nameof(Scenes.MyGamePlay))
+                {
+                    SuiteGame.Gameplay(SuiteGame.BusiestLevel);
+                    label = $"busiest level ({SuiteGame.BusiestLevel + 1})";
+                }
+                else
+                {
+                    SceneLoader.Load(screen);
+                    Runtime.Frame(1f / 60f);
+                    Runtime.Frame(1f / 60f);
+                }
+                scene = Runtime.ActiveScene!;
+                var sw = Stopwatch.StartNew();
+                renderer.Prepare(scene);
+                double prepare = sw.Elapsed.TotalMilliseconds;
+                for (int i = 0; i < 30; i++) Frame(renderer, ui, scene);
+                Array.Clear(Parts);
+                var ms = Sample(frames, () => Frame(renderer, ui, scene));
+                var st = Stats(ms);
+                table.Add($"drawn: {label}", $"{1000 / st.Median:0} fps",
+                    $"{st.Median:0.00} ms/frame median, p99 {st.P99:0.00} ms; {st.Median / empty.Median:0.0}× the empty frame " +
+                    $"({1000 / empty.Median:0} fps); {renderer.Stats.DrawCalls} draw calls, {ui.ElementsDrawn} UI elements; " +
+                    $"per frame: hooks {Parts[0] / frames:0.00} ms, 3D {Parts[1] / frames:0.00} ms, UI {Parts[2] / frames:0.00} ms, " +
+                    $"present {Parts[3] / frames:0.00} ms; preparing the scene for drawing {prepare:0} ms");
+                if (screen == nameof(Scenes.MyGamePlay))
+                {
+                    int steady = Steady(ms);
+                    table.Add("drawn: steady frame rate, busiest level", steady > 0 ? $"{steady} fps" : "< 30 fps",
+                        "highest rate at which frames over budget take under 1 % of the run (goal 60 fps)");
+                }
+            }
+        }
+        finally
+        {
+            ui.Dispose();
+            renderer.Dispose();
+            SuiteGame.Cleanup();
+            Raylib.CloseWindow();
+        }
+    }
+
+    // Where the frame's time goes: hooks, the 3D pass, the UI, the present (which waits for the GPU's work).
+    private static readonly double[] Parts = new double[4];
+    private static readonly Stopwatch PartClock = new();
+
+    private static void Frame(SceneRenderer renderer, UiRenderer ui, Scene scene)
+    {
+        PartClock.Restart();
+        Runtime.Frame(1f / 60f);
+        Parts[0] += PartClock.Elapsed.TotalMilliseconds;
+        Raylib.BeginDrawing();
+        PartClock.Restart();
+        renderer.Draw(scene, Camera.Main);
+        Parts[1] += PartClock.Elapsed.TotalMilliseconds;
+        PartClock.Restart();
+        ui.Draw();
+        Rlgl.DrawRenderBatchActive();
+        Parts[2] += PartClock.Elapsed.TotalMilliseconds;
+        PartClock.Restart();
+        Raylib.EndDrawing();
+        Parts[3] += PartClock.Elapsed.TotalMilliseconds;
+        DebugDraw.Clear();
+    }
+
+    private static List<double> Sample(int frames, Action frame)
+    {
+        var ms = new List<double>(frames);
+        var sw = new Stopwatch();
+        for (int i = 0; i < frames; i++)
+        {
+            sw.Restart();
+            frame();
+            ms.Add(sw.Elapsed.TotalMilliseconds);
+        }
+        return ms;
+    }
+
+    private static (double Median, double P99) Stats(List<double> ms)
+    {
+        var s = BenchTable.Stats(ms);
+        return (s.Median, s.P99);
+    }
+
+    /// <summary>The highest listed rate whose late frames (over 1000/rate ms) add up to under 1 % of the run.</summary>
+    internal static int Steady(List<double> ms)
+    {
+        double total = ms.Sum();
+        int best = 0;
+        foreach (var rate in Rates)
+        {
+            double budget = 1000.0 / rate, late = 0;
+            foreach (var m in ms) if (m > budget) late += m;
+            if (late < 0.01 * total) best = rate;
+        }
+        return best;
+    }
+}

@@ -1,0 +1,16 @@
+using Mechshift.Engine;
+
+namespace Mechshift.Game.Autoplay;
+
+/// <summary>Puts the bot in place: the attract mode always, the playing bot with --autoplay.</summary>
+public static class Autoplay
+{
+    public static void Install()
+    {
+        if (LaunchOptions.Autoplay)
+        {
+            if (Runtime.GetSystem<AutoplayBot>() == null) Runtime.AddSystem(new AutoplayBot());
+        }
+        else if (Runtime.GetSystem<AttractMode>() == null) Runtime.AddSystem(new AttractMode());
+    }
+}

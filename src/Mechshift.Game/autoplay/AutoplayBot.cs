@@ -1,0 +1,194 @@
+using System.Diagnostics;
+using System.Numerics;
+using Mechshift.Engine;
+
+namespace Mechshift.Game.Autoplay;
+
+/// <summary>
+/// Plays the game as a player would, through the screens' own controls: answers the consent dialog, closes what
+/// opens over the menu, presses Play, keeps the default character (or the one asked for), picks the level (the
+/// highest unlocked, or the one asked for on the command line), starts it, hands each frame of play to the
+/// <see cref="Pilot"/>, and goes on through the end panels — Next after a win, Retry after a loss. It prints one line
+/// per level. After the last level is won the run ends.
+/// </summary>
+public sealed class AutoplayBot : IFrameSystem
+{
+    /// <summary>Seconds a screen may keep the bot from going on before the run is called stuck.</summary>
+    public const float StuckSeconds = 60f;
+
+    /// <summary>Seconds the bot waits on a new screen before its first press.</summary>
+    public const float SettleSeconds = 0.3f;
+
+    /// <summary>Game seconds a level may last before the bot gives up on it (no pilot can win it in that time).</summary>
+    public static float LevelTimeLimit = 15 * 60f;
+
+    /// <summary>The in-level player; null until the combat code provides one (the bot then only starts levels).</summary>
+    public static IAutoplayPilot? Pilot;
+
+    private readonly bool _demo;
+    private readonly Stopwatch _frameClock = new();
+    private string _scene = "";
+    private float _sceneSince, _stuckSince;
+    private bool _usedLevelOption, _warnedNoPilot;
+    private LevelRun? _run;
+
+    /// <param name="demo">The menu's demo: plays only the level it was put in, never quits the program.</param>
+    public AutoplayBot(bool demo = false) => _demo = demo;
+
+    public BotHands Hands { get; } = new();
+
+    /// <summary>Lines printed so far, one per level played.</summary>
+    public List<string> Report { get; } = new();
+
+    public void SceneChanged(Scene scene)
+    {
+        Hands.ReleaseAll();
+        _scene = scene.Name;
+        _sceneSince = _stuckSince = Time.RealNow;
+        _run = null;
+        if (_scene == nameof(Scenes.MyPlayerSelection)) _steps = 0;
+    }
+
+    public void BeforeFrame()
+    {
+        double frameMs = _frameClock.IsRunning ? _frameClock.Elapsed.TotalMilliseconds : 0;
+        _frameClock.Restart();
+        Hands.BeginFrame();
+        // A player looks before pressing: windows that open by themselves come up in the first frames.
+        if (Runtime.ActiveScene == null || Hands.Busy || Time.RealNow - _sceneSince < SettleSeconds) return;
+        // Whatever covers the screen first: an ad's close button.
+        if (Hands.Tap("CloseAd")) return;
+        switch (_scene)
+        {
+            case "Consent": Hands.Tap("Yes"); break;
+            case nameof(Scenes.MySplashScreen): _stuckSince = Time.RealNow; break; // it moves on by itself
+            case nameof(Scenes.MyMainMenu): Menu(); break;
+            case nameof(Scenes.MyPlayerSelection): PlayerSelection(); break;
+            case nameof(Scenes.MyLevelSelection): LevelSelection(); break;
+            case nameof(Scenes.MyGamePlay): Gameplay(frameMs); return;
+        }
+        if (!_demo && Time.RealNow - _stuckSince > StuckSeconds)
+        {
+            Log.Error($"autoplay: stuck on {_scene} for {StuckSeconds:0} s");
+            Runtime.Quit(1);
+        }
+    }
+
+    private void Menu()
+    {
+        // The daily reward opens by itself when one waits: take it, then close the window.
+        if (Hands.Tap("buttonClaim") || Hands.Tap("buttonClose") || Hands.Tap("buttonCloseReward") || Hands.Tap("buttonCloseWindow")) return;
+        Hands.Tap("PlayBtn");
+    }
+
+    private void PlayerSelection()
+    {
+        // The screen starts on the first character; step right to the one asked for, then play.
+        int wanted = (LaunchOptions.Character ?? 1) - 1;
+        if (_steps < wanted)
+        {
+            if (Hands.Tap("RightSeletionBtn")) _steps++;
+            else if (BotHands.Reachable("RightSeletionBtn") == null) _steps = wanted; // no more characters
+            return;
+        }
+        Hands.Tap("PlayLevel");
+    }
+
+    private int _steps;
+
+    private void LevelSelection()
+    {
+        int count = Content.LevelTable.Count;
+        int level = Math.Clamp(SaveData.Instance.LevelsUnlocked - 1, 0, count - 1);
+        if (!_usedLevelOption && LaunchOptions.Level is int asked) level = Math.Clamp(asked - 1, 0, count - 1);
+        string card = "Level" + (level + 1);
+        if (Hands.Tap(card)) { _usedLevelOption = true; return; }
+        // Out of the view: scroll the list toward it with a drag, as a finger would.
+        var view = BotHands.Reachable("LevelsView") ?? Runtime.ActiveScene!.Find("LevelsView")?.GetComponent<UIRect>();
+        var target = Runtime.ActiveScene!.Find(card)?.GetComponent<UIRect>();
+        if (view == null || target == null) return;
+        var c = view.WorldRect.Center;
+        float dy = target.WorldRect.Center.Y > c.Y ? -250 : 250;
+        Hands.Drag(c, c + new Vector2(0, dy), 12);
+    }
+
+    private void Gameplay(double frameMs)
+    {
+        var gc = TVK_GameController.Instance;
+        if (gc == null) return;
+        if (_run == null && gc.IsPlaying) { _run = new LevelRun(gc); Pilot?.LevelStarted(Hands); }
+        if (_run == null) { Hands.Tap("startBtn"); return; }
+        _run.Frame(frameMs);
+
+        if (!gc.LevelEnded)
+        {
+            if (Pilot != null) Pilot.PlayFrame(Hands);
+            else if (!_warnedNoPilot)
+            {
+                _warnedNoPilot = true;
+                Log.Warning("autoplay: no pilot for the level yet; the bot waits in it");
+            }
+            if (!_demo && _run.Seconds > LevelTimeLimit)
+            {
+                Finish("gave up");
+                Runtime.Quit(1);
+            }
+            return;
+        }
+        Hands.Stick(null);
+        if (BotHands.Reachable("nextBtn") != null)
+        {
+            if (!_run.Reported) Finish("won");
+            if (_demo) return;
+            int last = Content.LevelTable.Count - 1;
+            if (GameManager.Instance.selectedLevel >= last)
+            {
+                Console.WriteLine("autoplay: every level won");
+                Log.Info("autoplay: every level won");
+                Runtime.Quit(0);
+                return;
+            }
+            Hands.Tap("nextBtn");
+        }
+        else if (BotHands.Reachable("failRetryBtn") != null)
+        {
+            if (!_run.Reported) Finish("lost");
+            if (!_demo) Hands.Tap("failRetryBtn");
+        }
+    }
+
+    private void Finish(string outcome)
+    {
+        var line = _run!.Line(outcome);
+        _run.Reported = true;
+        Report.Add(line);
+        Console.WriteLine(line);
+        Log.Info(line);
+    }
+
+    /// <summary>What one level cost and paid, read off the game as its end panel reads it.</summary>
+    private sealed class LevelRun(TVK_GameController gc)
+    {
+        private readonly int _level = GameManager.Instance.selectedLevel;
+        private readonly int _coinsAtStart = SaveData.Instance.Coins;
+        private readonly float _startedAt = Time.Now;
+        private int _frames;
+        private double _slowest;
+        public bool Reported;
+
+        public float Seconds => Time.Now - _startedAt;
+
+        public void Frame(double ms)
+        {
+            _frames++;
+            if (_frames > 1) _slowest = Math.Max(_slowest, ms);
+        }
+
+        public string Line(string outcome)
+        {
+            int target = gc.CurrentLevelProps?.targetsToKill ?? 0;
+            return $"autoplay: level {_level + 1} {outcome} in {Seconds:0.0} s, kills {GameManager.Instance.totalKills}/{target}, " +
+                   $"coins {SaveData.Instance.Coins - _coinsAtStart}, {_frames} frames, slowest frame {_slowest:0.0} ms";
+        }
+    }
+}

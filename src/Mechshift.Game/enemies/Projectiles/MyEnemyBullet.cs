@@ -1,0 +1,34 @@
+using System.Numerics;
+using Mechshift.Engine;
+
+namespace Mechshift.Game;
+
+/// <summary>A simple enemy bullet: damages only the player, deactivates on any collision or after 4 seconds.</summary>
+public sealed class MyEnemyBullet : Behaviour
+{
+    public int giveDamage;
+    public RigidBody? rb;
+
+    protected override void OnStart() => rb = GetComponent<RigidBody>();
+
+    private double _lifeEnds = double.PositiveInfinity;
+
+    // A fresh lifetime from each activation, kept as a deadline so that a shot allocates nothing.
+    protected override void OnActivated() => _lifeEnds = Mechshift.Engine.Time.Now + BulletManager.Lifetime;
+
+    protected override void OnFrame()
+    {
+        if (Mechshift.Engine.Time.Now >= _lifeEnds) SceneObject.SetActive(false);
+    }
+
+    public override void OnCollisionBegin(Collision collision)
+    {
+        if (!SceneObject.ActiveInHierarchy) return;
+        var other = collision.SceneObject;
+        if (other.CompareTag(Tags.playerTag))
+            (other.GetComponent<PlayerManager>() ?? collision.RigidBody?.GetComponent<PlayerManager>())?.GetDamage(giveDamage);
+        rb ??= GetComponent<RigidBody>();
+        if (rb != null) rb.Velocity = Vector3.Zero;
+        SceneObject.SetActive(false);
+    }
+}

@@ -1,0 +1,47 @@
+using System.Numerics;
+using Mechshift.Engine;
+
+namespace Mechshift.Game;
+
+public sealed partial class PlayerManager
+{
+    private Collider[] _candidates = new Collider[32];
+
+    /// <summary>Target acquisition: after the start-up delay, searches while there is no target; a held target is
+    /// dropped when it goes inactive or out of view.</summary>
+    protected override void OnPhysicsStep()
+    {
+        if (tempTarget == null || tempTarget.IsDestroyed)
+        {
+            tempTarget = null;
+            if (rayTime < TargetStartDelay) rayTime += Mechshift.Engine.Time.PhysicsStep;
+            if (rayTime < TargetStartDelay) return;
+            int n;
+            while ((n = Physics.OverlapSphere(Transform.Position, targetMaxDetectionRange, _candidates, targetLayer)) == _candidates.Length)
+                _candidates = new Collider[_candidates.Length * 2];
+            for (int i = 0; i < n; i++)
+            {
+                var candidate = _candidates[i].SceneObject;
+                if (FieldOFView(candidate)) tempTarget = candidate;
+            }
+            Array.Clear(_candidates, 0, n);
+        }
+        else if (!tempTarget.ActiveInHierarchy || !FieldOFView(tempTarget))
+        {
+            tempTarget = null;
+        }
+    }
+
+    /// <summary>The view test: inside the cone (strictly below half <see cref="fovAngle"/>) and the first thing on
+    /// <see cref="targetLayer"/> along the line of sight.</summary>
+    public bool FieldOFView(SceneObject target)
+    {
+        var d = target.Transform.Position + shootOffset - Transform.Position;
+        float a = Mathx.Angle(d - Mathx.Up * 0.2f, Transform.Forward);
+        if (!(a < fovAngle * 0.5f)) return false;
+        if (d.LengthSquared() < 1e-10f) return false;
+        if (!Physics.Raycast(Transform.Position + Mathx.Up * 0.2f, Vector3.Normalize(d), out _Hit, targetMaxDetectionRange, targetLayer))
+            return false;
+        return _Hit.Collider.SceneObject == target;
+    }
+}

@@ -1,0 +1,280 @@
+using System.Numerics;
+using Mechshift.Engine;
+
+namespace Mechshift.Game;
+
+/// <summary>
+/// Combat of a fighting form of the player: the health shared by the forms (<see cref="GameManager.playerHealth"/>)
+/// and the health bar, punch and kick (robot) or the special attack (quadruped) with their cool-down bars, pooled
+/// bullets from the muzzles, automatic target acquisition with the gun turned to the target, and, for the robot,
+/// the joystick handed to <see cref="TPCharacter"/>. The attack animations call the event methods
+/// (<see cref="Punch"/>, <see cref="EnablePunchTrigger"/> …).
+/// </summary>
+public sealed partial class PlayerManager : Behaviour
+{
+    /// <summary>Name of the shared parent of every pooled player projectile.</summary>
+    public const string PoolerName = "PlayerBulletPooler";
+    /// <summary>Special projectiles per form.</summary>
+    public const int SpecialPoolSize = 5;
+    /// <summary>Damage of a special projectile.</summary>
+    public const int SpecialDamage = 1000;
+    /// <summary>Seconds before the first target search.</summary>
+    public const float TargetStartDelay = 1f;
+
+    public PlayerType playerType = PlayerType.Humanoid;
+    /// <summary>Hit volume of the kick (tag "Kick", trigger collider); active while the kick connects.</summary>
+    public SceneObject? kickTrigger;
+    /// <summary>Hit volume of the punch (tag "Punch", trigger collider).</summary>
+    public SceneObject? punchTrigger;
+    public AudioSource? hitSFX;
+    public AudioSource? fireSFX;
+    public AudioSource? punchSFX;
+    public AudioSource? kickSFX;
+    /// <summary>Shown where an enemy bullet strikes the form.</summary>
+    public ParticleEffect? hitEffect;
+    /// <summary>Muzzles: one bullet leaves each per shot along its forward direction.</summary>
+    public Transform?[] bulletPoints = Array.Empty<Transform?>();
+    /// <summary>Turned every frame toward the target, else toward <see cref="gunLookPoint"/>.</summary>
+    public SceneObject? _Gun;
+    public Transform? gunLookPoint;
+    /// <summary>The bullet template (rigid body and <see cref="BulletManager"/>).</summary>
+    public SceneObject? playerBulletPrefab;
+    /// <summary>The quadruped's special projectile template.</summary>
+    public SceneObject? antSpecialFirePrefab;
+    /// <summary>This form's full health.</summary>
+    public int playerHealth = 100;
+    public int spawnBullets = 20;
+    public int bulletDamage = 30;
+    /// <summary>Launch speed of bullets and special projectiles, units per second.</summary>
+    public float bulletForce = 50f;
+    /// <summary>Cool-down of punch, kick and special attack, seconds.</summary>
+    public float fillTime = 5f;
+    /// <summary>Full opening angle of the aiming view cone, degrees.</summary>
+    public float fovAngle;
+    /// <summary>Radius of the target search and length of the line-of-sight ray.</summary>
+    public float targetMaxDetectionRange;
+    /// <summary>World offset added to a target's position for aiming and the view test.</summary>
+    public Vector3 shootOffset;
+    /// <summary>Layers searched for targets and hit by the line-of-sight ray.</summary>
+    public int targetLayer;
+
+    public List<SceneObject> playerBullets = new();
+    public List<SceneObject> antSpecialFires = new();
+    public int bulletIndex;
+    public int spcialFireIndex;
+    // Available from the start of a level.
+    public bool canKick = true, canPunch = true, canSpecialAttack = true;
+    public Animator? m_Animator;
+    public TVK_GameController? _GameController;
+    public TPCharacter? m_Character;
+    public SceneObject? tempTarget;
+    public RaycastHit _Hit;
+    public float rayTime;
+
+    private bool _dead;
+
+    protected override void OnStart()
+    {
+        GameManager.EnsureProgressLoaded();
+        var gm = GameManager.Instance;
+        if (!gm.healthInitialized)
+        {
+            gm.healthInitialized = true;
+            gm.playerHealth = playerHealth;
+        }
+        if (!SaveData.Instance.isSound)
+        {
+            if (hitSFX != null && fireSFX != null) { hitSFX.Enabled = false; fireSFX.Enabled = false; }
+            if (punchSFX != null) punchSFX.Enabled = false;
+            if (kickSFX != null) kickSFX.Enabled = false;
+        }
+        m_Animator = GetComponent<Animator>();
+        _GameController = Runtime.FindObjectOfType<TVK_GameController>();
+        m_Character = GetComponent<TPCharacter>();
+        CreatePools();
+    }
+
+    private void CreatePools()
+    {
+        var pooler = SceneObject.Find(PoolerName) ?? new SceneObject(PoolerName, SceneObject.Scene);
+        if (playerBulletPrefab != null)
+            for (int i = 0; i < spawnBullets; i++)
+                playerBullets.Add(Pooled(playerBulletPrefab, pooler, bulletDamage));
+        if (antSpecialFirePrefab != null)
+            for (int i = 0; i < SpecialPoolSize; i++)
+                antSpecialFires.Add(Pooled(antSpecialFirePrefab, pooler, SpecialDamage));
+    }
+
+    private SceneObject Pooled(SceneObject template, SceneObject pooler, int damage)
+    {
+        var o = SceneObject.Instantiate(template, pooler.Transform);
+        o.GetComponent<BulletManager>()?.GetValues(Transform, damage);
+        o.SetActive(false);
+        return o;
+    }
+
+    protected override void OnFrame()
+    {
+        var controls = MobileControls.Instance;
+        if (controls == null || _GameController == null || _dead) return;
+        if (playerType == PlayerType.Humanoid)
+        {
+            if (controls.isPunch && canPunch)
+            {
+                canPunch = false;
+                m_Animator?.SetTrigger(Strings.punchAttack);
+            }
+            if (controls.isKick && canKick)
+            {
+                kickSFX?.Play();
+                canKick = false;
+                m_Animator?.SetTrigger(Strings.kickAttack);
+            }
+            if (m_Character != null) Drive(controls);
+            canKick |= Drain(_GameController.gameplay_UI.kickFillBar);
+            canPunch |= Drain(_GameController.gameplay_UI.punchFillBar);
+        }
+        else
+        {
+            if (controls.isSpecial && canSpecialAttack)
+            {
+                canSpecialAttack = false;
+                m_Animator?.SetTrigger(Strings.specialAttack);
+            }
+            canSpecialAttack |= Drain(_GameController.gameplay_UI.specialFillBar);
+        }
+
+        // The robot/car button shows only while the robot stands on the ground.
+        var button = _GameController.gameplay_UI.transformationSprite1;
+        if (m_Character != null && button != null && button.SceneObject.ActiveSelf != m_Character.m_IsGrounded)
+            button.SceneObject.SetActive(m_Character.m_IsGrounded);
+    }
+
+    // The gun is a child of the animated hand, so it is turned after the animation has posed the arm; the shot
+    // follows so that bullets leave along the turned gun.
+    protected override void OnLateFrame()
+    {
+        var controls = MobileControls.Instance;
+        if (controls == null || _GameController == null || _dead) return;
+        if (gunLookPoint != null && _Gun != null)
+        {
+            // While aiming the shots go where the crosshair points, not to the automatic target.
+            var at = aimNshoot.Aiming && aimNshoot.Instance is { } aim ? aim.AimPoint
+                : tempTarget != null && !tempTarget.IsDestroyed ? tempTarget.Transform.Position + shootOffset : gunLookPoint.Position;
+            if ((at - _Gun.Transform.Position).LengthSquared() > 1e-6f) _Gun.Transform.LookAt(at);
+        }
+        if (controls.isFire) Fire();
+    }
+
+    /// <summary>Joystick plus keyboard axes, relative to the body. While aiming the robot strafes instead of turning.</summary>
+    private void Drive(MobileControls controls)
+    {
+        float h = controls._Horizontal + Input.GetAxis("Horizontal");
+        float v = controls._Vertical + Input.GetAxis("Vertical");
+        float len = MathF.Sqrt(h * h + v * v);
+        if (len > 1f) { h /= len; v /= len; }
+        if (aimNshoot.Aiming)
+        {
+            m_Character!.ResetAnimator();
+            m_Character.StrafeMotion(h, v);
+            return;
+        }
+        var move = Transform.Forward * v + Transform.Right * h;
+        m_Character!.Move(move, ControlBindings.IsHeld(ControlAction.Crouch), controls.isJump);
+    }
+
+    /// <summary>One frame of a cool-down bar; true when it has just emptied.</summary>
+    private bool Drain(UIImage? bar)
+    {
+        if (bar == null || bar.FillAmount <= 0) return false;
+        bar.FillAmount = Mathx.Clamp01(bar.FillAmount - Mechshift.Engine.Time.Delta / fillTime);
+        return bar.FillAmount <= 0;
+    }
+
+    /// <summary>One shot: a pooled bullet from each muzzle, taken in turn (a bullet still flying is taken over).</summary>
+    public void Fire()
+    {
+        if (playerBullets.Count < 3 || bulletPoints.Length == 0) return;
+        foreach (var muzzle in bulletPoints)
+        {
+            if (muzzle == null) continue;
+            var bullet = playerBullets[bulletIndex];
+            bullet.SetActive(true);
+            var rb = bullet.GetComponent<RigidBody>();
+            if (rb != null) rb.Velocity = Vector3.Zero;
+            bullet.Transform.Rotation = Mathx.LookRotation(muzzle.Forward);
+            bullet.Transform.Position = muzzle.Position;
+            if (rb != null) rb.Velocity = muzzle.Forward * bulletForce;
+            bulletIndex = (bulletIndex + 1) % playerBullets.Count;
+        }
+        if (fireSFX != null && SaveData.Instance.isSound) fireSFX.Play();
+    }
+
+    // ----- animation events -----
+
+    public void Punch() => SetFull(_GameController?.gameplay_UI.punchFillBar);
+
+    public void EnablePunchTrigger() => punchTrigger?.SetActive(true);
+
+    public void PunchSFX() => punchSFX?.Play();
+
+    public void Kick() => SetFull(_GameController?.gameplay_UI.kickFillBar);
+
+    public void EnableKickTrigger() => kickTrigger?.SetActive(true);
+
+    public void DisableTriggers()
+    {
+        punchTrigger?.SetActive(false);
+        kickTrigger?.SetActive(false);
+    }
+
+    /// <summary>Starts the special cool-down and launches one special projectile ahead of the form.</summary>
+    public void AntSpecialAttack()
+    {
+        SetFull(_GameController?.gameplay_UI.specialFillBar);
+        if (antSpecialFires.Count < 3) return;
+        var p = antSpecialFires[spcialFireIndex];
+        p.SetActive(true);
+        var rb = p.GetComponent<RigidBody>();
+        if (rb != null) rb.Velocity = Vector3.Zero;
+        p.Transform.Position = Transform.Position + Transform.Forward * 4f + Mathx.Up * 3f;
+        if (rb != null) rb.Velocity = Transform.Forward * bulletForce;
+        spcialFireIndex = (spcialFireIndex + 1) % antSpecialFires.Count;
+    }
+
+    private static void SetFull(UIImage? bar)
+    {
+        if (bar != null) bar.FillAmount = 1f;
+    }
+
+    // ----- damage -----
+
+    /// <summary>The form takes <paramref name="_RefDamage"/> from the shared health; at 0 the level is lost.</summary>
+    public void GetDamage(int _RefDamage)
+    {
+        var gm = GameManager.Instance;
+        gm.playerHealth -= _RefDamage;
+        if (_GameController == null) return;
+        var bar = _GameController.gameplay_UI.playerHealthBar;
+        if (bar != null) bar.FillAmount = Mathx.Clamp01(gm.playerHealth / playerHealth);
+        if (gm.playerHealth > 0 || _dead) return;
+        _dead = true;
+        _GameController.LevelFailed();
+        SceneObject.Tag = Tags.unTagged;
+        if (m_Animator != null)
+        {
+            m_Animator.SetTrigger("Dead");
+            return;
+        }
+        _GameController.EnemyDeathEffect(Transform.Position);
+        SceneObject.SetActive(false);
+    }
+
+    public override void OnCollisionBegin(Collision collision)
+    {
+        if (!collision.SceneObject.CompareTag(Tags.enemyBulletTag) || hitEffect == null) return;
+        if (collision.ContactCount > 0) hitEffect.Transform.Position = collision.GetContact(0).Point;
+        Fx.Play(hitEffect);
+        if (hitSFX != null && SaveData.Instance.isSound) hitSFX.Play();
+    }
+}

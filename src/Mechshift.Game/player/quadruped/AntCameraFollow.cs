@@ -1,0 +1,47 @@
+using System.Numerics;
+using Mechshift.Engine;
+
+namespace Mechshift.Game;
+
+/// <summary>
+/// The quadruped's camera: swings smoothly behind the target's heading at a fixed downward pitch and sits behind and
+/// above it, pulled in when something on <see cref="lineOfSightMask"/> is in the way. Only the heading lags; the
+/// position follows the target rigidly.
+/// </summary>
+public sealed class AntCameraFollow : Behaviour
+{
+    public Transform? target;
+    /// <summary>Smoothing time of the heading, seconds.</summary>
+    public float smooth = 0.3f;
+    public float distance = 5f;
+    /// <summary>Height of the pivot above the target.</summary>
+    public float height = 1f;
+    /// <summary>Pitch, degrees (positive looks down).</summary>
+    public float Angle = 20f;
+    public int lineOfSightMask;
+    /// <summary>Constant heading offset from the target's, degrees.</summary>
+    public float xOrbitvalue;
+    public float refCamHeight, refCamDistance, refCamAngle;
+    public bool valuesInitialized = true;
+
+    public float yVelocity;
+
+    protected override void OnFrame()
+    {
+        if (target == null || !valuesInitialized || MobileControls.Instance == null) return;
+        float current = Mathx.ToEuler(Transform.Rotation).Y;
+        float goal = Mathx.ToEuler(target.Rotation).Y + xOrbitvalue;
+        float yaw = SmoothDampAngle(current, goal, ref yVelocity, smooth, Mechshift.Engine.Time.Delta);
+        if (!float.IsNaN(yaw)) Transform.Rotation = Mathx.Euler(Angle + refCamAngle, yaw, 0);
+
+        var back = Vector3.Transform(Mathx.Back, Transform.Rotation);
+        var pivot = target.Position + new Vector3(0, height + refCamHeight, 0);
+        float d = distance + refCamDistance;
+        if (Physics.Raycast(pivot, back, out var hit, d, lineOfSightMask)) d = hit.Distance;
+        Transform.Position = pivot + back * d;
+    }
+
+    /// <summary>Critically damped approach through the smaller of the two angles.</summary>
+    public static float SmoothDampAngle(float current, float target, ref float velocity, float smoothTime, float deltaTime) =>
+        Mathx.SmoothDamp(current, current + Mathx.DeltaAngle(current, target), ref velocity, smoothTime, deltaTime);
+}

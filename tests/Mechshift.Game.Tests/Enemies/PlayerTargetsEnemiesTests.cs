@@ -1,0 +1,38 @@
+using System.Numerics;
+using Mechshift.Engine;
+using Mechshift.Game.Tests.Level;
+
+namespace Mechshift.Game.Tests.Enemies;
+
+/// <summary>The two sides meet in the real gameplay scene: the robot's automatic target search finds a spawned
+/// agent, and bullets fired with the Fire key kill it and count the kill.</summary>
+public class PlayerTargetsEnemiesTests
+{
+    [Fact]
+    public void The_robot_targets_a_spawned_enemy_and_its_fire_key_kills_it()
+    {
+        using var h = LevelFixture.Harness();
+        var gc = LevelFixture.LoadGameplay(h, 1);
+        h.Step();
+        if (!gc.IsPlaying) gc.StartPlaying();
+        h.StepSeconds(0.3f);
+        var robot = gc.playerProps[0].player!;
+        var pm = robot.GetComponent<PlayerManager>()!;
+        var enemy = Runtime.FindObjectsOfType<AIManager>()[0];
+
+        // Stand 7 units in front of the enemy, facing it.
+        var at = enemy.Transform.Position + new Vector3(0, 0, -7);
+        robot.Transform.Position = at;
+        robot.Transform.Rotation = Mathx.LookRotation(enemy.Transform.Position - at);
+        h.StepSeconds(1.5f);
+        Assert.Same(enemy.SceneObject, pm.tempTarget);
+
+        int kills = GameManager.Instance.totalKills;
+        Input.SetKey(Key.E, true);
+        h.StepUntil(() => !enemy.isAlive, 6f);
+        Input.SetKey(Key.E, false);
+        h.Step();
+        Assert.Equal(kills + 1, GameManager.Instance.totalKills);
+        Assert.Equal(0, Runtime.HookErrorCount);
+    }
+}
