@@ -108,8 +108,8 @@ public class ModelTests
         }
     }
 
-    // Triangles are what a software renderer pays for (every corner is a vertex, twice with shadows): about 500
-    // per character keeps 40 of them at 60 fps; the player is one of a kind and may carry more.
+    // Triangles are what a software renderer pays for (every corner is a vertex, twice with shadows): the enemies
+    // and ants come forty at a time and must stay lean; the player is one of a kind and may carry more.
     [Theory]
     [InlineData("PlayerRobot", 18, 1700)]
     [InlineData("EnemyMelee", 18, 750)]
