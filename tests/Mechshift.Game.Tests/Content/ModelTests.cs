@@ -112,10 +112,10 @@ public class ModelTests
     // and ants come forty at a time and must stay lean; the player is one of a kind and may carry more.
     [Theory]
     [InlineData("PlayerRobot", 18, 1700)]
-    [InlineData("EnemyMelee", 18, 750)]
-    [InlineData("EnemyShooter", 18, 750)]
+    [InlineData("EnemyMelee", 18, 660)]
+    [InlineData("EnemyShooter", 18, 660)]
     [InlineData("Mouse", 14, 1300)]
-    [InlineData("Ant", 20, 800)]
+    [InlineData("Ant", 20, 780)]
     [InlineData("Tank", 8, 1200)]
     [InlineData("Car", 6, 1300)]
     public void Characters_stay_within_their_draw_and_triangle_budgets(string factory, int maxDraws, int maxTriangles)

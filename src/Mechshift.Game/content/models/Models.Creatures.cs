@@ -193,9 +193,9 @@ public static partial class Models
         b.Ellipsoid(new Vector3(0, 0.0f, -0.12f), new Vector3(0.2f, 0.18f, 0.18f), 6, 4);       // front plate
         b.UVRect = A.Dark;
         for (int i = 0; i < 2; i++)
-            b.Ellipsoid(new Vector3(0, 0.06f, -0.28f - i * 0.16f), new Vector3(0.29f - i * 0.02f, 0.27f - i * 0.02f, 0.05f), 8, 3); // bands
+            b.Ellipsoid(new Vector3(0, 0.06f, -0.28f - i * 0.16f), new Vector3(0.29f - i * 0.02f, 0.27f - i * 0.02f, 0.05f), 6, 3); // bands
         b.BeginSubMesh();
         b.UVRect = new Vector4(0, 0, 1, 1);
-        b.Ellipsoid(new Vector3(0, 0.05f, -0.38f), new Vector3(0.27f, 0.25f, 0.3f), 8, 5);
+        b.Ellipsoid(new Vector3(0, 0.05f, -0.38f), new Vector3(0.27f, 0.25f, 0.3f), 8, 4);
     });
 }

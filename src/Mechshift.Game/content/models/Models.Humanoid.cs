@@ -265,8 +265,8 @@ public static partial class Models
                 b.UVRect = A.Accent;
                 b.Wedge(new Vector3(0, -0.06f, 0.14f), new Vector3(0.2f, 0.16f, 0.05f));
                 b.UVRect = A.Light;
-                b.Sphere(new Vector3(-0.13f, -0.07f, 0), 0.08f, 6, 3);
-                b.Sphere(new Vector3(0.13f, -0.07f, 0), 0.08f, 6, 3);
+                b.Sphere(new Vector3(-0.13f, -0.07f, 0), 0.08f, 6, 2);
+                b.Sphere(new Vector3(0.13f, -0.07f, 0), 0.08f, 6, 2);
                 break;
             case "Chest":
                 b.UVRect = A.Light;
@@ -287,7 +287,7 @@ public static partial class Models
                 break;
             case "Head":
                 b.UVRect = A.Dark;
-                b.Cylinder(new Vector3(0, 0.0f, 0), 0.065f, 0.08f, 6);
+                b.Cylinder(new Vector3(0, 0.0f, 0), 0.065f, 0.08f, 5);
                 b.UVRect = A.Accent;
                 b.Bevelled(new Vector3(0, 0.1f, 0.0f), new Vector3(0.26f, 0.2f, 0.28f), 0.035f);
                 b.UVRect = A.Light;
@@ -309,14 +309,13 @@ public static partial class Models
                 using (b.Push(new Vector3(0.06f * side, 0.12f, 0), new Vector3(0, 0, -25 * side)))
                     b.Cone(Vector3.Zero, 0.05f, 0.14f, 6);                                             // shoulder spike
                 b.UVRect = A.Dark;
-                b.Sphere(Vector3.Zero, 0.075f, 6, 2);
-                b.Cylinder(new Vector3(0, -0.15f, 0), 0.06f, 0.22f, 6);
+                b.Cylinder(new Vector3(0, -0.15f, 0), 0.06f, 0.22f, 5);                                // the pad hides the joint
                 break;
             case "LowerArm":
                 b.UVRect = A.Light;
                 b.Sphere(Vector3.Zero, 0.065f, 6, 2);
                 b.UVRect = A.Accent;
-                b.Frustum(new Vector3(0, -0.13f, 0), 0.085f, 0.07f, 0.22f, 6);
+                b.Frustum(new Vector3(0, -0.13f, 0), 0.085f, 0.07f, 0.22f, 5);
                 break;
             case "Hand":
                 b.UVRect = A.Dark;
@@ -332,7 +331,7 @@ public static partial class Models
                 b.UVRect = A.Light;
                 b.Sphere(Vector3.Zero, 0.07f, 6, 2);
                 b.UVRect = A.Accent;
-                b.Frustum(new Vector3(0, -0.19f, 0), 0.085f, 0.11f, 0.32f, 6);
+                b.Frustum(new Vector3(0, -0.19f, 0), 0.085f, 0.11f, 0.32f, 5);
                 b.UVRect = A.Metal;
                 b.Wedge(new Vector3(0, 0.02f, 0.09f), new Vector3(0.1f, 0.12f, 0.06f));                // knee guard
                 break;
