@@ -101,7 +101,7 @@ internal static class KitShapes
         float len = d.Length();
         if (len < 1e-6f) return;
         var dir = d / len;
-        var q = FromTo(Vector3.UnitY, dir);
+        var q = FromTo(Mathx.Up, dir);
         // Frustum's bottom is at −Y: that end sits at a.
         var m = Matrix4x4.CreateFromQuaternion(q) * Matrix4x4.CreateTranslation((a + b) * 0.5f);
         using (mb.Push(m)) mb.Frustum(Vector3.Zero, ra, rb, len, seg);

@@ -97,7 +97,7 @@ public static class ProvingGround
             Models.EnemyRobot(a.Transform, i % 3 == 0 ? EnemyRobotKind.Shooter : EnemyRobotKind.Melee);
             a.AddComponent<RigidBody>(r => r.Constraints = RigidBodyConstraints.FreezeRotation);
             a.AddComponent<CapsuleCollider>(c => { c.Radius = 0.4f; c.Height = 1.8f; c.Center = new Vector3(0, 0.9f, 0); });
-            crowd.Agents.Add(a.AddComponent<NavMeshAgent>(n => { n.Speed = 3.2f; n.Radius = 0.45f; n.Acceleration = 10; n.AngularSpeed = 300; }));
+            crowd.Agents.Add(a.AddComponent<NavAgent>(n => { n.Speed = 3.2f; n.Radius = 0.45f; n.Acceleration = 10; n.AngularSpeed = 300; }));
         }
         crowd.Tour = new[] { new Vector3(3, 0, 4), new Vector3(-20, 0, -14), new Vector3(14, 0, 22), new Vector3(-12, 1.5f, 3.4f) };
 

@@ -157,7 +157,7 @@ public sealed class ProvingCamera : Behaviour
 /// waypoints so the crowd is always on the move.</summary>
 public sealed class ProvingCrowd : Behaviour
 {
-    public List<NavMeshAgent> Agents = new();
+    public List<NavAgent> Agents = new();
     public Vector3[] Tour = Array.Empty<Vector3>();
     public float TourInterval = 7f;
     private float _sinceOrder = float.MaxValue;
