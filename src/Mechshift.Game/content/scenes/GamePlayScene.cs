@@ -190,6 +190,9 @@ public static class GamePlayScene
         vehicle.Name = "Vehicle";
         vehicle.Tag = Tags.playerTag;
         var car = CarForm.Setup(vehicle);
+        var carHitFx = Effects.HitEffect(Vector3.Zero, root.Transform, keep: true);
+        carHitFx.Name = "VehicleHitEffect";
+        CarForm.Combat(vehicle, GameSounds.Hit, Fx.Handle(carHitFx));
         vehicle.SetActive(false);
         var vehicleCamera = new SceneObject("VehicleCamera", root.Transform);
         vehicleCamera.AddComponent<Camera>().FieldOfView = 60;
