@@ -171,7 +171,7 @@ public static class GameSettings
     public static readonly RangeSetting MouseSensitivityOption = new("game.mouseSensitivity", "MOUSE LOOK SPEED", ControlsGroup, 1, 0.2f, 3, 0.1f, Times);
     public static readonly RangeSetting PadSensitivityOption = new("game.padSensitivity", "GAMEPAD LOOK SPEED", ControlsGroup, 1, 0.2f, 3, 0.1f, Times);
     public static readonly BoolSetting InvertLookOption = new("game.invertLook", "INVERT LOOK (UP / DOWN)", ControlsGroup, false);
-    public static readonly ChoiceSetting AimModeOption = new("game.aimMode", "AIM", ControlsGroup, 0, "HOLD", "TOGGLE");
+    public static readonly ChoiceSetting AimModeOption = new("game.aimMode", "AIM", ControlsGroup, 1, "HOLD", "TOGGLE");
     public static readonly BoolSetting PauseOnFocusLossOption = new("game.pauseOnFocusLoss", "PAUSE WHEN THE WINDOW LOSES FOCUS", ControlsGroup, true);
 
     public static readonly RangeSetting CameraDistanceOption = new("game.cameraDistance", "CAMERA DISTANCE", CameraGroup, 1, 0.7f, 1.5f, 0.05f, Times);

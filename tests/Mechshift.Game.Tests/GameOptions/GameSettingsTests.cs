@@ -19,7 +19,7 @@ public class GameSettingsTests
         Assert.Equal(60f, GameSettings.FieldOfView);
         Assert.Equal(1f, GameSettings.CameraDistance);
         Assert.False(GameSettings.InvertLook);
-        Assert.False(GameSettings.AimToggle);
+        Assert.True(GameSettings.AimToggle); // the zoom button toggles aiming unless the player picks hold
         Assert.True(GameSettings.PauseOnFocusLoss);
         Assert.Equal(1f, GameSettings.HudScale);
         Assert.False(File.Exists(Mechshift.Engine.Settings.FilePath));
@@ -39,7 +39,7 @@ public class GameSettingsTests
             GameSettings.Shadows = false;
             GameSettings.FieldOfViewOption.Value = 75;
             GameSettings.MusicVolumeOption.Value = 35;
-            GameSettings.AimToggle = true;
+            GameSettings.AimToggle = false;
             GameSettings.InvertLook = true;
             GameSettings.Shadows = false; // unchanged: no event
             Assert.Equal(7, changes);
@@ -52,7 +52,7 @@ public class GameSettingsTests
             Assert.False(GameSettings.Shadows);
             Assert.Equal(75f, GameSettings.FieldOfView);
             Assert.Equal(35f, GameSettings.MusicVolumeOption.Value);
-            Assert.True(GameSettings.AimToggle);
+            Assert.False(GameSettings.AimToggle);
 
             GameSettings.FieldOfViewOption.Reset();
             Assert.Equal(60f, GameSettings.FieldOfView);
@@ -318,8 +318,8 @@ public class FlashLimiterTests
         var fa = a.FindDeep("Flash")!.GetComponent<ParticleEffect>()!;
         var fb = b.FindDeep("Flash")!.GetComponent<ParticleEffect>()!;
         Assert.True(fa.IsPlaying);
-        Assert.False(fb.IsAlive);
-        Assert.True(b.FindDeep("Fireball")!.GetComponent<ParticleEffect>()!.IsAlive); // the rest of the effect stays
+        Assert.False(fb.IsShowing);
+        Assert.True(b.FindDeep("Fireball")!.GetComponent<ParticleEffect>()!.IsShowing); // the rest of the effect stays
         Assert.True(fa.StartColor.Max.R < 0.5f);
     }
 }
