@@ -16,7 +16,7 @@ public sealed class Pilot : IAutoplayPilot
     public const float FireRange = 34f, FireHalfAngle = 30f;
     /// <summary>Close enough for a punch or a kick.</summary>
     public const float MeleeRange = 2.6f;
-    /// <summary>The distance the robot keeps from a gunner it can see; it walks in closer only on brawlers.</summary>
+    /// <summary>The distance the robot keeps from an enemy robot or tank it can see while it shoots.</summary>
     public const float StandOff = 9f;
     /// <summary>Health below which the robot keeps away from enemies that come close.</summary>
     public const float LowHealth = 30f;
@@ -74,7 +74,8 @@ public sealed class Pilot : IAutoplayPilot
 
         if (dist < MeleeRange && MathF.Abs(enemyAngle) < 40f && now >= _meleeAt && _meleeFrames == 0)
         {
-            hands.Hold(_kickNext ? "KickButton" : "PunchButton", true);
+            // A kick reaches low bodies a punch swings over.
+            hands.Hold(_kickNext || Low(_target) ? "KickButton" : "PunchButton", true);
             _kickNext = !_kickNext;
             _meleeFrames = 2;
             _meleeAt = now + 0.5f;
@@ -83,8 +84,10 @@ public sealed class Pilot : IAutoplayPilot
         Vector2 stick;
         if (now < _unstickUntil)
         {
+            // Walk off at a wide angle from the way that did not work, then try the path again.
             State = "unstick";
-            stick = new Vector2(_unstickSide, 0.5f);
+            var corner = NextCorner(pos, enemy, now);
+            stick = Steer(Wrap(SignedAngle(me, Flat(corner - pos)) + 110f * _unstickSide), 1f);
         }
         else if (GameManager.Instance.playerHealth < LowHealth && dist < StandOff * 0.6f && seen)
         {
@@ -92,7 +95,7 @@ public sealed class Pilot : IAutoplayPilot
             State = "retreat";
             stick = new Vector2(-MathF.Sign(enemyAngle == 0 ? 1 : enemyAngle), -0.6f);
         }
-        else if (seen && dist < StandOff)
+        else if (seen && dist < StandOff && !Low(_target))
         {
             // Close and in sight: turn to it on the spot and shoot; walk in only to reach melee range.
             State = dist < MeleeRange ? "melee" : "fire";
@@ -106,9 +109,19 @@ public sealed class Pilot : IAutoplayPilot
             stick = Steer(SignedAngle(me, Flat(corner - pos)), 1f);
         }
         hands.Stick(stick);
+        if (Environment.GetEnvironmentVariable("PILOT_DEBUG") != null && now >= _dbgAt)
+        {
+            _dbgAt = now + 10f;
+            int alive = Runtime.ActiveScene!.FindAllWithTag(Tags.enemyTag).Count(o => o.ActiveInHierarchy);
+            Console.WriteLine($"DBG t={now:0} {State} me={pos} tgt={_target.Name}@{enemy} d={dist:0.0} ang={enemyAngle:0} seen={seen} hp={GameManager.Instance.playerHealth} alive={alive} path={_path.Status}/{_path.CornerCount}");
+        }
         Unstick(pos, now, stick);
         Jump(hands);
     }
+
+    /// <summary>Ants are low: the robot's shots, aimed at a robot's chest height, pass over them, so it runs them down
+    /// and kicks them instead of standing off to shoot.</summary>
+    private static bool Low(SceneObject enemy) => enemy.Name.Contains("Ant", StringComparison.Ordinal);
 
     /// <summary>The robot the player drives: its fighting form's object, while it is alive and shown.</summary>
     private static SceneObject? Robot()
@@ -164,10 +177,10 @@ public sealed class Pilot : IAutoplayPilot
     private void Unstick(Vector3 pos, float now, Vector2 stick)
     {
         if (now < _checkAt) return;
-        bool wantedToMove = stick.Y > 0.3f && State is "chase";
+        bool wantedToMove = State is "chase" or "unstick";
         if (wantedToMove && _checkAt > 0 && Flat(pos - _checkPos).Length() < StuckDistance)
         {
-            _unstickUntil = now + 0.7f;
+            _unstickUntil = now + 1.0f;
             _unstickSide = -_unstickSide;
             _repathAt = 0;
             _jumpFrames = 2;
@@ -177,6 +190,7 @@ public sealed class Pilot : IAutoplayPilot
     }
 
     private int _jumpFrames;
+    private float _dbgAt;
 
     /// <summary>Jump is a pulse: down one frame, up the next.</summary>
     private void Jump(BotHands hands)
@@ -205,6 +219,8 @@ public sealed class Pilot : IAutoplayPilot
             if (t.SceneObject.GetComponent<RigidBody>() != null) return true;
         return false;
     }
+
+    private static float Wrap(float deg) => deg > 180f ? deg - 360f : deg < -180f ? deg + 360f : deg;
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
 
