@@ -8,6 +8,8 @@ public sealed class CommandLine
     public string? DataDir;
     public int Width = 1280, Height = 720;
     public bool Fullscreen;
+    /// <summary>True when --size was given (it then wins over the remembered window size).</summary>
+    public bool SizeGiven;
     public string? Scene;
     public bool Headless;
     public float? Seconds;
@@ -27,8 +29,8 @@ public sealed class CommandLine
         Usage: Mechshift [options]
           --data-dir DIR     where the save file, settings, log and analytics live
                              (default: $MECHSHIFT_DATA_DIR, else $XDG_DATA_HOME/Mechshift or ~/.local/share/Mechshift)
-          --size WxH         window size in pixels (default 1280x720)
-          --fullscreen       start in fullscreen (F11 toggles)
+          --size WxH         window size in pixels (default: the last size, else 1280x720)
+          --fullscreen       start in a borderless full-screen window (F11 toggles)
           --scene NAME       start in a scene (development)
           --headless         no window, drawing or sound; frames of 1/60 s as fast as possible
           --seconds S        quit after S seconds of frame time
@@ -63,6 +65,7 @@ public sealed class CommandLine
                     if (parts.Length != 2 || !int.TryParse(parts[0], out c.Width) || !int.TryParse(parts[1], out c.Height) ||
                         c.Width < 320 || c.Height < 200 || c.Width > 16384 || c.Height > 16384)
                         throw new ArgumentException($"--size expects WIDTHxHEIGHT (at least 320x200), got '{v}'");
+                    c.SizeGiven = true;
                     break;
                 }
                 case "--fullscreen": c.Fullscreen = true; break;

@@ -117,10 +117,10 @@ public static class Host
             return 1;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        var (width, height, flags) = DisplaySettings.BeforeWindow(opts.Width, opts.Height, opts.SizeGiven);
         if (opts.Hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(opts.Width, opts.Height, "Mechshift");
+        Raylib.InitWindow(width, height, "Mechshift");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("The window could not be opened (no usable OpenGL 3.3 display).");
@@ -128,8 +128,8 @@ public static class Host
         }
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(640, 360);
-        Raylib.SetTargetFPS(60);
-        if (opts.Fullscreen) ToggleFullscreen();
+        var display = new DisplaySettings();
+        display.AfterWindow(positionGiven: false, forceBorderless: opts.Fullscreen);
 
         var ui = new UiRenderer();
         var renderer = new SceneRenderer();
@@ -150,8 +150,9 @@ public static class Host
             Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
             Screen.Focused = Raylib.IsWindowFocused();
             Runtime.Frame(Raylib.GetFrameTime());
-            if (hostKeys.Fullscreen) ToggleFullscreen();
             if (hostKeys.Overlay) overlay = !overlay;
+            // After the frame: its keys (scripted ones too) and its setting changes apply before drawing.
+            pendingShot ??= display.Update();
 
             var scene = Runtime.ActiveScene;
             if (scene != null && scene != prepared)
@@ -162,7 +163,7 @@ public static class Host
             audio.Update();
 
             Raylib.BeginDrawing();
-            if (scene != null) renderer.Draw(scene, Camera.Main);
+            if (scene != null) display.DrawScene(renderer, scene, Camera.Main);
             else Raylib.ClearBackground(Raylib_cs.Color.Black);
             ui.Draw();
             if (overlay) renderer.DrawOverlay();
@@ -176,17 +177,14 @@ public static class Host
 
             if (opts.Seconds is float s && Time.RealNow >= s) break;
         }
+        display.SaveWindow();
         // GPU and sound resources go before the window and its GL context.
+        display.Dispose();
         audio.Dispose();
         renderer.Dispose();
         ui.Dispose();
         Raylib.CloseWindow();
         return ExitCode(script);
-    }
-
-    private static void ToggleFullscreen()
-    {
-        Raylib.ToggleBorderlessWindowed();
     }
 
     private static void SaveScreenshot(string path)
@@ -214,12 +212,11 @@ public static class Host
     /// <summary>The window's own keys, read inside the frame so scripted presses count like real ones.</summary>
     private sealed class HostKeys : IFrameSystem
     {
-        public bool Overlay, Fullscreen;
+        public bool Overlay;
 
         public void BeforeFrame()
         {
             Overlay = Input.GetKeyDown(Mechshift.Engine.Key.F3);
-            Fullscreen = Input.GetKeyDown(Mechshift.Engine.Key.F11);
         }
     }
 }

@@ -26,6 +26,7 @@ public static class GameBoot
     {
         var sw = System.Diagnostics.Stopwatch.StartNew();
         Content.GameContent.Prepare();
+        SignalIcons.Prepare();
         Log.Info($"Content prepared in {sw.Elapsed.TotalMilliseconds:0} ms.");
     }
 
@@ -33,6 +34,7 @@ public static class GameBoot
     public static void AddSystems()
     {
         NavigationDebugView.Install();
+        Runtime.AddSystem(new SettingsSystem());
         Autoplay.Autoplay.Install();
     }
 

@@ -196,7 +196,7 @@ public sealed partial class SceneRenderer : IDisposable
         _frame++;
         Stats.DrawCalls = Stats.ObjectsDrawn = Stats.ObjectsCulled = Stats.Particles = Stats.Vertices = Stats.Rebuilt = 0;
 
-        int w = Math.Max(1, Raylib.GetRenderWidth()), h = Math.Max(1, Raylib.GetRenderHeight());
+        int w = Math.Max(1, DisplaySettings.RenderWidth), h = Math.Max(1, DisplaySettings.RenderHeight);
         var light = FindLighting(scene);
         var sky = light?.SkyTop ?? EngineColor.Hex("#5DA9E9");
         var horizon = light?.SkyHorizon ?? camera?.Background ?? EngineColor.Hex("#CFE6F5");
@@ -224,7 +224,7 @@ public sealed partial class SceneRenderer : IDisposable
         var camPos = camera.Transform.Position;
         var camFwd = camera.Transform.Forward;
 
-        bool shadows = _shadowsAvailable && (light?.Shadows ?? true);
+        bool shadows = _shadowsAvailable && (light?.Shadows ?? true) && Mechshift.Game.GameSettings.Shadows;
         var sunDir = Mathx.Normalized(light?.Direction ?? Vector3.Normalize(new Vector3(0.45f, -0.77f, 0.45f)));
         float extent = Math.Max(4f, light?.ShadowExtent ?? 40f);
         var lightViewProj = LightMatrix(camPos, camFwd, sunDir, extent, out var focus);

@@ -38,7 +38,7 @@ internal sealed class TextureCache : IDisposable
         return h.Gpu.Id;
     }
 
-    private static unsafe Texture2D Upload(EngineTexture t)
+    internal static unsafe Texture2D Upload(EngineTexture t)
     {
         Texture2D gpu;
         fixed (byte* p = t.Pixels)

@@ -123,7 +123,7 @@ public sealed class UiRenderer : IDisposable
 
         if (img.Sprite != null)
         {
-            var tex = TextureCache.Get(img.Sprite.Texture);
+            var tex = UiTextures.Get(img.Sprite.Texture);
             var dest = drawRect;
             if (img.PreserveAspect && src.W > 0 && src.Z > 0)
             {

@@ -22,7 +22,7 @@ public static class ControlBindings
     public static readonly Key[] MovementKeys = { Key.W, Key.A, Key.S, Key.D, Key.Up, Key.Down, Key.Left, Key.Right };
 
     /// <summary>Keys the desktop program keeps for itself (overlay, full screen).</summary>
-    public static readonly Key[] ReservedKeys = { Key.F3, Key.F11 };
+    public static readonly Key[] ReservedKeys = { Key.F3, Key.F11, Key.F12 };
 
     /// <summary>True for keys no action may take.</summary>
     public static bool IsRefused(Key k) => k == Key.None || Array.IndexOf(MovementKeys, k) >= 0 || Array.IndexOf(ReservedKeys, k) >= 0;

@@ -14,8 +14,10 @@ public sealed partial class TVK_GameController
         gameplay_UI.startBtn?.SetActive(false);
         SetText(gameplay_UI.startInstruction, "");
         var text = CurrentLevelProps?.levelInstruction ?? "";
+        // With captions on, the mission reads whole at once instead of being typed out.
+        if (GameSettings.Captions) SetText(gameplay_UI.startInstruction, text);
         var typed = new System.Text.StringBuilder(text.Length);
-        foreach (char ch in text)
+        foreach (char ch in GameSettings.Captions ? "" : text)
         {
             typed.Append(ch);
             SetText(gameplay_UI.startInstruction, typed.ToString());
@@ -31,6 +33,7 @@ public sealed partial class TVK_GameController
         if (_setUp) return;
         Mechshift.Engine.Time.Scale = 1f;
         gameplay_UI.instructionPanel?.SetActive(false);
+        CaptionBar.Current?.Show(CurrentLevelProps?.levelInstruction ?? "", 8f);
         SetInitialProps();
         if (CurrentLevelProps is { isTimeBased: true }) StartTimer();
     }

@@ -143,7 +143,8 @@ public sealed partial class TVK_GameController : Behaviour
         // that button, letting go of the key resumes instead.
         // An ad card over the panel takes the key first.
         bool held = ControlBindings.IsHeld(ControlAction.Pause);
-        bool adCard = AdsSdk.Instance is { } ads && (ads.IsShowingCard || ads.TookEscapeThisFrame);
+        // So do the settings screen and the rebinding panel over it (their Escape closes them, not the pause).
+        bool adCard = AdsSdk.Instance is { } ads && (ads.IsShowingCard || ads.TookEscapeThisFrame) || _paused && SettingsScreen.IsAnyOpen;
         if (adCard) _pauseKeyBlocked = true;
         if (_pauseKeyWasHeld && !held && _paused && !_pauseKeyBlocked && Mechshift.Engine.Time.FrameCount > _pausedFrame) ResumeGame();
         if (!held) _pauseKeyBlocked = adCard;

@@ -59,6 +59,8 @@ public sealed class aimNshoot : Behaviour
     public bool AimHit { get; private set; }
 
     public static readonly Color CrosshairHit = Color.Hex("#FF3B3B");
+    // On a hit the crosshair changes shape as well as colour, so the signal does not rest on red alone.
+    private Sprite? _crosshairSprite;
 
     protected override void OnCreate()
     {
@@ -75,6 +77,7 @@ public sealed class aimNshoot : Behaviour
         _anim = GetComponent<Animator>();
         _cam = PlayerCamera?.GetComponent<FollowCamera>();
         Crosshair = _shoot.Crosshair?.SceneObject.GetComponent<UIImage>();
+        _crosshairSprite = Crosshair?.Sprite;
     }
 
     protected override void OnFrame()
@@ -109,13 +112,21 @@ public sealed class aimNshoot : Behaviour
             {
                 AimPoint = hit.Point;
                 AimHit = true;
-                if (Crosshair != null) Crosshair.Color = CrosshairHit;
+                if (Crosshair != null)
+                {
+                    Crosshair.Color = CrosshairHit;
+                    Crosshair.Sprite = SignalIcons.CrosshairOnTarget;
+                }
             }
             else
             {
                 AimPoint = ray.Position + ray.Forward * _shoot.RaycastDistance;
                 AimHit = false;
-                if (Crosshair != null) Crosshair.Color = Color.White;
+                if (Crosshair != null)
+                {
+                    Crosshair.Color = Color.White;
+                    Crosshair.Sprite = _crosshairSprite;
+                }
             }
             if (_shoot.SpawnPosition != null && (AimPoint - _shoot.SpawnPosition.Position).LengthSquared() > 1e-8f)
                 _shoot.SpawnPosition.LookAt(AimPoint);

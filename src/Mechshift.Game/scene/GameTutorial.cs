@@ -20,6 +20,7 @@ public sealed class GameTutorial : Behaviour
         if (Instruction.Length == 0) return;
         MsgPanel?.SetActive(true);
         Instruction[0]?.SetActive(true);
+        Caption(0);
         nextMsg = true;
         x++;
     }
@@ -33,6 +34,7 @@ public sealed class GameTutorial : Behaviour
         MsgPanel?.SetActive(false);
         if (count - 1 >= 0 && count - 1 < Instruction.Length) Instruction[count - 1]?.SetActive(false);
         nextMsg = false;
+        CaptionBar.Current?.Hide();
         StartSequence(NextAfterPause(count));
     }
 
@@ -42,6 +44,14 @@ public sealed class GameTutorial : Behaviour
         if (count >= Instruction.Length) yield break;
         MsgPanel?.SetActive(true);
         Instruction[count]?.SetActive(true);
+        Caption(count);
         nextMsg = true;
+    }
+
+    /// <summary>The open message as a caption too, where the scene has a caption bar.</summary>
+    private void Caption(int i)
+    {
+        var text = Instruction[i]?.GetComponentInChildren<UIText>(includeInactive: true)?.Text;
+        if (text != null) CaptionBar.Current?.Show(text);
     }
 }

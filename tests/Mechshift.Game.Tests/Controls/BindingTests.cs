@@ -207,6 +207,13 @@ public class BindingTests
             ControlBindings.SetKey(ControlAction.Jump, Key.W, out ok);
             Assert.False(ok);
             Assert.Equal(Key.Space, ControlBindings.Get(ControlAction.Jump).Key);
+            // The window's own keys (overlay, full screen, screenshot) are refused too.
+            foreach (var k in new[] { Key.F3, Key.F11, Key.F12 })
+            {
+                ControlBindings.SetKey(ControlAction.Jump, k, out ok);
+                Assert.False(ok, k.ToString());
+            }
+            Assert.Equal(Key.Space, ControlBindings.Get(ControlAction.Jump).Key);
             Assert.Equal(ControlAction.Kick, ControlBindings.SetPad(ControlAction.Fire, PadButton.East));
 
             // The new key presses Fire; the badge shows it.

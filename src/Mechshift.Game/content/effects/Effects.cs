@@ -32,6 +32,7 @@ public static class Effects
             p.StartSize = new FloatRange(4.5f * scale, 5.5f * scale); p.StartColor = Flash;
             p.ColorOverLife = ParticleGradient.FadeOut();
         });
+        FlashGuard.Attach(root, "Flash");
         Child(root, "Fireball", p =>
         {
             OneShot(p, 0.15f, 18);

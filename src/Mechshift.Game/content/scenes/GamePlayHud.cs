@@ -20,6 +20,8 @@ internal static class GamePlayHud
 
         var hud = UIKit.Node(canvas, "HUD");
         BuildHud(hud.Transform, ui);
+        hud.AddComponent<HudScaler>();
+        CaptionBar.Build(canvas);
 
         var controls = GameplayControls.Build(canvas);
         gc.allControls = controls.SceneObject;
@@ -60,9 +62,10 @@ internal static class GamePlayHud
         instr.Root.SetActive(false);
 
         // Pause.
-        var pause = UIKit.Dialog(canvas, "pausePanel", "PAUSED", "The countdown is stopped while you take a break.", 1000, 420);
-        UIKit.SecondaryButton(pause.Buttons.Transform, "pauseMenuBtn", "MENU", UIIcons.Back, Clicked(gc.MainMenu), 280);
-        UIKit.SecondaryButton(pause.Buttons.Transform, "pauseRetryBtn", "RETRY", UIIcons.Reset, Clicked(gc.RetryLevel), 280);
+        var pause = UIKit.Dialog(canvas, "pausePanel", "PAUSED", "The countdown is stopped while you take a break.", 1300, 420);
+        UIKit.SecondaryButton(pause.Buttons.Transform, "pauseMenuBtn", "MENU", UIIcons.Back, Clicked(gc.MainMenu), 260);
+        UIKit.SecondaryButton(pause.Buttons.Transform, "pauseRetryBtn", "RETRY", UIIcons.Reset, Clicked(gc.RetryLevel), 260);
+        UIKit.SecondaryButton(pause.Buttons.Transform, "pauseSettingsBtn", "SETTINGS", UIIcons.Gear, () => click?.Play(), 300);
         UIKit.PrimaryButton(pause.Buttons.Transform, "resumeBtn", "RESUME", UIIcons.Play, Clicked(gc.ResumeGame), 300);
         UIKit.ArrangeRow(pause.Buttons, 28);
         ui.pausePanel = pause.Root;
@@ -97,6 +100,10 @@ internal static class GamePlayHud
         ui.levelFailPanel = fail.Root;
         fail.Root.SetActive(false);
 
+        // Game settings, over the pause panel.
+        var settings = SettingsScreen.Build(canvas, () => click?.Play());
+        pause.Root.FindDeep("pauseSettingsBtn")!.GetComponent<UIButton>()!.AddListener(settings.Open);
+
         var loading = UIKit.LoadingPanel(canvas, "loadingPanel", "loadingBarFill", "loadProgressText", "Destroy every enemy to clear a level.");
         ui.loadingPanel = loading.Root;
         ui.loadingBarFill = loading.FillBar;
@@ -104,8 +111,12 @@ internal static class GamePlayHud
 
         // Enter (or the pad's South button) presses the shown panel's main button.
         var enter = canvasObj.AddComponent<EnterButton>();
-        enter.ButtonNames.AddRange(new[] { "startBtn", "resumeBtn", "nextBtn", "failRetryBtn", "gameCompleteMenuBtn" });
+        enter.ButtonNames.AddRange(new[] { "CloseControls", "CloseGameSettings", "startBtn", "resumeBtn", "nextBtn", "failRetryBtn", "gameCompleteMenuBtn" });
         enter.BlockWhileActive = loading.Root;
+        // Escape (or pad East) closes the settings and the rebinding panel; on the pause panel it is the pause key.
+        var esc = canvasObj.AddComponent<EscapeButton>();
+        esc.ButtonNames.AddRange(new[] { "CloseControls", "CloseGameSettings" });
+        esc.BlockWhileActive = loading.Root;
 
         gc.gameplay_UI = ui;
     }

@@ -179,6 +179,7 @@ public static class GamePlayScene
         vehicleCamera.SetActive(false);
 
         var quad = QuadrupedPrefab.Build(root.Transform);
+        CameraSettingsApplier.AttachAll(root);
 
         return new Gameplay_PlayerProps
         {

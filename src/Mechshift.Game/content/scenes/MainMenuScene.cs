@@ -114,10 +114,10 @@ public static class MainMenuScene
         ui.loadProgressText = loading.ProgressText;
 
         var esc = menu.SceneObject.AddComponent<EscapeButton>();
-        esc.ButtonNames.AddRange(new[] { "CloseControls", "CloseResetDialogue", "CloseSettings", "CloseHelpScreen", "CloseExitDialogue", "CloseProfile", "OpenExitDialogue" });
+        esc.ButtonNames.AddRange(new[] { "CloseControls", "CloseGameSettings", "CloseResetDialogue", "CloseSettings", "CloseHelpScreen", "CloseExitDialogue", "CloseProfile", "OpenExitDialogue" });
         esc.BlockWhileActive = loading.Root;
         var enter = menu.SceneObject.AddComponent<EnterButton>();
-        enter.ButtonNames.AddRange(new[] { "CloseHelpScreen", "CloseSettings", "CloseExitDialogue", "CloseResetDialogue", "CreateProfile", "PlayBtn" });
+        enter.ButtonNames.AddRange(new[] { "CloseControls", "CloseGameSettings", "CloseHelpScreen", "CloseSettings", "CloseExitDialogue", "CloseResetDialogue", "CreateProfile", "PlayBtn" });
         enter.BlockWhileActive = loading.Root;
 
         // The daily reward window opens by itself when a reward waits, else from its button.
@@ -214,15 +214,20 @@ public static class MainMenuScene
         UIKit.ArrangeRow(reset.Buttons);
         reset.Root.SetActive(false);
 
+        // One rebinding panel for both KEYS buttons, above the game settings screen.
+        var more = SettingsScreen.Build(c, click, ownControls: false);
         var controlsPanel = ControlsPanel.Build(c);
         controlsPanel.SceneObject.SetActive(false);
-        UIKit.SecondaryButton(d.Buttons.Transform, "OpenControls", "KEYS", UIIcons.Gamepad, click, 280)
+        more.Controls = controlsPanel;
+        UIKit.SecondaryButton(d.Buttons.Transform, "OpenControls", "KEYS", UIIcons.Gamepad, click, 200)
             .AddListener(controlsPanel.Open);
-        UIKit.SecondaryButton(d.Buttons.Transform, "OpenResetDialogue", "RESET", UIIcons.Reset, click, 280)
+        UIKit.SecondaryButton(d.Buttons.Transform, "OpenGameSettings", "MORE", UIIcons.Gear, click, 200)
+            .AddListener(more.Open);
+        UIKit.SecondaryButton(d.Buttons.Transform, "OpenResetDialogue", "RESET", UIIcons.Reset, click, 220)
             .AddListener(() => reset.Root.SetActive(true));
-        UIKit.PrimaryButton(d.Buttons.Transform, "CloseSettings", "DONE", UIIcons.Check, click, 280)
+        UIKit.PrimaryButton(d.Buttons.Transform, "CloseSettings", "DONE", UIIcons.Check, click, 220)
             .AddListener(() => d.Root.SetActive(false));
-        UIKit.ArrangeRow(d.Buttons, 40);
+        UIKit.ArrangeRow(d.Buttons, 24);
         d.Root.SetActive(false);
         return d.Root;
     }
