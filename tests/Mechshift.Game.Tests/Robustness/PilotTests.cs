@@ -52,4 +52,36 @@ public sealed class PilotTests : IDisposable
         Assert.Equal(0, Runtime.HookErrorCount);
         Assert.DoesNotContain(_f.H.LogLines, l => l.Level == LogLevel.Error);
     }
+
+    /// <summary>Stands in for the pilot where only the end of a level matters: kills through the enemies' own hook.</summary>
+    private sealed class QuickPilot : IAutoplayPilot
+    {
+        public void LevelStarted(BotHands hands) { }
+        public void PlayFrame(BotHands hands)
+        {
+            var e = Runtime.ActiveScene!.FindAllWithTag(Tags.enemyTag).FirstOrDefault(o => o.ActiveInHierarchy);
+            e?.GetComponent<AIManager>()?.GetDamage(null, 100000);
+        }
+    }
+
+    [Fact]
+    public void Winning_the_last_level_ends_the_run_on_the_game_complete_panel()
+    {
+        int last = Content.LevelTable.Count;
+        SaveData.Instance.LevelsUnlocked = last;
+        TVK_SaveLoad.SaveProgress();
+        GameState.ResetForTests();
+        LaunchOptions.Level = last;
+        AutoplayBot.Pilot = new QuickPilot();
+        LaunchOptions.Autoplay = true;
+        var bot = new AutoplayBot();
+        Runtime.AddSystem(bot);
+        SceneLoader.Load(GameBoot.FirstScene);
+        _f.H.StepUntil(() => Runtime.QuitRequested, 90f);
+        Assert.Equal(0, Runtime.ExitCode);
+        Assert.StartsWith($"autoplay: level {last} won in ", Assert.Single(bot.Report));
+        Assert.True(_f.Active("gameCompletePanel"));
+        _f.H.Step(30);
+        Assert.Single(_f.H.LogLines, l => l.Text == "autoplay: every level won");
+    }
 }
