@@ -7,7 +7,8 @@ namespace Mechshift.Game.Autoplay;
 /// The bot's fighter. Each frame it looks at what a player sees — its robot, the enemies on the field, the ground it
 /// can walk — and plays with its fingers only: it picks the nearest enemy, walks to it over the navigation mesh with
 /// the joystick, holds Fire once the enemy is in range and roughly ahead (the robot aims by itself), punches and kicks
-/// when close, keeps its distance when its health runs low, and jumps or steps aside when it stops moving. Fingers
+/// when close, keeps its distance when its health runs low, jumps or steps aside when it stops moving, and takes the car
+/// for long ways with nobody in sight. Fingers
 /// only, so the menu's demo can use it too (keys would end the demo).
 /// </summary>
 public sealed class Pilot : IAutoplayPilot
@@ -21,23 +22,26 @@ public sealed class Pilot : IAutoplayPilot
     /// <summary>Health below which the robot keeps away from enemies that come close.</summary>
     public const float LowHealth = 30f;
 
+    /// <summary>Paths longer than this are driven in the car.</summary>
+    public static float CarDistance = 100f;
+
     private const float RepathSeconds = 0.4f, StuckSeconds = 1.2f, StuckDistance = 0.6f;
 
     private readonly NavMeshPath _path = new();
     private SceneObject? _target;
-    private float _repathAt, _checkAt, _unstickUntil, _meleeAt;
+    private float _repathAt, _checkAt, _unstickUntil, _meleeAt, _formAt;
     private Vector3 _checkPos;
-    private int _unstickSide = 1, _meleeFrames;
+    private int _unstickSide = 1, _meleeFrames, _carStuck;
     private bool _kickNext;
 
     /// <summary>What the pilot is doing, for the screen and the tests ("chase", "fire", "melee", "retreat", "unstick",
-    /// "search").</summary>
+    /// "search", "to car", "car", "to robot").</summary>
     public string State { get; private set; } = "";
 
     public void LevelStarted(BotHands hands)
     {
         _target = null;
-        _repathAt = _checkAt = _unstickUntil = _meleeAt = 0f;
+        _repathAt = _checkAt = _unstickUntil = _meleeAt = _formAt = 0f;
         _meleeFrames = 0;
         _checkPos = default;
         State = "";
@@ -50,7 +54,14 @@ public sealed class Pilot : IAutoplayPilot
         if (_meleeFrames > 0 && --_meleeFrames == 0) { hands.Hold("PunchButton", false); hands.Hold("KickButton", false); }
 
         var robot = Robot();
-        if (robot == null) { hands.Stick(null); hands.Hold("FireButton", false); return; }
+        if (robot == null)
+        {
+            hands.Stick(null);
+            hands.Hold("FireButton", false);
+            if (Car() is { } car) Drive(hands, car, now);
+            return;
+        }
+        ReleasePedals(hands);
         var me = robot.Transform;
         var pos = me.Position;
 
@@ -107,16 +118,80 @@ public sealed class Pilot : IAutoplayPilot
             State = fire ? "fire" : "chase";
             var corner = NextCorner(pos, enemy, now);
             stick = Steer(SignedAngle(me, Flat(corner - pos)), 1f);
+            // A long way to go with nobody in sight: take the car (its button shows while the robot stands).
+            if (!seen && now >= _formAt && PathLength(pos) > CarDistance && hands.Tap("TransformButton"))
+            {
+                _formAt = now + 4f;
+                State = "to car";
+            }
         }
         hands.Stick(stick);
-        if (Environment.GetEnvironmentVariable("PILOT_DEBUG") != null && now >= _dbgAt)
-        {
-            _dbgAt = now + 10f;
-            int alive = Runtime.ActiveScene!.FindAllWithTag(Tags.enemyTag).Count(o => o.ActiveInHierarchy);
-            Console.WriteLine($"DBG t={now:0} {State} me={pos} tgt={_target.Name}@{enemy} d={dist:0.0} ang={enemyAngle:0} seen={seen} hp={GameManager.Instance.playerHealth} alive={alive} path={_path.Status}/{_path.CornerCount}");
-        }
         Unstick(pos, now, stick);
         Jump(hands);
+    }
+
+    /// <summary>The car: steer toward the next corner of the path, accelerate while it points roughly there, back up
+    /// when it is stuck, and turn back into the robot once the enemy is near or in sight.</summary>
+    private void Drive(BotHands hands, SceneObject car, float now)
+    {
+        var pos = car.Transform.Position;
+        _target = Nearest(pos);
+        if (_target == null || now < _formAt - 3f) { ReleasePedals(hands); State = "car"; return; }
+        var enemy = _target.Transform.Position;
+        float dist = Flat(enemy - pos).Length();
+        if ((dist < CarDistance * 0.4f || dist < FireRange && LineOfSight(pos, enemy)) && now >= _formAt)
+        {
+            ReleasePedals(hands);
+            if (hands.Tap("TransformButton")) { _formAt = now + 4f; State = "to robot"; }
+            return;
+        }
+        State = "car";
+        float angle = SignedAngle(car.Transform, Flat(NextCorner(pos, enemy, now) - pos));
+        bool reverse = now < _unstickUntil;
+        if (!reverse && now >= _checkAt)
+        {
+            if (_checkAt > 0 && Flat(pos - _checkPos).Length() < StuckDistance * 2f)
+            {
+                // Stuck twice in a row: the robot gets out of tight spots better than the car.
+                if (++_carStuck >= 2 && now >= _formAt && hands.Tap("TransformButton")) { _formAt = now + 4f; _carStuck = 0; State = "to robot"; return; }
+                _unstickUntil = now + 1.2f;
+                reverse = true;
+            }
+            else _carStuck = 0;
+            _checkPos = pos;
+            _checkAt = now + StuckSeconds * 1.5f;
+        }
+        // Backing up, the wheels turn the other way round.
+        float steer = reverse ? -angle : angle;
+        hands.Hold("SteerRightButton", steer > 6f);
+        hands.Hold("SteerLeftButton", steer < -6f);
+        hands.Hold("AccelerateButton", !reverse && MathF.Abs(angle) < 100f);
+        hands.Hold("BrakeButton", reverse || MathF.Abs(angle) >= 100f);
+    }
+
+    private static void ReleasePedals(BotHands hands)
+    {
+        hands.Hold("SteerRightButton", false);
+        hands.Hold("SteerLeftButton", false);
+        hands.Hold("AccelerateButton", false);
+        hands.Hold("BrakeButton", false);
+    }
+
+    private static SceneObject? Car()
+    {
+        var car = Runtime.FindObjectOfType<VehicleController>();
+        return car is { Enabled: true } && car.SceneObject.ActiveInHierarchy ? car.SceneObject : null;
+    }
+
+    /// <summary>Length of the current path from <paramref name="pos"/> on.</summary>
+    private float PathLength(Vector3 pos)
+    {
+        var c = _path.Corners;
+        if (c.Count == 0) return 0f;
+        float len = 0f;
+        var prev = pos;
+        for (int i = 1; i < c.Count; i++) { len += Flat(c[i] - prev).Length(); prev = c[i]; }
+        return len;
     }
 
     /// <summary>Ants are low: the robot's shots, aimed at a robot's chest height, pass over them, so it runs them down
@@ -190,7 +265,6 @@ public sealed class Pilot : IAutoplayPilot
     }
 
     private int _jumpFrames;
-    private float _dbgAt;
 
     /// <summary>Jump is a pulse: down one frame, up the next.</summary>
     private void Jump(BotHands hands)
