@@ -148,7 +148,7 @@ public sealed class SimulationBench : IBenchmark
         o.Transform.Position = RandomPoint(rng, mesh);
         o.AddComponent<RigidBody>(r => r.Constraints = RigidBodyConstraints.FreezeRotation);
         o.AddComponent<CapsuleCollider>(c => { c.Radius = 0.4f; c.Height = 1.8f; c.Center = new Vector3(0, 0.9f, 0); });
-        var agent = o.AddComponent<NavMeshAgent>(a => { a.Speed = 3.5f; a.Radius = 0.45f; });
+        var agent = o.AddComponent<NavAgent>(a => { a.Speed = 3.5f; a.Radius = 0.45f; });
         if (DetectionRadius > 0)
         {
             // Like the game's enemies: a detection sphere on layer 2, part of the agent's body.
@@ -169,7 +169,7 @@ public sealed class SimulationBench : IBenchmark
     /// <summary>Walks to a random reachable point, then picks another.</summary>
     private sealed class Wanderer : Behaviour
     {
-        public NavMeshAgent Agent = null!;
+        public NavAgent Agent = null!;
         public Random Rng = null!;
         public NavMeshData Mesh = null!;
         public static int Paths;

@@ -24,7 +24,6 @@ public sealed class AudioDevice : IDisposable
         public Music Music;
         public Sound Sound;
         public int PlayCount;
-        public bool Paused;
     }
 
     private readonly Dictionary<AudioSource, Voice> _voices = new(ReferenceEqualityComparer.Instance);

@@ -103,7 +103,7 @@ internal static class ParticleQuads
     {
         ref var v = ref a[i];
         v.Position = p;
-        v.Normal = Vector3.UnitY;
+        v.Normal = Mathx.Up;
         v.UV = uv;
         v.Color = col;
         v.Extra = 0;

@@ -44,7 +44,7 @@ internal sealed class MeshData
         for (int t = 0; t < n; t += 3)
         {
             int a = Safe(idx[t], v.Length), b = Safe(idx[t + 1], v.Length), c = Safe(idx[t + 2], v.Length);
-            var face = v.Length == 0 ? Vector3.UnitY : Mathx.Normalized(Vector3.Cross(v[b] - v[a], v[c] - v[a]));
+            var face = v.Length == 0 ? Mathx.Up : Mathx.Normalized(Vector3.Cross(v[b] - v[a], v[c] - v[a]));
             for (int k = 0; k < 3; k++)
             {
                 int src = k == 0 ? a : k == 1 ? b : c;

@@ -302,7 +302,7 @@ public sealed partial class SceneRenderer : IDisposable
         float ahead = extent * 0.6f;
         if (camFwd.Y < -0.05f) ahead = Math.Clamp(camPos.Y / -camFwd.Y * flatFwd.Length(), 0f, ahead);
         var focus = new Vector3(camPos.X, Math.Min(camPos.Y, 0f), camPos.Z) + flatFwd * ahead;
-        var up = MathF.Abs(sunDir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+        var up = MathF.Abs(sunDir.Y) > 0.99f ? Vector3.UnitZ : Mathx.Up;
         var rot = Mathx.LookRotation(sunDir, up);
         // Snap the focus to whole shadow-map texels so edges do not crawl as the camera moves.
         float texel = extent * 2 / ShadowSize;

@@ -152,7 +152,7 @@ public static class TwoBoneIK
         if (n.LengthSquared() < 1e-8f * l1 * l1 * l2 * l2)
         {
             n = Vector3.Cross(u, bendHint);
-            if (n.LengthSquared() < 1e-10f) n = Vector3.Cross(u, MathF.Abs(u.Y) < 0.9f * l1 ? Vector3.UnitY : Vector3.UnitZ);
+            if (n.LengthSquared() < 1e-10f) n = Vector3.Cross(u, MathF.Abs(u.Y) < 0.9f * l1 ? Mathx.Up : Vector3.UnitZ);
         }
         n = Vector3.Normalize(n);
 

@@ -16,7 +16,6 @@ public sealed partial class Scene
     private readonly List<Component> _pendingStart = new();
     private readonly List<Component> _pendingCreate = new();
     private readonly List<object> _destroyQueue = new();
-    private bool _dirtyLists;
 
     [ThreadStatic] private static Scene? _building;
 

@@ -7,30 +7,30 @@ namespace Mechshift.Engine;
 /// stall a frame.</summary>
 public sealed partial class NavMeshData
 {
-    private readonly List<NavMeshAgent> _agents = new();
-    private readonly Queue<NavMeshAgent> _requests = new();
+    private readonly List<NavAgent> _agents = new();
+    private readonly Queue<NavAgent> _requests = new();
     private const int HashSize = 4096;
     private const float HashCell = 2f;
     private readonly int[] _hashHead = new int[HashSize];
     private int[] _hashNext = new int[64];
     private Vector3[] _hashPos = new Vector3[64];
     private float[] _hashRadius = new float[64];
-    private NavMeshAgent[] _hashAgent = new NavMeshAgent[64];
+    private NavAgent[] _hashAgent = new NavAgent[64];
     private int _hashCount;
     private long _hashFrame = -1;
     private long _requestFrame = -1;
 
     /// <summary>Most path searches served per frame, and the time they may take together (at least one is served);
-    /// the rest wait (<see cref="NavMeshAgent.PathPending"/>).</summary>
+    /// the rest wait (<see cref="NavAgent.PathPending"/>).</summary>
     public int MaxPathsPerFrame = 12;
     public float PathBudgetMilliseconds = 1.5f;
 
     public int AgentCount => _agents.Count;
-    internal IReadOnlyList<NavMeshAgent> Agents => _agents;
+    internal IReadOnlyList<NavAgent> Agents => _agents;
 
-    internal void AddAgent(NavMeshAgent a) { if (!_agents.Contains(a)) _agents.Add(a); }
-    internal void RemoveAgent(NavMeshAgent a) => _agents.Remove(a);
-    internal void Request(NavMeshAgent a) { if (!a.Queued) { a.Queued = true; _requests.Enqueue(a); } }
+    internal void AddAgent(NavAgent a) { if (!_agents.Contains(a)) _agents.Add(a); }
+    internal void RemoveAgent(NavAgent a) => _agents.Remove(a);
+    internal void Request(NavAgent a) { if (!a.Queued) { a.Queued = true; _requests.Enqueue(a); } }
 
     /// <summary>Once per frame, by the first agent to move: serve queued paths and rebuild the hash.</summary>
     internal void BeginFrame(long frame)
@@ -60,7 +60,7 @@ public sealed partial class NavMeshData
             _hashNext = new int[cap];
             _hashPos = new Vector3[cap];
             _hashRadius = new float[cap];
-            _hashAgent = new NavMeshAgent[cap];
+            _hashAgent = new NavAgent[cap];
         }
         _hashCount = 0;
         for (int i = 0; i < _agents.Count; i++)
@@ -81,7 +81,7 @@ public sealed partial class NavMeshData
 
     /// <summary>Separation from neighbours: a push away from each agent closer than the two radii plus a margin,
     /// stronger the deeper the overlap. Returns the push (horizontal) and the deepest overlap.</summary>
-    internal Vector3 Separation(NavMeshAgent self, Vector3 p, float radius, out float deepest)
+    internal Vector3 Separation(NavAgent self, Vector3 p, float radius, out float deepest)
     {
         deepest = 0;
         var push = Vector3.Zero;
@@ -110,7 +110,7 @@ public sealed partial class NavMeshData
         return push;
     }
 
-    private static Vector3 TieBreak(NavMeshAgent a, NavMeshAgent? b)
+    private static Vector3 TieBreak(NavAgent a, NavAgent? b)
     {
         // Two agents on the very same spot: split them along a direction fixed by their identities.
         int h = a.Id * 31 + (b?.Id ?? 0);

@@ -111,7 +111,7 @@ public sealed class CapsuleCollider : Collider
     public float Height { get => _height; set { if (_height != value) { _height = value; Changed(); } } }
     public int Direction { get => _direction; set { if (_direction != value) { _direction = Math.Clamp(value, 0, 2); Changed(); } } }
 
-    internal Vector3 Axis => _direction == 0 ? Vector3.UnitX : _direction == 2 ? Vector3.UnitZ : Vector3.UnitY;
+    internal Vector3 Axis => _direction == 0 ? Vector3.UnitX : _direction == 2 ? Vector3.UnitZ : Mathx.Up;
 
     public override void GetWorldBounds(out Vector3 min, out Vector3 max)
     {

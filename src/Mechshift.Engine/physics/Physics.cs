@@ -213,7 +213,7 @@ public static class Physics
         var w = Prepare(layerMask, queryTriggers);
         var dir = Dir(direction, out bool ok);
         if (w == null || !ok || radius <= 0) return false;
-        JQuaternion orient = FromTo(Vector3.UnitY, axis / (half * 2f));
+        JQuaternion orient = FromTo(Mathx.Up, axis / (half * 2f));
         JVector center = (point1 + point2) * 0.5f;
         JVector jd = dir;
         if (!w.World.DynamicTree.SweepCastCapsule(radius, half, orient, center, jd, MaxLambda(maxDistance), SweepPre, SweepPost,

@@ -86,7 +86,7 @@ internal sealed partial class PhysicsWorld
         {
             // No point yet: fall back to the line between the bodies.
             var d = (Vector3)(p.A.Host!.Position - p.B.Host!.Position);
-            n = d.LengthSquared() > 1e-12f ? Vector3.Normalize(d) : Vector3.UnitY;
+            n = d.LengthSquared() > 1e-12f ? Vector3.Normalize(d) : Mathx.Up;
             point = (Vector3)p.B.Host.Position + d * 0.5f;
             p.Normal = n;
         }
@@ -169,7 +169,7 @@ internal sealed partial class PhysicsWorld
             if (cb.OriginalShape is CapsuleShape cap)
             {
                 var c = WorldPoint(hb, cb.Translation);
-                var axis = Vector3.Transform(JVector.Transform(JVector.UnitY, cb.Transformation), (Quaternion)hb.Orientation);
+                var axis = Vector3.Transform(JVector.Transform(new JVector(0, 1, 0), cb.Transformation), (Quaternion)hb.Orientation);
                 float half = cap.Length * 0.5f;
                 float t = Math.Clamp(Vector3.Dot(centerA - c, axis), -half, half);
                 float r = ra + cap.Radius;

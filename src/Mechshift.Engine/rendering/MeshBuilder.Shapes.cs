@@ -76,7 +76,7 @@ public sealed partial class MeshBuilder
         return this;
     }
 
-    private static Vector3 Axis(int i) => i == 0 ? Vector3.UnitX : i == 1 ? Vector3.UnitY : Vector3.UnitZ;
+    private static Vector3 Axis(int i) => i == 0 ? Vector3.UnitX : i == 1 ? Mathx.Up : Vector3.UnitZ;
 
     /// <summary>Box projection: the face's dominant axis picks the plane; image "up" is +Y on side faces.</summary>
     private (Vector2 T, Vector2 Units) Project(Vector3 p, Vector3 n, Vector3 center, Vector3 h)
@@ -125,7 +125,7 @@ public sealed partial class MeshBuilder
         Vector3 P(float x, float y, float z) => center + new Vector3(x * h.X, y * h.Y, z * h.Z);
         Vector3 b0 = P(-1, -1, -1), b1 = P(1, -1, -1), b2 = P(1, -1, 1), b3 = P(-1, -1, 1);
         Vector3 t2 = P(1, 1, 1), t3 = P(-1, 1, 1);
-        QuadProjected(b0, b1, b2, b3, -Vector3.UnitY, center, h);
+        QuadProjected(b0, b1, b2, b3, -Mathx.Up, center, h);
         QuadProjected(b3, b2, t2, t3, Vector3.UnitZ, center, h);
         var slope = Vector3.Normalize(new Vector3(0, size.Z, -size.Y));
         // The slope maps its full length onto the texture (not its vertical projection).
@@ -156,7 +156,7 @@ public sealed partial class MeshBuilder
         for (int i = 0; i < divisions; i++)
             for (int j = 0; j < divisions; j++)
             {
-                var n = Vector3.UnitY;
+                var n = Mathx.Up;
                 Tri(P(i, j), P(i + 1, j), P(i + 1, j + 1), n, n, n, U(i, j), U(i + 1, j), U(i + 1, j + 1), n);
                 Tri(P(i, j), P(i + 1, j + 1), P(i, j + 1), n, n, n, U(i, j), U(i + 1, j + 1), U(i, j + 1), n);
             }

@@ -168,7 +168,7 @@ public sealed partial class MeshBuilder
         return new Corner
         {
             P = Vector3.Transform(p, _matrix),
-            N = len > 1e-12f ? wn / len : Vector3.UnitY,
+            N = len > 1e-12f ? wn / len : Mathx.Up,
             UV = uv,
             C = Color,
         };
@@ -242,9 +242,9 @@ public sealed partial class MeshBuilder
         for (int i = start; i + 2 < start + count; i += 3)
         {
             int a = mesh.Indices[i], b = mesh.Indices[i + 1], c = mesh.Indices[i + 2];
-            var na = hasN ? mesh.Normals[a] : Vector3.UnitY;
-            var nb = hasN ? mesh.Normals[b] : Vector3.UnitY;
-            var nc = hasN ? mesh.Normals[c] : Vector3.UnitY;
+            var na = hasN ? mesh.Normals[a] : Mathx.Up;
+            var nb = hasN ? mesh.Normals[b] : Mathx.Up;
+            var nc = hasN ? mesh.Normals[c] : Mathx.Up;
             var ua = hasUV ? mesh.UV[a] : Vector2.Zero;
             var ub = hasUV ? mesh.UV[b] : Vector2.Zero;
             var uc = hasUV ? mesh.UV[c] : Vector2.Zero;

@@ -87,7 +87,7 @@ public sealed class ParticleEffect : Component
     /// <summary>True while the current cycle emits.</summary>
     public bool IsEmitting => _playing && _emitting;
     /// <summary>Playing or still showing particles.</summary>
-    public bool IsAlive => _playing || _count > 0;
+    public bool IsShowing => _playing || _count > 0;
     public int ParticleCount => _count;
     /// <summary>Seconds into the current cycle.</summary>
     public float CycleTime => _time;

@@ -47,6 +47,9 @@ public sealed class GameplayControls : Behaviour
     /// <summary>Radial cool-down fills of the buttons (0 = ready).</summary>
     public UIImage PunchCooldown = null!, KickCooldown = null!, SpecialCooldown = null!;
 
+    /// <summary>The attack buttons' registry (<see cref="UIManager.Instance"/>).</summary>
+    public UIManager Buttons = null!;
+
     public bool RightControls { get; private set; } = true;
 
     private readonly List<(UIRect Rect, Vector2 Anchor, Vector2 Pivot, Vector2 Position)> _sided = new();
@@ -119,9 +122,32 @@ public sealed class GameplayControls : Behaviour
         reg.KickBtn = gc.Kick;
         reg.AntSpecialAttackBtn = gc.Special;
         gc.Registry = reg;
+        gc.Buttons = AttackButtons(canvas, gc);
 
         gc.SetRightControls(ControlSide.IsRightControls());
         return gc;
+    }
+
+    /// <summary>The scene's registry of the attack buttons, beside the input registry; the buttons set its flags.</summary>
+    private static UIManager AttackButtons(Transform canvas, GameplayControls gc)
+    {
+        var ui = new SceneObject("UIManager", canvas).AddComponent<UIManager>();
+        ui.zoomBtn = gc.Zoom.SceneObject;
+        ui.jumpBtn = gc.Jump.SceneObject;
+        ui.kickBtn = gc.Kick.SceneObject;
+        ui.punchBtn = gc.Punch.SceneObject;
+        ui.playerFireBtn = gc.Fire.SceneObject;
+        ui.kickFillBar = gc.KickCooldown;
+        ui.pnchFillBar = gc.PunchCooldown;
+        // The quadruped fires with the shared Fire button; its attack is the special button.
+        ui.antFireBtn = gc.Fire.SceneObject;
+        ui.antAttackBtn = gc.Special.SceneObject;
+        ui.antAttackFillBar = gc.SpecialCooldown;
+        gc.Punch.SceneObject.GetComponent<UIButton>()?.AddListener(ui.Punch);
+        gc.Kick.SceneObject.GetComponent<UIButton>()?.AddListener(ui.Kick);
+        gc.Special.SceneObject.GetComponent<UIButton>()?.AddListener(ui.AntSpecialAttack);
+        gc.Fire.SceneObject.GetComponent<UIButton>()?.AddListener(ui.AntFire);
+        return ui;
     }
 
     /// <summary>Puts the action buttons on the right (joystick left) or mirrors the layout.</summary>

@@ -8,7 +8,7 @@ namespace Mechshift.Game;
 /// Base of the game's AI agents: their tuning records and the movement primitives (wander, chase, flee, follow)
 /// with what they share: destinations on the navigation mesh, pitch-limited turning, the reachability and sight
 /// tests and a stuck detector. It decides nothing itself: <see cref="AIManager"/> runs one primitive a frame.
-/// Navigation agents (<c>Navmesh</c>, <c>NavmeshWayPoints</c>) drive a <see cref="NavMeshAgent"/>; direct-movement
+/// Navigation agents (<c>Navmesh</c>, <c>NavmeshWayPoints</c>) drive a <see cref="NavAgent"/>; direct-movement
 /// agents (<c>WayPoints</c>) are stepped by the state machine, and every navigation call is skipped for them.
 /// </summary>
 public abstract partial class AIBehaviours : Behaviour
@@ -16,7 +16,7 @@ public abstract partial class AIBehaviours : Behaviour
     public AgentProperties basicProps = new();
     public EnemyDetectionProperties detectionProps = new();
 
-    public NavMeshAgent? agent;
+    public NavAgent? agent;
     public SceneObject? currentTarget;
     public bool distanceAssigned;
     public bool isStaying;

@@ -36,9 +36,9 @@ public sealed partial class AIManager : AIBehaviours
         if (props.movementType != AgentProperties.MovementType.WayPoints)
         {
             navMeshPath = new NavMeshPath();
-            if (GetComponent<NavMeshAgent>() == null) SceneObject.AddComponent<NavMeshAgent>();
+            if (GetComponent<NavAgent>() == null) SceneObject.AddComponent<NavAgent>();
         }
-        agent = GetComponent<NavMeshAgent>();
+        agent = GetComponent<NavAgent>();
         if (agent != null)
         {
             agent.StoppingDistance = 0;

@@ -6,13 +6,14 @@ namespace Mechshift.Game;
 /// bullets' owner and damage.</summary>
 internal static class PlayerSide
 {
-    /// <summary>A melee blow: the bare health counter takes it as designed, and so does the player form's shared
-    /// health, so that melee enemies are a real threat and can end the level.</summary>
+    /// <summary>A melee blow: the player form's shared health takes it, so that melee enemies are a real threat and
+    /// can end the level, and so does the bare health counter. The counter is skipped once the blow has killed the
+    /// form (it is untagged then): switching the dead robot off would cut its death animation short.</summary>
     public static void MeleeBlow(SceneObject target, int damage)
     {
-        target.GetComponent<PlayerHealthManager>()?.GetDamage(damage);
         var form = target.GetComponent<PlayerManager>() ?? target.GetComponentInParent<RigidBody>()?.GetComponent<PlayerManager>();
         form?.GetDamage(damage);
+        if (form == null || form.SceneObject.CompareTag(Tags.playerTag)) target.GetComponent<PlayerHealthManager>()?.GetDamage(damage);
     }
 
     /// <summary>Gives a pooled bullet its owner and damage.</summary>

@@ -20,6 +20,8 @@ public sealed partial class PlayerManager : Behaviour
     public const int SpecialDamage = 1000;
     /// <summary>Seconds before the first target search.</summary>
     public const float TargetStartDelay = 1f;
+    /// <summary>Shortest time between two starts of the gunshot sound, seconds (a rapid-fire cadence).</summary>
+    public const float FireSoundInterval = 0.09f;
 
     public PlayerType playerType = PlayerType.Humanoid;
     /// <summary>Hit volume of the kick (tag "Kick", trigger collider); active while the kick connects.</summary>
@@ -207,7 +209,9 @@ public sealed partial class PlayerManager : Behaviour
             if (rb != null) rb.Velocity = muzzle.Forward * bulletForce;
             bulletIndex = (bulletIndex + 1) % playerBullets.Count;
         }
-        if (fireSFX != null && SaveData.Instance.isSound) fireSFX.Play();
+        // Held Fire shoots every frame; restarting the clip each frame would buzz, so the sound restarts at most
+        // every FireSoundInterval and a single shot always sounds.
+        if (fireSFX != null && SaveData.Instance.isSound && (!fireSFX.IsPlaying || fireSFX.Time >= FireSoundInterval)) fireSFX.Play();
     }
 
     // ----- animation events -----

@@ -123,17 +123,17 @@ public class RendererCacheTests
             p.Loop = false; p.RateOverTime = 0; p.Bursts.Add(new ParticleBurst(0, 3)); p.StartSpeed = 0; p.StartSize = 2;
         });
         var buf = new GpuVertex[64];
-        int n = ParticleQuads.Build(fx, buf, 0, new Vector3(0, 0, -10), Vector3.UnitX, Vector3.UnitY);
+        int n = ParticleQuads.Build(fx, buf, 0, new Vector3(0, 0, -10), Vector3.UnitX, Mathx.Up);
         Assert.Equal(18, n);
         for (int i = 0; i < n; i++) Assert.Equal(0, buf[i].Position.Z, 4); // in the plane facing the camera
         Assert.Equal(2, buf[2].Position.X - buf[0].Position.X, 4);     // edge = size
 
         fx.Facing = ParticleFacing.Horizontal;
-        n = ParticleQuads.Build(fx, buf, 0, new Vector3(0, 0, -10), Vector3.UnitX, Vector3.UnitY);
+        n = ParticleQuads.Build(fx, buf, 0, new Vector3(0, 0, -10), Vector3.UnitX, Mathx.Up);
         for (int i = 0; i < n; i++) Assert.Equal(0, buf[i].Position.Y, 4);
 
         fx.ColorOverLife = new ParticleGradient((0, Color.White.WithAlpha(0)));
         h.Step();
-        Assert.Equal(0, ParticleQuads.Build(fx, buf, 0, Vector3.Zero, Vector3.UnitX, Vector3.UnitY));
+        Assert.Equal(0, ParticleQuads.Build(fx, buf, 0, Vector3.Zero, Vector3.UnitX, Mathx.Up));
     }
 }

@@ -128,7 +128,7 @@ public class LifecycleTests
         Assert.Equal(3, ch.Props!.Speed);
         ch.Props.Speed = 9;
         Assert.Equal(3, holder.Props!.Speed);
-        Assert.True(ch.Created);
+        Assert.True(ch.WasCreated);
     }
 
     [Serializable]
@@ -139,8 +139,8 @@ public class LifecycleTests
         public Transform? Gun;
         public Props? Props;
         public string Outside = "";
-        public bool Created;
-        protected override void OnCreate() => Created = Gun != null;
+        public bool WasCreated;
+        protected override void OnCreate() => WasCreated = Gun != null;
     }
 
     [Fact]

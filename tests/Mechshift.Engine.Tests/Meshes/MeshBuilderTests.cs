@@ -156,7 +156,7 @@ public class MeshBuilderTests
         var m = b.ToMesh("ground");
         Assert.Equal(32, m.TriangleCount);
         Assert.Equal(25, m.VertexCount);
-        Assert.All(m.Normals, n => Assert.Equal(Vector3.UnitY, n));
+        Assert.All(m.Normals, n => Assert.Equal(Mathx.Up, n));
         var uvSpan = m.UV.Max(u => u.X) - m.UV.Min(u => u.X);
         Assert.Equal(4f, uvSpan, 4);
         // Faces up: counter-clockwise seen from above under the winding rule.

@@ -99,11 +99,11 @@ public class NavigationTests
         Assert.Equal(Vector3.Distance(hit.Position, new Vector3(x, y, z)), hit.Distance, 3);
     }
 
-    private static NavMeshAgent Agent(string name, Vector3 at, float speed = 3.5f)
+    private static NavAgent Agent(string name, Vector3 at, float speed = 3.5f)
     {
         var o = new SceneObject(name);
         o.Transform.Position = at;
-        return o.AddComponent<NavMeshAgent>(a => { a.Speed = speed; a.Acceleration = 12; a.AngularSpeed = 360; });
+        return o.AddComponent<NavAgent>(a => { a.Speed = speed; a.Acceleration = 12; a.AngularSpeed = 360; });
     }
 
     [Fact]
@@ -172,7 +172,7 @@ public class NavigationTests
         Assert.True(Vector3.Distance(a.Transform.Position, new Vector3(-2, 0, -6)) < 1.2f, $"A at {a.Transform.Position}");
         Assert.True(Vector3.Distance(b.Transform.Position, new Vector3(-10, 0, -6)) < 1.2f, $"B at {b.Transform.Position}");
 
-        var crowd = new List<NavMeshAgent>();
+        var crowd = new List<NavAgent>();
         for (int i = 0; i < 40; i++)
             crowd.Add(Agent("C" + i, new Vector3(-16 + (i % 8) * 1.5f, 0, -16 + i / 8 * 1.5f)));
         h.Step();

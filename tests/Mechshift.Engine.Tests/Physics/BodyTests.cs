@@ -75,7 +75,7 @@ public class BodyTests
         o.AddComponent<Driver>(d => { d.Body = rb; d.Target = new Vector3(0, 0, 6); });
         h.StepSeconds(2f);
         Assert.True(o.Transform.Position.Z < 3f - 0.4f, $"standing passed the bar: {o.Transform.Position}");
-        Assert.True(Engine.Physics.SphereCast(o.Transform.Position + Vector3.UnitY * 0.2f, 0.4f, Vector3.UnitY, out var hit, 1.6f),
+        Assert.True(Engine.Physics.SphereCast(o.Transform.Position + Mathx.Up * 0.2f, 0.4f, Mathx.Up, out var hit, 1.6f),
             $"no headroom hit at {o.Transform.Position}");
         Assert.Equal("Bar", hit.Collider.Name);
 

@@ -30,7 +30,7 @@ public class CameraAndCullingTests
     }
 
     private static Matrix4x4 ViewProj(Vector3 eye, Vector3 forward, float aspect = 16f / 9f) =>
-        ViewMatrices.LookTo(eye, forward, Vector3.UnitY) * ViewMatrices.Perspective(60, aspect, 0.1f, 100f);
+        ViewMatrices.LookTo(eye, forward, Mathx.Up) * ViewMatrices.Perspective(60, aspect, 0.1f, 100f);
 
     [Fact]
     public void Projection_keeps_the_world_left_handed_on_screen()
@@ -89,7 +89,7 @@ public class CameraAndCullingTests
         Assert.False(f.Intersects(new Vector3(-1, -1, -30), new Vector3(1, 1, -20)));
         Assert.True(f.Intersects(new Vector3(-100, -1, 0), new Vector3(100, 1, 1))); // a long wall across the view
 
-        var ortho = Frustum.FromViewProjection(ViewMatrices.LookTo(new Vector3(0, 50, 0), -Vector3.UnitY, Vector3.UnitZ) *
+        var ortho = Frustum.FromViewProjection(ViewMatrices.LookTo(new Vector3(0, 50, 0), -Mathx.Up, Vector3.UnitZ) *
                                                ViewMatrices.Orthographic(10, 10, 1, 100));
         Assert.True(ortho.Contains(new Vector3(9, 0, 9)));
         Assert.False(ortho.Contains(new Vector3(11, 0, 0)));

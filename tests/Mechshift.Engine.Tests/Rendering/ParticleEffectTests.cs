@@ -33,7 +33,7 @@ public class ParticleEffectTests
         h.StepSeconds(0.3f);
         Assert.Equal(0, fx.ParticleCount);
         Assert.False(fx.IsPlaying);
-        Assert.False(fx.IsAlive);
+        Assert.False(fx.IsShowing);
         h.StepSeconds(1f);
         Assert.Equal(0, fx.ParticleCount); // no second cycle
     }
@@ -67,7 +67,7 @@ public class ParticleEffectTests
 
         fx.Stop();
         Assert.False(fx.IsPlaying);
-        Assert.True(fx.IsAlive);
+        Assert.True(fx.IsShowing);
         h.StepSeconds(0.3f);
         Assert.Equal(0, fx.ParticleCount);
         h.StepSeconds(0.5f);
@@ -98,7 +98,7 @@ public class ParticleEffectTests
         Assert.Equal(50, fx.ParticleCount);
         fx.Stop(clear: true);
         Assert.Equal(0, fx.ParticleCount);
-        Assert.False(fx.IsAlive);
+        Assert.False(fx.IsShowing);
     }
 
     [Fact]

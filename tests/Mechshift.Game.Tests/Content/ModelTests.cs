@@ -108,19 +108,26 @@ public class ModelTests
         }
     }
 
+    // Triangles are what a software renderer pays for (every corner is a vertex, twice with shadows): the enemies
+    // and ants come forty at a time and must stay lean; the player is one of a kind and may carry more.
     [Theory]
-    [InlineData("PlayerRobot", 18)]
-    [InlineData("EnemyShooter", 18)]
-    [InlineData("Mouse", 14)]
-    [InlineData("Ant", 20)]
-    [InlineData("Tank", 8)]
-    [InlineData("Car", 6)]
-    public void Characters_stay_within_their_draw_budget(string factory, int maxDraws)
+    [InlineData("PlayerRobot", 18, 1700)]
+    [InlineData("EnemyMelee", 18, 660)]
+    [InlineData("EnemyShooter", 18, 660)]
+    [InlineData("Mouse", 14, 1300)]
+    [InlineData("Ant", 20, 780)]
+    [InlineData("Tank", 8, 1200)]
+    [InlineData("Car", 6, 1300)]
+    public void Characters_stay_within_their_draw_and_triangle_budgets(string factory, int maxDraws, int maxTriangles)
     {
         using var h = new EngineHarness();
         var root = Build(factory).Root;
-        int draws = root.GetComponentsInChildren<MeshRenderer>(true).Sum(r => Math.Max(1, r.SubMeshStarts.Length));
+        var renderers = root.GetComponentsInChildren<MeshRenderer>(true);
+        int draws = renderers.Sum(r => Math.Max(1, r.SubMeshStarts.Length));
         Assert.InRange(draws, 1, maxDraws);
+        int triangles = renderers.Sum(r => r.Mesh!.Indices.Length / 3);
+        Assert.True(triangles <= maxTriangles, $"{factory}: {triangles} triangles (" +
+            string.Join(", ", renderers.Select(r => $"{r.Name} {r.Mesh!.Indices.Length / 3}")) + ")");
     }
 
     [Fact]

@@ -105,7 +105,7 @@ public class EnemyTemplateTests
         Assert.Equal(MovementType.WayPoints, b.basicProps.movementType);
         Assert.True(b.basicProps.isWayPoint);
         Assert.Equal(4, b.wayPoins.Count);
-        Assert.Null(brawler.GetComponent<NavMeshAgent>());
+        Assert.Null(brawler.GetComponent<NavAgent>());
         Assert.Equal(MovementType.NavmeshWayPoints, gunner.GetComponent<AIManager>()!.basicProps.movementType);
         Assert.Equal(MovementType.Navmesh, far.GetComponent<AIManager>()!.basicProps.movementType);
         Assert.False(h.Logged("Waypoints are not assigned"));
@@ -142,6 +142,6 @@ public class EnemyTemplateTests
         h.Step(2);
         // Behind the wall it patrols the same points over the mesh instead.
         Assert.Equal(MovementType.NavmeshWayPoints, brawler.GetComponent<AIManager>()!.basicProps.movementType);
-        Assert.NotNull(brawler.GetComponent<NavMeshAgent>());
+        Assert.NotNull(brawler.GetComponent<NavAgent>());
     }
 }

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Mechshift.Engine;
 using Mechshift.Game;
+using Mechshift.Game.Content;
 
 namespace Mechshift.Game.Tests.Frontend;
 
@@ -15,6 +16,25 @@ public class MainMenuTests
     }
 
     private static JsonElement SavedFile(GameFixture f) => JsonDocument.Parse(File.ReadAllText(f.SavePath)).RootElement.Clone();
+
+    [Fact]
+    public void TheHeroIsTheCurrentCharacterTurningOnTheStage()
+    {
+        using var f = new GameFixture();
+        GameManager.Instance.selectedTexture = 3;
+        OpenMenu(f);
+        var turntable = f.Obj("HeroTurntable");
+        var body = turntable.GetComponentsInChildren<MeshRenderer>(true).SelectMany(r => r.SharedMaterials)
+            .First(m => m.Name == "Stickman_Body");
+        Assert.Same(CharacterSkins.Robot[3], body.MainTexture);
+        Assert.Equal(MainMenuScene.HeroScreenX, f.Obj("Camera").GetComponent<StageCameraFit>()!.ScreenX);
+        Assert.NotNull(Runtime.FindObjectOfType<SceneLighting>());
+
+        var before = turntable.Transform.Rotation;
+        f.H.StepSeconds(1);
+        float turned = MathF.Acos(Math.Clamp(MathF.Abs(System.Numerics.Quaternion.Dot(before, turntable.Transform.Rotation)), 0, 1)) * 2 * 180 / MathF.PI;
+        Assert.InRange(turned, 5f, 60f);
+    }
 
     [Theory]
     [InlineData(0, "000")]

@@ -318,8 +318,8 @@ public class FlashLimiterTests
         var fa = a.FindDeep("Flash")!.GetComponent<ParticleEffect>()!;
         var fb = b.FindDeep("Flash")!.GetComponent<ParticleEffect>()!;
         Assert.True(fa.IsPlaying);
-        Assert.False(fb.IsAlive);
-        Assert.True(b.FindDeep("Fireball")!.GetComponent<ParticleEffect>()!.IsAlive); // the rest of the effect stays
+        Assert.False(fb.IsShowing);
+        Assert.True(b.FindDeep("Fireball")!.GetComponent<ParticleEffect>()!.IsShowing); // the rest of the effect stays
         Assert.True(fa.StartColor.Max.R < 0.5f);
     }
 }

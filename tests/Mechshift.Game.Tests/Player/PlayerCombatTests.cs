@@ -116,6 +116,33 @@ public class PlayerCombatTests
     }
 
     [Fact]
+    public void Held_fire_restarts_the_gunshot_at_a_cadence_not_every_frame_and_a_single_shot_sounds()
+    {
+        using var f = new PlayerFixture();
+        f.AddController();
+        var c = f.AddControls();
+        var pm = f.Combat(muzzles: 1, pool: 20);
+        var sfx = f.H.Object("fireSFX").AddComponent<AudioSource>();
+        sfx.Clip = Content.GameSounds.Gunshot;
+        pm.fireSFX = sfx;
+        f.H.Step(2);
+        c.isFire = true;
+        f.H.Step();
+        c.isFire = false;
+        Assert.Equal(1, sfx.PlayCount);
+        Assert.True(sfx.IsPlaying);
+
+        f.H.StepSeconds(0.5f);
+        int before = sfx.PlayCount;
+        c.isFire = true;
+        f.H.StepSeconds(1f);
+        int starts = sfx.PlayCount - before;
+        // About one start per interval over a second of shots every frame, not sixty.
+        Assert.InRange(starts, (int)(1f / PlayerManager.FireSoundInterval) - 2, (int)(1f / PlayerManager.FireSoundInterval) + 2);
+        Assert.True(sfx.IsPlaying);
+    }
+
+    [Fact]
     public void Punch_cools_down_for_fillTime_after_its_event_and_presses_meanwhile_are_dropped()
     {
         using var f = new PlayerFixture();

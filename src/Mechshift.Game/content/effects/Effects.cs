@@ -242,7 +242,7 @@ public static class Effects
     public static bool IsAlive(SceneObject root)
     {
         foreach (var p in root.GetComponentsInChildren<ParticleEffect>(true))
-            if (p.IsAlive) return true;
+            if (p.IsShowing) return true;
         return false;
     }
 

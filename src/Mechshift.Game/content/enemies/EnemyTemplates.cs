@@ -140,7 +140,7 @@ public static class EnemyTemplates
         turretBox.Center = new Vector3(0, 0.3f, 0);
         turretBox.Size = new Vector3(1.5f, 0.6f, 1.8f);
         root.AddComponent<RigidBody>(r => r.Mass = 4000f);
-        root.AddComponent<NavMeshAgent>(a => { a.Radius = 1.6f; a.Height = 2.2f; a.AngularSpeed = 90f; });
+        root.AddComponent<NavAgent>(a => { a.Radius = 1.6f; a.Height = 2.2f; a.AngularSpeed = 90f; });
         root.AddComponent<Animator>(a => a.Controller = _tank ??= TankAnimations.CreateController());
         root.AddComponent<AudioSource>(s => s.Volume = 0.8f);
 
@@ -235,7 +235,7 @@ public static class EnemyTemplates
         root.Layer = Player.GameLayers.Enemy;
         root.AddComponent<CapsuleCollider>(c => { c.Radius = 0.4f; c.Height = 1.9f; c.Center = new Vector3(0, 0.95f, 0); });
         root.AddComponent<RigidBody>(r => r.Mass = 80f);
-        root.AddComponent<NavMeshAgent>(a => { a.Radius = 0.45f; a.Height = 1.9f; a.AngularSpeed = 360f; });
+        root.AddComponent<NavAgent>(a => { a.Radius = 0.45f; a.Height = 1.9f; a.AngularSpeed = 360f; });
         root.AddComponent<Animator>(a => a.Controller = controller);
     }
 
@@ -245,7 +245,7 @@ public static class EnemyTemplates
         root.Layer = Player.GameLayers.Enemy;
         root.AddComponent<CapsuleCollider>(c => { c.Radius = 0.4f; c.Height = 1.6f; c.Direction = 2; c.Center = new Vector3(0, 0.45f, 0); });
         root.AddComponent<RigidBody>(r => r.Mass = 30f);
-        root.AddComponent<NavMeshAgent>(a => { a.Radius = 0.55f; a.Height = 0.9f; a.AngularSpeed = 480f; });
+        root.AddComponent<NavAgent>(a => { a.Radius = 0.55f; a.Height = 0.9f; a.AngularSpeed = 480f; });
         root.AddComponent<Animator>(a => a.Controller = _ant ??= AntAnimations.CreateController());
     }
 
@@ -293,7 +293,7 @@ public static class EnemyTemplates
         var ai = enemy.GetComponent<AIManager>()!;
         ai.basicProps.movementType = direct ? MovementType.WayPoints : MovementType.NavmeshWayPoints;
         ai.basicProps.waypointsGroup = group;
-        if (direct && enemy.GetComponent<NavMeshAgent>() is { } nav)
+        if (direct && enemy.GetComponent<NavAgent>() is { } nav)
         {
             nav.Enabled = false;
             SceneObject.Destroy(nav);

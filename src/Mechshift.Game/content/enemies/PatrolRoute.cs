@@ -30,7 +30,7 @@ public sealed class PatrolRoute : Behaviour
         ai.basicProps.waypointsGroup = group;
         ai.basicProps.movementType = straight ? MovementType.WayPoints : MovementType.NavmeshWayPoints;
         ai.MovementTypeChanged();
-        if (straight && GetComponent<NavMeshAgent>() is { } nav)
+        if (straight && GetComponent<NavAgent>() is { } nav)
         {
             nav.Enabled = false;
             SceneObject.Destroy(nav);

@@ -24,8 +24,8 @@ public static class ArenaMeshes
         b.Quad(p[5], p[7], p[6], p[4], Vector3.UnitZ);
         b.Quad(p[4], p[6], p[2], p[0], -Vector3.UnitX);
         b.Quad(p[1], p[3], p[7], p[5], Vector3.UnitX);
-        b.Quad(p[2], p[6], p[7], p[3], Vector3.UnitY);
-        b.Quad(p[4], p[0], p[1], p[5], -Vector3.UnitY);
+        b.Quad(p[2], p[6], p[7], p[3], Mathx.Up);
+        b.Quad(p[4], p[0], p[1], p[5], -Mathx.Up);
         return b.ToMesh("ArenaBox");
     }
 
@@ -37,7 +37,7 @@ public static class ArenaMeshes
         var t0 = new Vector3(-0.5f, 1, 0.5f); var t1 = new Vector3(0.5f, 1, 0.5f);
         b.Quad(a0, t0, t1, a1, Vector3.Normalize(new Vector3(0, 1, -1)));
         b.Quad(b1, t1, t0, b0, Vector3.UnitZ);
-        b.Quad(a0, a1, b1, b0, -Vector3.UnitY);
+        b.Quad(a0, a1, b1, b0, -Mathx.Up);
         b.Tri(a0, b0, t0, -Vector3.UnitX);
         b.Tri(a1, t1, b1, Vector3.UnitX);
         return b.ToMesh("ArenaWedge");

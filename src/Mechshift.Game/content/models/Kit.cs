@@ -10,21 +10,19 @@ public sealed record MeshPart(Mesh Mesh, int[] SubMeshStarts);
 /// joints and renderers.</summary>
 internal static class Kit
 {
-    private static readonly Dictionary<string, MeshPart> Meshes = new();
+    // Lazy entries: different meshes build on different threads at once (start-up warms them in parallel), and
+    // each is still built only once.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<MeshPart>> Meshes = new();
     private static readonly Dictionary<string, Material> Materials = new();
     private static readonly object Gate = new();
 
-    public static MeshPart Mesh(string key, Action<MeshBuilder> build)
+    public static MeshPart Mesh(string key, Action<MeshBuilder> build) => Meshes.GetOrAdd(key, k => new Lazy<MeshPart>(() =>
     {
-        lock (Gate)
-        {
-            if (Meshes.TryGetValue(key, out var m)) return m;
-            var b = new MeshBuilder();
-            build(b);
-            var mesh = b.ToMesh(key);
-            return Meshes[key] = new MeshPart(mesh, b.SubMeshStarts);
-        }
-    }
+        var b = new MeshBuilder();
+        build(b);
+        var mesh = b.ToMesh(k);
+        return new MeshPart(mesh, b.SubMeshStarts);
+    })).Value;
 
     public static Material Mat(string key, Func<Material> make)
     {
@@ -103,7 +101,7 @@ internal static class KitShapes
         float len = d.Length();
         if (len < 1e-6f) return;
         var dir = d / len;
-        var q = FromTo(Vector3.UnitY, dir);
+        var q = FromTo(Mathx.Up, dir);
         // Frustum's bottom is at −Y: that end sits at a.
         var m = Matrix4x4.CreateFromQuaternion(q) * Matrix4x4.CreateTranslation((a + b) * 0.5f);
         using (mb.Push(m)) mb.Frustum(Vector3.Zero, ra, rb, len, seg);
@@ -117,6 +115,19 @@ internal static class KitShapes
         var axis = Vector3.Normalize(Vector3.Cross(from, to));
         return Quaternion.CreateFromAxisAngle(axis, MathF.Acos(dot));
     }
+
+    /// <summary>Smallest bevel worth its triangles: a bevelled box costs 44, a plain one 12, and a chamfer below
+    /// about 4 cm is a pixel or two wide on a character at play distance.</summary>
+    public const float MinBevel = 0.04f;
+
+    /// <summary>A box bevelled by <paramref name="bevel"/> when the bevel is big enough to be seen, else a plain box.</summary>
+    public static MeshBuilder Bevelled(this MeshBuilder mb, Vector3 c, Vector3 size, float bevel) =>
+        bevel >= MinBevel ? mb.RoundedBox(c, size, bevel) : mb.Box(c, size);
+
+    /// <summary><see cref="Bevelled"/> for the player's robot, which the selection screens show close up and
+    /// only one of which is ever in play: its 3 cm chamfers (hands, forearms, feet, gun) stay.</summary>
+    public static MeshBuilder Detailed(this MeshBuilder mb, Vector3 c, Vector3 size, float bevel) =>
+        bevel >= 0.03f ? mb.RoundedBox(c, size, bevel) : mb.Box(c, size);
 
     /// <summary>An ellipsoid: a sphere scaled per axis.</summary>
     public static void Ellipsoid(this MeshBuilder mb, Vector3 c, Vector3 radii, int seg = 10, int rings = 6)

@@ -142,11 +142,11 @@ public static partial class Models
     private static MeshPart AntFemurMesh(float side, int i) => Kit.Mesh($"AntFemur.{side}.{i}", b =>
     {
         b.UVRect = A.Dark;
-        b.Sphere(Vector3.Zero, 0.045f, 6, 4);
+        b.Sphere(Vector3.Zero, 0.045f, 6, 2);
         b.UVRect = A.Accent;
-        b.Limb(Vector3.Zero, AntKnee(side, i), 0.04f, 0.035f, 6);
+        b.Limb(Vector3.Zero, AntKnee(side, i), 0.04f, 0.035f, 5);
         b.UVRect = A.Light;
-        b.Sphere(AntKnee(side, i), 0.04f, 6, 4);
+        b.Sphere(AntKnee(side, i), 0.04f, 6, 2);
     });
 
     private static MeshPart AntShinMesh(float side, int i) => Kit.Mesh($"AntShin.{side}.{i}", b =>
@@ -160,24 +160,24 @@ public static partial class Models
     private static MeshPart AntThoraxMesh => Kit.Mesh("AntThorax", b =>
     {
         b.UVRect = A.Accent;
-        b.Ellipsoid(new Vector3(0, 0, 0.02f), new Vector3(0.2f, 0.16f, 0.28f), 8, 5);
+        b.Ellipsoid(new Vector3(0, 0, 0.02f), new Vector3(0.2f, 0.16f, 0.28f), 6, 4);
         b.UVRect = A.Light;
-        b.Ellipsoid(new Vector3(0, 0.1f, 0.02f), new Vector3(0.12f, 0.08f, 0.2f), 6, 4);
+        b.Ellipsoid(new Vector3(0, 0.1f, 0.02f), new Vector3(0.12f, 0.08f, 0.2f), 6, 3);
         b.UVRect = A.Dark;
-        b.Limb(new Vector3(0, 0.02f, -0.18f), new Vector3(0, 0.05f, -0.3f), 0.06f, 0.05f, 6);    // waist
+        b.Limb(new Vector3(0, 0.02f, -0.18f), new Vector3(0, 0.05f, -0.3f), 0.06f, 0.05f, 5);    // waist
     });
 
     private static MeshPart AntHeadMesh => Kit.Mesh("AntHead", b =>
     {
         b.UVRect = A.Accent;
-        b.Ellipsoid(Vector3.Zero, new Vector3(0.16f, 0.13f, 0.15f), 8, 5);
+        b.Ellipsoid(Vector3.Zero, new Vector3(0.16f, 0.13f, 0.15f), 6, 4);
         b.UVRect = A.Dark;
         b.Limb(new Vector3(-0.05f, 0.1f, 0.06f), new Vector3(-0.14f, 0.3f, 0.2f), 0.015f, 0.01f, 4); // antennae
         b.Limb(new Vector3(0.05f, 0.1f, 0.06f), new Vector3(0.14f, 0.3f, 0.2f), 0.015f, 0.01f, 4);
         b.BeginSubMesh();
         b.UVRect = new Vector4(0, 0, 1, 1);
-        b.Ellipsoid(new Vector3(-0.11f, 0.04f, 0.08f), new Vector3(0.05f, 0.04f, 0.05f), 6, 4);
-        b.Ellipsoid(new Vector3(0.11f, 0.04f, 0.08f), new Vector3(0.05f, 0.04f, 0.05f), 6, 4);
+        b.Ellipsoid(new Vector3(-0.11f, 0.04f, 0.08f), new Vector3(0.05f, 0.04f, 0.05f), 5, 3);
+        b.Ellipsoid(new Vector3(0.11f, 0.04f, 0.08f), new Vector3(0.05f, 0.04f, 0.05f), 5, 3);
     });
 
     private static MeshPart AntMandibleMesh(float side) => Kit.Mesh($"AntMandible.{side}", b =>
@@ -190,12 +190,12 @@ public static partial class Models
     private static MeshPart AntAbdomenMesh => Kit.Mesh("AntAbdomen", b =>
     {
         b.UVRect = A.Accent;
-        b.Ellipsoid(new Vector3(0, 0.0f, -0.12f), new Vector3(0.2f, 0.18f, 0.18f), 8, 5);       // front plate
+        b.Ellipsoid(new Vector3(0, 0.0f, -0.12f), new Vector3(0.2f, 0.18f, 0.18f), 6, 4);       // front plate
         b.UVRect = A.Dark;
         for (int i = 0; i < 2; i++)
-            b.Ellipsoid(new Vector3(0, 0.06f, -0.28f - i * 0.16f), new Vector3(0.29f - i * 0.02f, 0.27f - i * 0.02f, 0.05f), 10, 3); // bands
+            b.Ellipsoid(new Vector3(0, 0.06f, -0.28f - i * 0.16f), new Vector3(0.29f - i * 0.02f, 0.27f - i * 0.02f, 0.05f), 6, 3); // bands
         b.BeginSubMesh();
         b.UVRect = new Vector4(0, 0, 1, 1);
-        b.Ellipsoid(new Vector3(0, 0.05f, -0.38f), new Vector3(0.27f, 0.25f, 0.3f), 10, 6);
+        b.Ellipsoid(new Vector3(0, 0.05f, -0.38f), new Vector3(0.27f, 0.25f, 0.3f), 8, 4);
     });
 }

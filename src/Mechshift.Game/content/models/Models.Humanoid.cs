@@ -84,6 +84,22 @@ public static partial class Models
         return root;
     }
 
+    /// <summary>Builds the humanoids' shared meshes now, spread over the thread pool, so the first screen that
+    /// shows a robot (the main menu) does not pay for them.</summary>
+    internal static void PrepareHumanoids()
+    {
+        var jobs = new List<Action> { () => _ = PlayerGunMesh, () => _ = EnemyCannonMesh, () => EnemySpikedHandMesh(-1), () => EnemySpikedHandMesh(1) };
+        foreach (var frame in new[] { Frame.Player, Frame.Enemy })
+        {
+            string k = frame.ToString();
+            foreach (var part in new[] { "Hips", "Chest", "Head" }) jobs.Add(() => HumanoidMesh(k + "." + part, frame));
+            foreach (var (s, side) in new[] { ("L", -1f), ("R", 1f) })
+                foreach (var part in new[] { "UpperArm", "LowerArm", "Hand", "UpperLeg", "LowerLeg", "Foot" })
+                    jobs.Add(() => HumanoidMesh(k + "." + part + "." + s, frame, side));
+        }
+        Parallel.Invoke(jobs.ToArray());
+    }
+
     internal static Material RobotBodyMaterial(int skin) => Kit.Body("Stickman_Body", CharacterSkins.Robot[CharacterSkins.Clamp(skin)]);
     internal static Material VisorMaterial => Kit.Glow("Visor", Palette.Visor);
     internal static Material EnemyEyesMaterial => Kit.Glow("Enemy_Eyes", Palette.EnemyEyes, 1f);
@@ -143,98 +159,98 @@ public static partial class Models
         switch (part)
         {
             case "Hips":
-                b.Paint(Color.White, A.Dark).RoundedBox(new Vector3(0, -0.02f, 0), new Vector3(0.40f, 0.18f, 0.26f), 0.05f);
-                b.Paint(Color.White, A.Accent).RoundedBox(new Vector3(0, 0.0f, 0.12f), new Vector3(0.24f, 0.13f, 0.05f), 0.02f);
-                b.Paint(Color.White, A.Light).RoundedBox(new Vector3(0, 0.0f, -0.12f), new Vector3(0.22f, 0.1f, 0.04f), 0.015f);
+                b.Paint(Color.White, A.Dark).Detailed(new Vector3(0, -0.02f, 0), new Vector3(0.40f, 0.18f, 0.26f), 0.05f);
+                b.Paint(Color.White, A.Accent).Detailed(new Vector3(0, 0.0f, 0.12f), new Vector3(0.24f, 0.13f, 0.05f), 0.02f);
+                b.Paint(Color.White, A.Light).Detailed(new Vector3(0, 0.0f, -0.12f), new Vector3(0.22f, 0.1f, 0.04f), 0.015f);
                 b.UVRect = A.Dark;
-                b.Sphere(new Vector3(-0.13f, -0.07f, 0), 0.08f, 8, 5);
-                b.Sphere(new Vector3(0.13f, -0.07f, 0), 0.08f, 8, 5);
+                b.Sphere(new Vector3(-0.13f, -0.07f, 0), 0.08f, 6, 3);
+                b.Sphere(new Vector3(0.13f, -0.07f, 0), 0.08f, 6, 3);
                 break;
             case "Chest":
                 b.UVRect = A.Dark;
-                b.RoundedBox(new Vector3(0, -0.14f, 0), new Vector3(0.30f, 0.18f, 0.22f), 0.04f);   // abdomen
+                b.Detailed(new Vector3(0, -0.14f, 0), new Vector3(0.30f, 0.18f, 0.22f), 0.04f);   // abdomen
                 b.UVRect = A.Accent;
-                b.RoundedBox(new Vector3(0, 0.08f, 0), new Vector3(0.54f, 0.34f, 0.34f), 0.07f);   // torso
+                b.Detailed(new Vector3(0, 0.08f, 0), new Vector3(0.54f, 0.34f, 0.34f), 0.07f);   // torso
                 b.UVRect = A.Light;
-                b.RoundedBox(new Vector3(0, 0.09f, 0.16f), new Vector3(0.36f, 0.22f, 0.06f), 0.03f); // chest plate
+                b.Detailed(new Vector3(0, 0.09f, 0.16f), new Vector3(0.36f, 0.22f, 0.06f), 0.03f); // chest plate
                 b.UVRect = A.Accent;
-                b.RoundedBox(new Vector3(0, 0.1f, -0.21f), new Vector3(0.36f, 0.30f, 0.12f), 0.04f); // backpack
+                b.Detailed(new Vector3(0, 0.1f, -0.21f), new Vector3(0.36f, 0.30f, 0.12f), 0.04f); // backpack
                 b.UVRect = A.Dark;
-                b.RoundedBox(new Vector3(0, 0.12f, -0.27f), new Vector3(0.24f, 0.16f, 0.02f), 0.008f); // vent
+                b.Detailed(new Vector3(0, 0.12f, -0.27f), new Vector3(0.24f, 0.16f, 0.02f), 0.008f); // vent
                 b.UVRect = A.Light;
-                b.RoundedBox(new Vector3(-0.13f, 0.2f, -0.26f), new Vector3(0.06f, 0.06f, 0.03f), 0.01f);
-                b.RoundedBox(new Vector3(0.13f, 0.2f, -0.26f), new Vector3(0.06f, 0.06f, 0.03f), 0.01f);
+                b.Detailed(new Vector3(-0.13f, 0.2f, -0.26f), new Vector3(0.06f, 0.06f, 0.03f), 0.01f);
+                b.Detailed(new Vector3(0.13f, 0.2f, -0.26f), new Vector3(0.06f, 0.06f, 0.03f), 0.01f);
                 b.UVRect = A.Metal;
-                b.Frustum(new Vector3(-0.1f, -0.1f, -0.23f), 0.06f, 0.045f, 0.1f, 8);               // thrusters
-                b.Frustum(new Vector3(0.1f, -0.1f, -0.23f), 0.06f, 0.045f, 0.1f, 8);
+                b.Frustum(new Vector3(-0.1f, -0.1f, -0.23f), 0.06f, 0.045f, 0.1f, 6);               // thrusters
+                b.Frustum(new Vector3(0.1f, -0.1f, -0.23f), 0.06f, 0.045f, 0.1f, 6);
                 b.UVRect = A.Dark;
-                b.Cylinder(new Vector3(0, 0.24f, 0), 0.07f, 0.08f, 8);                             // collar
+                b.Cylinder(new Vector3(0, 0.24f, 0), 0.07f, 0.08f, 6);                             // collar
                 b.BeginSubMesh();
                 b.UVRect = new Vector4(0, 0, 1, 1);
-                b.RoundedBox(new Vector3(0, 0.12f, 0.195f), new Vector3(0.1f, 0.06f, 0.02f), 0.01f);    // core light
-                b.Cylinder(new Vector3(-0.1f, -0.155f, -0.23f), 0.04f, 0.01f, 8);                   // thruster glow
-                b.Cylinder(new Vector3(0.1f, -0.155f, -0.23f), 0.04f, 0.01f, 8);
-                b.RoundedBox(new Vector3(0, 0.12f, -0.281f), new Vector3(0.18f, 0.025f, 0.004f), 0.001f); // vent light
+                b.Detailed(new Vector3(0, 0.12f, 0.195f), new Vector3(0.1f, 0.06f, 0.02f), 0.01f);    // core light
+                b.Cylinder(new Vector3(-0.1f, -0.155f, -0.23f), 0.04f, 0.01f, 6);                   // thruster glow
+                b.Cylinder(new Vector3(0.1f, -0.155f, -0.23f), 0.04f, 0.01f, 6);
+                b.Detailed(new Vector3(0, 0.12f, -0.281f), new Vector3(0.18f, 0.025f, 0.004f), 0.001f); // vent light
                 break;
             case "Head":
                 b.UVRect = A.Dark;
-                b.Cylinder(new Vector3(0, 0.0f, 0), 0.06f, 0.08f, 8);                              // neck
+                b.Cylinder(new Vector3(0, 0.0f, 0), 0.06f, 0.08f, 6);                              // neck
                 b.UVRect = A.Light;
-                b.RoundedBox(new Vector3(0, 0.1f, 0.0f), new Vector3(0.30f, 0.23f, 0.28f), 0.06f);
+                b.Detailed(new Vector3(0, 0.1f, 0.0f), new Vector3(0.30f, 0.23f, 0.28f), 0.06f);
                 b.UVRect = A.Accent;
-                b.RoundedBox(new Vector3(0, 0.22f, -0.01f), new Vector3(0.08f, 0.06f, 0.26f), 0.02f); // crest
+                b.Detailed(new Vector3(0, 0.22f, -0.01f), new Vector3(0.08f, 0.06f, 0.26f), 0.02f); // crest
                 b.UVRect = A.Dark;
-                Kit.CylinderX(b, new Vector3(-0.16f, 0.09f, 0), 0.06f, 0.04f, 8);                   // ear pods
-                Kit.CylinderX(b, new Vector3(0.16f, 0.09f, 0), 0.06f, 0.04f, 8);
-                b.RoundedBox(new Vector3(0, 0.1f, 0.13f), new Vector3(0.26f, 0.11f, 0.04f), 0.02f);  // visor frame
+                Kit.CylinderX(b, new Vector3(-0.16f, 0.09f, 0), 0.06f, 0.04f, 6);                   // ear pods
+                Kit.CylinderX(b, new Vector3(0.16f, 0.09f, 0), 0.06f, 0.04f, 6);
+                b.Detailed(new Vector3(0, 0.1f, 0.13f), new Vector3(0.26f, 0.11f, 0.04f), 0.02f);  // visor frame
                 b.UVRect = A.Metal;
                 b.Cylinder(new Vector3(0.1f, 0.26f, -0.06f), 0.012f, 0.1f, 5);                        // antenna
                 b.BeginSubMesh();
                 b.UVRect = new Vector4(0, 0, 1, 1);
-                b.RoundedBox(new Vector3(0, 0.105f, 0.15f), new Vector3(0.22f, 0.06f, 0.02f), 0.01f); // visor
-                b.Sphere(new Vector3(0.1f, 0.32f, -0.06f), 0.022f, 6, 4);
+                b.Detailed(new Vector3(0, 0.105f, 0.15f), new Vector3(0.22f, 0.06f, 0.02f), 0.01f); // visor
+                b.Sphere(new Vector3(0.1f, 0.32f, -0.06f), 0.022f, 6, 3);
                 break;
             case "UpperArm":
                 b.UVRect = A.Accent;
-                b.RoundedBox(new Vector3(0.02f * side, 0.02f, 0), new Vector3(0.2f, 0.17f, 0.23f), 0.05f); // shoulder pad
+                b.Detailed(new Vector3(0.02f * side, 0.02f, 0), new Vector3(0.2f, 0.17f, 0.23f), 0.05f); // shoulder pad
                 b.UVRect = A.Dark;
-                b.Sphere(Vector3.Zero, 0.075f, 8, 5);
-                b.Cylinder(new Vector3(0, -0.15f, 0), 0.055f, 0.22f, 8);
+                b.Sphere(Vector3.Zero, 0.075f, 6, 3);
+                b.Cylinder(new Vector3(0, -0.15f, 0), 0.055f, 0.22f, 6);
                 break;
             case "LowerArm":
                 b.UVRect = A.Dark;
-                b.Sphere(Vector3.Zero, 0.065f, 8, 5);
+                b.Sphere(Vector3.Zero, 0.065f, 6, 3);
                 b.UVRect = A.Accent;
-                b.RoundedBox(new Vector3(0, -0.13f, 0), new Vector3(0.14f, 0.2f, 0.15f), 0.035f);
+                b.Detailed(new Vector3(0, -0.13f, 0), new Vector3(0.14f, 0.2f, 0.15f), 0.035f);
                 b.UVRect = A.Light;
-                b.RoundedBox(new Vector3(0.07f * side, -0.13f, 0), new Vector3(0.03f, 0.12f, 0.1f), 0.01f);
+                b.Detailed(new Vector3(0.07f * side, -0.13f, 0), new Vector3(0.03f, 0.12f, 0.1f), 0.01f);
                 break;
             case "Hand":
                 b.UVRect = A.Dark;
-                b.RoundedBox(new Vector3(0, -0.05f, 0.01f), new Vector3(0.11f, 0.1f, 0.12f), 0.03f);
-                b.RoundedBox(new Vector3(-0.05f * side, -0.03f, 0.05f), new Vector3(0.04f, 0.06f, 0.05f), 0.012f); // thumb
+                b.Detailed(new Vector3(0, -0.05f, 0.01f), new Vector3(0.11f, 0.1f, 0.12f), 0.03f);
+                b.Detailed(new Vector3(-0.05f * side, -0.03f, 0.05f), new Vector3(0.04f, 0.06f, 0.05f), 0.012f); // thumb
                 break;
             case "UpperLeg":
                 b.UVRect = A.Dark;
-                b.Sphere(Vector3.Zero, 0.075f, 8, 5);
+                b.Sphere(Vector3.Zero, 0.075f, 6, 3);
                 b.UVRect = A.Accent;
-                b.RoundedBox(new Vector3(0, -0.19f, 0), new Vector3(0.17f, 0.28f, 0.19f), 0.045f);
+                b.Detailed(new Vector3(0, -0.19f, 0), new Vector3(0.17f, 0.28f, 0.19f), 0.045f);
                 break;
             case "LowerLeg":
                 b.UVRect = A.Dark;
-                b.Sphere(Vector3.Zero, 0.07f, 8, 5);
+                b.Sphere(Vector3.Zero, 0.07f, 6, 3);
                 b.UVRect = A.Light;
-                b.RoundedBox(new Vector3(0, 0.0f, 0.08f), new Vector3(0.13f, 0.11f, 0.06f), 0.02f); // knee pad
+                b.Detailed(new Vector3(0, 0.0f, 0.08f), new Vector3(0.13f, 0.11f, 0.06f), 0.02f); // knee pad
                 b.UVRect = A.Accent;
-                b.RoundedBox(new Vector3(0, -0.19f, 0), new Vector3(0.17f, 0.3f, 0.19f), 0.045f);
+                b.Detailed(new Vector3(0, -0.19f, 0), new Vector3(0.17f, 0.3f, 0.19f), 0.045f);
                 b.UVRect = A.Dark;
-                b.RoundedBox(new Vector3(0, -0.2f, -0.1f), new Vector3(0.1f, 0.16f, 0.04f), 0.015f); // calf piston
+                b.Detailed(new Vector3(0, -0.2f, -0.1f), new Vector3(0.1f, 0.16f, 0.04f), 0.015f); // calf piston
                 break;
             case "Foot":
                 b.UVRect = A.Dark;
-                b.RoundedBox(new Vector3(0, -0.04f, 0.05f), new Vector3(0.19f, 0.12f, 0.31f), 0.035f);
+                b.Detailed(new Vector3(0, -0.04f, 0.05f), new Vector3(0.19f, 0.12f, 0.31f), 0.035f);
                 b.UVRect = A.Accent;
-                b.RoundedBox(new Vector3(0, -0.025f, 0.19f), new Vector3(0.17f, 0.09f, 0.06f), 0.02f); // toe cap
+                b.Detailed(new Vector3(0, -0.025f, 0.19f), new Vector3(0.17f, 0.09f, 0.06f), 0.02f); // toe cap
                 break;
         }
     }
@@ -245,39 +261,39 @@ public static partial class Models
         {
             case "Hips":
                 b.UVRect = A.Dark;
-                b.RoundedBox(new Vector3(0, -0.02f, 0), new Vector3(0.42f, 0.2f, 0.27f), 0.04f);
+                b.Bevelled(new Vector3(0, -0.02f, 0), new Vector3(0.42f, 0.2f, 0.27f), 0.035f);
                 b.UVRect = A.Accent;
                 b.Wedge(new Vector3(0, -0.06f, 0.14f), new Vector3(0.2f, 0.16f, 0.05f));
                 b.UVRect = A.Light;
-                b.Sphere(new Vector3(-0.13f, -0.07f, 0), 0.08f, 6, 4);
-                b.Sphere(new Vector3(0.13f, -0.07f, 0), 0.08f, 6, 4);
+                b.Sphere(new Vector3(-0.13f, -0.07f, 0), 0.08f, 6, 2);
+                b.Sphere(new Vector3(0.13f, -0.07f, 0), 0.08f, 6, 2);
                 break;
             case "Chest":
                 b.UVRect = A.Light;
-                b.RoundedBox(new Vector3(0, -0.14f, 0), new Vector3(0.28f, 0.2f, 0.2f), 0.03f);   // abdomen
+                b.Bevelled(new Vector3(0, -0.14f, 0), new Vector3(0.28f, 0.2f, 0.2f), 0.03f);   // abdomen
                 b.UVRect = A.Accent;
                 // Broad, forward-leaning torso: wider at the top.
                 using (b.Push(new Vector3(0, 0.08f, 0), new Vector3(-6, 0, 0)))
                     b.Extrude(Vector3.Zero, new Vector2[] { new(-0.2f, -0.16f), new(0.2f, -0.16f), new(0.32f, 0.14f), new(0.24f, 0.2f), new(-0.24f, 0.2f), new(-0.32f, 0.14f) }, 0.36f);
                 b.UVRect = A.Dark;
-                b.RoundedBox(new Vector3(0, 0.06f, 0.18f), new Vector3(0.26f, 0.14f, 0.04f), 0.015f); // grille
+                b.Bevelled(new Vector3(0, 0.06f, 0.18f), new Vector3(0.26f, 0.14f, 0.04f), 0.015f); // grille
                 b.UVRect = A.Metal;
-                b.RoundedBox(new Vector3(0, 0.1f, -0.22f), new Vector3(0.4f, 0.26f, 0.12f), 0.03f);   // reactor pack
+                b.Bevelled(new Vector3(0, 0.1f, -0.22f), new Vector3(0.4f, 0.26f, 0.12f), 0.03f);   // reactor pack
                 b.Cone(new Vector3(-0.12f, 0.28f, -0.22f), 0.045f, 0.16f, 6);                          // exhaust horns
                 b.Cone(new Vector3(0.12f, 0.28f, -0.22f), 0.045f, 0.16f, 6);
                 b.BeginSubMesh();
                 b.UVRect = new Vector4(0, 0, 1, 1);
-                b.RoundedBox(new Vector3(0, 0.06f, 0.205f), new Vector3(0.18f, 0.03f, 0.015f), 0.005f); // glowing slit
+                b.Bevelled(new Vector3(0, 0.06f, 0.205f), new Vector3(0.18f, 0.03f, 0.015f), 0.005f); // glowing slit
                 break;
             case "Head":
                 b.UVRect = A.Dark;
-                b.Cylinder(new Vector3(0, 0.0f, 0), 0.065f, 0.08f, 6);
+                b.Cylinder(new Vector3(0, 0.0f, 0), 0.065f, 0.08f, 5);
                 b.UVRect = A.Accent;
-                b.RoundedBox(new Vector3(0, 0.1f, 0.0f), new Vector3(0.26f, 0.2f, 0.28f), 0.035f);
+                b.Bevelled(new Vector3(0, 0.1f, 0.0f), new Vector3(0.26f, 0.2f, 0.28f), 0.035f);
                 b.UVRect = A.Light;
                 b.Wedge(new Vector3(0, 0.02f, 0.12f), new Vector3(0.22f, 0.08f, 0.08f));               // jaw
                 b.UVRect = A.Dark;
-                b.RoundedBox(new Vector3(0, 0.13f, 0.13f), new Vector3(0.24f, 0.07f, 0.04f), 0.01f);  // brow band
+                b.Bevelled(new Vector3(0, 0.13f, 0.13f), new Vector3(0.24f, 0.07f, 0.04f), 0.01f);  // brow band
                 b.UVRect = A.Metal;
                 using (b.Push(new Vector3(0, 0.25f, -0.02f), new Vector3(-25, 0, 0)))
                     b.Cone(Vector3.Zero, 0.05f, 0.16f, 6);                                             // horn
@@ -288,41 +304,40 @@ public static partial class Models
                 break;
             case "UpperArm":
                 b.UVRect = A.Accent;
-                b.RoundedBox(new Vector3(0.03f * side, 0.03f, 0), new Vector3(0.22f, 0.16f, 0.25f), 0.03f);
+                b.Bevelled(new Vector3(0.03f * side, 0.03f, 0), new Vector3(0.22f, 0.16f, 0.25f), 0.03f);
                 b.UVRect = A.Metal;
                 using (b.Push(new Vector3(0.06f * side, 0.12f, 0), new Vector3(0, 0, -25 * side)))
                     b.Cone(Vector3.Zero, 0.05f, 0.14f, 6);                                             // shoulder spike
                 b.UVRect = A.Dark;
-                b.Sphere(Vector3.Zero, 0.075f, 6, 4);
-                b.Cylinder(new Vector3(0, -0.15f, 0), 0.06f, 0.22f, 6);
+                b.Cylinder(new Vector3(0, -0.15f, 0), 0.06f, 0.22f, 5);                                // the pad hides the joint
                 break;
             case "LowerArm":
                 b.UVRect = A.Light;
-                b.Sphere(Vector3.Zero, 0.065f, 6, 4);
+                b.Sphere(Vector3.Zero, 0.065f, 6, 2);
                 b.UVRect = A.Accent;
-                b.Frustum(new Vector3(0, -0.13f, 0), 0.085f, 0.07f, 0.22f, 6);
+                b.Frustum(new Vector3(0, -0.13f, 0), 0.085f, 0.07f, 0.22f, 5);
                 break;
             case "Hand":
                 b.UVRect = A.Dark;
-                b.RoundedBox(new Vector3(0, -0.055f, 0.01f), new Vector3(0.13f, 0.12f, 0.13f), 0.02f);
+                b.Bevelled(new Vector3(0, -0.055f, 0.01f), new Vector3(0.13f, 0.12f, 0.13f), 0.02f);
                 break;
             case "UpperLeg":
                 b.UVRect = A.Light;
-                b.Sphere(Vector3.Zero, 0.075f, 6, 4);
+                b.Sphere(Vector3.Zero, 0.075f, 6, 2);
                 b.UVRect = A.Accent;
-                b.RoundedBox(new Vector3(0, -0.19f, 0), new Vector3(0.18f, 0.28f, 0.2f), 0.03f);
+                b.Bevelled(new Vector3(0, -0.19f, 0), new Vector3(0.18f, 0.28f, 0.2f), 0.03f);
                 break;
             case "LowerLeg":
                 b.UVRect = A.Light;
-                b.Sphere(Vector3.Zero, 0.07f, 6, 4);
+                b.Sphere(Vector3.Zero, 0.07f, 6, 2);
                 b.UVRect = A.Accent;
-                b.Frustum(new Vector3(0, -0.19f, 0), 0.085f, 0.11f, 0.32f, 6);
+                b.Frustum(new Vector3(0, -0.19f, 0), 0.085f, 0.11f, 0.32f, 5);
                 b.UVRect = A.Metal;
                 b.Wedge(new Vector3(0, 0.02f, 0.09f), new Vector3(0.1f, 0.12f, 0.06f));                // knee guard
                 break;
             case "Foot":
                 b.UVRect = A.Dark;
-                b.RoundedBox(new Vector3(0, -0.04f, 0.04f), new Vector3(0.2f, 0.12f, 0.3f), 0.02f);
+                b.Bevelled(new Vector3(0, -0.04f, 0.04f), new Vector3(0.2f, 0.12f, 0.3f), 0.02f);
                 b.UVRect = A.Metal;
                 b.Wedge(new Vector3(0, -0.04f, 0.22f), new Vector3(0.18f, 0.1f, 0.08f));
                 break;
@@ -332,28 +347,28 @@ public static partial class Models
     private static MeshPart PlayerGunMesh => Kit.Mesh("PlayerGun", b =>
     {
         b.UVRect = A.Dark;
-        b.RoundedBox(new Vector3(0, -0.06f, -0.01f), new Vector3(0.06f, 0.13f, 0.08f), 0.015f); // handle
+        b.Detailed(new Vector3(0, -0.06f, -0.01f), new Vector3(0.06f, 0.13f, 0.08f), 0.015f); // handle
         b.UVRect = A.Metal;
-        b.RoundedBox(new Vector3(0, 0.03f, 0.14f), new Vector3(0.12f, 0.12f, 0.44f), 0.03f);    // body
+        b.Detailed(new Vector3(0, 0.03f, 0.14f), new Vector3(0.12f, 0.12f, 0.44f), 0.03f);    // body
         b.UVRect = A.Accent;
-        b.RoundedBox(new Vector3(0, 0.1f, 0.1f), new Vector3(0.08f, 0.04f, 0.24f), 0.012f);     // top rail
+        b.Detailed(new Vector3(0, 0.1f, 0.1f), new Vector3(0.08f, 0.04f, 0.24f), 0.012f);     // top rail
         b.UVRect = A.Dark;
-        Kit.CylinderZ(b, new Vector3(-0.03f, 0.025f, 0.42f), 0.024f, 0.16f, 8);                   // twin barrels
-        Kit.CylinderZ(b, new Vector3(0.03f, 0.025f, 0.42f), 0.024f, 0.16f, 8);
-        b.RoundedBox(new Vector3(0, -0.04f, 0.27f), new Vector3(0.05f, 0.08f, 0.07f), 0.012f);  // front grip
+        Kit.CylinderZ(b, new Vector3(-0.03f, 0.025f, 0.42f), 0.024f, 0.16f, 6);                   // twin barrels
+        Kit.CylinderZ(b, new Vector3(0.03f, 0.025f, 0.42f), 0.024f, 0.16f, 6);
+        b.Detailed(new Vector3(0, -0.04f, 0.27f), new Vector3(0.05f, 0.08f, 0.07f), 0.012f);  // front grip
     });
 
     private static MeshPart EnemyCannonMesh => Kit.Mesh("EnemyCannon", b =>
     {
         b.UVRect = A.Metal;
-        b.RoundedBox(new Vector3(0, 0, 0.1f), new Vector3(0.16f, 0.16f, 0.34f), 0.03f);
+        b.Bevelled(new Vector3(0, 0, 0.1f), new Vector3(0.16f, 0.16f, 0.34f), 0.03f);
         b.UVRect = A.Dark;
-        Kit.FrustumZ(b, new Vector3(0, 0, 0.38f), 0.065f, 0.05f, 0.26f, 8);
+        Kit.FrustumZ(b, new Vector3(0, 0, 0.38f), 0.065f, 0.05f, 0.26f, 6);
         b.UVRect = A.Accent;
-        Kit.CylinderZ(b, new Vector3(0, 0, 0.2f), 0.09f, 0.05f, 8);
+        Kit.CylinderZ(b, new Vector3(0, 0, 0.2f), 0.09f, 0.05f, 6);
         b.BeginSubMesh();
         b.UVRect = new Vector4(0, 0, 1, 1);
-        Kit.CylinderZ(b, new Vector3(0, 0, 0.5f), 0.035f, 0.02f, 8);                              // charge glow
+        Kit.CylinderZ(b, new Vector3(0, 0, 0.5f), 0.035f, 0.02f, 6);                              // charge glow
     });
 
     private static MeshPart EnemySpikedHandMesh(float side) => Kit.Mesh("Enemy.SpikedHand." + side, b =>

@@ -99,6 +99,8 @@ public static class PlayerRobotPrefab
         pm.gunLookPoint = j["GunLookPoint"].Transform;
         pm.playerBulletPrefab = BulletTemplate(templates.Transform);
         pm.playerHealth = 100;
+        // The bare counter enemy blows lower; as full as the shared health, so it never runs out first.
+        robot.AddComponent<PlayerHealthManager>().playerHealth = pm.playerHealth;
         // Holding Fire shoots every frame; a larger pool lets each bullet fly most of a second before reuse.
         pm.spawnBullets = 80;
         pm.bulletDamage = 30;

@@ -1,17 +1,20 @@
 using System.Numerics;
 using Mechshift.Engine;
+using Mechshift.Game.Content.GamePlay;
+using Mechshift.Game.Content.Player;
 
 namespace Mechshift.Game.Content;
 
 /// <summary>
 /// The proving ground (development scene "Proving"): ramps and steps, a crouch bar, walls and pillars, trigger pads
 /// that light up while occupied, a crowd of navigation agents touring the ground (or sent by a left click), bullets
-/// from a turret and from the robot hitting walls and stacked crates. F4 shows the navigation mesh, paths and agents.
+/// from a turret and from the player's robot (walking by root motion, with the gameplay controls) hitting walls and
+/// stacked crates. F4 shows the navigation mesh, paths and agents.
 /// </summary>
 public static class ProvingGround
 {
-    public const int PlayerLayer = 8;
-    public const int AgentLayer = 10;
+    public const int PlayerLayer = GameLayers.Player;
+    public const int AgentLayer = GameLayers.Enemy;
 
     private static readonly Color GroundColor = Color.Hex("#9AA0A6");
     private static readonly Color WallColor = Color.Hex("#C9B79C");
@@ -25,6 +28,7 @@ public static class ProvingGround
     {
         Physics.IgnoreLayerCollision(ProvingGun.BulletLayer, ProvingGun.BulletLayer);
         Physics.IgnoreLayerCollision(ProvingGun.BulletLayer, PlayerLayer);
+        Physics.IgnoreLayerCollision(ProvingGun.BulletLayer, GameLayers.PlayerBullet);
 
         var sun = new SceneObject("Sun");
         sun.Transform.Rotation = Mathx.Euler(55, -30, 0);
@@ -78,15 +82,22 @@ public static class ProvingGround
         // A slow sweep so the shots fan across the crates and the backstop.
         turret.AddComponent<ProvingSweep>();
 
-        // The robot.
-        var robot = new SceneObject("Robot") { Layer = PlayerLayer, Tag = "Player" };
-        robot.Transform.Position = new Vector3(0, 0.05f, -18);
-        Models.PlayerRobot(robot.Transform);
-        robot.AddComponent<RigidBody>(r => { r.Constraints = RigidBodyConstraints.FreezeRotation; r.Mass = 70; });
-        robot.AddComponent<CapsuleCollider>(c => { c.Radius = 0.35f; c.Height = 1.8f; c.Center = new Vector3(0, 0.9f, 0); });
-        var robotMuzzle = robot.FindDeep("Muzzle.0")?.Transform;
-        var gun = robot.AddComponent<ProvingGun>(g => g.Speed = 60f);
-        robot.AddComponent<ProvingRobot>(r => { r.Gun = gun; r.Muzzle = robotMuzzle; });
+        // The player's robot, walking by root motion and fighting as in a level: it needs the level controller, a
+        // one-level record to be placed by and the gameplay controls.
+        var gc = new SceneObject("GameController").AddComponent<TVK_GameController>();
+        gc.isDebug = true;
+        gc.playLevel = 1;
+        gc.currentPlayer = 1;
+        gc.currentTexture = Math.Clamp(LaunchOptions.Character ?? GameManager.Instance.selectedTexture + 1, 1, GamePlayScene.SkinCount);
+        var level = new SceneObject("ProvingLevel");
+        var start = new SceneObject("PlayerStart", level.Transform);
+        start.Transform.Position = new Vector3(0, 0.05f, -18);
+        gc.gameplay_Level_Props = new[] { new Gameplay_Level_Props { gameLevel = level, spawnPoint = start.Transform } };
+        var parts = PlayerRobotPrefab.Build(new SceneObject("Character01").Transform, active: false);
+        gc.playerProps = new[]
+        {
+            new Gameplay_PlayerProps { player = parts.Robot, playerCamera = parts.Camera, playerTextures = CharacterSkins.Robot },
+        };
 
         // The crowd.
         var crowd = new SceneObject("Crowd").AddComponent<ProvingCrowd>();
@@ -97,15 +108,11 @@ public static class ProvingGround
             Models.EnemyRobot(a.Transform, i % 3 == 0 ? EnemyRobotKind.Shooter : EnemyRobotKind.Melee);
             a.AddComponent<RigidBody>(r => r.Constraints = RigidBodyConstraints.FreezeRotation);
             a.AddComponent<CapsuleCollider>(c => { c.Radius = 0.4f; c.Height = 1.8f; c.Center = new Vector3(0, 0.9f, 0); });
-            crowd.Agents.Add(a.AddComponent<NavMeshAgent>(n => { n.Speed = 3.2f; n.Radius = 0.45f; n.Acceleration = 10; n.AngularSpeed = 300; }));
+            crowd.Agents.Add(a.AddComponent<NavAgent>(n => { n.Speed = 3.2f; n.Radius = 0.45f; n.Acceleration = 10; n.AngularSpeed = 300; }));
         }
         crowd.Tour = new[] { new Vector3(3, 0, 4), new Vector3(-20, 0, -14), new Vector3(14, 0, 22), new Vector3(-12, 1.5f, 3.4f) };
 
-        var cam = new SceneObject("ProvingCamera");
-        cam.Transform.Position = robot.Transform.Position + new Vector3(0, 9, -12);
-        cam.AddComponent<Camera>(c => c.FieldOfView = 60);
-        cam.AddComponent<ProvingCamera>(c => c.Target = robot.Transform);
-
+        GamePlayHud.Build(gc);
         Hint();
         NavMesh.Bake(scene, new NavMeshBuildSettings { AgentRadius = 0.45f, StepHeight = 0.3f, MaxSlope = 40f, CellSize = 0.25f });
         NavigationDebugView.Install();
@@ -125,12 +132,12 @@ public static class ProvingGround
     {
         var canvas = new SceneObject("Hud").AddComponent<UICanvas>().SceneObject;
         var o = new SceneObject("Hint", canvas.Transform);
-        o.AddComponent<UIRect>(r => r.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(24, -20), new Vector2(1100, 40)));
+        o.AddComponent<UIRect>(r => r.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 215), new Vector2(1300, 40)));
         o.AddComponent<UIText>(t =>
         {
-            t.Text = "WASD move · Space jump · C crouch · F fire · left click: send the crowd · F4 navigation view";
+            t.Text = GamePlayScene.ExpandKeys("{Move} move · {Jump} jump · {Crouch} crouch · {Fire} fire · left click: send the crowd · F4 navigation view");
             t.FontSize = 24;
-            t.Alignment = TextAlign.Left;
+            t.Alignment = TextAlign.Center;
             t.Wrap = false;
             t.Color = Color.Hex("#F4F1EA");
             t.ShadowColor = new Color(0, 0, 0, 0.7f);

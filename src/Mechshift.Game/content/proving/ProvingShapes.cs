@@ -46,7 +46,7 @@ internal static class ProvingShapes
             {
                 // Corners from their grid index, never by accumulation, so neighbours match bit for bit.
                 v[z * n + x] = new Vector3(-half + x * step, 0, -half + z * step);
-                nrm[z * n + x] = Vector3.UnitY;
+                nrm[z * n + x] = Mathx.Up;
                 uv[z * n + x] = new Vector2(x, z);
             }
         var idx = new int[cells * cells * 6];
@@ -78,7 +78,7 @@ internal static class ProvingShapes
         const float thick = 0.3f;
         var rot = Mathx.Euler(-angle, 0, 0);
         // Centre of the slab: halfway up, sunk by half its thickness along its own normal.
-        var up = Vector3.Transform(Vector3.UnitY, rot);
+        var up = Vector3.Transform(Mathx.Up, rot);
         var center = foot + new Vector3(0, rise / 2, run / 2) - up * (thick / 2);
         return Box(name, center, new Vector3(width, thick, len), color, null, rot);
     }

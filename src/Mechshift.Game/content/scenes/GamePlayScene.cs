@@ -5,9 +5,9 @@ using Mechshift.Game.Content.Levels;
 namespace Mechshift.Game.Content.GamePlay;
 
 /// <summary>
-/// The gameplay scene: every level of the level table side by side (inactive until the controller keeps one), the
-/// character with its robot and car forms, their controls and cameras, the enemy spawner with its templates, the
-/// death explosion, the sounds, and the HUD with the pause, end, instruction and loading panels. The controller's
+/// The gameplay scene: every level of the level table side by side (inactive until the controller keeps one; only
+/// the one it will keep has its content, the others are empty stand-ins), the character with its robot and car
+/// forms, their controls and cameras, the enemy spawner with its templates, the death explosion, the sounds, and the HUD with the pause, end, instruction and loading panels. The controller's
 /// records are filled here, as a scene editor would.
 /// </summary>
 public static class GamePlayScene
@@ -50,17 +50,29 @@ public static class GamePlayScene
         }
         yield return 0.05f;
 
-        // Levels, side by side.
+        // Levels, side by side. Only the level the controller will keep gets its content; the others are empty
+        // stand-ins it removes at start-up, so the scene loads in the time of one level.
         var builder = ArenaBuilderFactory();
         var levels = new Gameplay_Level_Props[LevelTable.Count];
+        int played = PlayedLevel(gc);
         for (int i = 0; i < LevelTable.Count; i++)
         {
             var def = LevelTable.Get(i);
-            var plan = ArenaLayout.Plan(def);
-            var content = builder.Build($"Level{i + 1:00}", plan, new Vector3(i * LevelSpacing, 0, 0));
-            EnemyLevelContent.Add(content, i);
-            levels[i] = LevelProps(def, content);
-            yield return 0.05f + 0.55f * (i + 1) / LevelTable.Count;
+            var name = $"Level{i + 1:00}";
+            if (i == played)
+            {
+                var content = builder.Build(name, ArenaLayout.Plan(def), new Vector3(i * LevelSpacing, 0, 0));
+                EnemyLevelContent.Add(content, i);
+                levels[i] = LevelProps(def, content);
+                yield return 0.6f;
+            }
+            else
+            {
+                var standIn = new SceneObject(name);
+                standIn.Transform.Position = new Vector3(i * LevelSpacing, 0, 0);
+                standIn.SetActive(false);
+                levels[i] = LevelProps(def, standIn, null);
+            }
         }
         gc.gameplay_Level_Props = levels;
 
@@ -101,10 +113,16 @@ public static class GamePlayScene
         yield return 1f;
     }
 
-    private static Gameplay_Level_Props LevelProps(LevelDef d, LevelContent content) => new()
+    /// <summary>The zero-based level the controller keeps: the debug level when the controller is in debug mode,
+    /// else the one chosen in the level selection (see <see cref="TVK_GameController"/>'s start).</summary>
+    public static int PlayedLevel(TVK_GameController gc) => gc.isDebug ? gc.playLevel - 1 : GameManager.Instance.selectedLevel;
+
+    private static Gameplay_Level_Props LevelProps(LevelDef d, LevelContent content) => LevelProps(d, content.SceneObject, content.playerStart);
+
+    private static Gameplay_Level_Props LevelProps(LevelDef d, SceneObject root, Transform? playerStart) => new()
     {
-        gameLevel = content.SceneObject,
-        spawnPoint = content.playerStart,
+        gameLevel = root,
+        spawnPoint = playerStart,
         winReward = d.WinReward,
         loseReward = d.LoseReward,
         spawnRobots = d.Robots,
@@ -172,6 +190,9 @@ public static class GamePlayScene
         vehicle.Name = "Vehicle";
         vehicle.Tag = Tags.playerTag;
         var car = CarForm.Setup(vehicle);
+        var carHitFx = Effects.HitEffect(Vector3.Zero, root.Transform, keep: true);
+        carHitFx.Name = "VehicleHitEffect";
+        CarForm.Combat(vehicle, GameSounds.Hit, Fx.Handle(carHitFx));
         vehicle.SetActive(false);
         var vehicleCamera = new SceneObject("VehicleCamera", root.Transform);
         vehicleCamera.AddComponent<Camera>().FieldOfView = 60;

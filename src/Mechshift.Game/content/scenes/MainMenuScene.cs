@@ -5,8 +5,8 @@ using Mechshift.Game.Content.UI;
 namespace Mechshift.Game.Content;
 
 /// <summary>
-/// The main menu. Backdrop canvas (sort 0): gradient, stage on the left half with <c>HeroArt</c> standing on it (a 3D
-/// robot may take its place). Menu canvas (sort 1): the profile badge top left, coins and settings top right, the
+/// The main menu. Backdrop: the selection screens' 3D stage with the player's current character turning on the
+/// pedestal in the left part of the window. Menu canvas (sort 1): the profile badge top left, coins and settings top right, the
 /// title, Play and four secondary buttons on the right; the settings, help, exit and reset dialogs; the profile
 /// editor; the loading panel on top.
 /// </summary>
@@ -19,6 +19,9 @@ public static class MainMenuScene
         "Move with the on-screen joystick, the W A S D keys or a gamepad stick. Every action button (punch, kick, " +
         "jump, fire, transform) also shows its key.\n\n" +
         "Wins and losses pay coins; spend them on new robots. Come back every day for a daily reward.";
+
+    /// <summary>Where the hero's pedestal sits across the window (the menu column fills the right side).</summary>
+    public const float HeroScreenX = 0.27f;
 
     [SceneBuilder(nameof(Scenes.MyMainMenu))]
     public static IEnumerable<float> Build(Scene scene)
@@ -34,11 +37,7 @@ public static class MainMenuScene
         menu.playBtn_SFX = Source("playBtn_SFX", MenuSounds.PlayClick(), AudioCategory.Effects);
         yield return 0.4f;
 
-        var back = UIKit.Canvas("BackgroundCanvas", 0);
-        UIKit.Background(back.Transform, "Background", stageLeft: true);
-        var hero = UIKit.Image(back.Transform, "HeroArt", Color.White, ImageShape.Rectangle, UIIcons.Logo);
-        hero.PreserveAspect = true;
-        hero.Rect().Place(new(0.27f, 0.8f), new(0.27f, 0.8f), new(0.5f, 1f), new(0, -40), new(460, 460));
+        BuildHero();
         yield return 0.5f;
 
         var canvas = UIKit.Canvas("MenuCanvas", 1);
@@ -134,6 +133,23 @@ public static class MainMenuScene
         esc.ButtonNames.InsertRange(0, DailyRewardsWindow.EscapeButtons);
         enter.ButtonNames.InsertRange(0, DailyRewardsWindow.EnterButtons);
         yield return 1f;
+    }
+
+    /// <summary>The player's current character turning slowly on the selection screens' lit stage; the camera keeps
+    /// the pedestal at <see cref="HeroScreenX"/> of the width on any window shape.</summary>
+    private static void BuildHero()
+    {
+        SelectionSceneKit.Stage();
+        var cam = new SceneObject("Camera");
+        cam.Transform.Position = new Vector3(2.0f, 1.3f, -6.4f);
+        cam.Transform.Rotation = Mathx.Euler(6, 0, 0);
+        cam.AddComponent<Camera>(c => { c.FieldOfView = 40f; c.Background = UITheme.BackgroundBottom; });
+        cam.AddComponent<StageCameraFit>(f => f.ScreenX = HeroScreenX);
+        var hero = new SceneObject("Hero");
+        hero.Transform.Rotation = Mathx.Euler(0, 180, 0);   // facing the camera, which looks along +Z
+        var turntable = new SceneObject("HeroTurntable", hero.Transform);
+        turntable.AddComponent<ObjectRotator>(r => { r.RotateAxis = Axis.Y; r.RotarSpeed = 20f; });
+        SelectionSceneKit.DisplayModel(turntable.Transform, GameManager.Instance.selectedTexture);
     }
 
     private static AudioSource Source(string name, AudioClip clip, AudioCategory category, bool loop = false, float volume = 1f)

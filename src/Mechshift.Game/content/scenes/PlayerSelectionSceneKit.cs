@@ -65,7 +65,7 @@ internal static class SelectionSceneKit
             float a = i * MathF.Tau / seg;
             var d = new Vector3(MathF.Sin(a), 0, MathF.Cos(a));
             v.Add(d); n.Add(d); uv.Add(new Vector2(i / (float)seg, 0));
-            v.Add(d + Vector3.UnitY); n.Add(d); uv.Add(new Vector2(i / (float)seg, 1));
+            v.Add(d + Mathx.Up); n.Add(d); uv.Add(new Vector2(i / (float)seg, 1));
         }
         for (int i = 0; i < seg; i++)
         {
@@ -73,11 +73,11 @@ internal static class SelectionSceneKit
             idx.AddRange(new[] { a, c, b, b, c, e });
         }
         int centre = v.Count;
-        v.Add(Vector3.UnitY); n.Add(Vector3.UnitY); uv.Add(new Vector2(0.5f, 0.5f));
+        v.Add(Mathx.Up); n.Add(Mathx.Up); uv.Add(new Vector2(0.5f, 0.5f));
         for (int i = 0; i <= seg; i++)
         {
             float a = i * MathF.Tau / seg;
-            v.Add(new Vector3(MathF.Sin(a), 1, MathF.Cos(a))); n.Add(Vector3.UnitY);
+            v.Add(new Vector3(MathF.Sin(a), 1, MathF.Cos(a))); n.Add(Mathx.Up);
             uv.Add(new Vector2(0.5f + MathF.Sin(a) / 2, 0.5f + MathF.Cos(a) / 2));
         }
         for (int i = 0; i < seg; i++) idx.AddRange(new[] { centre, centre + 1 + i, centre + 2 + i });

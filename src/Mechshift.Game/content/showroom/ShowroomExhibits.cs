@@ -44,7 +44,7 @@ public static class ShowroomExhibits
             Looping(Content.Effects.BarrelSmoke(muzzle), 1.4f);
             return shooter;
         }),
-        new("Impact sparks", p => Looping(Content.Effects.ImpactSparks(new Vector3(0, 0.3f, 0), Vector3.UnitY, null, p, keep: true), 0.8f)),
+        new("Impact sparks", p => Looping(Content.Effects.ImpactSparks(new Vector3(0, 0.3f, 0), Mathx.Up, null, p, keep: true), 0.8f)),
         new("Bullet glow and trail", p =>
         {
             var lane = new SceneObject("Lane", p);

@@ -29,12 +29,12 @@ public static class ShowroomShapes
                 idx.AddRange(new[] { b, b + 1, b + 2, b, b + 2, b + 3 });
             else idx.AddRange(new[] { b, b + 2, b + 1, b, b + 3, b + 2 });
         }
-        Face(Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY);
-        Face(-Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY);
-        Face(Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ);
-        Face(-Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ);
-        Face(Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY);
-        Face(-Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY);
+        Face(Vector3.UnitX, Vector3.UnitZ, Mathx.Up);
+        Face(-Vector3.UnitX, Vector3.UnitZ, Mathx.Up);
+        Face(Mathx.Up, Vector3.UnitX, Vector3.UnitZ);
+        Face(-Mathx.Up, Vector3.UnitX, Vector3.UnitZ);
+        Face(Vector3.UnitZ, Vector3.UnitX, Mathx.Up);
+        Face(-Vector3.UnitZ, Vector3.UnitX, Mathx.Up);
         _cube = new Mesh("Cube") { Vertices = v.ToArray(), Normals = n.ToArray(), UV = uv.ToArray(), Indices = idx.ToArray() };
         _cube.RecalculateBounds();
         return _cube;

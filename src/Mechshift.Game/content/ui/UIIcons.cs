@@ -9,16 +9,13 @@ namespace Mechshift.Game.Content.UI;
 public static class UIIcons
 {
     private const float W = 0.09f;
-    private static readonly Dictionary<string, Sprite> Cache = new();
+    // Lazy entries: different icons paint on different threads at once, and each is still painted only once.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<Sprite>> Cache = new();
 
-    private static Sprite Get(string name, Func<Sprite> paint)
-    {
-        lock (Cache)
-        {
-            if (!Cache.TryGetValue(name, out var s)) Cache[name] = s = paint();
-            return s;
-        }
-    }
+    private static Sprite Get(string name, Func<Sprite> paint) => Cache.GetOrAdd(name, _ => new Lazy<Sprite>(paint)).Value;
+
+    /// <summary>Paints every picture of <see cref="All"/> now, spread over the thread pool.</summary>
+    public static void Prepare() => Parallel.Invoke(All.Select(f => (Action)(() => f())).ToArray());
 
     public static Sprite Play => Get("Play", () => White("IconPlay", Round(Polygon(new(0.34f, 0.22f), new(0.34f, 0.78f), new(0.8f, 0.5f)), 0.04f)));
 
@@ -199,6 +196,7 @@ public static class UIIcons
         () => Vibration, () => Gamepad, () => ControlsLeft, () => ControlsRight, () => Help, () => Star, () => Grid,
         () => Power, () => Reset, () => User, () => Lock, () => Edit, () => Coin, () => Glow, () => Logo,
         () => Avatar(0), () => Avatar(1), () => Avatar(2), () => Avatar(3), () => Avatar(4), () => Avatar(5),
+        () => VerticalGradient(UITheme.BackgroundTop, UITheme.BackgroundBottom),
     };
 }
 

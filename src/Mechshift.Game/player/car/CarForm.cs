@@ -37,6 +37,26 @@ public static class CarForm
         return car;
     }
 
+    /// <summary>Gives the car the forms' combat component so that it shares the player's health: enemy bullets and
+    /// blows lower <see cref="GameManager.playerHealth"/> and the health bar, and the level is lost through the
+    /// controller when it runs out. The car has no attacks (no muzzles, no bullet template, no cool-downs), only the
+    /// hit sound and sparks where a bullet strikes.</summary>
+    public static PlayerManager Combat(SceneObject vehicle, AudioClip? hitSound = null, ParticleEffect? hitEffect = null)
+    {
+        var pm = vehicle.GetComponent<PlayerManager>() ?? vehicle.AddComponent<PlayerManager>();
+        pm.playerType = PlayerType.NonHumanoid;
+        pm.playerHealth = 100;
+        pm.canPunch = pm.canKick = pm.canSpecialAttack = false;
+        pm.hitEffect = hitEffect;
+        if (hitSound != null)
+        {
+            var o = new SceneObject("hitSFX", vehicle.Transform);
+            pm.hitSFX = o.AddComponent<AudioSource>();
+            pm.hitSFX.Clip = hitSound;
+        }
+        return pm;
+    }
+
     /// <summary>Puts the chase camera on <paramref name="cameraObject"/> (which holds a <see cref="Camera"/>), aimed at
     /// <paramref name="car"/>.</summary>
     public static CarChaseCamera Chase(SceneObject cameraObject, VehicleController car)

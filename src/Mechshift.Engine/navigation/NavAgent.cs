@@ -8,7 +8,7 @@ namespace Mechshift.Engine;
 /// Units: world units, seconds, degrees. While it moves its object, a rigid body on the same object acts as a
 /// kinematic body (it pushes dynamic bodies and reports contacts but does not fall or get pushed).
 /// </summary>
-public sealed class NavMeshAgent : Component
+public sealed class NavAgent : Component
 {
     private static int _ids;
     internal int Id = Interlocked.Increment(ref _ids);
