@@ -33,7 +33,12 @@ public sealed class AutoplayBot : IFrameSystem
     private LevelRun? _run;
 
     /// <param name="demo">The menu's demo: plays only the level it was put in, never quits the program.</param>
-    public AutoplayBot(bool demo = false) => _demo = demo;
+    public AutoplayBot(bool demo = false)
+    {
+        _demo = demo;
+        // A bot started late in a run gets its minute from now, not from the program's start.
+        _sceneSince = _stuckSince = Time.RealNow;
+    }
 
     public BotHands Hands { get; } = new();
 

@@ -102,7 +102,7 @@ public sealed class Pilot : IAutoplayPilot
         }
         else if (GameManager.Instance.playerHealth < LowHealth && dist < StandOff * 0.6f && seen)
         {
-            // Low on health: back away while still facing the enemy as much as the turn allows, firing.
+            // Low on health: turn away from the enemy and run until it is farther off.
             State = "retreat";
             stick = new Vector2(-MathF.Sign(enemyAngle == 0 ? 1 : enemyAngle), -0.6f);
         }

@@ -78,7 +78,7 @@ public sealed class SoakTests : IDisposable
                 Runtime.AddSystem(bot);
                 SceneLoader.Load(nameof(Scenes.MyMainMenu));
             }
-            Assert.False(Runtime.QuitRequested && Runtime.ExitCode != 0, "the bot gave up: " + string.Join(" | ", bot.Report));
+            Assert.False(Runtime.QuitRequested && Runtime.ExitCode != 0, "the bot gave up: " + string.Join(" | ", bot.Report.Concat(_f.H.LogLines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text))));
         }
 
         Assert.True(memory.Count >= 2, $"only {memory.Count} level(s) played in {wall.TotalSeconds:0} s");
