@@ -88,6 +88,17 @@ public class DailyRewardsTests
     }
 
     [Fact]
+    public void The_pictures_are_painted_once_even_when_many_threads_ask_at_once()
+    {
+        var seen = new Sprite[16];
+        Parallel.For(0, seen.Length, i => seen[i] = DailyRewardsWindow.PackSprite);
+        Assert.All(seen, s => Assert.Same(seen[0], s));
+        DailyRewardsWindow.Prepare();
+        Assert.Same(seen[0], DailyRewardsWindow.PackSprite);
+        Assert.Equal("DailyRobotPack", seen[0].Texture.Name);
+    }
+
+    [Fact]
     public void The_window_opens_by_itself_pays_once_a_day_and_counts_down()
     {
         using var clock = new FixedClock();

@@ -131,9 +131,57 @@ public static partial class Models
                 var knee = AntKnee(side, i);
                 var shin = Kit.Joint(leg, $"Shin.{s}{i}", knee);
                 Kit.Show(shin, AntShinMesh(side, i), body);
+                FarDetail.Pair(AntFemurMesh(side, i), AntFemurFarMesh(side, i));
+                FarDetail.Pair(AntShinMesh(side, i), AntShinFarMesh(side, i));
             }
+        FarDetail.Pair(AntThoraxMesh, AntThoraxFarMesh);
+        FarDetail.Pair(AntHeadMesh, AntHeadFarMesh);
+        FarDetail.Pair(AntAbdomenMesh, AntAbdomenFarMesh);
+        FarDetail.Pair(AntMandibleMesh(-1), null);
+        FarDetail.Pair(AntMandibleMesh(1), null);
+        root.AddComponent<FarDetail>();
         return root;
     }
+
+    // Far versions: coarser shells, four-sided legs, no joint balls, antennae, mandibles or bands.
+    private static MeshPart AntFemurFarMesh(float side, int i) => Kit.Mesh($"AntFemur.Far.{side}.{i}", b =>
+    {
+        b.UVRect = A.Accent;
+        b.Limb(Vector3.Zero, AntKnee(side, i), 0.04f, 0.035f, 4);
+    });
+
+    private static MeshPart AntShinFarMesh(float side, int i) => Kit.Mesh($"AntShin.Far.{side}.{i}", b =>
+    {
+        b.UVRect = A.Accent;
+        b.Limb(Vector3.Zero, new Vector3(side * 0.2f, -0.6f, LegSplay(i) * 1.2f), 0.035f, 0.015f, 4);
+    });
+
+    private static MeshPart AntThoraxFarMesh => Kit.Mesh("AntThorax.Far", b =>
+    {
+        b.UVRect = A.Accent;
+        b.Ellipsoid(new Vector3(0, 0, 0.02f), new Vector3(0.2f, 0.16f, 0.28f), 4, 3);
+        b.UVRect = A.Dark;
+        b.Limb(new Vector3(0, 0.02f, -0.18f), new Vector3(0, 0.05f, -0.3f), 0.06f, 0.05f, 4);
+    });
+
+    private static MeshPart AntHeadFarMesh => Kit.Mesh("AntHead.Far", b =>
+    {
+        b.UVRect = A.Accent;
+        b.Ellipsoid(Vector3.Zero, new Vector3(0.16f, 0.13f, 0.15f), 4, 3);
+        b.BeginSubMesh();
+        b.UVRect = new Vector4(0, 0, 1, 1);
+        b.Ellipsoid(new Vector3(-0.11f, 0.04f, 0.08f), new Vector3(0.05f, 0.04f, 0.05f), 4, 2);
+        b.Ellipsoid(new Vector3(0.11f, 0.04f, 0.08f), new Vector3(0.05f, 0.04f, 0.05f), 4, 2);
+    });
+
+    private static MeshPart AntAbdomenFarMesh => Kit.Mesh("AntAbdomen.Far", b =>
+    {
+        b.UVRect = A.Accent;
+        b.Ellipsoid(new Vector3(0, 0.0f, -0.12f), new Vector3(0.2f, 0.18f, 0.18f), 4, 3);
+        b.BeginSubMesh();
+        b.UVRect = new Vector4(0, 0, 1, 1);
+        b.Ellipsoid(new Vector3(0, 0.05f, -0.38f), new Vector3(0.27f, 0.25f, 0.3f), 6, 3);
+    });
 
     private static float LegSplay(int i) => (2 - i) * 0.1f; // front legs reach forward, back legs back
 

@@ -81,8 +81,106 @@ public static partial class Models
             Kit.Show(gun, EnemyCannonMesh, body, EnemyEyesMaterial);
             Kit.Joint(gun, "Muzzle.0", new Vector3(0, 0, 0.52f));
         }
+        PairEnemyFar(root);
+        root.AddComponent<FarDetail>();
         return root;
     }
+
+    /// <summary>Registers the far twin of every enemy part under <paramref name="root"/>.</summary>
+    private static void PairEnemyFar(SceneObject root)
+    {
+        foreach (var r in root.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+        {
+            var name = r.Mesh?.Name;
+            if (name == null || !name.StartsWith("Enemy")) continue;
+            var near = new MeshPart(r.Mesh!, r.SubMeshStarts);
+            if (name == "EnemyCannon") FarDetail.Pair(near, EnemyCannonFarMesh);
+            else if (name.StartsWith("Enemy.SpikedHand.")) FarDetail.Pair(near, Kit.Mesh("Enemy.Far.Hand", b => EnemyFarPart(b, "Hand", 1)));
+            else FarDetail.Pair(near, EnemyFarMesh(name));
+        }
+    }
+
+    private static MeshPart EnemyFarMesh(string key) => Kit.Mesh(key.Replace("Enemy.", "Enemy.Far."), b =>
+    {
+        string part = key[(key.IndexOf('.') + 1)..];
+        int dot = part.IndexOf('.');
+        float side = part.EndsWith(".L") ? -1f : 1f;
+        if (dot >= 0) part = part[..dot];
+        EnemyFarPart(b, part, side);
+    });
+
+    /// <summary>The enemy's parts as seen from afar: the big shapes in their colours as plain boxes and four-sided
+    /// limbs; joint balls, spikes, grilles and guards are left out. Parts with two materials keep both.</summary>
+    private static void EnemyFarPart(MeshBuilder b, string part, float side)
+    {
+        switch (part)
+        {
+            case "Hips":
+                b.UVRect = A.Dark;
+                b.Box(new Vector3(0, -0.02f, 0), new Vector3(0.42f, 0.2f, 0.27f));
+                break;
+            case "Chest":
+                b.UVRect = A.Light;
+                b.Box(new Vector3(0, -0.14f, 0), new Vector3(0.28f, 0.2f, 0.2f));
+                b.UVRect = A.Accent;
+                using (b.Push(new Vector3(0, 0.08f, 0), new Vector3(-6, 0, 0)))
+                    b.Extrude(Vector3.Zero, new Vector2[] { new(-0.2f, -0.16f), new(0.2f, -0.16f), new(0.32f, 0.14f), new(0.24f, 0.2f), new(-0.24f, 0.2f), new(-0.32f, 0.14f) }, 0.36f);
+                b.UVRect = A.Metal;
+                b.Box(new Vector3(0, 0.1f, -0.22f), new Vector3(0.4f, 0.26f, 0.12f));
+                b.BeginSubMesh();
+                b.UVRect = new Vector4(0, 0, 1, 1);
+                b.Box(new Vector3(0, 0.06f, 0.195f), new Vector3(0.18f, 0.03f, 0.015f));
+                break;
+            case "Head":
+                b.UVRect = A.Accent;
+                b.Box(new Vector3(0, 0.1f, 0.0f), new Vector3(0.26f, 0.2f, 0.28f));
+                b.UVRect = A.Metal;
+                using (b.Push(new Vector3(0, 0.25f, -0.02f), new Vector3(-25, 0, 0)))
+                    b.Cone(Vector3.Zero, 0.05f, 0.16f, 4);
+                b.BeginSubMesh();
+                b.UVRect = new Vector4(0, 0, 1, 1);
+                b.Box(new Vector3(-0.065f, 0.13f, 0.145f), new Vector3(0.07f, 0.03f, 0.01f));
+                b.Box(new Vector3(0.065f, 0.13f, 0.145f), new Vector3(0.07f, 0.03f, 0.01f));
+                break;
+            case "UpperArm":
+                b.UVRect = A.Accent;
+                b.Box(new Vector3(0.03f * side, 0.03f, 0), new Vector3(0.22f, 0.16f, 0.25f));
+                b.UVRect = A.Dark;
+                b.Cylinder(new Vector3(0, -0.15f, 0), 0.06f, 0.22f, 4);
+                break;
+            case "LowerArm":
+                b.UVRect = A.Accent;
+                b.Frustum(new Vector3(0, -0.13f, 0), 0.085f, 0.07f, 0.22f, 4);
+                break;
+            case "Hand":
+                b.UVRect = A.Dark;
+                b.Box(new Vector3(0, -0.055f, 0.01f), new Vector3(0.13f, 0.12f, 0.13f));
+                break;
+            case "UpperLeg":
+                b.UVRect = A.Accent;
+                b.Box(new Vector3(0, -0.19f, 0), new Vector3(0.18f, 0.28f, 0.2f));
+                break;
+            case "LowerLeg":
+                b.UVRect = A.Accent;
+                b.Frustum(new Vector3(0, -0.19f, 0), 0.085f, 0.11f, 0.32f, 4);
+                break;
+            case "Foot":
+                b.UVRect = A.Dark;
+                b.Box(new Vector3(0, -0.04f, 0.04f), new Vector3(0.2f, 0.12f, 0.3f));
+                break;
+        }
+    }
+
+    private static MeshPart EnemyCannonFarMesh => Kit.Mesh("EnemyCannon.Far", b =>
+    {
+        b.UVRect = A.Metal;
+        b.Box(new Vector3(0, 0, 0.1f), new Vector3(0.16f, 0.16f, 0.34f));
+        b.UVRect = A.Dark;
+        Kit.FrustumZ(b, new Vector3(0, 0, 0.38f), 0.065f, 0.05f, 0.26f, 4);
+        b.BeginSubMesh();
+        b.UVRect = new Vector4(0, 0, 1, 1);
+        Kit.CylinderZ(b, new Vector3(0, 0, 0.5f), 0.035f, 0.02f, 4);
+    });
 
     /// <summary>Builds the humanoids' shared meshes now, spread over the thread pool, so the first screen that
     /// shows a robot (the main menu) does not pay for them.</summary>

@@ -24,7 +24,22 @@ public static class DailyRewardsWindow
     /// <summary>For the host's Enter key handling, ahead of its own buttons: close the result, else claim, else close.</summary>
     public static readonly string[] EnterButtons = { "buttonCloseReward", "buttonClaim", "buttonClose" };
 
-    private static Sprite? _claimBg, _lockedBg, _claimedBg, _pack;
+    // Painted once, on whichever thread asks first (start-up paints them on the thread pool).
+    private static readonly Lazy<Sprite> _claimBg = new(() => Tile("DailyClaimBg", Color.Hex("#3A2C1F"), UITheme.Accent, 0.03f));
+    private static readonly Lazy<Sprite> _lockedBg = new(() => Tile("DailyLockedBg", Color.Hex("#1A212C"), Color.Hex("#2E3846"), 0.02f));
+    private static readonly Lazy<Sprite> _claimedBg = new(() => Tile("DailyClaimedBg", Color.Hex("#17291F"), UITheme.On, 0.02f));
+    private static readonly Lazy<Sprite> _pack = new(() => new Sprite(Render("DailyRobotPack", 160,
+        (Star(0.5f, 0.52f, 0.48f, 0.3f, 8), UITheme.Coin),
+        (Box(0.28f, 0.34f, 0.72f, 0.72f, 0.08f), Color.Hex("#F4F1EA")),
+        (Box(0.34f, 0.46f, 0.66f, 0.56f, 0.03f), Color.Hex("#2B2F36")),
+        (Box(0.38f, 0.48f, 0.62f, 0.54f, 0.02f), Color.Hex("#4FE3FF")),
+        (Segment(0.5f, 0.34f, 0.5f, 0.22f, 0.04f), Color.Hex("#2B2F36")),
+        (Circle(0.5f, 0.2f, 0.045f), UITheme.Accent))));
+
+    /// <summary>Paints the window's tiles and the pack picture now, in parallel, so the first screen that builds the
+    /// window does not wait for them.</summary>
+    public static void Prepare() => Parallel.Invoke(() => _ = _claimBg.Value, () => _ = _lockedBg.Value,
+        () => _ = _claimedBg.Value, () => _ = _pack.Value);
 
     /// <summary>Creates the window; returns its controller. <paramref name="iconAd"/> is the host's reminder that a
     /// reward waits (shown when the window is closed with its close button, hidden while a day is claimable);
@@ -186,18 +201,12 @@ public static class DailyRewardsWindow
         panel.SetActive(false);
     }
 
-    private static Sprite ClaimBg => _claimBg ??= Tile("DailyClaimBg", Color.Hex("#3A2C1F"), UITheme.Accent, 0.03f);
-    private static Sprite LockedBg => _lockedBg ??= Tile("DailyLockedBg", Color.Hex("#1A212C"), Color.Hex("#2E3846"), 0.02f);
-    private static Sprite ClaimedBg => _claimedBg ??= Tile("DailyClaimedBg", Color.Hex("#17291F"), UITheme.On, 0.02f);
+    private static Sprite ClaimBg => _claimBg.Value;
+    private static Sprite LockedBg => _lockedBg.Value;
+    private static Sprite ClaimedBg => _claimedBg.Value;
 
     /// <summary>The robot pack: a robot head on a gold star.</summary>
-    public static Sprite PackSprite => _pack ??= new Sprite(Render("DailyRobotPack", 160,
-        (Star(0.5f, 0.52f, 0.48f, 0.3f, 8), UITheme.Coin),
-        (Box(0.28f, 0.34f, 0.72f, 0.72f, 0.08f), Color.Hex("#F4F1EA")),
-        (Box(0.34f, 0.46f, 0.66f, 0.56f, 0.03f), Color.Hex("#2B2F36")),
-        (Box(0.38f, 0.48f, 0.62f, 0.54f, 0.02f), Color.Hex("#4FE3FF")),
-        (Segment(0.5f, 0.34f, 0.5f, 0.22f, 0.04f), Color.Hex("#2B2F36")),
-        (Circle(0.5f, 0.2f, 0.045f), UITheme.Accent)));
+    public static Sprite PackSprite => _pack.Value;
 
     private static Sprite Tile(string name, Color fill, Color border, float w) =>
         new(Render(name, 256,
