@@ -41,7 +41,8 @@ public sealed class AttractMode : IFrameSystem
             // A demo that ended (its end panel is up) or left the level goes back to the menu too.
             var gc = TVK_GameController.Instance;
             if (SceneLoader.ActiveSceneName == nameof(Scenes.MyGamePlay) && gc is { LevelEnded: true } &&
-                (BotHands.Reachable("nextBtn") != null || BotHands.Reachable("failRetryBtn") != null))
+                (BotHands.Reachable("nextBtn") != null || BotHands.Reachable("failRetryBtn") != null ||
+                 BotHands.Reachable("gameCompleteMenuBtn") != null))
                 Stop("the level ended");
             return;
         }

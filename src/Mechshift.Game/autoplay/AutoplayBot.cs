@@ -29,11 +29,16 @@ public sealed class AutoplayBot : IFrameSystem
     private readonly Stopwatch _frameClock = new();
     private string _scene = "";
     private float _sceneSince, _stuckSince;
-    private bool _usedLevelOption, _warnedNoPilot;
+    private bool _usedLevelOption, _warnedNoPilot, _allWon;
     private LevelRun? _run;
 
     /// <param name="demo">The menu's demo: plays only the level it was put in, never quits the program.</param>
-    public AutoplayBot(bool demo = false) => _demo = demo;
+    public AutoplayBot(bool demo = false)
+    {
+        _demo = demo;
+        // A bot started late in a run gets its minute from now, not from the program's start.
+        _sceneSince = _stuckSince = Time.RealNow;
+    }
 
     public BotHands Hands { get; } = new();
 
@@ -136,13 +141,25 @@ public sealed class AutoplayBot : IFrameSystem
             return;
         }
         Hands.Stick(null);
-        if (BotHands.Reachable("nextBtn") != null)
+        // The last level ends on the game-complete panel (Retry, Menu) instead of the level-complete one.
+        if (BotHands.Reachable("gameCompleteMenuBtn") != null)
+        {
+            if (!_run.Reported) Finish("won");
+            if (_demo || _allWon) return;
+            _allWon = true;
+            Console.WriteLine("autoplay: every level won");
+            Log.Info("autoplay: every level won");
+            Runtime.Quit(0);
+        }
+        else if (BotHands.Reachable("nextBtn") != null)
         {
             if (!_run.Reported) Finish("won");
             if (_demo) return;
             int last = Content.LevelTable.Count - 1;
             if (GameManager.Instance.selectedLevel >= last)
             {
+                if (_allWon) return;
+                _allWon = true;
                 Console.WriteLine("autoplay: every level won");
                 Log.Info("autoplay: every level won");
                 Runtime.Quit(0);
@@ -154,6 +171,13 @@ public sealed class AutoplayBot : IFrameSystem
         {
             if (!_run.Reported) Finish("lost");
             if (!_demo) Hands.Tap("failRetryBtn");
+        }
+        else if (!_demo && !_run.Reported && _run.EndedFor(Time.RealNow) > StuckSeconds)
+        {
+            // The level ended but no end panel the bot knows came up: say so instead of waiting for ever.
+            Log.Error($"autoplay: level {GameManager.Instance.selectedLevel + 1} ended without an end panel for {StuckSeconds:0} s");
+            Finish("ended without an end panel");
+            Runtime.Quit(1);
         }
     }
 
@@ -177,6 +201,15 @@ public sealed class AutoplayBot : IFrameSystem
         public bool Reported;
 
         public float Seconds => Time.Now - _startedAt;
+
+        private float _endedAt = -1;
+
+        /// <summary>Real seconds since the first frame after the level ended.</summary>
+        public float EndedFor(float now)
+        {
+            if (_endedAt < 0) _endedAt = now;
+            return now - _endedAt;
+        }
 
         public void Frame(double ms)
         {

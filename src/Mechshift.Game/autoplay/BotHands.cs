@@ -71,8 +71,16 @@ public sealed class BotHands
     {
         var o = FindActive(name);
         if (o == null) return;
-        if (down) { if (!_held.ContainsKey(o)) _held[o] = FirstHoldFinger + _held.Count; }
+        if (down) { if (!_held.ContainsKey(o)) _held[o] = FreeHoldFinger(); }
         else if (_held.Remove(o, out var id)) UIEventSystem.Instance?.ReleaseVirtualPointer(id);
+    }
+
+    // Fingers come and go in any order: take the lowest one not on the screen, never one still down.
+    private int FreeHoldFinger()
+    {
+        int id = FirstHoldFinger;
+        while (_held.ContainsValue(id)) id++;
+        return id;
     }
 
     /// <summary>Presses a key for this frame; pressing it again next frame holds it. Keys count as a player's input,
