@@ -148,22 +148,17 @@ public sealed class CarControls : Behaviour
 /// </summary>
 public sealed class CarKeys : Behaviour
 {
-    private const int FirstFingerId = 300;
-    private static readonly Vector2 Parked = new(-100000f, -100000f);
-
-    private readonly List<Entry> _entries = new();
+    private readonly KeyFingers _fingers = new(300);
     private UIEventSystem? _events;
 
-    private sealed class Entry
-    {
-        public SceneObject Target = null!;
-        public Key[] Keys = Array.Empty<Key>();
-        public bool Down;
-        public bool Park;
-        public Vector2 Pos;
-    }
+    public void Bind(SceneObject target, params Key[] keys) => _fingers.Add(target, () => AnyHeld(keys));
 
-    public void Bind(SceneObject target, params Key[] keys) => _entries.Add(new Entry { Target = target, Keys = keys });
+    private static bool AnyHeld(Key[] keys)
+    {
+        for (int i = 0; i < keys.Length; i++)
+            if (Input.GetKey(keys[i])) return true;
+        return false;
+    }
 
     protected override void OnActivated()
     {
@@ -173,13 +168,8 @@ public sealed class CarKeys : Behaviour
 
     protected override void OnDeactivated()
     {
-        if (_events != null)
-        {
-            _events.BeforePointers -= PreStep;
-            for (int i = 0; i < _entries.Count; i++)
-                if (_entries[i].Down) _events.ReleaseVirtualPointer(FirstFingerId + i);
-        }
-        foreach (var e in _entries) { e.Down = false; e.Park = false; }
+        if (_events != null) _events.BeforePointers -= PreStep;
+        _fingers.ReleaseAll(_events);
         _events = null;
     }
 
@@ -187,43 +177,7 @@ public sealed class CarKeys : Behaviour
     {
         var es = _events;
         if (es == null || !IsActiveAndEnabled) return;
-        bool typing = es.Focused != null || ControlBindings.Capturing;
-        for (int i = 0; i < _entries.Count; i++)
-        {
-            var e = _entries[i];
-            int id = FirstFingerId + i;
-            bool held = !typing && !e.Target.IsDestroyed && e.Keys.Any(Input.GetKey);
-            if (held && !e.Down)
-            {
-                if (!TryCentre(es, e.Target, out var c)) continue;
-                e.Pos = c;
-                e.Down = true;
-                e.Park = false;
-                es.SetVirtualPointer(id, c, true);
-            }
-            else if (held && e.Down) es.SetVirtualPointer(id, e.Pos, true);
-            else if (!held && e.Down)
-            {
-                e.Down = false;
-                e.Park = true;
-                es.SetVirtualPointer(id, e.Pos, false);
-            }
-            else if (e.Park)
-            {
-                e.Park = false;
-                es.SetVirtualPointer(id, Parked, false);
-            }
-        }
-    }
-
-    private static bool TryCentre(UIEventSystem es, SceneObject target, out Vector2 centre)
-    {
-        centre = default;
-        if (!target.ActiveInHierarchy) return false;
-        var rect = target.GetComponent<UIRect>();
-        if (rect == null) return false;
-        centre = rect.WorldRect.Center;
-        var hit = es.HitTest(centre);
-        return hit != null && hit.Transform.IsChildOf(target.Transform);
+        _fingers.Step(es, es.Focused != null || ControlBindings.Capturing);
     }
 }
+

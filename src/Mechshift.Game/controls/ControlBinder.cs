@@ -12,8 +12,6 @@ namespace Mechshift.Game;
 /// </summary>
 public sealed class ControlBinder : Behaviour
 {
-    private const int FirstFingerId = 200;
-    private static readonly Vector2 Parked = new(-100000f, -100000f);
 
     /// <summary>Turn speed of a fully deflected right stick, screen pixels of drag per second.</summary>
     public float StickTurnSpeed = 1500f;
@@ -23,20 +21,11 @@ public sealed class ControlBinder : Behaviour
     public Joystick? joystick;
     public MobileDrag? drag;
 
-    private readonly List<Entry> _entries = new();
+    private readonly KeyFingers _fingers = new(200);
     private UIEventSystem? _events;
 
-    private sealed class Entry
-    {
-        public ControlAction Action;
-        public SceneObject Target = null!;
-        public bool Down;
-        public bool Park;
-        public Vector2 Pos;
-    }
-
     public void Bind(ControlAction action, SceneObject target) =>
-        _entries.Add(new Entry { Action = action, Target = target });
+        _fingers.Add(target, () => ControlBindings.IsHeld(action));
 
     protected override void OnActivated()
     {
@@ -46,55 +35,19 @@ public sealed class ControlBinder : Behaviour
 
     protected override void OnDeactivated()
     {
-        if (_events != null)
-        {
-            _events.BeforePointers -= PreStep;
-            foreach (var e in _entries)
-                if (e.Down) _events.ReleaseVirtualPointer(FingerId(e));
-        }
-        foreach (var e in _entries) { e.Down = false; e.Park = false; }
+        if (_events != null) _events.BeforePointers -= PreStep;
+        _fingers.ReleaseAll(_events);
         if (joystick != null) { joystick.ExternalInput = Vector2.Zero; joystick.PreviewInput = Vector2.Zero; }
         if (drag != null) drag.stickDelta = Vector2.Zero;
         _events = null;
     }
-
-    private int FingerId(Entry e) => FirstFingerId + _entries.IndexOf(e);
 
     private void PreStep()
     {
         var es = _events;
         if (es == null || !IsActiveAndEnabled) return;
         bool typing = es.Focused != null;
-        for (int i = 0; i < _entries.Count; i++)
-        {
-            var e = _entries[i];
-            int id = FirstFingerId + i;
-            bool held = !typing && !e.Target.IsDestroyed && ControlBindings.IsHeld(e.Action);
-            if (held && !e.Down)
-            {
-                if (!TryCentre(es, e.Target, out var c)) continue;
-                e.Pos = c;
-                e.Down = true;
-                e.Park = false;
-                es.SetVirtualPointer(id, c, true);
-            }
-            else if (held && e.Down)
-            {
-                es.SetVirtualPointer(id, e.Pos, true);
-            }
-            else if (!held && e.Down)
-            {
-                e.Down = false;
-                e.Park = true;
-                es.SetVirtualPointer(id, e.Pos, false);
-            }
-            else if (e.Park)
-            {
-                // Move the released finger off the button so its hover look ends.
-                e.Park = false;
-                es.SetVirtualPointer(id, Parked, false);
-            }
-        }
+        _fingers.Step(es, typing);
 
         bool pad = Input.GamepadConnected && !ControlBindings.Capturing && !typing;
         if (joystick != null)
@@ -108,17 +61,6 @@ public sealed class ControlBinder : Behaviour
             var s = pad ? DeadZone(new Vector2(Input.GetPadAxis(PadAxis.RightX), -Input.GetPadAxis(PadAxis.RightY))) : Vector2.Zero;
             drag.stickDelta = drag.IsActiveAndEnabled ? s * StickTurnSpeed * Mechshift.Engine.Time.Delta : Vector2.Zero;
         }
-    }
-
-    private static bool TryCentre(UIEventSystem es, SceneObject target, out Vector2 centre)
-    {
-        centre = default;
-        if (!target.ActiveInHierarchy) return false;
-        var rect = target.GetComponent<UIRect>();
-        if (rect == null) return false;
-        centre = rect.WorldRect.Center;
-        var hit = es.HitTest(centre);
-        return hit != null && hit.Transform.IsChildOf(target.Transform);
     }
 
     private Vector2 DeadZone(Vector2 v)
