@@ -9,11 +9,15 @@ public static class LaunchOptions
     /// <summary>1-based character to play (development).</summary>
     public static int? Character;
     public static bool Autoplay;
+    /// <summary>Set once the first gameplay scene has taken <see cref="Level"/> and <see cref="Character"/>: later
+    /// loads (next level, retry) follow the game's own choice, so "next" is not the same level again.</summary>
+    public static bool DirectPlayTaken;
     public static bool Headless;
 
     public static void Reset()
     {
         DebugRewards = Autoplay = Headless = false;
         Level = Character = null;
+        DirectPlayTaken = false;
     }
 }

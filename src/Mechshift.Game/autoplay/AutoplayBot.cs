@@ -147,8 +147,7 @@ public sealed class AutoplayBot : IFrameSystem
             if (!_run.Reported) Finish("won");
             if (_demo || _allWon) return;
             _allWon = true;
-            Console.WriteLine("autoplay: every level won");
-            Log.Info("autoplay: every level won");
+            Say("autoplay: every level won");
             Runtime.Quit(0);
         }
         else if (BotHands.Reachable("nextBtn") != null)
@@ -160,8 +159,7 @@ public sealed class AutoplayBot : IFrameSystem
             {
                 if (_allWon) return;
                 _allWon = true;
-                Console.WriteLine("autoplay: every level won");
-                Log.Info("autoplay: every level won");
+                Say("autoplay: every level won");
                 Runtime.Quit(0);
                 return;
             }
@@ -186,7 +184,13 @@ public sealed class AutoplayBot : IFrameSystem
         var line = _run!.Line(outcome);
         _run.Reported = true;
         Report.Add(line);
-        Console.WriteLine(line);
+        Say(line);
+    }
+
+    // The run's lines reach the terminal once: through the log when it echoes there, else directly.
+    private static void Say(string line)
+    {
+        if (!Log.ToConsole) Console.WriteLine(line);
         Log.Info(line);
     }
 

@@ -106,7 +106,7 @@ public sealed class Pilot : IAutoplayPilot
             State = "retreat";
             stick = new Vector2(-MathF.Sign(enemyAngle == 0 ? 1 : enemyAngle), -0.6f);
         }
-        else if (seen && dist < StandOff && !Low(_target))
+        else if (seen && dist < StandOff)
         {
             // Close and in sight: turn to it on the spot and shoot; walk in only to reach melee range.
             State = dist < MeleeRange ? "melee" : "fire";
@@ -194,8 +194,7 @@ public sealed class Pilot : IAutoplayPilot
         return len;
     }
 
-    /// <summary>Ants are low: the robot's shots, aimed at a robot's chest height, pass over them, so it runs them down
-    /// and kicks them instead of standing off to shoot.</summary>
+    /// <summary>Ants are low: a punch swings over them, so at close range the bot kicks.</summary>
     private static bool Low(SceneObject enemy) => enemy.Name.Contains("Ant", StringComparison.Ordinal);
 
     /// <summary>The robot the player drives: its fighting form's object, while it is alive and shown.</summary>

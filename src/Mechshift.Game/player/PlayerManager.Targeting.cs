@@ -36,12 +36,32 @@ public sealed partial class PlayerManager
     /// <see cref="targetLayer"/> along the line of sight.</summary>
     public bool FieldOFView(SceneObject target)
     {
-        var d = target.Transform.Position + shootOffset - Transform.Position;
+        var d = TargetPoint(target) - Transform.Position;
         float a = Mathx.Angle(d - Mathx.Up * 0.2f, Transform.Forward);
         if (!(a < fovAngle * 0.5f)) return false;
         if (d.LengthSquared() < 1e-10f) return false;
         if (!Physics.Raycast(Transform.Position + Mathx.Up * 0.2f, Vector3.Normalize(d), out _Hit, targetMaxDetectionRange, targetLayer))
             return false;
-        return _Hit.Collider.SceneObject == target;
+        var hit = _Hit.Collider.SceneObject;
+        // A tank's turret is its own collider under the hull: a ray that meets it still sees the tank.
+        return hit == target || _Hit.Collider.AttachedRigidBody?.SceneObject == target;
+    }
+
+    private SceneObject? _bodyOf;
+    private Collider? _body;
+
+    /// <summary>Where shots and the view test aim: the middle of the target's own body, so a low ant is not shot
+    /// over; <see cref="shootOffset"/> above its origin when it has no solid collider.</summary>
+    public Vector3 TargetPoint(SceneObject target)
+    {
+        if (!ReferenceEquals(_bodyOf, target))
+        {
+            _bodyOf = target;
+            _body = target.GetComponent<Collider>();
+            if (_body != null && _body.IsTrigger) _body = null;
+        }
+        if (_body == null || !_body.IsAlive) return target.Transform.Position + shootOffset;
+        _body.GetWorldBounds(out var min, out var max);
+        return (min + max) * 0.5f;
     }
 }

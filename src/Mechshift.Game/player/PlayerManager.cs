@@ -162,7 +162,7 @@ public sealed partial class PlayerManager : Behaviour
         {
             // While aiming the shots go where the crosshair points, not to the automatic target.
             var at = aimNshoot.Aiming && aimNshoot.Instance is { } aim ? aim.AimPoint
-                : tempTarget != null && !tempTarget.IsDestroyed ? tempTarget.Transform.Position + shootOffset : gunLookPoint.Position;
+                : tempTarget != null && !tempTarget.IsDestroyed ? TargetPoint(tempTarget) : gunLookPoint.Position;
             if ((at - _Gun.Transform.Position).LengthSquared() > 1e-6f) _Gun.Transform.LookAt(at);
         }
         if (controls.isFire) Fire();

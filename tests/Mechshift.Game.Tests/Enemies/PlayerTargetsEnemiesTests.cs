@@ -8,17 +8,21 @@ namespace Mechshift.Game.Tests.Enemies;
 /// agent, and bullets fired with the Fire key kill it and count the kill.</summary>
 public class PlayerTargetsEnemiesTests
 {
-    [Fact]
-    public void The_robot_targets_a_spawned_enemy_and_its_fire_key_kills_it()
+    // Ants are low and tanks are wide: the shots must meet each body, not pass over it.
+    [Theory]
+    [InlineData(1, "Enemy")]
+    [InlineData(4, "Ant")]
+    [InlineData(7, "Tank")]
+    public void The_robot_targets_a_spawned_enemy_and_its_fire_key_kills_it(int level, string kind)
     {
         using var h = LevelFixture.Harness();
-        var gc = LevelFixture.LoadGameplay(h, 1);
+        var gc = LevelFixture.LoadGameplay(h, level);
         h.Step();
         if (!gc.IsPlaying) gc.StartPlaying();
         h.StepSeconds(0.3f);
         var robot = gc.playerProps[0].player!;
         var pm = robot.GetComponent<PlayerManager>()!;
-        var enemy = Runtime.FindObjectsOfType<AIManager>()[0];
+        var enemy = Runtime.FindObjectsOfType<AIManager>().First(a => a.SceneObject.Name.Contains(kind, StringComparison.Ordinal));
 
         // Stand 7 units in front of the enemy, facing it.
         var at = enemy.Transform.Position + new Vector3(0, 0, -7);
@@ -29,7 +33,7 @@ public class PlayerTargetsEnemiesTests
 
         int kills = GameManager.Instance.totalKills;
         Input.SetKey(Key.E, true);
-        h.StepUntil(() => !enemy.isAlive, 6f);
+        h.StepUntil(() => !enemy.isAlive, 12f);
         Input.SetKey(Key.E, false);
         h.Step();
         Assert.Equal(kills + 1, GameManager.Instance.totalKills);

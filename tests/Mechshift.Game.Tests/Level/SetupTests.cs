@@ -19,6 +19,21 @@ public class SetupTests
     }
 
     [Fact]
+    public void A_level_asked_on_the_command_line_is_where_play_starts_and_next_goes_on_from_it()
+    {
+        using var h = LevelFixture.Harness();
+        LaunchOptions.Level = 3;
+        var gc = LevelFixture.LoadGameplay(h, 0);
+        Assert.Equal(2, gc.currentLevel);
+        var oldScene = h.Active;
+        gc.NextLevel();
+        h.StepUntil(() => h.Active != oldScene, 5f);
+        h.Step(2);
+        Assert.Equal(3, LevelFixture.Controller(h).currentLevel);
+        Assert.Equal(3, GameManager.Instance.selectedLevel);
+    }
+
+    [Fact]
     public void Instruction_is_typed_and_play_waits_for_the_start_button()
     {
         using var h = LevelFixture.Harness();

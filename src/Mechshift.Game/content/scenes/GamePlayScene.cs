@@ -41,8 +41,9 @@ public static class GamePlayScene
         gc.PreviousScene = Scenes.MyMainMenu;
         gc.NextScene = Scenes.MyGamePlay;
         gc.SequenceID = 3;
-        if (LaunchOptions.Level != null || LaunchOptions.Character != null)
+        if (!LaunchOptions.DirectPlayTaken && (LaunchOptions.Level != null || LaunchOptions.Character != null))
         {
+            LaunchOptions.DirectPlayTaken = true;
             gc.isDebug = true;
             gc.playLevel = Math.Clamp(LaunchOptions.Level ?? 1, 1, LevelTable.Count);
             gc.currentPlayer = 1;
