@@ -67,11 +67,35 @@ public static class SuiteGame
             int ants = n * p.spawnAnts / total, tanks = n * p.spawnTanks / total;
             (p.spawnRobots, p.spawnAnts, p.spawnTanks) = (n - ants - tanks, ants, tanks);
             p.targetsToKill = n;
+            if (p.gameLevel?.GetComponent<LevelContent>() is { } content) Spread(content, n);
         }
         Runtime.Frame(1f / 60f);
         gc.StartPlaying();
         Runtime.Frame(1f / 60f);
         return gc;
+    }
+
+    /// <summary>A level's few spawn points would stack a big crowd dozens deep on one spot, a pile no level makes
+    /// (its enemies arrive a handful per point): rings of extra points around the level's own, on walkable ground,
+    /// keep about four enemies to a point.</summary>
+    private static void Spread(LevelContent content, int enemies)
+    {
+        var own = content.spawnPoints.Where(t => t != null).Select(t => t!).ToList();
+        if (own.Count == 0) return;
+        int wanted = enemies / 4;
+        for (int i = own.Count; i < wanted; i++)
+        {
+            var at = own[i % own.Count];
+            int ring = i / own.Count;
+            float angle = ring * 2.39996f; // golden angle: the rings do not line up
+            float radius = 2f + 1.2f * MathF.Sqrt(ring);
+            var pos = at.Position + new System.Numerics.Vector3(MathF.Cos(angle), 0, MathF.Sin(angle)) * radius;
+            if (NavMesh.Active != null && NavMesh.SamplePosition(pos, out var hit, 3f, -1)) pos = hit.Position;
+            var point = new SceneObject("BenchSpawnPoint" + i, at.Parent ?? at);
+            point.Transform.Position = pos;
+            point.Transform.Rotation = at.Rotation;
+            content.spawnPoints.Add(point.Transform);
+        }
     }
 
     public static void Cleanup()

@@ -17,14 +17,17 @@ public sealed class SuiteGameplayBench : IBenchmark
 
     public void Run(BenchTable table, bool quick)
     {
-        int warm = quick ? 60 : 240, frames = quick ? 200 : 900;
+        int warm = quick ? 60 : 240, frames = int.TryParse(Environment.GetEnvironmentVariable("MECHSHIFT_BENCH_FRAMES"), out var f) ? f : quick ? 200 : 900;
         int level = SuiteGame.BusiestLevel;
         var def = LevelTable.Get(level);
         try
         {
             // The first run only compiles the code paths.
             Measure(level, null, warm, 60);
-            foreach (int? n in new int?[] { null, 10, 40, 160, 640 })
+            // MECHSHIFT_BENCH_ENEMIES=N measures one crowd only (for a profiler).
+            var counts = int.TryParse(Environment.GetEnvironmentVariable("MECHSHIFT_BENCH_ENEMIES"), out var only)
+                ? new int?[] { only } : new int?[] { null, 10, 40, 160, 640 };
+            foreach (int? n in counts)
             {
                 var (median, p99, alloc, spawned) = Measure(level, n, warm, frames);
                 string label = n == null ? $"level {level + 1} as built ({SuiteGame.Enemies(def)} enemies)" : $"{n} enemies";

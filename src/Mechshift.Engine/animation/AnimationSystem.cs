@@ -24,8 +24,8 @@ public sealed class AnimationSystem : IFrameSystem
     public int Count => _animators.Count;
 
     // Events without a receiver are reported once per controller and function while this engine runs.
-    private readonly HashSet<string> _unhandled = new();
-    internal bool FirstUnhandled(string key) => _unhandled.Add(key);
+    private readonly HashSet<(string Controller, string Function)> _unhandled = new();
+    internal bool FirstUnhandled(string controller, string function) => _unhandled.Add((controller, function));
 
     internal void Register(Animator a)
     {

@@ -156,6 +156,7 @@ public sealed partial class Animator
         }
         BindBones(b);
         _b = b;
+        ResolveAllTargets(b);
         Restart(b);
         return b;
     }

@@ -76,11 +76,7 @@ public sealed partial class Animator
     {
         if (b.Pending.Count == 0) return;
         var comps = SceneObject.Components;
-        if (b.TargetsForComponents != comps.Count)
-        {
-            b.Targets.Clear();
-            b.TargetsForComponents = comps.Count;
-        }
+        if (b.TargetsForComponents != comps.Count) ResolveAllTargets(b);
         // Handlers may play states and queue no further events this frame.
         int n = b.Pending.Count;
         for (int i = 0; i < n && i < b.Pending.Count; i++)
@@ -90,9 +86,9 @@ public sealed partial class Animator
             {
                 targets = ResolveTargets(ev.Function);
                 b.Targets[ev.Function] = targets;
-                if (targets.Length == 0 && AnimationSystem.Ensure().FirstUnhandled(b.Controller.Name + "/" + ev.Function))
-                    Log.Warning($"Animation event '{ev.Function}' of clip '{clip.Name}' on '{SceneObject.Name}' has no receiver.");
             }
+            if (targets.Length == 0 && AnimationSystem.Ensure().FirstUnhandled(b.Controller.Name, ev.Function))
+                Log.Warning($"Animation event '{ev.Function}' of clip '{clip.Name}' on '{SceneObject.Name}' has no receiver.");
             for (int t = 0; t < targets.Length; t++)
             {
                 var tg = targets[t];
@@ -123,11 +119,31 @@ public sealed partial class Animator
         }
     }
 
+    /// <summary>Resolves the receivers of every event of the controller's clips at once: when the animator binds
+    /// (so a crowd reaches its attack events in play without resolving, and allocating, one by one), and again
+    /// if the object's components change.</summary>
+    private void ResolveAllTargets(Bound b)
+    {
+        b.Targets.Clear();
+        b.TargetsForComponents = SceneObject.Components.Count;
+        foreach (var c in b.Controller.AllClips())
+            foreach (var e in c.Events)
+                if (!b.Targets.ContainsKey(e.Function)) b.Targets[e.Function] = ResolveTargets(e.Function);
+    }
+
     private EventTarget[] ResolveTargets(string function)
     {
-        var list = new List<EventTarget>();
-        foreach (var c in SceneObject.Components)
+        // Counted first: most events of a crowd's clips have no receiver, and those resolve without allocating.
+        var comps = SceneObject.Components;
+        int n = 0;
+        for (int i = 0; i < comps.Count; i++)
+            if (!comps[i].Removed && FindEventMethod(comps[i].GetType(), function, out _) != null) n++;
+        if (n == 0) return Array.Empty<EventTarget>();
+        var targets = new EventTarget[n];
+        n = 0;
+        for (int i = 0; i < comps.Count && n < targets.Length; i++)
         {
+            var c = comps[i];
             if (c.Removed) continue;
             var m = FindEventMethod(c.GetType(), function, out var kind);
             if (m == null) continue;
@@ -138,9 +154,9 @@ public sealed partial class Animator
                 EventArgKind.Float => m.CreateDelegate<Action<float>>(c),
                 _ => m.CreateDelegate<Action<int>>(c),
             };
-            list.Add(new EventTarget(c, d, kind));
+            targets[n++] = new EventTarget(c, d, kind);
         }
-        return list.ToArray();
+        return targets;
     }
 
     private static readonly Dictionary<(Type, string), (MethodInfo? Method, EventArgKind Kind)> MethodCache = new();

@@ -10,6 +10,10 @@ public sealed partial class Scene
     private readonly List<SceneObject> _roots = new();
     private readonly List<SceneObject> _objects = new();
     private readonly List<Component> _all = new();
+    // Looked up every frame (the drawing camera by every far-detail switch, the canvases by the pointer system):
+    // kept apart so that a search does not walk every component of a big scene.
+    private readonly List<Component> _cameras = new();
+    private readonly List<Component> _canvases = new();
     private readonly List<Component> _frame = new();
     private readonly List<Component> _physics = new();
     private readonly List<Component> _late = new();
@@ -55,6 +59,7 @@ public sealed partial class Scene
     internal void RegisterComponent(Component c, bool runCreate)
     {
         _all.Add(c);
+        IndexOf(c)?.Add(c);
         c.Hooks = HookCache.For(c.GetType());
         if (c.Hooks.HasFlag(HookMask.Frame)) _frame.Add(c);
         if (c.Hooks.HasFlag(HookMask.PhysicsStep)) _physics.Add(c);
@@ -68,6 +73,7 @@ public sealed partial class Scene
     internal void UnregisterComponent(Component c)
     {
         _all.Remove(c);
+        IndexOf(c)?.Remove(c);
         _frame.Remove(c);
         _physics.Remove(c);
         _late.Remove(c);
@@ -99,12 +105,14 @@ public sealed partial class Scene
     {
         if (!IsLive) return;
         // Children are handled by their own notification.
-        foreach (var c in o.Components.ToArray())
+        var snapshot = ListPool<Component>.Rent(o.Components);
+        foreach (var c in snapshot)
         {
             if (c.Removed) continue;
             if (active) CreateAndActivate(c);
             else Deactivate(c);
         }
+        ListPool<Component>.Return(snapshot);
     }
 
     internal void ComponentEnabledChanged(Component c)
@@ -142,7 +150,7 @@ public sealed partial class Scene
     internal void RunStarts()
     {
         if (_pendingStart.Count == 0) return;
-        var batch = _pendingStart.ToArray();
+        var batch = ListPool<Component>.Rent(_pendingStart);
         _pendingStart.Clear();
         foreach (var c in batch)
         {
@@ -151,6 +159,7 @@ public sealed partial class Scene
             c.Started = true;
             if (c.Hooks.HasFlag(HookMask.Start)) Safe(c, "OnStart", static x => x.CallStart());
         }
+        ListPool<Component>.Return(batch);
     }
 
     internal void RunPhysicsHooks()
@@ -214,13 +223,14 @@ public sealed partial class Scene
         int guard = 0;
         while (_destroyQueue.Count > 0 && guard++ < 16)
         {
-            var batch = _destroyQueue.ToArray();
+            var batch = ListPool<object>.Rent(_destroyQueue);
             _destroyQueue.Clear();
             foreach (var item in batch)
             {
                 if (item is SceneObject o) DestroyNow(o);
                 else if (item is Component c) DestroyComponentNow(c);
             }
+            ListPool<object>.Return(batch);
         }
     }
 
@@ -294,16 +304,21 @@ public sealed partial class Scene
         return list;
     }
 
+    private List<Component>? IndexOf(Component c) => c is Camera ? _cameras : c is UICanvas ? _canvases : null;
+
+    private List<Component> Searched<T>() =>
+        typeof(T) == typeof(Camera) ? _cameras : typeof(T) == typeof(UICanvas) ? _canvases : _all;
+
     public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
     {
-        foreach (var c in _all)
+        foreach (var c in Searched<T>())
             if (c is T t && !c.Removed && (includeInactive || c.IsActiveAndEnabled)) return t;
         return null;
     }
 
     public void FindObjectsOfType<T>(List<T> into, bool includeInactive = false) where T : class
     {
-        foreach (var c in _all)
+        foreach (var c in Searched<T>())
             if (c is T t && !c.Removed && (includeInactive || c.IsActiveAndEnabled)) into.Add(t);
     }
 

@@ -93,7 +93,10 @@ public sealed class SceneObject
         if (now == _activeInHierarchy) return;
         _activeInHierarchy = now;
         Scene?.ObjectActiveChanged(this, now);
-        foreach (var ch in Transform.Children.ToArray()) ch.SceneObject.UpdateHierarchyActive();
+        if (Transform.Children.Count == 0) return;
+        var children = ListPool<Transform>.Rent(Transform.Children);
+        foreach (var ch in children) ch.SceneObject.UpdateHierarchyActive();
+        ListPool<Transform>.Return(children);
     }
 
     // ----- components -----

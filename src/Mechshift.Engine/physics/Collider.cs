@@ -29,6 +29,7 @@ public abstract partial class Collider : Component
     internal int PoseVersion = -1;
     internal Matrix4x4 LocalPose = Matrix4x4.Identity;
     internal int ContactCount;
+    internal bool AttachedAsTrigger; // IsTrigger when the shapes were made; a change re-attaches them
 
     /// <summary>The rigid body this collider moves with (null for static colliders).</summary>
     public RigidBody? AttachedRigidBody => Owner != null && Owner.IsAlive ? Owner : SceneObject?.GetComponentInParent<RigidBody>();

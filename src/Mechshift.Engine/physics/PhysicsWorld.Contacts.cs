@@ -32,6 +32,12 @@ internal sealed partial class PhysicsWorld
     private readonly List<Pair> _dispatch = new();
     private readonly List<(Collider Receiver, Collider Other, bool Trigger, Vector3 Point, Vector3 Normal, Vector3 RelVel)> _pendingEnds = new();
     private readonly List<IDynamicTreeProxy> _candidates = new(64);
+    // The attached colliders of each layer, gathered once per step: a trigger whose layer meets only a few shapes
+    // (an enemy's detection sphere looks for the player's handful) tests those instead of asking the tree for
+    // everything inside its bounds, which in a crowd is every other sphere and body around it.
+    private readonly List<Collider>[] _byLayer = Enumerable.Range(0, 32).Select(_ => new List<Collider>()).ToArray();
+    private readonly int[] _shapesOnLayer = new int[32];
+    private const int DirectTestShapes = 64;
     private readonly Collision _collision = new();
     private int _stamp;
 
@@ -107,6 +113,15 @@ internal sealed partial class PhysicsWorld
         }
 
         // Trigger overlaps.
+        for (int l = 0; l < 32; l++) { _byLayer[l].Clear(); _shapesOnLayer[l] = 0; }
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (c.Host == null || c.Shapes == null || c.SceneObject == null) continue;
+            int l = c.SceneObject.Layer & 31;
+            _byLayer[l].Add(c);
+            _shapesOnLayer[l] += c.Shapes.Count;
+        }
         for (int i = 0; i < _colliders.Count; i++)
         {
             var t = _colliders[i];
@@ -135,22 +150,51 @@ internal sealed partial class PhysicsWorld
         var size = (Vector3)box.Max - (Vector3)box.Min - Abs(sweep);
         float extent = MathF.Max(0.02f, MathF.Min(size.X, MathF.Min(size.Y, size.Z)));
         if (sweep.LengthSquared() < 0.0625f * extent * extent) sweep = Vector3.Zero;
+
+        int layer = t.SceneObject.Layer & 31, met = 0;
+        for (int l = 0; l < 32; l++)
+            if (!Physics.GetIgnoreLayerCollision(layer, l)) met += _shapesOnLayer[l];
+        if (met <= DirectTestShapes)
+        {
+            for (int l = 0; l < 32; l++)
+            {
+                if (_shapesOnLayer[l] == 0 || Physics.GetIgnoreLayerCollision(layer, l)) continue;
+                var list = _byLayer[l];
+                for (int c = 0; c < list.Count; c++)
+                {
+                    var shapes = list[c].Shapes!;
+                    for (int k = 0; k < shapes.Count; k++)
+                    {
+                        var other = shapes[k];
+                        var ob = other.WorldBoundingBox;
+                        if (ob.Max.X < box.Min.X || ob.Min.X > box.Max.X || ob.Max.Y < box.Min.Y || ob.Min.Y > box.Max.Y
+                            || ob.Max.Z < box.Min.Z || ob.Min.Z > box.Max.Z) continue;
+                        Consider(t, shape, host, other, list[c], sweep, extent);
+                    }
+                }
+            }
+            return;
+        }
+
         _candidates.Clear();
         World.DynamicTree.Query(_candidates, box);
         for (int c = 0; c < _candidates.Count; c++)
-        {
-            if (_candidates[c] is not RigidBodyShape other || other is not IOwnedShape os) continue;
-            var oc = os.Owner;
-            if (oc == t || oc.Host == null || oc.Host == host) continue;
-            if (oc.IsTrigger && oc.Id < t.Id) continue; // the pair is handled from the other side
-            if (t.Owner == null && oc.Owner == null) continue; // two static colliders never meet
-            if (Physics.GetIgnoreLayerCollision(t.SceneObject.Layer, oc.SceneObject.Layer)) continue;
-            // One overlapping triangle is enough for a whole mesh collider (or shape) this step.
-            if (_pairs.TryGetValue(Key(t, oc), out var known) && known.Stamp == _stamp) continue;
-            if (!Overlaps(shape, host, other, oc.Host, sweep, extent)) continue;
-            var p = Touch(t, oc, true, out _);
-            p.Trigger = true;
-        }
+            if (_candidates[c] is RigidBodyShape other && other is IOwnedShape os)
+                Consider(t, shape, host, other, os.Owner, sweep, extent);
+    }
+
+    private void Consider(Collider t, RigidBodyShape shape, Jitter2.Dynamics.RigidBody host, RigidBodyShape other, Collider oc,
+        Vector3 sweep, float extent)
+    {
+        if (oc == t || oc.Host == null || oc.Host == host) return;
+        if (oc.IsTrigger && oc.Id < t.Id) return; // the pair is handled from the other side
+        if (t.Owner == null && oc.Owner == null) return; // two static colliders never meet
+        if (Physics.GetIgnoreLayerCollision(t.SceneObject.Layer, oc.SceneObject.Layer)) return;
+        // One overlapping triangle is enough for a whole mesh collider (or shape) this step.
+        if (_pairs.TryGetValue(Key(t, oc), out var known) && known.Stamp == _stamp) return;
+        if (!Overlaps(shape, host, other, oc.Host, sweep, extent)) return;
+        var p = Touch(t, oc, true, out _);
+        p.Trigger = true;
     }
 
     private static bool Overlaps(RigidBodyShape a, Jitter2.Dynamics.RigidBody ha, RigidBodyShape b, Jitter2.Dynamics.RigidBody hb,

@@ -57,7 +57,14 @@ internal sealed partial class PhysicsWorld : IDisposable
         _sweepPre = SweepAccept;
         World.NarrowPhaseFilter = _filter;
         World.BroadPhaseFilter = _filter;
+        World.DynamicTree.Filter = TreeFilter;
     }
+
+    // Trigger overlaps are found by the engine, so the tree keeps no pairs for trigger shapes: a crowd's big
+    // detection spheres would otherwise give Jitter a pair for everything around each of them, every step.
+    private static bool TreeFilter(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
+        World.DefaultDynamicTreeFilter(a, b)
+        && !(a is IOwnedShape { Owner.AttachedAsTrigger: true }) && !(b is IOwnedShape { Owner.AttachedAsTrigger: true });
 
     public int StepCount => _stepCount;
     internal IReadOnlyList<Collider> Colliders => _colliders;
@@ -180,7 +187,8 @@ internal sealed partial class PhysicsWorld : IDisposable
             else if (!want && col.Host != null) Detach(col, queueEnds: false);
             else if (col.Host != null)
             {
-                if (col.ShapeDirty) Rebuild(col);
+                if (col.IsTrigger != col.AttachedAsTrigger) { Detach(col, queueEnds: false); Attach(col); }
+                else if (col.ShapeDirty) Rebuild(col);
                 else if (col.PoseVersion != col.Transform.Version) UpdatePose(col);
             }
         }
@@ -436,6 +444,7 @@ internal sealed partial class PhysicsWorld : IDisposable
             col.HostIsOwn = true;
         }
         col.Host = host;
+        col.AttachedAsTrigger = col.IsTrigger;
         col.Shapes ??= new List<RigidBodyShape>();
         col.Shapes.Clear();
         BuildShapes(col);

@@ -328,10 +328,14 @@ public abstract partial class AIBehaviours : Behaviour
     /// wandering gets a new destination.</summary>
     protected IEnumerator PositionTracker()
     {
+        // One wait, restarted at each yield: a crowd's trackers would otherwise allocate one every few seconds each.
+        WaitInstruction? wait = null;
+        float waitFor = float.NaN;
         while (isAlive)
         {
             var start = OwnPosition;
-            yield return Wait.Seconds(checkingDelay);
+            if (wait == null || waitFor != checkingDelay) (wait, waitFor) = (Wait.Seconds(checkingDelay), checkingDelay);
+            yield return wait;
             if (Vector3.Distance(start, OwnPosition) <= 1f && !isStaying && !setChase && isAlive)
             {
                 SetDestination();

@@ -13,6 +13,12 @@ public sealed partial class AIManager : AIBehaviours
 {
     public const string PoolerName = "EnemyBulletPooler";
     public const string TriggerName = "Trigger";
+    /// <summary>The detection sphere's layer for agents hostile to the player: the scene meets it with the player's
+    /// layer only, so a crowd's spheres do not pair with each other, the level or every other agent.</summary>
+    public const int DetectionLayer = Physics.IgnoreRaycastLayer;
+    /// <summary>The detection sphere's layer for agents that look for anything besides the player's side (companions
+    /// hunting enemies).</summary>
+    public const int WideDetectionLayer = 12;
     public const int KickPunchDamage = 1000;
 
     public List<SceneObject> agentBullets = new();
@@ -20,6 +26,16 @@ public sealed partial class AIManager : AIBehaviours
     public int hitEffectCount;
 
     private RigidBody? _body;
+
+    private bool LooksForPlayerOnly()
+    {
+        var d = detectionProps;
+        if (basicProps.behaviourType == AgentProperties.BehaviourType.Companion) return false;
+        if (d.enemyTarget != null && d.enemyTarget.Tag != Tags.playerTag) return false;
+        foreach (var tag in d.enemyTags)
+            if (tag != Tags.playerTag) return false;
+        return true;
+    }
 
     /// <summary>The detection sphere made at set-up.</summary>
     public SphereCollider? DetectionVolume { get; private set; }
@@ -58,7 +74,7 @@ public sealed partial class AIManager : AIBehaviours
         _body.FreezeRotation = true;
         isAlive = true;
 
-        var trigger = new SceneObject(TriggerName, Transform) { Layer = Physics.IgnoreRaycastLayer };
+        var trigger = new SceneObject(TriggerName, Transform) { Layer = LooksForPlayerOnly() ? DetectionLayer : WideDetectionLayer };
         trigger.Transform.LocalPosition = Vector3.Zero;
         DetectionVolume = trigger.AddComponent<SphereCollider>();
         DetectionVolume.IsTrigger = true;

@@ -121,6 +121,62 @@ public class ContactTests
         Assert.Equal(0, zoneLog.TriggerBegin);
     }
 
+    [Theory]
+    // A trigger layer that meets only one small layer tests that layer's shapes directly; one that meets
+    // everything asks the tree. Both must see the same things.
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_crowd_of_triggers_sees_the_same_bodies_whether_its_layer_meets_few_shapes_or_many(bool narrowLayer)
+    {
+        using var h = new EngineHarness();
+        const int sensors = 3, wanted = 8, crowd = 10;
+        if (narrowLayer)
+            for (int l = 0; l < 32; l++) Engine.Physics.IgnoreLayerCollision(sensors, l, l != wanted);
+        var logs = new List<ContactLog>();
+        for (int i = 0; i < 12; i++)
+        {
+            var (agent, rb) = Glider("Agent" + i, new Vector3(i * 1.5f, 0, 0), Vector3.Zero);
+            agent.Layer = crowd;
+            var sensor = new SceneObject("Sensor" + i, agent.Transform) { Layer = sensors };
+            sensor.AddComponent<SphereCollider>(c => { c.Radius = 5f; c.IsTrigger = true; });
+            logs.Add(sensor.AddComponent<ContactLog>());
+        }
+        StaticBox("Level", new Vector3(8, -1, 0), new Vector3(40, 0.5f, 10));
+        // Beside the row, inside every sensor's reach as it passes.
+        var (player, _) = Glider("Player", new Vector3(-8, 0, 3), new Vector3(6, 0, 0));
+        player.Layer = wanted;
+        h.StepSeconds(6f);
+
+        // The player, passing by, entered every sensor; whether the crowd and the level did depends on the layers.
+        foreach (var log in logs)
+        {
+            Assert.Contains("tb:Player", log.Events);
+            Assert.Equal(!narrowLayer, log.Events.Any(e => e.StartsWith("tb:Agent", StringComparison.Ordinal)));
+            Assert.Equal(!narrowLayer, log.Events.Contains("tb:Level"));
+        }
+        Assert.Equal(0, Runtime.HookErrorCount);
+    }
+
+    [Fact]
+    public void A_trigger_made_solid_in_play_stops_what_it_let_through()
+    {
+        using var h = new EngineHarness();
+        var gate = StaticBox("Gate", new Vector3(2, 0, 0), new Vector3(0.5f, 4, 4));
+        var gc = gate.GetComponent<BoxCollider>()!;
+        gc.IsTrigger = true;
+        var (first, _) = Glider("First", new Vector3(0, 0, 0), new Vector3(4, 0, 0));
+        h.StepSeconds(1.5f);
+        Assert.True(first.Transform.Position.X > 4, "the trigger stopped a body");
+        gc.IsTrigger = false;
+        var (second, _) = Glider("Second", new Vector3(0, 0, 1), new Vector3(4, 0, 0));
+        h.StepSeconds(1.5f);
+        Assert.True(second.Transform.Position.X < 2, "the solid gate let a body through");
+        gc.IsTrigger = true;
+        var (third, _) = Glider("Third", new Vector3(0, 0, -1), new Vector3(4, 0, 0));
+        h.StepSeconds(1.5f);
+        Assert.True(third.Transform.Position.X > 4, "the gate, a trigger again, stopped a body");
+    }
+
     /// <summary>Like the game's pooled bullets: gone at the first collision.</summary>
     private sealed class SpentOnHit : Behaviour
     {

@@ -43,4 +43,24 @@ public class CarCombatTests
         Assert.Equal(Tags.unTagged, car.Tag);
         Assert.Equal(0, Runtime.HookErrorCount);
     }
+
+    [Fact]
+    public void Enemies_see_the_car_and_go_after_it()
+    {
+        using var h = LevelFixture.Harness();
+        var gc = LevelFixture.LoadGameplay(h, 1);
+        if (!gc.IsPlaying) gc.StartPlaying();
+        h.Step(2);
+        h.Click("TransformButton");
+        h.StepSeconds(2.7f);
+        var car = gc.playerProps[0].vehicle!;
+        Assert.True(car.ActiveSelf);
+        var enemy = gc.enemySpawner!.totalEnemies[0].GetComponent<AIManager>()!;
+        foreach (var other in gc.enemySpawner.totalEnemies)
+            if (other != enemy.SceneObject) other.SetActive(false);
+        enemy.Transform.Position = car.Transform.Position + car.Transform.Forward * 8f;
+        h.StepSeconds(1f);
+        Assert.Same(car, enemy.currentTarget);
+        Assert.Equal(0, Runtime.HookErrorCount);
+    }
 }

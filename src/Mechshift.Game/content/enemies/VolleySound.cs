@@ -16,11 +16,11 @@ public sealed class VolleySound : Behaviour
     private AudioSource? _source;
     private int _last;
 
-    protected override void OnStart()
-    {
-        _ai = GetComponent<AIManager>();
-        _source = GetComponent<AudioSource>() ?? SceneObject.AddComponent<AudioSource>();
-    }
+    // The source is made with the volley sound, not at its start: a component added in play makes the agent's
+    // animator resolve its event receivers again.
+    protected override void OnCreate() => _source = GetComponent<AudioSource>() ?? SceneObject.AddComponent<AudioSource>();
+
+    protected override void OnStart() => _ai = GetComponent<AIManager>();
 
     protected override void OnLateFrame()
     {

@@ -22,6 +22,15 @@ public static class GameLayers
     {
         Mechshift.Engine.Physics.IgnoreLayerCollision(Player, PlayerBullet);
         Mechshift.Engine.Physics.IgnoreLayerCollision(PlayerBullet, PlayerBullet);
+        // The enemies' detection spheres look for the player's forms (the car too) and the punch and kick volumes, all
+        // on the player's layer; spheres crossing each other, the level, bullets and the rest of a crowd would make
+        // trigger pairs that grow with the square of the crowd. A companion's sphere also sees enemies and the level.
+        for (int layer = 0; layer < 32; layer++)
+        {
+            Mechshift.Engine.Physics.IgnoreLayerCollision(AIManager.DetectionLayer, layer, layer != Player);
+            Mechshift.Engine.Physics.IgnoreLayerCollision(AIManager.WideDetectionLayer, layer,
+                layer is AIManager.DetectionLayer or AIManager.WideDetectionLayer or PlayerBullet);
+        }
     }
 
     /// <summary>Puts a model on the <see cref="Enemy"/> layer with a solid box around its meshes, so the player's

@@ -190,6 +190,8 @@ public static class GamePlayScene
         var vehicle = Models.Car(root.Transform);
         vehicle.Name = "Vehicle";
         vehicle.Tag = Tags.playerTag;
+        // On the player's layer like the other forms, so the enemies' detection spheres see it.
+        vehicle.Layer = Player.GameLayers.Player;
         var car = CarForm.Setup(vehicle);
         var carHitFx = Effects.HitEffect(Vector3.Zero, root.Transform, keep: true);
         carHitFx.Name = "VehicleHitEffect";
