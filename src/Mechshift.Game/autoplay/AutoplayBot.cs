@@ -133,8 +133,9 @@ public sealed class AutoplayBot : IFrameSystem
                 _warnedNoPilot = true;
                 Log.Warning("autoplay: no pilot for the level yet; the bot waits in it");
             }
-            if (!_demo && _run.Seconds > LevelTimeLimit)
+            if (!_demo && !_run.Reported && _run.Seconds > LevelTimeLimit)
             {
+                Log.Error($"autoplay: giving level {GameManager.Instance.selectedLevel + 1} up: {Pilot?.Describe()}");
                 Finish("gave up");
                 Runtime.Quit(1);
             }

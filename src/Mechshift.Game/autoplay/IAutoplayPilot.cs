@@ -13,4 +13,7 @@ public interface IAutoplayPilot
 
     /// <summary>One frame of play.</summary>
     void PlayFrame(BotHands hands);
+
+    /// <summary>What the pilot sees and does, for the log when the bot gives a level up.</summary>
+    string Describe() => "";
 }

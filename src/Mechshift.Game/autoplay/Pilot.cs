@@ -206,6 +206,28 @@ public sealed class Pilot : IAutoplayPilot
 
     /// <summary>The nearest enemy on the field by path-free distance, keeping the current one unless another is much
     /// nearer (so the robot does not dither between two).</summary>
+    public string Describe()
+    {
+        var me = Robot() ?? Car();
+        var sb = new System.Text.StringBuilder();
+        sb.Append(System.FormattableString.Invariant($"state {State}, {(me == null ? "no form" : me.Name + " at " + Fmt(me.Transform.Position))}"));
+        if (_target != null) sb.Append(", target ").Append(_target.Name);
+        var scene = Runtime.ActiveScene;
+        if (scene == null) return sb.ToString();
+        foreach (var e in scene.FindAllWithTag(Tags.enemyTag))
+        {
+            if (!e.ActiveInHierarchy) continue;
+            var p = e.Transform.Position;
+            bool onMesh = NavMesh.SamplePosition(p, out var hit, 1f, NavMesh.AllAreas);
+            sb.Append("; ").Append(e.Name).Append(" at ").Append(Fmt(p))
+              .Append(onMesh ? System.FormattableString.Invariant($" (mesh {Vector3.Distance(hit.Position, p):0.0} off)") : " (off the mesh)");
+            if (me != null) sb.Append(LineOfSight(me.Transform.Position, p) ? ", in sight" : ", hidden");
+        }
+        return sb.ToString();
+    }
+
+    private static string Fmt(Vector3 v) => System.FormattableString.Invariant($"({v.X:0.0}, {v.Y:0.0}, {v.Z:0.0})");
+
     private SceneObject? Nearest(Vector3 pos)
     {
         var scene = Runtime.ActiveScene;
