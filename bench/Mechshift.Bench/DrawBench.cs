@@ -31,6 +31,12 @@ public sealed class DrawBench : IBenchmark
         int frames = quick ? 120 : 400;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(1280, 720, "Mechshift draw benchmark");
+        if (!Raylib.IsWindowReady())
+        {
+            // Without a window every later call would fail natively and take the whole table with it.
+            table.Add("draw", "skipped", "no window could be opened on the display " + Environment.GetEnvironmentVariable("DISPLAY"));
+            return;
+        }
         Raylib.SetTargetFPS(0);
         try
         {

@@ -30,6 +30,12 @@ public sealed class SuiteDrawnBench : IBenchmark
         int frames = quick ? 150 : 600;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(1280, 720, "Mechshift screens benchmark");
+        if (!Raylib.IsWindowReady())
+        {
+            // Without a window every later call would fail natively and take the whole table with it.
+            table.Add("screens drawn", "skipped", "no window could be opened on the display " + Environment.GetEnvironmentVariable("DISPLAY"));
+            return;
+        }
         Raylib.SetTargetFPS(0);
         var renderer = new SceneRenderer();
         var ui = new UiRenderer();
@@ -63,7 +69,7 @@ public sealed class SuiteDrawnBench : IBenchmark
                 var st = Stats(ms);
                 table.Add($"drawn: {label}", $"{1000 / st.Median:0} fps",
                     $"{st.Median:0.00} ms/frame median, p99 {st.P99:0.00} ms; {st.Median / empty.Median:0.0}× the empty frame " +
-                    $"({1000 / empty.Median:0} fps); {renderer.Stats.DrawCalls} draw calls, {ui.ElementsDrawn} UI elements; " +
+                    $"({1000 / empty.Median:0} fps); {renderer.Stats.DrawCalls} draw calls, {renderer.Stats.Vertices:N0} vertices, {ui.ElementsDrawn} UI elements; " +
                     $"per frame: hooks {Parts[0] / frames:0.00} ms, 3D {Parts[1] / frames:0.00} ms, UI {Parts[2] / frames:0.00} ms, " +
                     $"present {Parts[3] / frames:0.00} ms; preparing the scene for drawing {prepare:0} ms");
                 if (screen == nameof(Scenes.MyGamePlay))

@@ -204,14 +204,18 @@ public sealed class Pilot : IAutoplayPilot
         return pm is { Enabled: true } && pm.SceneObject.ActiveInHierarchy && pm.playerType == PlayerType.Humanoid ? pm.SceneObject : null;
     }
 
-    /// <summary>The nearest enemy on the field by path-free distance, keeping the current one unless another is much
-    /// nearer (so the robot does not dither between two).</summary>
     public string Describe()
     {
         var me = Robot() ?? Car();
         var sb = new System.Text.StringBuilder();
         sb.Append(System.FormattableString.Invariant($"state {State}, {(me == null ? "no form" : me.Name + " at " + Fmt(me.Transform.Position))}"));
         if (_target != null) sb.Append(", target ").Append(_target.Name);
+        if (me?.GetComponent<TPCharacter>() is { } ch)
+            sb.Append(System.FormattableString.Invariant($", grounded {ch.m_IsGrounded}, forward {ch.m_ForwardAmount:0.00}"));
+        if (me?.GetComponent<Animator>() is { } an) sb.Append(", animation ").Append(an.GetCurrentAnimatorStateInfo(0).Name);
+        var c = MobileControls.Instance;
+        if (c != null) sb.Append(System.FormattableString.Invariant($", stick ({c._Horizontal:0.00}, {c._Vertical:0.00}), fire {c.isFire}"));
+        sb.Append(System.FormattableString.Invariant($", time scale {Time.Scale}"));
         var scene = Runtime.ActiveScene;
         if (scene == null) return sb.ToString();
         foreach (var e in scene.FindAllWithTag(Tags.enemyTag))
@@ -227,6 +231,9 @@ public sealed class Pilot : IAutoplayPilot
     }
 
     private static string Fmt(Vector3 v) => System.FormattableString.Invariant($"({v.X:0.0}, {v.Y:0.0}, {v.Z:0.0})");
+
+    /// <summary>The nearest enemy on the field by path-free distance, keeping the current one unless another is much
+    /// nearer (so the robot does not dither between two).</summary>
 
     private SceneObject? Nearest(Vector3 pos)
     {
