@@ -212,7 +212,13 @@ public sealed class Pilot : IAutoplayPilot
         if (_target != null) sb.Append(", target ").Append(_target.Name);
         if (me?.GetComponent<TPCharacter>() is { } ch)
             sb.Append(System.FormattableString.Invariant($", grounded {ch.m_IsGrounded}, forward {ch.m_ForwardAmount:0.00}"));
-        if (me?.GetComponent<Animator>() is { } an) sb.Append(", animation ").Append(an.GetCurrentAnimatorStateInfo(0).Name);
+        if (me?.GetComponent<Animator>() is { } an)
+            sb.Append(", animation ").Append(an.GetCurrentAnimatorStateInfo(0).Name)
+              .Append(System.FormattableString.Invariant($" (forward {an.GetFloat("Forward"):0.00}, turn {an.GetFloat("Turn"):0.00})"));
+        if (me != null)
+            sb.Append(System.FormattableString.Invariant($", heading {MathF.Atan2(me.Transform.Forward.X, me.Transform.Forward.Z) * Mathx.Rad2Deg:0}°"));
+        if (me?.GetComponent<RigidBody>() is { } rb)
+            sb.Append(System.FormattableString.Invariant($", velocity {Fmt(rb.Velocity)}{(rb.IsSleeping ? ", asleep" : "")}{(rb.IsKinematic ? ", kinematic" : "")}"));
         var c = MobileControls.Instance;
         if (c != null) sb.Append(System.FormattableString.Invariant($", stick ({c._Horizontal:0.00}, {c._Vertical:0.00}), fire {c.isFire}"));
         sb.Append(System.FormattableString.Invariant($", time scale {Time.Scale}"));
