@@ -220,7 +220,11 @@ public sealed class Pilot : IAutoplayPilot
         if (me?.GetComponent<RigidBody>() is { } rb)
             sb.Append(System.FormattableString.Invariant($", velocity {Fmt(rb.Velocity)}{(rb.IsSleeping ? ", asleep" : "")}{(rb.IsKinematic ? ", kinematic" : "")}"));
         var c = MobileControls.Instance;
-        if (c != null) sb.Append(System.FormattableString.Invariant($", stick ({c._Horizontal:0.00}, {c._Vertical:0.00}), fire {c.isFire}"));
+        if (c != null)
+        {
+            sb.Append(System.FormattableString.Invariant($", stick ({c._Horizontal:0.00}, {c._Vertical:0.00}), fire {c.isFire}, orbit ({c.orbitX:0.0}, {c.orbitY:0.0})"));
+            if (c.mobileDrag is { } drag) sb.Append(", look drag ").Append(drag.isPressing ? "held" : "free");
+        }
         sb.Append(System.FormattableString.Invariant($", time scale {Time.Scale}"));
         var scene = Runtime.ActiveScene;
         if (scene == null) return sb.ToString();
