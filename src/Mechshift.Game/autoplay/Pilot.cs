@@ -226,6 +226,17 @@ public sealed class Pilot : IAutoplayPilot
             if (c.mobileDrag is { } drag) sb.Append(", look drag ").Append(drag.isPressing ? "held" : "free");
         }
         sb.Append(System.FormattableString.Invariant($", time scale {Time.Scale}"));
+        if (TVK_GameController.Instance is { } gc)
+        {
+            sb.Append(", form ").Append(gc.playerState).Append(gc.IsTransforming ? " (transforming)" : "").Append(gc.IsPlaying ? ", playing" : ", not playing");
+            sb.Append(", controls ").Append(gc.allControls?.ActiveInHierarchy == true ? "all" : "-")
+              .Append(gc.commonControls?.ActiveInHierarchy == true ? " common" : " -")
+              .Append(gc.CurrentPlayerProps?.playerControls?.ActiveInHierarchy == true ? " robot" : " -")
+              .Append(gc.CurrentPlayerProps?.vehicleControls?.ActiveInHierarchy == true ? " car" : " -");
+        }
+        var stick = Runtime.FindObjectOfType<Joystick>();
+        sb.Append(stick == null ? ", no joystick" : stick.IsHeld ? ", joystick held" : ", joystick free");
+        if (me?.GetComponent<TPUserControl>() is { } uc && !uc.IsActiveAndEnabled) sb.Append(", user control off");
         var scene = Runtime.ActiveScene;
         if (scene == null) return sb.ToString();
         foreach (var e in scene.FindAllWithTag(Tags.enemyTag))
