@@ -16,6 +16,7 @@ public sealed class BotHands
     private (Vector2 From, Vector2 To, int Frame, int Frames)? _drag;
     private readonly Dictionary<SceneObject, int> _held = new();
     private Vector2? _stick;
+    private bool _stickDown;
     private readonly List<Key> _keys = new();
 
     /// <summary>True while a tap or drag is still under way (the next one waits for it).</summary>
@@ -101,6 +102,7 @@ public sealed class BotHands
         _held.Clear();
         es?.ReleaseVirtualPointer(TapFinger);
         es?.ReleaseVirtualPointer(StickFinger);
+        _stickDown = false;
         es?.ReleaseVirtualPointer(DragFinger);
     }
 
@@ -130,12 +132,26 @@ public sealed class BotHands
         if (_stick is { } v && stick != null)
         {
             var r = stick.SceneObject.GetComponent<UIRect>()!.WorldRect;
-            // A fresh press lands on the centre; the thumb then moves to the wanted offset.
             bool pressed = stick.IsHeld;
-            var at = pressed ? r.Center + new Vector2(v.X, -v.Y) * (r.Width / 2) : r.Center;
-            Press(StickFinger, at, true);
+            if (!pressed && _stickDown)
+            {
+                // The joystick let go of the thumb (it was hidden a moment): lift it for a frame and press again.
+                UIEventSystem.Instance?.ReleaseVirtualPointer(StickFinger);
+                _stickDown = false;
+            }
+            else
+            {
+                // A fresh press lands on the centre; the thumb then moves to the wanted offset.
+                var at = pressed ? r.Center + new Vector2(v.X, -v.Y) * (r.Width / 2) : r.Center;
+                Press(StickFinger, at, true);
+                _stickDown = true;
+            }
         }
-        else UIEventSystem.Instance?.ReleaseVirtualPointer(StickFinger);
+        else
+        {
+            UIEventSystem.Instance?.ReleaseVirtualPointer(StickFinger);
+            _stickDown = false;
+        }
     }
 
     private static void Press(int finger, Vector2 pos, bool down) => UIEventSystem.Instance?.SetVirtualPointer(finger, pos, down);

@@ -11,8 +11,8 @@ namespace Mechshift.Game;
 /// </summary>
 internal static class EnemySide
 {
-    private static readonly Dictionary<Type, MethodInfo?> Methods = new();
-    private static readonly object?[] Args = new object?[2];
+    // One compiled call per component type: a reflective call per hit would box the damage and allocate.
+    private static readonly Dictionary<Type, Action<Component, Transform?, int>?> Methods = new();
 
     /// <summary>True when <paramref name="obj"/> carries a component that takes agent damage.</summary>
     public static bool CanTakeDamage(SceneObject obj) => Receiver(obj, out _) != null;
@@ -20,15 +20,9 @@ internal static class EnemySide
     /// <summary>Deals <paramref name="damage"/> to the damage-taking component of <paramref name="obj"/>; false when it has none.</summary>
     public static bool Damage(SceneObject obj, Transform? attacker, int damage)
     {
-        var c = Receiver(obj, out var method);
+        var c = Receiver(obj, out var call);
         if (c == null) return false;
-        if (method != null)
-        {
-            Args[0] = attacker;
-            Args[1] = damage;
-            method.Invoke(c, Args);
-            Args[0] = null;
-        }
+        if (call != null) call(c, attacker, damage);
         else ((PlaceholderEnemy)c).GetDamage(damage);
         return true;
     }
@@ -41,28 +35,42 @@ internal static class EnemySide
         return false;
     }
 
-    private static Component? Receiver(SceneObject obj, out MethodInfo? method)
+    private static Component? Receiver(SceneObject obj, out Action<Component, Transform?, int>? call)
     {
-        method = null;
+        call = null;
         var comps = obj.Components;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
             if (!c.IsAlive) continue;
             if (c is PlaceholderEnemy) return c;
-            var m = MethodOf(c.GetType());
-            if (m != null) { method = m; return c; }
+            var m = CallOf(c.GetType());
+            if (m != null) { call = m; return c; }
         }
         return null;
     }
 
-    private static MethodInfo? MethodOf(Type t)
+    private static Action<Component, Transform?, int>? CallOf(Type t)
     {
         lock (Methods)
         {
-            if (!Methods.TryGetValue(t, out var m))
-                Methods[t] = m = t.GetMethod("GetDamage", BindingFlags.Public | BindingFlags.Instance, new[] { typeof(Transform), typeof(int) });
-            return m;
+            if (!Methods.TryGetValue(t, out var call))
+            {
+                var m = t.GetMethod("GetDamage", BindingFlags.Public | BindingFlags.Instance, new[] { typeof(Transform), typeof(int) });
+                if (m != null && m.ReturnType == typeof(void))
+                    call = (Action<Component, Transform?, int>)typeof(EnemySide).GetMethod(nameof(Bind), BindingFlags.NonPublic | BindingFlags.Static)!
+                        .MakeGenericMethod(t).Invoke(null, new object[] { m })!;
+                else if (m != null)
+                    call = (c, a, d) => m.Invoke(c, new object?[] { a, d });
+                Methods[t] = call;
+            }
+            return call;
         }
+    }
+
+    private static Action<Component, Transform?, int> Bind<T>(MethodInfo m) where T : Component
+    {
+        var open = m.CreateDelegate<Action<T, Transform?, int>>();
+        return (c, a, d) => open((T)c, a, d);
     }
 }
