@@ -17,6 +17,7 @@ public sealed class BotHands
     private readonly Dictionary<SceneObject, int> _held = new();
     private Vector2? _stick;
     private bool _stickDown;
+    private readonly List<SceneObject> _gone = new();
     private readonly List<Key> _keys = new();
 
     /// <summary>True while a tap or drag is still under way (the next one waits for it).</summary>
@@ -70,10 +71,21 @@ public sealed class BotHands
     /// <summary>Holds (true) or lets go of (false) a control by name, for buttons that act while pressed.</summary>
     public void Hold(string name, bool down)
     {
+        if (!down)
+        {
+            // By name, shown or not: a control hidden under the finger (the car's pedals after the change back to
+            // the robot) must not keep the finger down, where it would end up holding whatever shows there next.
+            foreach (var (held, id) in _held)
+                if (held.Name == name)
+                {
+                    _held.Remove(held);
+                    UIEventSystem.Instance?.ReleaseVirtualPointer(id);
+                    break;
+                }
+            return;
+        }
         var o = FindActive(name);
-        if (o == null) return;
-        if (down) { if (!_held.ContainsKey(o)) _held[o] = FreeHoldFinger(); }
-        else if (_held.Remove(o, out var id)) UIEventSystem.Instance?.ReleaseVirtualPointer(id);
+        if (o != null && !_held.ContainsKey(o)) _held[o] = FreeHoldFinger();
     }
 
     // Fingers come and go in any order: take the lowest one not on the screen, never one still down.
@@ -126,8 +138,15 @@ public sealed class BotHands
             Press(DragFinger, pos, f <= d.Frames);
             _drag = f <= d.Frames + 1 ? (d.From, d.To, f, d.Frames) : null;
         }
+        // A held control that went away lifts its finger, as a thumb slides off a button that vanished.
+        _gone.Clear();
         foreach (var (o, id) in _held)
-            if (o.ActiveInHierarchy && o.GetComponent<UIRect>() is { } r) Press(id, r.WorldRect.Center, true);
+        {
+            if (o.ActiveInHierarchy && !o.IsDestroyed && o.GetComponent<UIRect>() is { } r) Press(id, r.WorldRect.Center, true);
+            else _gone.Add(o);
+        }
+        foreach (var o in _gone)
+            if (_held.Remove(o, out var id)) UIEventSystem.Instance?.ReleaseVirtualPointer(id);
         var stick = FindJoystick();
         if (_stick is { } v && stick != null)
         {

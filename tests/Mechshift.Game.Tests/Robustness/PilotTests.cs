@@ -84,4 +84,49 @@ public sealed class PilotTests : IDisposable
         _f.H.Step(30);
         Assert.Single(_f.H.LogLines, l => l.Text == "autoplay: every level won");
     }
+
+    /// <summary>Pushes the stick forward and holds Fire, every frame.</summary>
+    private sealed class ThumbPilot : IAutoplayPilot
+    {
+        public bool FireHeld = true;
+        public void LevelStarted(BotHands hands) { }
+        public void PlayFrame(BotHands hands)
+        {
+            hands.Stick(new System.Numerics.Vector2(0, 1));
+            hands.Hold("FireButton", FireHeld);
+        }
+    }
+
+    [Fact]
+    public void The_bots_fingers_take_the_controls_again_after_they_were_hidden_and_leave_vanished_ones()
+    {
+        var pilot = new ThumbPilot();
+        AutoplayBot.Pilot = pilot;
+        LaunchOptions.Autoplay = true;
+        Runtime.AddSystem(new AutoplayBot());
+        SceneLoader.Load(GameBoot.FirstScene);
+        _f.H.StepUntil(() => TVK_GameController.Instance is { IsPlaying: true }, 40f);
+        var gc = TVK_GameController.Instance!;
+        var stick = Runtime.FindObjectOfType<Joystick>()!;
+        _f.H.StepUntil(() => stick.IsHeld && stick.Input.Y > 0.9f, 2f);
+
+        // The controls go away for a moment (as in a form change) and come back under the same fingers.
+        gc.allControls!.SetActive(false);
+        _f.H.Step(5);
+        gc.allControls.SetActive(true);
+        _f.H.StepUntil(() => stick.IsHeld && stick.Input.Y > 0.9f, 2f);
+        var controls = MobileControls.Instance!;
+        _f.H.StepUntil(() => controls.isFire, 1f);
+
+        // Letting go of Fire while it is hidden lifts that finger: nothing is left pressed when it shows again.
+        var fire = _f.Obj("FireButton");
+        fire.SetActive(false);
+        pilot.FireHeld = false;
+        _f.H.Step(3);
+        fire.SetActive(true);
+        _f.H.Step(3);
+        Assert.False(controls.isFire);
+        Assert.False(UIEventSystem.Instance!.IsPressed(fire));
+        Assert.Equal(0, Runtime.HookErrorCount);
+    }
 }
