@@ -23,21 +23,8 @@ public sealed class DrawBench : IBenchmark
 
     public void Run(BenchTable table, bool quick)
     {
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            table.Add("draw", "skipped", "no display: run under xvfb-run -a -s \"-screen 0 1280x720x24\"");
-            return;
-        }
+        if (!BenchWindow.Open(table, "draw", "Mechshift draw benchmark")) return;
         int frames = quick ? 120 : 400;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(1280, 720, "Mechshift draw benchmark");
-        if (!Raylib.IsWindowReady())
-        {
-            // Without a window every later call would fail natively and take the whole table with it.
-            table.Add("draw", "skipped", "no window could be opened on the display " + Environment.GetEnvironmentVariable("DISPLAY"));
-            return;
-        }
-        Raylib.SetTargetFPS(0);
         try
         {
             var renderer = new SceneRenderer();

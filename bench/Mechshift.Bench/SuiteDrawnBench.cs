@@ -22,21 +22,8 @@ public sealed class SuiteDrawnBench : IBenchmark
 
     public void Run(BenchTable table, bool quick)
     {
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            table.Add("screens drawn", "skipped", "no display: run under xvfb-run -a -s \"-screen 0 1280x720x24\"");
-            return;
-        }
+        if (!BenchWindow.Open(table, "screens drawn", "Mechshift screens benchmark")) return;
         int frames = quick ? 150 : 600;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(1280, 720, "Mechshift screens benchmark");
-        if (!Raylib.IsWindowReady())
-        {
-            // Without a window every later call would fail natively and take the whole table with it.
-            table.Add("screens drawn", "skipped", "no window could be opened on the display " + Environment.GetEnvironmentVariable("DISPLAY"));
-            return;
-        }
-        Raylib.SetTargetFPS(0);
         var renderer = new SceneRenderer();
         var ui = new UiRenderer();
         try
