@@ -100,6 +100,8 @@ public static class EnemyTestScene
         var robot = Models.PlayerRobot();
         robot.Name = "StandIn";
         robot.Tag = Tags.playerTag;
+        // On the player's layer, which the enemies' detection spheres meet once a gameplay scene has set the layers.
+        robot.Layer = Player.GameLayers.Player;
         robot.Transform.Position = at;
         robot.AddComponent<CapsuleCollider>(c => { c.Radius = 0.4f; c.Height = 1.8f; c.Center = new Vector3(0, 0.9f, 0); });
         robot.AddComponent<RigidBody>(r => { r.IsKinematic = true; r.UseGravity = false; });
