@@ -25,6 +25,7 @@ public abstract partial class Collider : Component
     internal Jitter2.Dynamics.RigidBody? Host;
     internal bool HostIsOwn; // static collider with a body of its own
     internal List<Jitter2.Collision.Shapes.RigidBodyShape>? Shapes;
+    internal Jitter2.Collision.Shapes.RigidBodyShape? Spare; // the single shape kept while its body is parked
     internal bool ShapeDirty = true;
     internal int PoseVersion = -1;
     internal Matrix4x4 LocalPose = Matrix4x4.Identity;

@@ -176,7 +176,7 @@ internal sealed partial class PhysicsWorld : IDisposable
             var rb = _bodies[i];
             bool want = rb.IsActiveAndEnabled;
             if (want && rb.Body == null) CreateBody(rb);
-            else if (!want && rb.Body != null) RemoveBody(rb, queueEnds: false);
+            else if (!want && rb.Body != null) ParkBody(rb);
         }
 
         for (int i = 0; i < _colliders.Count; i++)
@@ -334,7 +334,13 @@ internal sealed partial class PhysicsWorld : IDisposable
 
     private void CreateBody(RigidBody rb)
     {
-        var b = World.CreateRigidBody();
+        var b = rb.Parked;
+        rb.Parked = null;
+        if (b == null)
+        {
+            b = World.CreateRigidBody();
+            b.BeginCollide += _onBeginCollide;
+        }
         b.Tag = rb;
         b.Position = rb.Transform.Position;
         b.Orientation = rb.Transform.Rotation;
@@ -342,7 +348,6 @@ internal sealed partial class PhysicsWorld : IDisposable
         b.Friction = 0.4f;
         b.Restitution = 0f;
         b.DeactivationTime = TimeSpan.FromSeconds(1.0);
-        b.BeginCollide += _onBeginCollide;
         rb.Body = b;
         rb.TransformVersion = rb.Transform.Version;
         ApplyMotionType(rb);
@@ -358,8 +363,29 @@ internal sealed partial class PhysicsWorld : IDisposable
             if (_colliders[i].Owner == rb && _colliders[i].Host != null) Detach(_colliders[i], queueEnds: false);
     }
 
+    /// <summary>An inactive body leaves the simulation but is kept: its colliders' shapes come off (so nothing meets
+    /// it and queries miss it) and it floats, still and weightless, until the component is active again.</summary>
+    private void ParkBody(RigidBody rb)
+    {
+        var b = rb.Body!;
+        for (int i = 0; i < _colliders.Count; i++)
+            if (_colliders[i].Host == b) Detach(_colliders[i], queueEnds: false, keepShape: true);
+        b.Velocity = JVector.Zero;
+        b.AngularVelocity = JVector.Zero;
+        b.AffectedByGravity = false;
+        // Kept awake: a body Jitter put to sleep did not keep the velocity it was given when it woke.
+        b.DeactivationTime = TimeSpan.MaxValue;
+        rb.Body = null;
+        rb.Parked = b;
+    }
+
     private void RemoveBody(RigidBody rb, bool queueEnds)
     {
+        if (rb.Parked != null)
+        {
+            if (rb.Parked.IsValid) World.Remove(rb.Parked);
+            rb.Parked = null;
+        }
         if (rb.Body == null) return;
         for (int i = 0; i < _colliders.Count; i++)
             if (_colliders[i].Host == rb.Body) Detach(_colliders[i], queueEnds);
@@ -447,7 +473,15 @@ internal sealed partial class PhysicsWorld : IDisposable
         col.AttachedAsTrigger = col.IsTrigger;
         col.Shapes ??= new List<RigidBodyShape>();
         col.Shapes.Clear();
-        BuildShapes(col);
+        if (col.Spare is ColliderShape spare && !col.ShapeDirty && col.Owner != null)
+        {
+            // Back from a parked body: the same shape, sized and placed again.
+            SetInner(col, spare);
+            SetPose(col, spare);
+            col.Shapes.Add(spare);
+        }
+        else BuildShapes(col);
+        col.Spare = null;
         if (col.Shapes.Count > 0)
         {
             host.AddShapes(col.Shapes, col.HostIsOwn ? MassInertiaUpdateMode.Preserve : MassInertiaUpdateMode.Preserve);
@@ -461,8 +495,9 @@ internal sealed partial class PhysicsWorld : IDisposable
         host.SetActivationState(true);
     }
 
-    private void Detach(Collider col, bool queueEnds)
+    private void Detach(Collider col, bool queueEnds, bool keepShape = false)
     {
+        col.Spare = null;
         if (col.ContactCount > 0) EndContactsOf(col, queueEnds);
         if (col.Host == null) return;
         var host = col.Host;
@@ -473,6 +508,7 @@ internal sealed partial class PhysicsWorld : IDisposable
             {
                 if (host.IsValid) host.RemoveShapes(col.Shapes, MassInertiaUpdateMode.Preserve);
             }
+            if (keepShape && !col.HostIsOwn && col.Shapes.Count == 1) col.Spare = col.Shapes[0];
             col.Shapes.Clear();
         }
         if (col.HostIsOwn && host.IsValid) World.Remove(host);

@@ -49,6 +49,9 @@ public sealed class RigidBody : Component
     private Vector3 _angularVelocity;
 
     internal Jitter2.Dynamics.RigidBody? Body;
+    // The simulation body kept, still and without shapes, while this component is inactive: a pooled bullet fired
+    // again takes it back instead of making a new one.
+    internal Jitter2.Dynamics.RigidBody? Parked;
     internal PhysicsWorld? World;
     internal int TransformVersion = -1;
     internal bool HasMoveTarget;
