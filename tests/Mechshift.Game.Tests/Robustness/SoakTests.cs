@@ -33,6 +33,7 @@ public sealed class SoakTests : IDisposable
 
     public void Dispose()
     {
+        Log.Written -= Written;
         SceneLoader.SceneLoaded -= Loaded;
         AutoplayBot.Pilot = null;
         LaunchOptions.Reset();
@@ -41,10 +42,17 @@ public sealed class SoakTests : IDisposable
 
     private static bool Long => Environment.GetEnvironmentVariable("MECHSHIFT_LONG_TESTS") == "1";
 
+    private readonly List<string> _errors = new();
+    private void Written(LogLevel level, string text) { if (level == LogLevel.Error) lock (_errors) _errors.Add(text); }
+
     [Fact]
     public void The_bot_plays_levels_in_a_loop_without_errors_leaks_or_leftover_scenes()
     {
-        var wall = TimeSpan.FromSeconds(Long ? 3600 : 75);
+        var wall = TimeSpan.FromSeconds(int.TryParse(Environment.GetEnvironmentVariable("MECHSHIFT_SOAK_SECONDS"), out var secs) && secs > 0
+            ? secs : Long ? 3600 : 75);
+        // The harness keeps every log line in memory, which over an hour outgrows the game itself: keep the errors only.
+        Log.Capture = false;
+        Log.Written += Written;
         AutoplayBot.Pilot = new Pilot();
         LaunchOptions.Autoplay = true;
         var bot = new AutoplayBot();
@@ -78,7 +86,7 @@ public sealed class SoakTests : IDisposable
                 Runtime.AddSystem(bot);
                 SceneLoader.Load(nameof(Scenes.MyMainMenu));
             }
-            Assert.False(Runtime.QuitRequested && Runtime.ExitCode != 0, "the bot gave up: " + string.Join(" | ", bot.Report.Concat(_f.H.LogLines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text))));
+            Assert.False(Runtime.QuitRequested && Runtime.ExitCode != 0, "the bot gave up: " + string.Join(" | ", bot.Report.Concat(_errors)));
         }
 
         Assert.True(memory.Count >= 2, $"only {memory.Count} level(s) played in {wall.TotalSeconds:0} s");
@@ -88,7 +96,7 @@ public sealed class SoakTests : IDisposable
         GC.Collect();
         // The scene running now and the one before it may still be referenced by the frame in progress.
         int alive = _leftScenes.SkipLast(2).Count(w => w.TryGetTarget(out _));
-        int errors = _f.H.LogLines.Count(l => l.Level == LogLevel.Error) + Runtime.HookErrorCount;
+        int errors = _errors.Count + Runtime.HookErrorCount;
         _out.WriteLine($"soak: {memory.Count} levels ({rounds} full rounds) in {clock.Elapsed.TotalSeconds:0} s, {errors} errors, " +
                        $"memory {worst * 100:+0.0;-0.0} % at worst ({memory[0] / 1048576.0:0.0} MB after the first level), " +
                        $"{_leftScenes.Count} scene reloads, {alive} not collected");
