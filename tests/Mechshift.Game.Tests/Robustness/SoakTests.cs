@@ -8,7 +8,7 @@ using Xunit.Abstractions;
 namespace Mechshift.Game.Tests.Robustness;
 
 /// <summary>
-/// The bot plays level after level for a set time (about a minute and a half here; an hour with
+/// The bot plays level after level for a set time (75 s from .ci/robustness; an hour with
 /// MECHSHIFT_LONG_TESTS=1): no error logged, the managed memory after each level within 10 % of the first level's,
 /// and every scene reload clean (the scene left behind is collected, the persistent objects do not pile up).
 /// </summary>
@@ -45,7 +45,7 @@ public sealed class SoakTests : IDisposable
     private readonly List<string> _errors = new();
     private void Written(LogLevel level, string text) { if (level == LogLevel.Error) lock (_errors) _errors.Add(text); }
 
-    [Fact]
+    [LongFormFact]
     public void The_bot_plays_levels_in_a_loop_without_errors_leaks_or_leftover_scenes()
     {
         var wall = TimeSpan.FromSeconds(int.TryParse(Environment.GetEnvironmentVariable("MECHSHIFT_SOAK_SECONDS"), out var secs) && secs > 0
