@@ -3,8 +3,8 @@ using Raylib_cs;
 
 namespace Mechshift.App.Ui;
 
-/// <summary>The UI's TrueType fonts, found on the system at start-up (regular and bold at a few atlas sizes);
-/// the built-in font when none is found.</summary>
+/// <summary>The UI's TrueType fonts (regular and bold at a few atlas sizes): the game's own font embedded in the
+/// program (Inter), else one found on the system, else the built-in font.</summary>
 public sealed class FontSet : IDisposable
 {
     private static readonly int[] AtlasSizes = { 24, 48, 96 };
@@ -16,6 +16,27 @@ public sealed class FontSet : IDisposable
 
     public FontSet()
     {
+        var codepoints = Codepoints();
+        var ownRegular = Embedded("Mechshift.Fonts.Regular.ttf");
+        if (ownRegular != null)
+        {
+            var ownBold = Embedded("Mechshift.Fonts.Bold.ttf");
+            // The bar '|' is taller than the em square in this font; the library warns of it and draws it whole.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            for (int i = 0; i < AtlasSizes.Length; i++)
+            {
+                _regular[i] = Load(ownRegular, AtlasSizes[i], codepoints);
+                _bold[i] = ownBold != null ? Load(ownBold, AtlasSizes[i], codepoints) : _regular[i];
+            }
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            if (_regular[0].Texture.Id != 0)
+            {
+                _loaded = true;
+                Description = "Inter (built in)";
+                return;
+            }
+            Log.Warning("The built-in font could not be loaded; looking for one on the system.");
+        }
         var (regular, bold) = FindFonts();
         if (regular == null)
         {
@@ -25,7 +46,6 @@ public sealed class FontSet : IDisposable
             Log.Warning("No TrueType font found on this system; using the built-in font.");
             return;
         }
-        var codepoints = Codepoints();
         for (int i = 0; i < AtlasSizes.Length; i++)
         {
             _regular[i] = Load(regular, AtlasSizes[i], codepoints);
@@ -40,6 +60,23 @@ public sealed class FontSet : IDisposable
         var f = Raylib.LoadFontEx(path, size, cps, cps.Length);
         Raylib.SetTextureFilter(f.Texture, Raylib_cs.TextureFilter.Bilinear);
         return f;
+    }
+
+    private static Font Load(byte[] ttf, int size, int[] cps)
+    {
+        var f = Raylib.LoadFontFromMemory(".ttf", ttf, size, cps, cps.Length);
+        Raylib.SetTextureFilter(f.Texture, Raylib_cs.TextureFilter.Bilinear);
+        return f;
+    }
+
+    /// <summary>A font file embedded at build time, or null when the build had none.</summary>
+    internal static byte[]? Embedded(string name)
+    {
+        using var s = typeof(FontSet).Assembly.GetManifestResourceStream(name);
+        if (s == null) return null;
+        var bytes = new byte[s.Length];
+        s.ReadExactly(bytes);
+        return bytes;
     }
 
     public Font Pick(float size, bool bold)
