@@ -3,10 +3,14 @@ namespace Mechshift.Engine;
 /// <summary>The per-user folder where the save file, settings, log and analytics live.</summary>
 public static class DataDirectory
 {
+    /// <summary>A file of this name beside the executable makes the copy portable: its data stays in
+    /// <see cref="PortableFolder"/> beside the executable.</summary>
+    public const string PortableMarker = "portable";
+    public const string PortableFolder = "data";
+
     private static string? _path;
 
-    /// <summary>The folder, created on first use: a set override, else MECHSHIFT_DATA_DIR, else the platform's
-    /// per-user data folder ($XDG_DATA_HOME/Mechshift or ~/.local/share/Mechshift on Linux).</summary>
+    /// <summary>The folder, created on first use: a set override, else <see cref="Default()"/>.</summary>
     public static string Path
     {
         get
@@ -24,15 +28,29 @@ public static class DataDirectory
 
     public static string Combine(string fileName) => System.IO.Path.Combine(Path, fileName);
 
-    public static string Default()
+    /// <summary>True when the running copy is portable (a <see cref="PortableMarker"/> file beside it).</summary>
+    public static bool IsPortable(string? programDir = null) =>
+        File.Exists(System.IO.Path.Combine(programDir ?? AppContext.BaseDirectory, PortableMarker));
+
+    public static string Default() => Resolve(null, AppContext.BaseDirectory, Environment.GetEnvironmentVariable,
+        OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD());
+
+    /// <summary>Where the data lives, first match wins: the command line's folder; a portable copy's own folder (the
+    /// marker belongs to this copy, the environment to every copy); $MECHSHIFT_DATA_DIR; on Linux
+    /// $XDG_DATA_HOME/Mechshift (an absolute path only) or ~/.local/share/Mechshift; elsewhere the per-user
+    /// application data folder.</summary>
+    public static string Resolve(string? commandLine, string programDir, Func<string, string?> env, bool linux)
     {
-        var env = Environment.GetEnvironmentVariable("MECHSHIFT_DATA_DIR");
-        if (!string.IsNullOrWhiteSpace(env)) return env;
-        if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
+        if (!string.IsNullOrWhiteSpace(commandLine)) return commandLine;
+        if (IsPortable(programDir)) return System.IO.Path.Combine(programDir, PortableFolder);
+        var own = env("MECHSHIFT_DATA_DIR");
+        if (!string.IsNullOrWhiteSpace(own)) return own;
+        if (linux)
         {
-            var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+            var xdg = env("XDG_DATA_HOME");
             if (!string.IsNullOrWhiteSpace(xdg) && System.IO.Path.IsPathRooted(xdg)) return System.IO.Path.Combine(xdg, "Mechshift");
-            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            var home = env("HOME");
+            if (string.IsNullOrWhiteSpace(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
             return System.IO.Path.Combine(home, ".local", "share", "Mechshift");
         }
         var app = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData);
