@@ -21,14 +21,17 @@ public sealed class CommandLine
     public int? Character;
     public bool Autoplay;
     public bool Hidden;
+    public bool Version;
+    public string? WriteIcon;
     public readonly List<string> Extra = new();
 
     public const string Usage = """
         Mechshift — a third-person robot action game.
 
         Usage: Mechshift [options]
-          --data-dir DIR     where the save file, settings, log and analytics live
-                             (default: $MECHSHIFT_DATA_DIR, else $XDG_DATA_HOME/Mechshift or ~/.local/share/Mechshift)
+          --data-dir DIR     where the save file, settings, log and analytics live (default: ./data beside
+                             the program when a file named 'portable' is there, else $MECHSHIFT_DATA_DIR,
+                             else $XDG_DATA_HOME/Mechshift or ~/.local/share/Mechshift)
           --size WxH         window size in pixels (default: the last size, else 1280x720)
           --fullscreen       start in a borderless full-screen window (F11 toggles)
           --scene NAME       start in a scene (development)
@@ -41,6 +44,8 @@ public sealed class CommandLine
           --character N      play character N (1-based) (development)
           --debug-rewards    show the daily rewards' debug panel
           --autoplay         let the bot play
+          --write-icon DIR   write the program's icon (Mechshift.png, .ico, .icns) into DIR and exit
+          --version          print the version and exit
           --help             this text
         """;
 
@@ -93,6 +98,8 @@ public sealed class CommandLine
                 case "--character": c.Character = PositiveInt(a, Next()); break;
                 case "--debug-rewards": c.DebugRewards = true; break;
                 case "--autoplay": c.Autoplay = true; break;
+                case "--write-icon": c.WriteIcon = Next(); break;
+                case "--version": c.Version = true; break;
                 case "--help" or "-h" or "-?": c.Help = true; break;
                 default:
                     throw new ArgumentException($"unknown option '{a}'");

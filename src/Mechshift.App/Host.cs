@@ -4,6 +4,7 @@ using Mechshift.App.Rendering;
 using Mechshift.App.Ui;
 using Mechshift.Engine;
 using Mechshift.Game;
+using Mechshift.Game.Content.UI;
 using Raylib_cs;
 
 namespace Mechshift.App;
@@ -28,12 +29,21 @@ public static class Host
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
+        if (opts.Version)
+        {
+            Console.WriteLine(AppVersion.Line);
+            return 0;
+        }
+        if (opts.WriteIcon != null) return WriteIcon(opts.WriteIcon);
+        BuildInfo.Version = AppVersion.Version;
 
         try
         {
-            DataDirectory.Set(opts.DataDir ?? DataDirectory.Default());
-            Log.OpenFile(DataDirectory.Combine("Mechshift.log"));
-            Log.Info($"Mechshift starting; data directory {DataDirectory.Path}");
+            DataDirectory.Set(DataDirectory.Resolve(opts.DataDir, AppContext.BaseDirectory, Environment.GetEnvironmentVariable,
+                OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()));
+            Log.OpenFile(DataDirectory.Combine("Mechshift.log"), AppVersion.LogHeader(DisplayName(opts)));
+            Log.Info($"Mechshift starting; data directory {DataDirectory.Path}" +
+                     (DataDirectory.IsPortable() && opts.DataDir == null ? " (portable copy)" : ""));
             Settings.Open();
             if (opts.Seed is int seed) Rng.Seed(seed);
             LaunchOptions.DebugRewards = opts.DebugRewards;
@@ -85,6 +95,31 @@ public static class Host
         }
     }
 
+    private static int WriteIcon(string dir)
+    {
+        try
+        {
+            foreach (var path in GameIcon.Write(dir)) Console.WriteLine("icon written: " + Path.GetFullPath(path));
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Console.Error.WriteLine($"error: the icon could not be written to {dir}: {e.Message}");
+            return 1;
+        }
+    }
+
+    /// <summary>The display the run will use, for the log's first line.</summary>
+    private static string DisplayName(CommandLine opts)
+    {
+        if (opts.Headless) return "none (headless)";
+        var x11 = Environment.GetEnvironmentVariable("DISPLAY");
+        var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        if (!string.IsNullOrEmpty(wayland)) return $"Wayland {wayland}" + (string.IsNullOrEmpty(x11) ? "" : $", X11 {x11}");
+        if (!string.IsNullOrEmpty(x11)) return $"X11 {x11}";
+        return OperatingSystem.IsLinux() ? "none found" : "desktop";
+    }
+
     private static int ExitCode(ScriptRunner? script) => script?.Error != null ? 2 : Runtime.ExitCode;
 
     private static int RunHeadless(CommandLine opts, ScriptRunner? script)
@@ -128,13 +163,16 @@ public static class Host
         }
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(640, 360);
+        DesktopIntegration.SetWindowIcon();
+        DesktopIntegration.LoadGamepadMappings(DataDirectory.Path);
         var display = new DisplaySettings();
         display.AfterWindow(positionGiven: false, forceBorderless: opts.Fullscreen);
 
         var ui = new UiRenderer();
         var renderer = new SceneRenderer();
         var audio = new AudioDevice();
-        Log.Info($"Window open: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, font {ui.FontDescription}.");
+        Log.Info($"Window open: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} on {DesktopIntegration.MonitorDescription()}, " +
+                 $"font {ui.FontDescription}.");
         string? pendingShot = null;
         if (script != null) script.Screenshot = p => pendingShot = p;
         Scene? prepared = null;

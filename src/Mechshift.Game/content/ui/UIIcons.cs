@@ -161,7 +161,10 @@ public static class UIIcons
     }
 
     /// <summary>The game's emblem: a robot head in an orange hexagon (own colours).</summary>
-    public static Sprite Logo => Get("Logo", () =>
+    public static Sprite Logo => Get("Logo", () => new Sprite(LogoTexture(320)));
+
+    /// <summary>The emblem painted at any size (the program's icon is painted from it too).</summary>
+    public static Texture LogoTexture(int size)
     {
         Vector2[] Hex(float r)
         {
@@ -177,7 +180,7 @@ public static class UIIcons
         var dark = Color.Hex("#2B2F36");
         var shell = Color.Hex("#F4F1EA");
         var visor = Color.Hex("#4FE3FF");
-        return new Sprite(Render("Logo", 320,
+        return Render("Logo", size,
             (Round(Polygon(Hex(0.44f)), 0.03f), accent),
             (Round(Polygon(Hex(0.38f)), 0.02f), Color.Hex("#141A24")),
             (Segment(0.5f, 0.2f, 0.5f, 0.3f, 0.03f), shell),
@@ -186,8 +189,8 @@ public static class UIIcons
             (Box(0.29f, 0.29f, 0.71f, 0.74f, 0.1f), shell),
             (Box(0.33f, 0.41f, 0.67f, 0.53f, 0.05f), dark),
             (Box(0.36f, 0.44f, 0.64f, 0.5f, 0.03f), visor),
-            (Box(0.42f, 0.62f, 0.58f, 0.655f, 0.015f), dark)));
-    });
+            (Box(0.42f, 0.62f, 0.58f, 0.655f, 0.015f), dark));
+    }
 
     /// <summary>Everything the screens paint, one entry per picture, for painting ahead of need.</summary>
     public static IReadOnlyList<Func<Sprite>> All { get; } = new Func<Sprite>[]
