@@ -92,6 +92,12 @@ public sealed class SettingsScreen : Behaviour
         hint.AutoShrink = true;
         hint.Rect().Place(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -172), new Vector2(-80, 40));
 
+        // Which build is running, for bug reports.
+        var version = UIKit.Text(ct, "GameSettingsVersion", "Mechshift " + BuildInfo.Version, UITheme.SmallSize - 6, UITheme.TextMuted, TextAlign.TopRight);
+        version.Wrap = false;
+        version.AutoShrink = true;
+        version.Rect().Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-34, 26), new Vector2(420, 36));
+
         if (ownControls)
         {
             screen._controls = ControlsPanel.Build(parent);
