@@ -11,9 +11,11 @@ internal static class DesktopIntegration
     public const string MappingFileName = "gamecontrollerdb.txt";
     private const long MaxMappingBytes = 4 << 20;
 
-    /// <summary>Sets the window's icon, painted by the same code as the package's icon files.</summary>
+    /// <summary>Sets the window's icon, painted by the same code as the package's icon files. macOS windows
+    /// have none (the bundle's icon set shows in the Dock).</summary>
     public static unsafe void SetWindowIcon()
     {
+        if (OperatingSystem.IsMacOS()) return;
         var images = GameIcon.WindowSizes.Select(s => Raylib.LoadImageFromMemory(".png", ImageFiles.Png(GameIcon.Paint(s)))).ToArray();
         fixed (Image* p = images) Raylib.SetWindowIcons(p, images.Length);
         foreach (var i in images) Raylib.UnloadImage(i);
