@@ -2,15 +2,18 @@ namespace Mechshift.Engine;
 
 public enum LogLevel { Info, Warning, Error }
 
-/// <summary>The engine log: console and "Mechshift.log" in the data directory. Thread-safe. The file is capped
-/// at <see cref="MaxFileBytes"/>: past it the file moves to "Mechshift.log.1" (replacing the older one) and a new
-/// file starts, each beginning with the header line given to <see cref="OpenFile"/>.</summary>
+/// <summary>The engine log: console and "Mechshift.log" in the data directory. Thread-safe, and it never throws: a
+/// line the file cannot take (a full disk) is dropped, and the file says how many once it can be written again. The
+/// file is capped at <see cref="MaxFileBytes"/>: past it the file moves to "Mechshift.log.1" (replacing the older
+/// one) and a new file starts, each beginning with the header line given to <see cref="OpenFile"/>.</summary>
 public static class Log
 {
     private static readonly object Gate = new();
-    private static StreamWriter? _file;
+    private static TextWriter? _file;
     private static string? _filePath;
     private static string? _header;
+    private static long _bytes;
+    private static int _dropped;
 
     /// <summary>The size at which the file is moved aside (one older file is kept).</summary>
     public static long MaxFileBytes { get; set; } = 1024 * 1024;
@@ -39,14 +42,13 @@ public static class Log
     {
         lock (Gate)
         {
-            _file?.Dispose();
+            CloseQuietly();
             _filePath = path;
-            _header = null;
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                _file = OpenWriter(path);
-                if (_file.BaseStream.Position >= MaxFileBytes) Rotate();
+                _file = OpenFileWriter(path, FileMode.Append);
+                if (_bytes >= MaxFileBytes) Rotate();
             }
             catch (Exception e)
             {
@@ -58,38 +60,60 @@ public static class Log
         if (header != null) Info(header);
     }
 
-    private static StreamWriter OpenWriter(string path) =>
-        new(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+    // Unbuffered, so a line that fails is gone rather than retried in front of every later one.
+    private static StreamWriter OpenFileWriter(string path, FileMode mode)
+    {
+        var stream = new FileStream(path, mode, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
+        _bytes = stream.Length;
+        return new StreamWriter(stream) { AutoFlush = true };
+    }
+
+    /// <summary>Logs to <paramref name="writer"/> instead of a file (tests give it one that fails).</summary>
+    internal static void OpenWriter(TextWriter writer)
+    {
+        lock (Gate) { CloseQuietly(); _file = writer; }
+    }
 
     /// <summary>Moves the full file to ".1" and starts a new one with the header. Called under the gate.</summary>
     private static void Rotate()
     {
         if (_filePath == null) return;
-        _file?.Dispose();
+        try { _file?.Dispose(); }
+        catch (Exception) { }
         _file = null;
         try
         {
             File.Move(_filePath, _filePath + ".1", overwrite: true);
-            _file = OpenWriter(_filePath);
+            _file = OpenFileWriter(_filePath, FileMode.Append);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // The old file cannot move (another program holds it): start it afresh rather than outgrow the cap.
-            try { _file = new StreamWriter(new FileStream(_filePath, FileMode.Create, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true }; }
+            try { _file = OpenFileWriter(_filePath, FileMode.Create); }
             catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException)
             {
-                Console.Error.WriteLine($"[warn] log file {_filePath} stopped: {e2.Message}");
+                try { Console.Error.WriteLine($"[warn] log file {_filePath} stopped: {e2.Message}"); }
+                catch (Exception) { }
                 return;
             }
         }
-        if (_header != null) _file.WriteLine(Stamp(_header));
+        if (_header != null) WriteFile(Stamp(_header));
     }
 
     private static string Stamp(string line) => $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {line}";
 
     public static void CloseFile()
     {
-        lock (Gate) { _file?.Dispose(); _file = null; _filePath = null; _header = null; }
+        lock (Gate) { CloseQuietly(); _filePath = null; _header = null; }
+    }
+
+    private static void CloseQuietly()
+    {
+        try { _file?.Dispose(); }
+        catch (Exception) { } // its last flush may meet the full disk too
+        _file = null;
+        _dropped = 0;
+        _bytes = 0;
     }
 
     public static void Info(string text) => Write(LogLevel.Info, text);
@@ -105,18 +129,46 @@ public static class Log
             string prefix = level switch { LogLevel.Warning => "[warn] ", LogLevel.Error => "[error] ", _ => "" };
             if (ToConsole)
             {
-                if (level == LogLevel.Error) Console.Error.WriteLine(prefix + text);
-                else Console.WriteLine(prefix + text);
+                try
+                {
+                    if (level == LogLevel.Error) Console.Error.WriteLine(prefix + text);
+                    else Console.WriteLine(prefix + text);
+                }
+                catch (Exception) { } // a console that went away
             }
             if (_file != null)
             {
                 string line = Stamp(prefix + text);
-                if (_file.BaseStream.Position + _file.Encoding.GetByteCount(line) + 2 > MaxFileBytes && _file.BaseStream.Position > 0) Rotate();
-                _file?.WriteLine(line);
+                if (_filePath != null && _bytes > 0 && _bytes + System.Text.Encoding.UTF8.GetByteCount(line) + 1 > MaxFileBytes) Rotate();
+                if (_file != null) WriteFile(line);
             }
             if (Capture) Captured.Add((level, text));
         }
         Written?.Invoke(level, text);
+    }
+
+    private static void WriteFile(string line)
+    {
+        try
+        {
+            if (_dropped > 0)
+            {
+                string note = Stamp($"[warn] {_dropped} log line(s) could not be written (disk full?) and are missing here.");
+                _file!.WriteLine(note);
+                _bytes += System.Text.Encoding.UTF8.GetByteCount(note) + 1;
+                _dropped = 0;
+            }
+            _file!.WriteLine(line);
+            _bytes += System.Text.Encoding.UTF8.GetByteCount(line) + 1;
+        }
+        catch (Exception e)
+        {
+            if (_dropped++ == 0 && ToConsole)
+            {
+                try { Console.Error.WriteLine($"[warn] the log file cannot be written ({e.Message}); lines are dropped until it can."); }
+                catch (Exception) { }
+            }
+        }
     }
 
     public static void ClearCaptured()

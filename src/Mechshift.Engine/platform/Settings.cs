@@ -19,25 +19,38 @@ public static class Settings
 
     public static string FilePath => _path ??= DataDirectory.Combine("settings.json");
 
-    /// <summary>Points the store at a file and reads it (a missing or unreadable file gives an empty store).</summary>
+    /// <summary>The store holds key bindings and a few dozen values: kilobytes. Anything far larger is not it.</summary>
+    public const long MaxFileBytes = 1 << 20;
+
+    /// <summary>Points the store at a file and reads it. A missing file gives an empty store; a damaged one (not a
+    /// JSON object, too large, or not a plain file) is moved aside as "settings.json.corrupt" and gives an empty store.</summary>
     public static void Open(string? path = null)
     {
         _path = path ?? DataDirectory.Combine("settings.json");
         Values.Clear();
         _loaded = true;
-        if (!File.Exists(_path)) return;
         try
         {
-            var node = JsonNode.Parse(File.ReadAllText(_path));
+            var status = SafeFile.TryReadAllText(_path, MaxFileBytes, out var text, out var problem);
+            if (status == ReadStatus.Missing) return;
+            if (status == ReadStatus.Damaged) throw new InvalidDataException(problem);
+            var node = JsonNode.Parse(text);
             if (node is JsonObject obj)
                 foreach (var kv in obj) Values[kv.Key] = kv.Value?.DeepClone();
             else throw new JsonException("not an object");
         }
         catch (Exception e)
         {
-            Log.Error($"Settings file {_path} is unreadable ({e.Message}); it is moved aside and defaults are used.");
-            try { File.Move(_path, _path + ".corrupt", overwrite: true); } catch (IOException) { }
             Values.Clear();
+            try
+            {
+                var aside = SafeFile.MoveAside(_path, _path + ".corrupt");
+                Log.Error($"Settings file {_path} is unreadable ({e.Message}); it is moved to {aside} and defaults are used.");
+            }
+            catch (Exception m) when (m is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"Settings file {_path} is unreadable ({e.Message}) and cannot be moved aside ({m.Message}); defaults are used.");
+            }
         }
     }
 
