@@ -15,7 +15,7 @@ public sealed partial class TVK_GameController
         CurrentPlayerProps?.playerControls?.SetActive(false);
         if (level != null)
         {
-            SaveData.Instance.Coins += level.winReward;
+            SaveData.Instance.AddCoins(level.winReward);
             totalReward += level.winReward;
         }
         CalculateRewardAmount();
@@ -36,7 +36,7 @@ public sealed partial class TVK_GameController
         var level = CurrentLevelProps;
         if (level != null)
         {
-            SaveData.Instance.Coins += level.loseReward;
+            SaveData.Instance.AddCoins(level.loseReward);
             // The fixed part of a loss is saved too, so quitting from the fail panel keeps it.
             TVK_SaveLoad.SaveProgress();
             level.timeReward = 0;
@@ -64,7 +64,7 @@ public sealed partial class TVK_GameController
         float k = level.isKillingIncluded ? level.perKillReward * gm.totalKills : 0f;
         float o = level.isObjecttiveIncluded ? level.perObjectiveReward * gm.objectivesAchieved : 0f;
         int amount = (int)(k + (t + o));
-        SaveData.Instance.Coins += amount;
+        SaveData.Instance.AddCoins(amount);
         totalReward += amount;
         SetText(gameplay_UI.levelCompleteCoins, Whole(k + (o + (t + level.winReward))));
         SetText(gameplay_UI.gameCompleteCoins, Whole(k + (o + (t + level.winReward))));

@@ -60,7 +60,7 @@ public sealed partial class TVK_GameController
     /// once more (each call pays it again).</summary>
     public void DoubleYourReward()
     {
-        SaveData.Instance.Coins += totalReward;
+        SaveData.Instance.AddCoins(totalReward);
         TVK_SaveLoad.SaveProgress();
         SetText(gameplay_UI.totalCoins, Num(SaveData.Instance.Coins));
         SetText(gameplay_UI.levelCompleteCoins, Num(totalReward * 2));

@@ -52,6 +52,11 @@ public sealed class SaveData
         Players = _players;
     }
 
+    /// <summary>Adds coins, stopping at the largest balance a save can hold instead of wrapping to a negative one.</summary>
+    public void AddCoins(int amount) => Coins = SaturatingAdd(Coins, amount);
+
+    public static int SaturatingAdd(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
+
     /// <summary>Puts every field of this instance back to the defaults (a reset of the progress).</summary>
     public void ResetToDefaults()
     {

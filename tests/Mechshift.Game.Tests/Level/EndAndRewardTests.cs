@@ -176,4 +176,25 @@ public class EndAndRewardTests
         Assert.Equal(450, SaveData.Instance.Coins);
         Assert.Equal(150, gc.totalReward);
     }
+
+    /// <summary>A balance near the 32-bit limit stops there instead of wrapping to a negative one (which the load's
+    /// repair would then turn into 0).</summary>
+    [Theory]
+    [InlineData("win")]
+    [InlineData("loss")]
+    [InlineData("double")]
+    public void Coins_stop_at_the_largest_balance_instead_of_wrapping(string how)
+    {
+        using var h = LevelFixture.Harness();
+        var gc = Level(h, new Gameplay_Level_Props { winReward = 100, loseReward = 50, perKillReward = 10, isKillingIncluded = true });
+        h.Step();
+        SaveData.Instance.Coins = int.MaxValue - 5;
+        gc.totalTargets = 2;
+        gc.CheckLevelStatus();
+        if (how == "loss") gc.LevelFailed();
+        else gc.CheckLevelStatus();
+        if (how == "double") { SaveData.Instance.Coins = int.MaxValue - 5; gc.DoubleYourReward(); }
+        Assert.Equal(int.MaxValue, SaveData.Instance.Coins);
+        Assert.Contains($"\"Coins\": {int.MaxValue}", File.ReadAllText(TVK_SaveLoad.filePath));
+    }
 }

@@ -264,13 +264,13 @@ public sealed class DailyRewardsInterface : Behaviour
         }
         var save = SaveData.Instance;
         bool coins = r.unit == "Coins";
-        if (coins) save.Coins += r.reward;
+        if (coins) save.AddCoins(r.reward);
         if (day == 7)
         {
             if (textReward != null) textReward.Text = "YOU GOT A ROBOT PACK ALONG WITH " + r.reward + " COINS";
             if (save.Players.Count >= 4) save.Players[^1].isLocked = false;
             // The pack's coins are paid once: a "Coins" reward has been credited just above.
-            if (!coins) save.Coins += r.reward;
+            if (!coins) save.AddCoins(r.reward);
         }
         else if (textReward != null) textReward.Text = "YOU GOT " + r.reward + " COINS";
         ShowCoins();
