@@ -271,4 +271,36 @@ public class DailyRewardsTests
         day7 = window.dailyRewardsUI[6].SceneObject.GetComponent<UIRect>()!.WorldRect;
         Assert.True(day7.XMax <= view.XMax + 0.5f);
     }
+
+    /// <summary>Stored values no claim could have written: each is reset with one log line and the window works on,
+    /// instead of throwing inside the date arithmetic.</summary>
+    [Theory]
+    [InlineData("DebugTime", -1, null, 3)]
+    [InlineData("DebugTime", 100_000_000, null, 3)]
+    [InlineData("DebugTime", -100_000_000, null, 3)]
+    [InlineData("LastRewardTime", 0, "9999-12-31T10:00:00.0000000+00:00", 1)]
+    [InlineData("LastRewardTime", 0, "0001-01-01T00:00:00.0000000+00:00", 1)]
+    [InlineData("LastReward", -3, null, 1)]
+    public void Damaged_stored_claims_are_reset_with_one_line_and_the_window_still_pays(string key, int number, string? text, int claimable)
+    {
+        using var clock = new FixedClock();
+        using var f = new GameFixture(dailyRewardWaiting: true);
+        StoreClaim(2, FixedClock.Start.AddHours(-30));
+        if (text != null) Settings.SetString(key, text);
+        else Settings.SetInt(key, number);
+        SaveData.Instance.Coins = int.MaxValue - 5; // and a claim on a full purse stops at the limit
+
+        var window = DailyRewardsWindow.Create();
+        f.H.Step(3);
+        f.H.StepSeconds(1f);
+
+        Assert.Equal(0, Runtime.HookErrorCount);
+        Assert.Single(f.H.LogLines, l => l.Level == LogLevel.Warning && l.Text.StartsWith("Daily rewards") && l.Text.Contains(text ?? key));
+        Assert.False(Settings.HasKey(key));
+        Assert.True(window.IsOpen);
+        Assert.Equal(claimable, window.dailyRewards!.availableReward);
+        f.H.Click("ClaimDay" + claimable);
+        Assert.Equal(int.MaxValue, SaveData.Instance.Coins);
+        Assert.Matches(@"^Come back in \d\d:\d\d:\d\d for your next reward$", window.textTimeDue!.Text);
+    }
 }

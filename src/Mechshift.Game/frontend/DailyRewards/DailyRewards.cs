@@ -66,9 +66,24 @@ public sealed class DailyRewards : Behaviour
 
     private string Key(string k) => instanceId == 0 ? k : string.Format(CultureInfo.InvariantCulture, "{0}_{1}", k, instanceId);
 
+    /// <summary>The debug buttons only move the clock forward; a century of them is more than anyone presses.</summary>
+    public const int MaxDebugHours = 100 * 366 * 24;
+
+    /// <summary>Claim times outside these years are damage, not a claim (year 9999 leaves no room for the day's
+    /// arithmetic); a device clock that is merely wrong stays well inside them.</summary>
+    public static readonly DateTimeOffset EarliestClaim = new(1900, 1, 1, 0, 0, 0, TimeSpan.Zero);
+    public static readonly DateTimeOffset LatestClaim = new(3000, 1, 1, 0, 0, 0, TimeSpan.Zero);
+
     protected override void OnStart()
     {
-        debugTime = TimeSpan.FromHours(Settings.GetInt(KeyDebugTime, 0));
+        int hours = Settings.GetInt(KeyDebugTime, 0);
+        if (hours < 0 || hours > MaxDebugHours)
+        {
+            Log.Warning($"Daily rewards: stored \"{KeyDebugTime}\" {hours} h is out of range (0 to {MaxDebugHours}); reset to 0.");
+            Settings.DeleteKey(KeyDebugTime);
+            hours = 0;
+        }
+        debugTime = TimeSpan.FromHours(hours);
         StartSequence(InitializeClock());
     }
 
@@ -118,9 +133,22 @@ public sealed class DailyRewards : Behaviour
     {
         string stored = Settings.GetString(KeyLastRewardTime, "");
         lastReward = Settings.GetInt(KeyLastReward, 0);
-        if (string.IsNullOrEmpty(stored) || !TryParseTime(stored, out var last))
+        if (lastReward < 0)
         {
-            if (!string.IsNullOrEmpty(stored)) Log.Warning($"Daily rewards: stored claim time '{stored}' is unreadable; treated as none.");
+            Log.Warning($"Daily rewards: stored \"{KeyLastReward}\" {lastReward} is out of range; reset to 0.");
+            Settings.DeleteKey(KeyLastReward);
+            lastReward = 0;
+        }
+        bool readable = TryParseTime(stored, out var last);
+        if (stored.Length > 0 && (!readable || last < EarliestClaim || last >= LatestClaim))
+        {
+            // Forgotten, so it is reported once and not at every refresh.
+            Log.Warning($"Daily rewards: stored claim time '{stored}' is {(readable ? "out of range" : "unreadable")}; treated as none.");
+            Settings.DeleteKey(KeyLastRewardTime);
+            stored = "";
+        }
+        if (stored.Length == 0)
+        {
             availableReward = 1;
             return;
         }
