@@ -14,6 +14,7 @@ public static class AnalyticsSdk
     public const string StatusAvailable = "Available";
 
     private static readonly object Gate = new();
+    private static bool _writeFailing;
 
     /// <summary>Collection is on unless switched off; a switched-off service drops what it is given.</summary>
     public static bool CollectionEnabled { get; private set; } = true;
@@ -65,16 +66,19 @@ public static class AnalyticsSdk
             try
             {
                 File.AppendAllText(FilePath, line.ToJsonString(new JsonSerializerOptions { WriteIndented = false }) + "\n");
+                _writeFailing = false;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Log.Warning($"Analytics could not write {FilePath}: {e.Message}");
+                // Once per run of failures, not at every event of a full disk.
+                if (!_writeFailing) Log.Warning($"Analytics could not write {FilePath}: {e.Message}");
+                _writeFailing = true;
             }
         }
     }
 
     public static void ResetForTests()
     {
-        lock (Gate) CollectionEnabled = true;
+        lock (Gate) { CollectionEnabled = true; _writeFailing = false; }
     }
 }

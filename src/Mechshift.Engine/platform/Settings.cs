@@ -13,6 +13,7 @@ public static class Settings
     private static readonly Dictionary<string, JsonNode?> Values = new(StringComparer.Ordinal);
     private static string? _path;
     private static bool _loaded;
+    private static bool _writeFailing;
 
     /// <summary>Write to disk on every change (default). Tests may turn it off.</summary>
     public static bool WriteThrough { get; set; } = true;
@@ -119,10 +120,14 @@ public static class Settings
         try
         {
             SafeFile.WriteAllText(FilePath, obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+            if (_writeFailing) Log.Info($"Settings are written to {FilePath} again.");
+            _writeFailing = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Could not write settings to {FilePath}: {e.Message}");
+            // Once per run of failures: on a full disk every change would say it again.
+            if (!_writeFailing) Log.Error($"Could not write settings to {FilePath}: {e.Message}");
+            _writeFailing = true;
         }
     }
 
@@ -132,6 +137,7 @@ public static class Settings
         Values.Clear();
         _loaded = false;
         _path = null;
+        _writeFailing = false;
     }
 
     public static string Describe() => string.Join(", ", Values.Select(kv => kv.Key + "=" + kv.Value?.ToJsonString()).ToArray()).ToString(CultureInfo.InvariantCulture);

@@ -11,7 +11,8 @@ namespace Mechshift.Game;
 /// Keeps <see cref="SaveData"/> in "SavedGame.json" in the data directory. Writes go to a temporary file that then
 /// replaces the old one, and the previous good file is kept as "SavedGame.json.bak", so an interrupted save never
 /// loses progress. A damaged file is moved aside as "SavedGame.json.corrupt" and the backup (or the defaults) is used
-/// instead, so a bad file never stops the game from starting.
+/// instead, so a bad file never stops the game from starting. A save that cannot be written (a full disk) keeps the
+/// previous file and tells the player once.
 /// </summary>
 public static class TVK_SaveLoad
 {
@@ -36,8 +37,26 @@ public static class TVK_SaveLoad
     public static string BackupPath => filePath + ".bak";
     public static string CorruptPath => filePath + ".corrupt";
 
-    /// <summary>Writes the current progress, with a fresh digest, to the save file. A write that fails is logged and
-    /// the game goes on with the progress in memory.</summary>
+    /// <summary>Members every save of this version writes: a file without one of them is damaged (a flipped byte in
+    /// a key name would otherwise silently reset that progress). Members added by later versions must not join these
+    /// lists, so that files written before them still load, keeping such members at their in-memory values.</summary>
+    internal static readonly string[] RequiredMembers =
+    {
+        "LevelsUnlocked", "EventsUnlocked", "SelectedAvatar", "ProfileName", "ProfileCreated", "isSound", "isMusic",
+        "isVibration", "isRightControls", "Coins", "Players", "hashOfSaveData",
+    };
+
+    internal static readonly string[] RequiredPlayerMembers = { "playerName", "playerHealth", "playerDamage", "playerRange", "isLocked" };
+
+    private static bool _saveFailing;
+
+    /// <summary>The player's notice when a save could not be written.</summary>
+    public const string DiskFullNotice = "Progress not saved: the disk is full. Free some space; the game saves again at the next chance.";
+    public const string UnwritableNotice = "Progress not saved: the data folder cannot be written. The game saves again at the next chance.";
+
+    /// <summary>Writes the current progress, with a fresh digest, to the save file. A write that fails keeps the
+    /// previous file; the first failure in a row is logged as an error and told to the player, and the game goes on
+    /// with the progress in memory.</summary>
     public static void SaveProgress()
     {
         var data = SaveData.Instance;
@@ -48,19 +67,32 @@ public static class TVK_SaveLoad
         try
         {
             SafeFile.WriteAllText(filePath, text, BackupPath);
+            if (_saveFailing) Log.Info($"The save file {filePath} is written again.");
+            _saveFailing = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Could not write the save file {filePath}: {e.Message}");
+            if (_saveFailing)
+            {
+                Log.Warning($"The save file {filePath} still cannot be written: {e.Message}");
+                return;
+            }
+            _saveFailing = true;
+            Log.Error($"Could not write the save file {filePath}: {e.Message}; the previous file is kept.");
+            Notice.Show(IsDiskFull(e) ? DiskFullNotice : UnwritableNotice);
         }
     }
+
+    private static bool IsDiskFull(Exception e) =>
+        e.HResult == 28 /* ENOSPC */ || e.HResult == unchecked((int)0x80070070) || e.HResult == unchecked((int)0x80070027) ||
+        e.Message.Contains("No space left", StringComparison.OrdinalIgnoreCase);
 
     /// <summary>Reads the save file into <see cref="SaveData.Instance"/>, or creates it when there is none.</summary>
     public static void LoadProgress()
     {
         var path = filePath;
         DeleteLeftoverTemp(path);
-        if (!File.Exists(path))
+        if (!File.Exists(path) && !Directory.Exists(path))
         {
             // Only a save lost outside the game leaves its backup behind (deleting progress removes both).
             if (File.Exists(BackupPath) && TryLoadFile(BackupPath) == null)
@@ -80,11 +112,14 @@ public static class TVK_SaveLoad
             return;
         }
 
-        Log.Error($"Save file {path} is damaged ({problem}); it is moved to {CorruptPath}.");
-        try { File.Move(path, CorruptPath, overwrite: true); }
+        try
+        {
+            var aside = SafeFile.MoveAside(path, CorruptPath);
+            Log.Error($"Save file {path} is damaged ({problem}); it is moved to {aside}.");
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Could not move the damaged save file aside: {e.Message}");
+            Log.Error($"Save file {path} is damaged ({problem}) and cannot be moved aside: {e.Message}");
         }
 
         if (File.Exists(BackupPath))
@@ -97,6 +132,9 @@ public static class TVK_SaveLoad
                 return;
             }
             Log.Error($"The backup {BackupPath} is damaged too ({backupProblem}); starting from the defaults.");
+            // Out of the way, so the next save can make a backup again (a folder there would stop every save).
+            try { SafeFile.MoveAside(BackupPath, BackupPath + ".corrupt"); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
         else
         {
@@ -136,9 +174,9 @@ public static class TVK_SaveLoad
     {
         try
         {
-            var size = new FileInfo(path).Length;
-            if (size > MaxFileBytes) return $"{size:N0} bytes, far more than any save holds";
-            var text = File.ReadAllText(path, Encoding.UTF8);
+            var status = SafeFile.TryReadAllText(path, MaxFileBytes, out var text, out var problem);
+            if (status == ReadStatus.Missing) return "missing";
+            if (status == ReadStatus.Damaged) return problem;
             var values = Parse(text);
             var data = SaveData.Instance;
             foreach (var (field, value) in values) field.SetValue(data, value);
@@ -163,8 +201,8 @@ public static class TVK_SaveLoad
         }
         if (data.Coins < 0) { Fix("Coins", data.Coins, 0); data.Coins = 0; }
         if (data.EventsUnlocked < 0) { Fix("EventsUnlocked", data.EventsUnlocked, 0); data.EventsUnlocked = 0; }
-        // One past the last level means every level has been won.
-        int maxLevels = Content.LevelTable.Levels.Count + 1;
+        // Winning the last level unlocks nothing more (it completes the game), so every level unlocked is the most.
+        int maxLevels = Content.LevelTable.Levels.Count;
         if (data.LevelsUnlocked < 1) { Fix("LevelsUnlocked", data.LevelsUnlocked, 1); data.LevelsUnlocked = 1; }
         else if (data.LevelsUnlocked > maxLevels) { Fix("LevelsUnlocked", data.LevelsUnlocked, maxLevels); data.LevelsUnlocked = maxLevels; }
         if (data.SelectedAvatar < 0 || data.SelectedAvatar >= Content.MainMenuScene.AvatarCount)
@@ -177,15 +215,30 @@ public static class TVK_SaveLoad
             Log.Warning($"Save file {path} holds {data.Players.Count} character records for {characters} characters; the extra ones are kept unused.");
     }
 
-    /// <summary>Reads every known member of the text; members absent from it are left out.</summary>
+    /// <summary>Reads every known member of the text; members absent from it are left out, unless every save writes
+    /// them (<see cref="RequiredMembers"/>): their absence is damage.</summary>
     internal static List<(FieldInfo Field, object? Value)> Parse(string text)
     {
         using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { AllowTrailingCommas = false });
-        if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException("the file does not hold a JSON object");
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object) throw new FormatException("the file does not hold a JSON object");
+        foreach (var name in RequiredMembers)
+            if (!root.TryGetProperty(name, out _)) throw new FormatException($"\"{name}\" is missing");
+        if (root.GetProperty("Players") is { ValueKind: JsonValueKind.Array } players)
+        {
+            int i = 0;
+            foreach (var p in players.EnumerateArray())
+            {
+                if (p.ValueKind == JsonValueKind.Object)
+                    foreach (var name in RequiredPlayerMembers)
+                        if (!p.TryGetProperty(name, out _)) throw new FormatException($"\"{name}\" of character record {i + 1} is missing");
+                i++;
+            }
+        }
         var values = new List<(FieldInfo, object?)>();
         foreach (var field in SavedFields)
         {
-            if (!doc.RootElement.TryGetProperty(field.Name, out var element)) continue;
+            if (!root.TryGetProperty(field.Name, out var element)) continue;
             object? value = element.ValueKind == JsonValueKind.Null ? null : element.Deserialize(field.FieldType, Options);
             if (field.FieldType == typeof(string)) value ??= "";
             if (field.FieldType == typeof(List<PlayerProps>))
@@ -210,5 +263,9 @@ public static class TVK_SaveLoad
     }
 
     /// <summary>Forgets the cached path (tests point the data directory elsewhere).</summary>
-    internal static void ResetPath() => _filePath = null;
+    internal static void ResetPath()
+    {
+        _filePath = null;
+        _saveFailing = false;
+    }
 }

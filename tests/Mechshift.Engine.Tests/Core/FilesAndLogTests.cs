@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using System.Text;
 using Mechshift.Engine;
 using Mechshift.Tests;
@@ -61,24 +60,7 @@ public class FilesAndLogTests
         Assert.Equal(5, Log.Lines.Count(l => l.Text.StartsWith("while full"))); // the other sinks still had them
     }
 
-    [DllImport("libc", SetLastError = true)]
-    private static extern int mkfifo(string path, uint mode);
-
-    /// <summary>Makes the kind of thing named at <paramref name="path"/>; false where the platform cannot.</summary>
-    public static bool MakeSpecial(string kind, string path)
-    {
-        switch (kind)
-        {
-            case "a folder": Directory.CreateDirectory(path); File.WriteAllText(Path.Combine(path, "inside.txt"), "kept"); return true;
-            case "a pipe": return !OperatingSystem.IsWindows() && mkfifo(path, Convert.ToUInt32("644", 8)) == 0;
-            case "a link to /dev/zero": if (OperatingSystem.IsWindows()) return false; File.CreateSymbolicLink(path, "/dev/zero"); return true;
-            case "a link to nothing": File.CreateSymbolicLink(path, path + ".gone"); return true;
-            case "an empty file": File.WriteAllText(path, ""); return true;
-            default: throw new ArgumentException(kind);
-        }
-    }
-
-    public static TheoryData<string> SpecialKinds() => new() { "a folder", "a pipe", "a link to /dev/zero", "a link to nothing", "an empty file" };
+    public static TheoryData<string> SpecialKinds() => SpecialFiles.Kinds();
 
     [Theory]
     [MemberData(nameof(SpecialKinds))]
@@ -86,7 +68,7 @@ public class FilesAndLogTests
     {
         using var h = new EngineHarness();
         var path = Path.Combine(h.DataDir, "thing.json");
-        if (!MakeSpecial(kind, path)) return;
+        if (!SpecialFiles.Make(kind, path)) return;
 
         // On a separate thread: a read that blocks (a pipe) or never ends (/dev/zero) fails the test instead of hanging it.
         var read = Task.Run(() => (SafeFile.TryReadAllText(path, 1 << 20, out _, out var problem), problem));
@@ -132,7 +114,7 @@ public class FilesAndLogTests
         using var h = new EngineHarness();
         var path = Path.Combine(h.DataDir, "settings.json");
         if (File.Exists(path)) File.Delete(path);
-        if (!MakeSpecial(kind, path)) return;
+        if (!SpecialFiles.Make(kind, path)) return;
         Settings.ResetForTests();
         var open = Task.Run(() => Settings.Open(path));
         Assert.True(open.Wait(TimeSpan.FromSeconds(20)), $"opening settings in {kind} did not return");

@@ -54,14 +54,14 @@ public class MainMenuTests
     public void StartingInTheMenuLoadsTheProgressOnceAndSendsTheOpeningEvents()
     {
         using var f = new GameFixture();
-        File.WriteAllText(f.SavePath, "{ \"Coins\": 250 }");
+        File.WriteAllText(f.SavePath, TVK_SaveLoad.Serialize(new SaveData { Coins = 250 }));
         OpenMenu(f, withAds: false);
         Assert.True(GameManager.Instance.Initialized);
         Assert.Equal("250", f.Obj("totalCoins").GetComponent<UIText>()!.Text);
         // Without the ads service the three placements (hide, interstitial, banner) each write one warning.
         Assert.Equal(3, f.H.LogLines.Count(l => l.Text == TVK_AdsManager.MissingSdkWarning));
 
-        File.WriteAllText(f.SavePath, "{ \"Coins\": 1 }");
+        File.WriteAllText(f.SavePath, TVK_SaveLoad.Serialize(new SaveData { Coins = 1 }));
         f.Load(nameof(Scenes.MyMainMenu), 3);
         Assert.Equal("250", f.Obj("totalCoins").GetComponent<UIText>()!.Text);
 

@@ -42,6 +42,13 @@ public class BadSaveFileTests(ITestOutputHelper output)
             { "huge (8 MB of spaces inside)", good.Insert(2, new string(' ', 8 << 20)) },
             { "huge array", "[" + string.Join(",", Enumerable.Repeat("0", 1_000_000)) + "]" },
             { "deeply nested", new string('[', 5000) + new string(']', 5000) },
+            // A file without a member every save writes: not a partial load that resets that progress.
+            { "one flipped bit in the key \"LevelsUnlocked\"", good.Replace("\"LevelsUnlocked\"", "\"LevelsUnlockee\"") },
+            { "one flipped bit in the key \"Coins\"", good.Replace("\"Coins\"", "\"Coinc\"") },
+            { "one flipped bit in a character's \"isLocked\"", ReplaceFirst(good, "\"isLocked\"", "\"isLockee\"") },
+            { "without Coins", Without(good, "Coins") },
+            { "without the digest", Without(good, "hashOfSaveData") },
+            { "an empty object", "{}" },
         };
         return data;
     }
@@ -51,7 +58,7 @@ public class BadSaveFileTests(ITestOutputHelper output)
     {
         var good = GoodSaveText();
         var many = new JsonArray();
-        for (int i = 0; i < 40; i++) many.Add(new JsonObject { ["playerName"] = "X" + i, ["playerHealth"] = 100, ["isLocked"] = i % 2 == 1 });
+        for (int i = 0; i < 40; i++) many.Add(new JsonObject { ["playerName"] = "X" + i, ["playerHealth"] = 100, ["playerDamage"] = 30, ["playerRange"] = 20, ["isLocked"] = i % 2 == 1 });
         return new TheoryData<string, string, string>
         {
             { "negative coins", good.Replace($"\"Coins\": {GoodCoins}", "\"Coins\": -500"), "\"Coins\" -500" },
@@ -59,12 +66,13 @@ public class BadSaveFileTests(ITestOutputHelper output)
             { "no level unlocked", good.Replace($"\"LevelsUnlocked\": {GoodLevels}", "\"LevelsUnlocked\": 0"), "\"LevelsUnlocked\" 0" },
             { "negative level", good.Replace($"\"LevelsUnlocked\": {GoodLevels}", "\"LevelsUnlocked\": -7"), "\"LevelsUnlocked\" -7" },
             { "level past the table", good.Replace($"\"LevelsUnlocked\": {GoodLevels}", "\"LevelsUnlocked\": 9999"), "\"LevelsUnlocked\" 9999" },
+            { "level one past the last (every level won, as an older build wrote it)", good.Replace($"\"LevelsUnlocked\": {GoodLevels}", $"\"LevelsUnlocked\": {LevelTable.Count + 1}"), $"\"LevelsUnlocked\" {LevelTable.Count + 1}" },
             { "avatar past the table", good.Replace("\"SelectedAvatar\": 2", "\"SelectedAvatar\": 99"), "\"SelectedAvatar\" 99" },
             { "negative avatar", good.Replace("\"SelectedAvatar\": 2", "\"SelectedAvatar\": -1"), "\"SelectedAvatar\" -1" },
             { "negative events", good.Replace("\"EventsUnlocked\": 0", "\"EventsUnlocked\": -3"), "\"EventsUnlocked\" -3" },
             { "more characters than the table", Swap(good, "Players", many), "40 character records" },
             { "fewer characters than the table", Swap(good, "Players", new JsonArray()), "" },
-            { "character with odd stats", Swap(good, "Players", new JsonArray(new JsonObject { ["playerName"] = null, ["playerHealth"] = -100, ["playerDamage"] = int.MinValue, ["isLocked"] = false })), "" },
+            { "character with odd stats", Swap(good, "Players", new JsonArray(new JsonObject { ["playerName"] = null, ["playerHealth"] = -100, ["playerDamage"] = int.MinValue, ["playerRange"] = 0, ["isLocked"] = false })), "" },
             { "very long profile name", good.Replace("\"ProfileName\": \"ACE\"", $"\"ProfileName\": \"{new string('W', 5000)}\""), "" },
             { "unknown members", good.Replace("{", "{ \"FutureThing\": [1, {\"x\": 2}], \"Coins2\": 5,"), "" },
         };
@@ -106,7 +114,8 @@ public class BadSaveFileTests(ITestOutputHelper output)
         if (logged.Length > 0) Assert.Contains(f.H.LogLines, l => l.Level == LogLevel.Warning && l.Text.Contains(logged));
         Assert.DoesNotContain(f.H.LogLines, l => l.Level == LogLevel.Error);
         Assert.InRange(d.Coins, 0, int.MaxValue);
-        Assert.InRange(d.LevelsUnlocked, 1, LevelTable.Levels.Count + 1);
+        Assert.InRange(d.LevelsUnlocked, 1, LevelTable.Levels.Count);
+        if (kind.StartsWith("level")) Assert.Equal(LevelTable.Count, d.LevelsUnlocked); // every level playable
         Assert.InRange(d.SelectedAvatar, 0, MainMenuScene.AvatarCount - 1);
         Assert.True(d.Players.Count >= CharacterTable.All.Count);
         if (!kind.Contains("level")) Assert.Equal(GoodLevels, d.LevelsUnlocked);
@@ -116,18 +125,33 @@ public class BadSaveFileTests(ITestOutputHelper output)
         output.WriteLine($"{kind}: survived{(logged.Length > 0 ? ", logged " + logged : "")}");
     }
 
-    [Fact]
-    public void A_save_that_cannot_be_read_at_all_leaves_the_game_running_on_the_backup()
+    public static TheoryData<string> SpecialKinds() => Mechshift.Tests.SpecialFiles.Kinds();
+
+    /// <summary>A folder, a pipe or a device link where the save should be: the start neither blocks nor reads for
+    /// ever, the thing is moved aside, progress comes back from the backup and saving works again.</summary>
+    [Theory]
+    [MemberData(nameof(SpecialKinds))]
+    public void Something_other_than_a_file_in_the_saves_place_is_moved_aside_and_saving_works_again(string kind)
     {
         using var f = new GameFixture();
         MakeGoodProgress(f);
         File.Delete(f.SavePath);
-        Directory.CreateDirectory(f.SavePath); // a folder where the file should be
+        if (!Mechshift.Tests.SpecialFiles.Make(kind, f.SavePath)) return;
         GameState.ResetForTests();
-        WalkIntoALevel(f);
-        Assert.Equal(GoodCoins, SaveData.Instance.Coins);
-        Assert.True(f.H.Logged("restored from the backup"));
-        Assert.Contains(f.H.LogLines, l => l.Level == LogLevel.Error && l.Text.Contains(f.SavePath)); // each save that fails says so
+
+        var start = Task.Run(() => WalkIntoALevel(f));
+        Assert.True(start.Wait(TimeSpan.FromSeconds(90)), $"the start with {kind} in the save's place did not finish");
+        start.GetAwaiter().GetResult();
+
+        Assert.Equal((GoodCoins, GoodLevels), (SaveData.Instance.Coins, SaveData.Instance.LevelsUnlocked));
+        Assert.Contains(f.H.LogLines, l => l.Level == LogLevel.Error && l.Text.Contains("damaged") && l.Text.Contains(f.SavePath));
+        Assert.True(File.Exists(TVK_SaveLoad.CorruptPath) || Directory.Exists(TVK_SaveLoad.CorruptPath));
+        Assert.DoesNotContain(f.H.LogLines, l => l.Text.Contains("Could not write the save file"));
+        SaveData.Instance.AddCoins(5);
+        TVK_SaveLoad.SaveProgress();
+        AssertValidSave(f.SavePath);
+        Assert.Contains($"\"Coins\": {GoodCoins + 5}", File.ReadAllText(f.SavePath));
+        output.WriteLine($"save in {kind}: moved aside, progress restored, saving again");
     }
 
     public static TheoryData<string, string> BadSettings() => new()
@@ -207,6 +231,19 @@ public class BadSaveFileTests(ITestOutputHelper output)
         TVK_SaveLoad.SaveProgress();
         TVK_SaveLoad.SaveProgress();
         Log.ClearCaptured();
+    }
+
+    private static string Without(string json, string member)
+    {
+        var obj = JsonNode.Parse(json)!.AsObject();
+        obj.Remove(member);
+        return obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+    }
+
+    private static string ReplaceFirst(string text, string what, string with)
+    {
+        int i = text.IndexOf(what, StringComparison.Ordinal);
+        return text[..i] + with + text[(i + what.Length)..];
     }
 
     private static string Swap(string json, string member, JsonNode value)

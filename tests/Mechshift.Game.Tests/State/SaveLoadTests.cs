@@ -90,7 +90,7 @@ public class SaveLoadTests
     }
 
     [Fact]
-    public void HandEditedValuesAreLoadedAndMissingMembersKeepTheirValues()
+    public void HandEditedValuesAreLoaded_ButAFileWithoutAMemberEverySaveWritesIsDamaged()
     {
         using var f = new GameFixture();
         TVK_SaveLoad.LoadProgress();
@@ -101,15 +101,13 @@ public class SaveLoadTests
         Assert.Equal(9999, SaveData.Instance.Coins); // the digest is not checked
         Assert.True(f.H.Logged("Game Load Successful --> " + f.SavePath));
 
-        File.WriteAllText(f.SavePath, "{ \"LevelsUnlocked\": 4, \"Players\": [ { \"playerName\": \"Bolt\", \"isLocked\": false } ] }");
-        SaveData.Instance.Coins = 7;
-        SaveData.Instance.ProfileName = "KEPT";
+        // Not a partial load that keeps the in-memory coins: the file is set aside like any damaged one.
+        var partial = "{ \"LevelsUnlocked\": 4, \"Players\": [ { \"playerName\": \"Bolt\", \"isLocked\": false } ] }";
+        File.WriteAllText(f.SavePath, partial);
         TVK_SaveLoad.LoadProgress();
-        Assert.Equal(4, SaveData.Instance.LevelsUnlocked);
-        Assert.Equal(7, SaveData.Instance.Coins);
-        Assert.Equal("KEPT", SaveData.Instance.ProfileName);
-        var p = Assert.Single(SaveData.Instance.Players);
-        Assert.Equal(("Bolt", false, 0), (p.playerName, p.isLocked, p.playerHealth));
+        Assert.Equal(partial, File.ReadAllText(TVK_SaveLoad.CorruptPath));
+        Assert.True(f.H.Logged("\"EventsUnlocked\" is missing"));
+        Assert.Equal(1, SaveData.Instance.LevelsUnlocked);
     }
 
     [Fact]
@@ -139,12 +137,30 @@ public class SaveLoadTests
         Assert.Equal(20, ReadJson(f.SavePath).GetProperty("Coins").GetInt32());
         Assert.Equal(10, ReadJson(TVK_SaveLoad.BackupPath).GetProperty("Coins").GetInt32());
 
-        // A write that cannot complete (its temporary file cannot be created) must not touch the saved file.
+        // A write that cannot complete (its temporary file cannot be created) must not touch the saved file, and the
+        // player hears of it once, not at every save point.
         Directory.CreateDirectory(f.SavePath + ".tmp");
         SaveData.Instance.Coins = 30;
         TVK_SaveLoad.SaveProgress();
-        Assert.Contains(f.H.LogLines, l => l.Level == LogLevel.Error && l.Text.Contains(f.SavePath));
+        Assert.Contains(f.H.LogLines, l => l.Level == LogLevel.Error && l.Text.Contains(f.SavePath) && l.Text.Contains("previous file is kept"));
         Assert.Equal(20, ReadJson(f.SavePath).GetProperty("Coins").GetInt32());
+        Assert.Equal(10, ReadJson(TVK_SaveLoad.BackupPath).GetProperty("Coins").GetInt32());
+        Assert.Equal(TVK_SaveLoad.UnwritableNotice, Notice.Current);
+        f.H.StepSeconds(Notice.DefaultSeconds + 0.5f);
+        Assert.Equal("", Notice.Current);
+        TVK_SaveLoad.SaveProgress();
+        TVK_SaveLoad.SaveProgress();
+        Assert.Equal("", Notice.Current);
+        Assert.Single(f.H.LogLines, l => l.Level == LogLevel.Error);
+
+        // Once it can be written again, it is, and a later failure is told again.
+        Directory.Delete(f.SavePath + ".tmp");
+        TVK_SaveLoad.SaveProgress();
+        Assert.Equal(30, ReadJson(f.SavePath).GetProperty("Coins").GetInt32());
+        Assert.True(f.H.Logged("is written again"));
+        Directory.CreateDirectory(f.SavePath + ".tmp");
+        TVK_SaveLoad.SaveProgress();
+        Assert.Equal(TVK_SaveLoad.UnwritableNotice, Notice.Current);
         Directory.Delete(f.SavePath + ".tmp");
     }
 
