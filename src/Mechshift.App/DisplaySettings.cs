@@ -31,28 +31,63 @@ internal sealed class DisplaySettings : IFrameSystem, IDisposable
     public static int RenderWidth => _scaledW > 0 ? _scaledW : Raylib.GetRenderWidth();
     public static int RenderHeight => _scaledH > 0 ? _scaledH : Raylib.GetRenderHeight();
 
+    /// <summary>The remembered size, when it is fitted to the monitor once the window is open.</summary>
+    private static (int W, int H)? _remembered;
+
     /// <summary>Window flags and size before the window opens: the remembered size unless the command line gave
-    /// one, and antialiasing when it is on.</summary>
+    /// one, and antialiasing when it is on. The monitor is not known yet, so a remembered size larger than the
+    /// default opens at the default and is fitted to the monitor in <see cref="AfterWindow"/>.</summary>
     public static (int Width, int Height, ConfigFlags Flags) BeforeWindow(int width, int height, bool sizeGiven)
     {
         var flags = ConfigFlags.ResizableWindow;
         if (GameSettings.VSync) flags |= ConfigFlags.VSyncHint;
         if (GameSettings.Antialiasing) flags |= ConfigFlags.Msaa4xHint;
+        _remembered = null;
         if (!sizeGiven && Settings.HasKey(GameSettings.WindowWidthKey))
         {
-            width = Math.Clamp(Settings.GetInt(GameSettings.WindowWidthKey, width), 640, 16384);
-            height = Math.Clamp(Settings.GetInt(GameSettings.WindowHeightKey, height), 360, 16384);
+            int w = Math.Clamp(Settings.GetInt(GameSettings.WindowWidthKey, width), 640, 16384);
+            int h = Math.Clamp(Settings.GetInt(GameSettings.WindowHeightKey, height), 360, 16384);
+            if (w > width || h > height) _remembered = (w, h);
+            else (width, height) = (w, h);
         }
         return (width, height, flags);
     }
 
-    /// <summary>After the window opened: its remembered place (when it is still on a monitor) and mode.</summary>
+    /// <summary>A window brought onto a monitor: no larger than it, and wholly inside it.</summary>
+    internal static (int X, int Y, int W, int H) FitToMonitor(int x, int y, int w, int h, int mx, int my, int mw, int mh)
+    {
+        w = Math.Min(w, mw);
+        h = Math.Min(h, mh);
+        return (Math.Clamp(x, mx, mx + mw - w), Math.Clamp(y, my, my + mh - h), w, h);
+    }
+
+    /// <summary>After the window opened: its remembered size and place, fitted to the monitor (when the place is
+    /// still on one), and its mode.</summary>
     public void AfterWindow(bool positionGiven, bool forceBorderless)
     {
+        int m = Raylib.GetCurrentMonitor();
+        (int X, int Y)? place = null;
         if (!positionGiven && Settings.HasKey(GameSettings.WindowXKey))
         {
             int x = Settings.GetInt(GameSettings.WindowXKey), y = Settings.GetInt(GameSettings.WindowYKey);
-            if (OnSomeMonitor(x, y)) Raylib.SetWindowPosition(x, y);
+            if (MonitorAt(x, y) is int at) { m = at; place = (x, y); }
+        }
+        var mp = Raylib.GetMonitorPosition(m);
+        int mx = (int)mp.X, my = (int)mp.Y, mw = Raylib.GetMonitorWidth(m), mh = Raylib.GetMonitorHeight(m);
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (_remembered is { } r && mw > 0 && mh > 0)
+        {
+            var fit = FitToMonitor(mx, my, r.W, r.H, mx, my, mw, mh);
+            if ((fit.W, fit.H) != r) Log.Info($"The remembered window size {r.W}x{r.H} is larger than the monitor ({mw}x{mh}); using {fit.W}x{fit.H}.");
+            (w, h) = (fit.W, fit.H);
+            Raylib.SetWindowSize(w, h);
+            // Centred, as a new window is, unless a place was remembered.
+            place ??= (mx + (mw - w) / 2, my + (mh - h) / 2);
+        }
+        if (place is { } p && mw > 0 && mh > 0)
+        {
+            var fit = FitToMonitor(p.X, p.Y, w, h, mx, my, mw, mh);
+            Raylib.SetWindowPosition(fit.X, fit.Y);
         }
         RememberWindowed();
         _version = GameSettings.Version;
@@ -69,17 +104,18 @@ internal sealed class DisplaySettings : IFrameSystem, IDisposable
         _screenshot |= Input.GetKeyDown(Mechshift.Engine.Key.F12);
     }
 
-    private static bool OnSomeMonitor(int x, int y)
+    /// <summary>The monitor whose area holds the point with its title bar reachable (the top left corner at least 40
+    /// pixels inside), or null.</summary>
+    private static int? MonitorAt(int x, int y)
     {
         int n = Raylib.GetMonitorCount();
         for (int i = 0; i < n; i++)
         {
             var p = Raylib.GetMonitorPosition(i);
             int w = Raylib.GetMonitorWidth(i), h = Raylib.GetMonitorHeight(i);
-            // The title bar must be reachable: the top left corner at least 40 pixels inside.
-            if (x >= p.X - 40 && y >= p.Y && x < p.X + w - 40 && y < p.Y + h - 40) return true;
+            if (x >= p.X - 40 && y >= p.Y && x < p.X + w - 40 && y < p.Y + h - 40) return i;
         }
-        return false;
+        return null;
     }
 
     /// <summary>Once a frame, after it ran and before drawing: the F11 and F12 keys, setting changes, and the
