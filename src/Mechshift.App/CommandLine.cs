@@ -1,4 +1,5 @@
 using System.Globalization;
+using Mechshift.Game.Content;
 
 namespace Mechshift.App;
 
@@ -80,7 +81,7 @@ public sealed class CommandLine
                 case "--seconds":
                 {
                     var v = Next();
-                    if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || s < 0)
+                    if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !float.IsFinite(s) || s < 0)
                         throw new ArgumentException($"--seconds expects a non-negative number, got '{v}'");
                     c.Seconds = s;
                     break;
@@ -94,8 +95,8 @@ public sealed class CommandLine
                     break;
                 }
                 case "--script": c.Script = Next(); break;
-                case "--level": c.Level = PositiveInt(a, Next()); break;
-                case "--character": c.Character = PositiveInt(a, Next()); break;
+                case "--level": c.Level = IntIn(a, Next(), LevelTable.Count, "a level"); break;
+                case "--character": c.Character = IntIn(a, Next(), CharacterTable.Count, "a character"); break;
                 case "--debug-rewards": c.DebugRewards = true; break;
                 case "--autoplay": c.Autoplay = true; break;
                 case "--write-icon": c.WriteIcon = Next(); break;
@@ -108,10 +109,10 @@ public sealed class CommandLine
         return c;
     }
 
-    private static int PositiveInt(string name, string v)
+    private static int IntIn(string name, string v, int max, string what)
     {
-        if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < 1)
-            throw new ArgumentException($"{name} expects a whole number from 1, got '{v}'");
+        if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < 1 || n > max)
+            throw new ArgumentException($"{name} expects {what} from 1 to {max}, got '{v}'");
         return n;
     }
 }

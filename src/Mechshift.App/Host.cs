@@ -16,12 +16,12 @@ public static class Host
 
     public static int Run(string[] args)
     {
+        AppDomain.CurrentDomain.UnhandledException += OnUnhandledElsewhere;
         CommandLine opts;
         try { opts = CommandLine.Parse(args); }
         catch (ArgumentException e)
         {
-            Console.Error.WriteLine("error: " + e.Message);
-            Console.Error.WriteLine(CommandLine.Usage);
+            Console.Error.WriteLine($"error: {e.Message} (--help lists the options)");
             return 2;
         }
         if (opts.Help)
@@ -39,8 +39,17 @@ public static class Host
 
         try
         {
-            DataDirectory.Set(DataDirectory.Resolve(opts.DataDir, AppContext.BaseDirectory, Environment.GetEnvironmentVariable,
-                OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()));
+            try
+            {
+                var (dir, source) = DataDirectory.ResolveWithSource(opts.DataDir, AppContext.BaseDirectory,
+                    Environment.GetEnvironmentVariable, OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD());
+                DataDirectory.Set(dir, source);
+            }
+            catch (DataDirectoryException e)
+            {
+                Console.Error.WriteLine("error: " + e.Message);
+                return 2;
+            }
             Log.OpenFile(DataDirectory.Combine("Mechshift.log"), AppVersion.LogHeader(DisplayName(opts)));
             Log.Info($"Mechshift starting; data directory {DataDirectory.Path}" +
                      (DataDirectory.IsPortable() && opts.DataDir == null ? " (portable copy)" : ""));
@@ -67,7 +76,7 @@ public static class Host
                 catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
                 {
                     Console.Error.WriteLine("error: " + e.Message);
-                    Log.Error("Script rejected: " + e.Message);
+                    ToLogFileOnly(() => Log.Error("Script rejected: " + e.Message));
                     return 2;
                 }
                 Runtime.AddSystem(script);
@@ -85,8 +94,7 @@ public static class Host
         }
         catch (Exception e)
         {
-            Log.Error($"Unhandled error: {e}");
-            Console.Error.WriteLine($"Mechshift stopped on an unexpected error: {e.Message} (details in the log)");
+            ReportUnexpected(e);
             return 1;
         }
         finally
@@ -118,6 +126,31 @@ public static class Host
         if (!string.IsNullOrEmpty(wayland)) return $"Wayland {wayland}" + (string.IsNullOrEmpty(x11) ? "" : $", X11 {x11}");
         if (!string.IsNullOrEmpty(x11)) return $"X11 {x11}";
         return OperatingSystem.IsLinux() ? "none found" : "desktop";
+    }
+
+    /// <summary>One line on the console; the details (the stack) go to the log file only.</summary>
+    internal static void ReportUnexpected(Exception e)
+    {
+        ToLogFileOnly(() => Log.Error($"Unhandled error: {e}"));
+        string where = DataDirectory.IsSet ? $"details in {DataDirectory.Combine("Mechshift.log")}" : "no log file was open";
+        try { Console.Error.WriteLine($"Mechshift stopped on an unexpected error: {e.GetType().Name}: {e.Message} ({where})"); }
+        catch (Exception) { }
+    }
+
+    private static void ToLogFileOnly(Action write)
+    {
+        bool console = Log.ToConsole;
+        Log.ToConsole = false;
+        try { write(); }
+        finally { Log.ToConsole = console; }
+    }
+
+    private static void OnUnhandledElsewhere(object sender, UnhandledExceptionEventArgs args)
+    {
+        // A worker thread's exception would end the process with the runtime's stack dump: say it in one line instead.
+        if (args.ExceptionObject is Exception e) ReportUnexpected(e);
+        Log.CloseFile();
+        Environment.Exit(1);
     }
 
     private static int ExitCode(ScriptRunner? script) => script?.Error != null ? 2 : Runtime.ExitCode;

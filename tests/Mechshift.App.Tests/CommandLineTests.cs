@@ -24,16 +24,23 @@ public class CommandLineTests
     }
 
     [Theory]
-    [InlineData("--size", "big")]
-    [InlineData("--size", "10x10")]
-    [InlineData("--seconds", "-1")]
-    [InlineData("--seed", "x")]
-    [InlineData("--level", "0")]
-    [InlineData("--bogus")]
-    [InlineData("--scene")]
-    public void Bad_options_are_refused_with_a_message(params string[] args)
+    [InlineData("WIDTHxHEIGHT", "--size", "big")]
+    [InlineData("at least 320x200", "--size", "10x10")]
+    [InlineData("non-negative number, got '-1'", "--seconds", "-1")]
+    [InlineData("non-negative number, got 'NaN'", "--seconds", "NaN")]
+    [InlineData("non-negative number, got 'Infinity'", "--seconds", "Infinity")]
+    [InlineData("non-negative number, got '1e39'", "--seconds", "1e39")]
+    [InlineData("integer", "--seed", "x")]
+    [InlineData("a level from 1 to 12, got '0'", "--level", "0")]
+    [InlineData("a level from 1 to 12, got '13'", "--level", "13")]
+    [InlineData("a level from 1 to 12, got '999'", "--level", "999")]
+    [InlineData("a character from 1 to 6, got '7'", "--character", "7")]
+    [InlineData("a character from 1 to 6, got '99'", "--character", "99")]
+    [InlineData("unknown option '--bogus'", "--bogus")]
+    [InlineData("--scene needs a value", "--scene")]
+    public void Bad_options_are_refused_with_a_message_naming_what_is_valid(string message, params string[] args)
     {
         var e = Assert.Throws<ArgumentException>(() => CommandLine.Parse(args));
-        Assert.False(string.IsNullOrWhiteSpace(e.Message));
+        Assert.Contains(message, e.Message);
     }
 }

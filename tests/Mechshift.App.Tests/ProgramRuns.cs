@@ -10,9 +10,18 @@ public static class ProgramRuns
     public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
                                      !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
-    public static (int Code, string Output) Run(int timeoutSeconds, params string[] args)
+    public static (int Code, string Output) Run(int timeoutSeconds, params string[] args) => Run(timeoutSeconds, null, args);
+
+    /// <summary>With changes to the environment (a null value removes the variable).</summary>
+    public static (int Code, string Output) Run(int timeoutSeconds, IReadOnlyDictionary<string, string?>? env, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (env != null)
+            foreach (var (k, v) in env)
+            {
+                if (v == null) psi.Environment.Remove(k);
+                else psi.Environment[k] = v;
+            }
         psi.ArgumentList.Add(AppDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;

@@ -43,7 +43,7 @@ public sealed class ScriptRunner : IFrameSystem
             if (line.Length == 0 || line.StartsWith('#')) continue;
             var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
             if (parts.Length < 2) throw Bad(source, n, line, "expected '<seconds> <action> [args]'");
-            if (!float.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var t) || t < 0)
+            if (!float.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var t) || !float.IsFinite(t) || t < 0)
                 throw Bad(source, n, line, "time must be a non-negative number of seconds");
             var action = parts[1].ToLowerInvariant();
             var args = parts.Skip(2).ToArray();
@@ -81,8 +81,8 @@ public sealed class ScriptRunner : IFrameSystem
     {
         if (args.Length < count) throw Bad(source, n, line, $"expected {count} numbers");
         for (int i = 0; i < count; i++)
-            if (!float.TryParse(args[i], NumberStyles.Float, CultureInfo.InvariantCulture, out _))
-                throw Bad(source, n, line, $"'{args[i]}' is not a number");
+            if (!float.TryParse(args[i], NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !float.IsFinite(v))
+                throw Bad(source, n, line, $"'{args[i]}' is not a finite number");
     }
 
     private static FormatException Bad(string source, int n, string line, string why) =>
@@ -97,7 +97,10 @@ public sealed class ScriptRunner : IFrameSystem
             ["arrowleft"] = "Left", ["arrowright"] = "Right", ["arrowup"] = "Up", ["arrowdown"] = "Down",
         };
         if (aliases.TryGetValue(name, out var a)) name = a;
-        return Enum.TryParse(name, true, out key) && key != Key.None;
+        // Enum parsing also takes numbers ("-1", "99999"), which name no key.
+        key = Key.None;
+        if (name.Length == 0 || !char.IsLetter(name[0])) return false;
+        return Enum.TryParse(name, true, out key) && key != Key.None && Enum.IsDefined(key);
     }
 
     private static float F(string s) => float.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture);

@@ -24,7 +24,7 @@ public class DataDirectoryAndLogTests
             if (portable) File.WriteAllText(Path.Combine(exe, DataDirectory.PortableMarker), "");
             const string home = "/home/player";
             var env = new Dictionary<string, string?> { ["MECHSHIFT_DATA_DIR"] = own, ["XDG_DATA_HOME"] = xdg, ["HOME"] = home };
-            var got = DataDirectory.Resolve(cli, exe, k => env.GetValueOrDefault(k), linux);
+            var got = DataDirectory.Resolve(cli, exe, k => env.GetValueOrDefault(k), linux, folderExists: _ => true);
             Assert.Equal(expected.Replace("<exe>", exe).Replace("<home>", home).Replace('/', Path.DirectorySeparatorChar),
                 got.Replace('/', Path.DirectorySeparatorChar));
             Assert.Equal(portable, DataDirectory.IsPortable(exe));
