@@ -77,7 +77,8 @@ public static class SafeFile
         }
         FileSystemInfo info = new FileInfo(path);
         if (!info.Exists) return ReadStatus.Missing;
-        if (info.LinkTarget != null)
+        string? link = info.LinkTarget;
+        if (link != null)
         {
             try { info = info.ResolveLinkTarget(returnFinalTarget: true) ?? info; }
             catch (IOException) { problem = "a link that leads nowhere"; return ReadStatus.Damaged; }
@@ -90,7 +91,7 @@ public static class SafeFile
         size = ((FileInfo)info).Length;
         if (size == 0)
         {
-            problem = "empty, or not a plain file (a pipe or a device)";
+            problem = link != null ? $"a link to {link}, which is empty or not a plain file" : "empty, or not a plain file (a pipe or a device)";
             return ReadStatus.Damaged;
         }
         if (size > maxBytes)

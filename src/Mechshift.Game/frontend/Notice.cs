@@ -37,7 +37,8 @@ public sealed class Notice : Behaviour
         var n = root.AddComponent<Notice>();
         var band = UIKit.Image(root.Transform, "NoticeBand", new Color(0.55f, 0.08f, 0.06f, 0.92f), ImageShape.RoundedRectangle);
         band.CornerRadius = 16;
-        band.Rect().Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -96), new Vector2(1180, 96));
+        // Under the HUD's top row and above the captions, clear of the on-screen controls and the ad strip.
+        band.Rect().Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 190), new Vector2(1000, 96));
         n._band = band.SceneObject;
         n._text = UIKit.Text(n._band.Transform, "NoticeText", "", UITheme.SmallSize + 4, Color.White, TextAlign.Center, bold: true);
         n._text.AutoShrink = true;

@@ -297,8 +297,11 @@ public class DailyRewardsTests
         Assert.Equal(0, Runtime.HookErrorCount);
         Assert.Single(f.H.LogLines, l => l.Level == LogLevel.Warning && l.Text.StartsWith("Daily rewards") && l.Text.Contains(text ?? key));
         Assert.False(Settings.HasKey(key));
+        if (key == "LastRewardTime") Assert.False(Settings.HasKey("LastReward"));
         Assert.True(window.IsOpen);
         Assert.Equal(claimable, window.dailyRewards!.availableReward);
+        // A forgotten claim restarts the cycle: no later day shows as claimed.
+        Assert.All(window.dailyRewardsUI.Skip(claimable), d => Assert.Equal(DailyRewardState.UNCLAIMED_UNAVAILABLE, d.state));
         f.H.Click("ClaimDay" + claimable);
         Assert.Equal(int.MaxValue, SaveData.Instance.Coins);
         Assert.Matches(@"^Come back in \d\d:\d\d:\d\d for your next reward$", window.textTimeDue!.Text);

@@ -142,10 +142,12 @@ public sealed class DailyRewards : Behaviour
         bool readable = TryParseTime(stored, out var last);
         if (stored.Length > 0 && (!readable || last < EarliestClaim || last >= LatestClaim))
         {
-            // Forgotten, so it is reported once and not at every refresh.
-            Log.Warning($"Daily rewards: stored claim time '{stored}' is {(readable ? "out of range" : "unreadable")}; treated as none.");
+            // The claim is forgotten with its day, so it is reported once and the cycle starts again at day 1.
+            Log.Warning($"Daily rewards: stored claim time '{stored}' is {(readable ? "out of range" : "unreadable")}; treated as no claim.");
             Settings.DeleteKey(KeyLastRewardTime);
+            Settings.DeleteKey(KeyLastReward);
             stored = "";
+            lastReward = 0;
         }
         if (stored.Length == 0)
         {
