@@ -78,7 +78,7 @@ public static class TVK_SaveLoad
                 return;
             }
             _saveFailing = true;
-            Log.Error($"Could not write the save file {filePath}: {e.Message}; the previous file is kept.");
+            Log.Error($"Could not write the save file {filePath}: {e.Message.TrimEnd('.')}; the previous file is kept.");
             Notice.Show(IsDiskFull(e) ? DiskFullNotice : UnwritableNotice);
         }
     }
