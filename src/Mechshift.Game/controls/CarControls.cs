@@ -151,7 +151,7 @@ public sealed class CarKeys : Behaviour
     private readonly KeyFingers _fingers = new(300);
     private UIEventSystem? _events;
 
-    public void Bind(SceneObject target, params Key[] keys) => _fingers.Add(target, () => AnyHeld(keys));
+    public void Bind(SceneObject target, params Key[] keys) => _fingers.Add(target, () => PlayInput.Enabled && AnyHeld(keys));
 
     private static bool AnyHeld(Key[] keys)
     {

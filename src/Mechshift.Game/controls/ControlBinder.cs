@@ -24,8 +24,9 @@ public sealed class ControlBinder : Behaviour
     private readonly KeyFingers _fingers = new(200);
     private UIEventSystem? _events;
 
+    // Pause stays live when play input is off (the fly camera), so the game can still be paused.
     public void Bind(ControlAction action, SceneObject target) =>
-        _fingers.Add(target, () => ControlBindings.IsHeld(action));
+        _fingers.Add(target, action == ControlAction.Pause ? () => ControlBindings.IsHeld(action) : () => PlayInput.IsHeld(action));
 
     protected override void OnActivated()
     {
@@ -49,12 +50,12 @@ public sealed class ControlBinder : Behaviour
         bool typing = es.Focused != null;
         _fingers.Step(es, typing);
 
-        bool pad = Input.GamepadConnected && !ControlBindings.Capturing && !typing;
+        bool pad = Input.GamepadConnected && !ControlBindings.Capturing && !typing && PlayInput.Enabled;
         if (joystick != null)
         {
             // Stick y is down-positive on the device; the joystick is up-positive.
             joystick.ExternalInput = pad ? DeadZone(new Vector2(Input.GetPadAxis(PadAxis.LeftX), -Input.GetPadAxis(PadAxis.LeftY))) : Vector2.Zero;
-            joystick.PreviewInput = typing ? Vector2.Zero : new Vector2(Input.GetAxis("Horizontal"), Input.GetAxis("Vertical"));
+            joystick.PreviewInput = typing ? Vector2.Zero : new Vector2(PlayInput.Axis("Horizontal"), PlayInput.Axis("Vertical"));
         }
         if (drag != null)
         {

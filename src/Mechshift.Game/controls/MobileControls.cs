@@ -67,6 +67,11 @@ public sealed class MobileControls : Behaviour
     /// <summary>One sampling pass (called every frame).</summary>
     public void Sample()
     {
+        if (!PlayInput.Enabled)
+        {
+            Clear();
+            return;
+        }
         if (Live(FireBtn)) isFire = FireBtn.isInput;
         if (Live(JumpBtn)) isJump = JumpBtn.isInput;
         if (Live(ZoomBtn)) isZoom = ZoomBtn.isInput;
@@ -101,6 +106,14 @@ public sealed class MobileControls : Behaviour
             orbitX += mobileDrag.stickDelta.X;
             orbitY += mobileDrag.stickDelta.Y;
         }
+    }
+
+    /// <summary>Every value at rest: nothing pressed, the joystick centred, no drag.</summary>
+    private void Clear()
+    {
+        isFire = isJump = isZoom = isSpecial = isSprint = isUp = isDown = isLeft = isRight = isKick = isPunch = false;
+        _Horizontal = _Vertical = orbitX = orbitY = 0f;
+        _Sprint = _Up = _Down = _Left = _Right = 0f;
     }
 
     // A destroyed source counts as missing, so its values stay as last sampled.

@@ -5,18 +5,34 @@ namespace Mechshift.Game;
 
 public sealed partial class TVK_GameController
 {
-    /// <summary>The level is won (the kill target is met): pays the win, then after <see cref="GameWinDelay"/> shows
-    /// the level-complete or game-complete panel. Does nothing once the level has ended.</summary>
+    /// <summary>The level is won (the kill target is met): pays the win, unlocks the next level, reports and saves at
+    /// once, then after <see cref="GameWinDelay"/> shows the level-complete or game-complete panel. Does nothing once
+    /// the level has ended.</summary>
     public void LevelComplete()
     {
         if (_levelEnded) return;
-        _levelEnded = true;
+        EndPlay();
         var level = CurrentLevelProps;
-        CurrentPlayerProps?.playerControls?.SetActive(false);
         if (level != null)
         {
             SaveData.Instance.AddCoins(level.winReward);
             totalReward += level.winReward;
+        }
+        // The whole outcome is kept now (the reward's save below takes the unlock too): leaving or quitting during the
+        // delay must not lose the unlock or the event.
+        int n = currentLevel + 1;
+        if (n == gameplay_Level_Props.Length)
+        {
+            levelStatus = LevelStatus.gameComplete;
+            LogEvents.Instance.Event("gameplay_completed", "gameplay_completed", "started");
+        }
+        else
+        {
+            levelStatus = LevelStatus.levelComplete;
+            var data = SaveData.Instance;
+            if (GameManager.Instance.selectedLevel + 1 == data.LevelsUnlocked) data.LevelsUnlocked++;
+            var ev = "gameplay_" + Num(n) + "_completed";
+            LogEvents.Instance.Event(ev, ev, "started");
         }
         CalculateRewardAmount();
         StartSequence(LevelCompleteAction());
@@ -30,7 +46,7 @@ public sealed partial class TVK_GameController
     public void LevelFailed()
     {
         if (_levelEnded) return;
-        _levelEnded = true;
+        EndPlay();
         levelStatus = LevelStatus.levelFail;
         CalculateRewardAmount();
         var level = CurrentLevelProps;
@@ -43,9 +59,21 @@ public sealed partial class TVK_GameController
             level.perKillReward = 0;
             level.perObjectiveReward = 0;
         }
-        CurrentPlayerProps?.playerControls?.SetActive(false);
         StartSequence(LevelFailedAction());
         SetText(gameplay_UI.levelFialKills, Num(GameManager.Instance.totalKills) + "/" + Num(totalTargets));
+        var ev = "gameplay_" + Num(currentLevel + 1) + "_failed";
+        LogEvents.Instance.Event(ev, ev, "completed");
+    }
+
+    /// <summary>The level is decided: no more play input in any form, no on-screen controls, and no pause (the end
+    /// panel comes after the delay with its own interstitial).</summary>
+    private void EndPlay()
+    {
+        _levelEnded = true;
+        PlayInput.Hold(this);
+        CurrentPlayerProps?.playerControls?.SetActive(false);
+        allControls?.SetActive(false);
+        gameplay_UI.pauseBtn?.SetActive(false);
     }
 
     /// <summary>Pays the variable part of the reward (time left, kills, objectives), writes the end panels' coin
@@ -82,27 +110,13 @@ public sealed partial class TVK_GameController
         return MathF.Floor(q);
     }
 
+    /// <summary>The win delay: the outcome is already kept; this only shows it.</summary>
     public IEnumerator LevelCompleteAction()
     {
         yield return Wait.Seconds(GameWinDelay);
         soundProps.bgMusic?.Stop();
         soundProps.winSFX?.Play();
-        int n = currentLevel + 1;
-        if (n == gameplay_Level_Props.Length)
-        {
-            levelStatus = LevelStatus.gameComplete;
-            LogEvents.Instance.Event("gameplay_completed", "gameplay_completed", "started");
-        }
-        else
-        {
-            levelStatus = LevelStatus.levelComplete;
-            var data = SaveData.Instance;
-            if (GameManager.Instance.selectedLevel + 1 == data.LevelsUnlocked) data.LevelsUnlocked++;
-            var ev = "gameplay_" + Num(n) + "_completed";
-            LogEvents.Instance.Event(ev, ev, "started");
-        }
         SetText(gameplay_UI.totalCoins, Num(SaveData.Instance.Coins));
-        TVK_SaveLoad.SaveProgress();
         CheckCompletionStatus();
     }
 
@@ -113,8 +127,6 @@ public sealed partial class TVK_GameController
         soundProps.loseSFX?.Play();
         SetText(gameplay_UI.totalCoins, Num(SaveData.Instance.Coins));
         CheckCompletionStatus();
-        var ev = "gameplay_" + Num(currentLevel + 1) + "_failed";
-        LogEvents.Instance.Event(ev, ev, "completed");
     }
 
     /// <summary>Shows the end panel that matches <see cref="levelStatus"/>, then asks for an interstitial.</summary>

@@ -6,10 +6,11 @@ namespace Mechshift.Game;
 public sealed partial class TVK_GameController
 {
     /// <summary>Bound to the pause button: freezes the game and the countdown and shows the pause panel. Does
-    /// nothing while already paused, so the countdown can never be left frozen during play.</summary>
+    /// nothing while already paused, so the countdown can never be left frozen during play, nor once the level is
+    /// decided (its end panel follows with its own interstitial).</summary>
     public void PauseGame()
     {
-        if (_paused || _leaving) return;
+        if (_paused || _leaving || _levelEnded) return;
         _paused = true;
         _pausedFrame = Mechshift.Engine.Time.FrameCount;
         timerPaused = true;
@@ -43,7 +44,9 @@ public sealed partial class TVK_GameController
     {
         if (_leaving) return;
         var gm = GameManager.Instance;
-        if (gm.selectedLevel < gameplay_Level_Props.Length - 1) gm.selectedLevel++;
+        // The level after the one in play, not after the selection: a Next pressed again after a failed load must
+        // not skip a level.
+        if (currentLevel < gameplay_Level_Props.Length - 1) gm.selectedLevel = currentLevel + 1;
         BeginLeaving();
         StartSequence(LoadScene(NextScene.ToString()));
         LogEvents.Instance.Event("gameplay_to_next_level", "gameplay_to_next_level", "completed");
@@ -77,8 +80,12 @@ public sealed partial class TVK_GameController
         ui.gameCompletePanel?.SetActive(false);
         yield return Wait.RealSeconds(1f);
         yield return FrontEndLoader.LoadScene(levelName, ui.loadProgressText, ui.loadingBarFill, barFollowsProgress: true, ui.loadingPanel);
-        // A failed load leaves the player here: let them choose again.
-        if (Runtime.ActiveScene == SceneObject.Scene) _leaving = false;
+        // A failed load leaves the player here, on this level: let them choose again.
+        if (Runtime.ActiveScene == SceneObject.Scene)
+        {
+            _leaving = false;
+            GameManager.Instance.selectedLevel = currentLevel;
+        }
     }
 
     /// <summary>One way out at a time: a second click while the loading panel is up is ignored.</summary>

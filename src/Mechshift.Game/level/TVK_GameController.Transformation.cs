@@ -20,7 +20,7 @@ public sealed partial class TVK_GameController
     public void Transformation(int _Index)
     {
         if (_Index != 1 && _Index != 2) return;
-        if (_transforming || _paused || _levelEnded || _leaving) return;
+        if (_transforming || _paused || _levelEnded || _leaving || !PlayInput.Enabled) return;
         var offered = _Index == 2 ? btn2State : btn1State;
         if (!IsSupportedSwitch(playerState, offered)) return;
 
@@ -150,8 +150,12 @@ public sealed partial class TVK_GameController
         }
         yield return Wait.Seconds(1f);
 
-        allControls?.SetActive(true);
-        activeControls?.SetActive(true);
+        // A level decided during the switch keeps its controls off: the form arrives, but nothing drives it.
+        if (!_levelEnded)
+        {
+            allControls?.SetActive(true);
+            activeControls?.SetActive(true);
+        }
         model?.SetActive(false);
         if (actiavteCam != null && activePlayer != null)
         {
@@ -168,10 +172,13 @@ public sealed partial class TVK_GameController
             }
             activePlayer.SetActive(true);
         }
-        commonControls?.SetActive(enableCommonControls);
-        // A button the robot hid in the air must not stay hidden in a form that never shows it again.
-        gameplay_UI.transformationSprite1?.SceneObject.SetActive(true);
-        gameplay_UI.transformationSprite2?.SceneObject.SetActive(true);
+        if (!_levelEnded)
+        {
+            commonControls?.SetActive(enableCommonControls);
+            // A button the robot hid in the air must not stay hidden in a form that never shows it again.
+            gameplay_UI.transformationSprite1?.SceneObject.SetActive(true);
+            gameplay_UI.transformationSprite2?.SceneObject.SetActive(true);
+        }
         yield return Wait.Seconds(1f);
 
         if (!_levelEnded) gameplay_UI.pauseBtn?.SetActive(true);

@@ -171,8 +171,8 @@ public sealed partial class PlayerManager : Behaviour
     /// <summary>Joystick plus keyboard axes, relative to the body. While aiming the robot strafes instead of turning.</summary>
     private void Drive(MobileControls controls)
     {
-        float h = controls._Horizontal + Input.GetAxis("Horizontal");
-        float v = controls._Vertical + Input.GetAxis("Vertical");
+        float h = controls._Horizontal + PlayInput.Axis("Horizontal");
+        float v = controls._Vertical + PlayInput.Axis("Vertical");
         float len = MathF.Sqrt(h * h + v * v);
         if (len > 1f) { h /= len; v /= len; }
         if (aimNshoot.Aiming)
@@ -182,7 +182,7 @@ public sealed partial class PlayerManager : Behaviour
             return;
         }
         var move = Transform.Forward * v + Transform.Right * h;
-        m_Character!.Move(move, ControlBindings.IsHeld(ControlAction.Crouch), controls.isJump);
+        m_Character!.Move(move, PlayInput.IsHeld(ControlAction.Crouch), controls.isJump);
     }
 
     /// <summary>One frame of a cool-down bar; true when it has just emptied.</summary>

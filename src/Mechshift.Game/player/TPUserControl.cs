@@ -31,7 +31,7 @@ public sealed class TPUserControl : Behaviour
         if (controls == null || m_Character == null) return;
         h = controls._Horizontal;
         v = controls._Vertical;
-        bool crouch = ControlBindings.IsHeld(ControlAction.Crouch);
+        bool crouch = PlayInput.IsHeld(ControlAction.Crouch);
         m_Move = v * Transform.Forward + h * Transform.Right;
         if (aimNshoot.Aiming)
         {

@@ -26,7 +26,7 @@ public class EndAndRewardTests
     }
 
     [Fact]
-    public void Win_pays_fixed_and_kill_reward_shows_panel_after_the_delay_and_unlocks_the_next_level()
+    public void Win_pays_fixed_and_kill_reward_unlocks_the_next_level_at_once_and_shows_the_panel_after_the_delay()
     {
         using var h = LevelFixture.Harness();
         var gc = Level(h, new Gameplay_Level_Props { winReward = 100, perKillReward = 10, isKillingIncluded = true });
@@ -40,7 +40,8 @@ public class EndAndRewardTests
         Assert.Equal("5/5", gc.gameplay_UI.levelCompleteKills!.Text);
         Assert.Contains("\"Coins\": 150", File.ReadAllText(TVK_SaveLoad.filePath));
         Assert.False(gc.gameplay_UI.levelCompletePanel!.ActiveSelf);
-        Assert.Equal(1, SaveData.Instance.LevelsUnlocked);
+        Assert.Equal(2, SaveData.Instance.LevelsUnlocked);
+        Assert.Contains("\"LevelsUnlocked\": 2", File.ReadAllText(TVK_SaveLoad.filePath));
         h.StepSeconds(1.05f);
         Assert.True(gc.gameplay_UI.levelCompletePanel.ActiveSelf);
         Assert.Equal(TVK_GameController.LevelStatus.levelComplete, gc.levelStatus);

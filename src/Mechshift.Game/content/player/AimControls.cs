@@ -25,7 +25,7 @@ public sealed class AimControls : Behaviour
         if (GameSettings.AimToggle) input.Aim = c.isZoom;
         else
         {
-            bool held = ControlBindings.IsHeld(ControlAction.Zoom) ||
+            bool held = PlayInput.IsHeld(ControlAction.Zoom) ||
                         (c.ZoomBtn != null && UIEventSystem.Instance?.IsPressed(c.ZoomBtn.SceneObject) == true);
             // The shooter toggles on a pulse: pulse on a press or a release that leaves the two out of step (the
             // pulse reaches the shooter a frame later, so a level test would pulse twice).

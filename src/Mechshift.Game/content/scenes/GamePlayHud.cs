@@ -62,7 +62,8 @@ internal static class GamePlayHud
         instr.Root.SetActive(false);
 
         // Pause.
-        var pause = UIKit.Dialog(canvas, "pausePanel", "PAUSED", "The countdown is stopped while you take a break.", 1300, 420);
+        var pause = UIKit.Dialog(canvas, "pausePanel", "PAUSED", PauseNote.Timed, 1300, 420);
+        if (pause.Message != null) pause.Root.AddComponent<PauseNote>(n => { n.controller = gc; n.message = pause.Message; });
         UIKit.SecondaryButton(pause.Buttons.Transform, "pauseMenuBtn", "MENU", UIIcons.Back, Clicked(gc.MainMenu), 260);
         UIKit.SecondaryButton(pause.Buttons.Transform, "pauseRetryBtn", "RETRY", UIIcons.Reset, Clicked(gc.RetryLevel), 260);
         UIKit.SecondaryButton(pause.Buttons.Transform, "pauseSettingsBtn", "SETTINGS", UIIcons.Gear, () => click?.Play(), 300);
@@ -205,5 +206,20 @@ internal static class GamePlayHud
         kills = UIKit.Text(kr, killsName, "0/0", 52, UITheme.Text, TextAlign.Right, bold: true);
         kills.Rect().Place(new Vector2(1, 0), Vector2.One, new Vector2(1, 0.5f), new Vector2(-36, 0), new Vector2(190, 0));
         return d;
+    }
+}
+
+/// <summary>The pause panel's line: it speaks of the countdown only on levels that have one.</summary>
+public sealed class PauseNote : Component
+{
+    public const string Timed = "The countdown is stopped while you take a break.";
+    public const string Untimed = "The game is stopped while you take a break.";
+
+    public TVK_GameController? controller;
+    public UIText? message;
+
+    protected override void OnActivated()
+    {
+        if (message != null) message.Text = controller?.CurrentLevelProps is { isTimeBased: true } ? Timed : Untimed;
     }
 }

@@ -22,7 +22,9 @@ public sealed class CarInput : Behaviour
 
     protected override void OnCreate() => car ??= SceneObject.GetComponent<VehicleController>();
 
-    protected override void OnDeactivated()
+    protected override void OnDeactivated() => Rest();
+
+    private void Rest()
     {
         Throttle = SteerInput = 0;
         if (car != null) { car.Throttle = 0; car.Steer = 0; car.Handbrake = false; }
@@ -31,6 +33,11 @@ public sealed class CarInput : Behaviour
     protected override void OnFrame()
     {
         if (car == null) return;
+        if (!PlayInput.Enabled)
+        {
+            Rest();
+            return;
+        }
         float throttle = 0, steer = 0;
         bool typing = UIEventSystem.Instance?.Focused != null || ControlBindings.Capturing;
         var mc = MobileControls.Instance;

@@ -24,8 +24,8 @@ public sealed class QuadPandaInput : Behaviour
     {
         var controls = MobileControls.Instance;
         if (controls == null) return;
-        _axis.Move = Mathx.Clamp(controls._Vertical + Input.GetAxis("Vertical"), -1f, 1f);
-        _axis.Turn = Mathx.Clamp(controls._Horizontal + Input.GetAxis("Horizontal"), -1f, 1f);
+        _axis.Move = Mathx.Clamp(controls._Vertical + PlayInput.Axis("Vertical"), -1f, 1f);
+        _axis.Turn = Mathx.Clamp(controls._Horizontal + PlayInput.Axis("Horizontal"), -1f, 1f);
         QuadPanda?.Move(_axis.Move, _axis.Turn);
     }
 }

@@ -54,8 +54,8 @@ public sealed class QuadpandaMovement : Behaviour, IRootMotionReceiver
     /// <summary>This frame's joystick: forward amount and turn amount (the keyboard axes are added here).</summary>
     public void Move(float ForwardAmount, float TurnAmount)
     {
-        var m = Transform.Forward * (Input.GetAxis("Vertical") + ForwardAmount)
-              + Transform.Right * (Input.GetAxis("Horizontal") + TurnAmount);
+        var m = Transform.Forward * (PlayInput.Axis("Vertical") + ForwardAmount)
+              + Transform.Right * (PlayInput.Axis("Horizontal") + TurnAmount);
         if (m.LengthSquared() > 1f) m = Vector3.Normalize(m);
         m = Transform.InverseTransformDirection(m);
         // A zero normal (nothing hit yet) leaves the vector as it is.
