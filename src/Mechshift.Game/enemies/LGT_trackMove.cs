@@ -17,7 +17,16 @@ public sealed class LGT_trackMove : Behaviour
     protected override void OnCreate()
     {
         rend = GetComponent<MeshRenderer>();
-        animator = Transform.Root.SceneObject.GetComponent<Animator>();
+        animator = TankAnimator(Transform);
+    }
+
+    /// <summary>The tank's controller: on the nearest object up from the track that carries one. Not the hierarchy's
+    /// root, which in a level is the enemies' group, not the tank.</summary>
+    public static Animator? TankAnimator(Transform track)
+    {
+        for (var t = track; t != null; t = t.Parent)
+            if (t.SceneObject.GetComponent<Animator>() is { } a) return a;
+        return null;
     }
 
     protected override void OnFrame()

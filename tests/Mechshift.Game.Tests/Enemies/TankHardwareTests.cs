@@ -42,11 +42,25 @@ public class TankHardwareTests
     public void BarrelKeepsNoRollAndFollowsYawAtOnce()
     {
         using var h = Harness();
-        var (hull, _, barrel) = Tank();
+        var (hull, turret, barrel) = Tank();
         h.Step();
-        hull.Transform.Rotation = Mathx.Euler(0, 40, 20);
+        // The tank's animation swings the barrel 30° on its joint: the barrel's yaw is there in the same frame,
+        // where the turret would take six frames for it.
+        barrel.LocalRotation = Mathx.Euler(0, 30, 0);
         h.Step();
         var e = Mathx.ToEuler(barrel.Rotation);
+        Assert.Equal(30f, Mathx.Wrap180(e.Y), 2);
+        Assert.Equal(0f, Mathx.Wrap180(e.Z), 2);
+
+        // The hull turns and rolls: the turret lags, the barrel takes the yaw its joint has now (the lagging
+        // turret's plus its own swing) and no roll.
+        hull.Transform.Rotation = Mathx.Euler(0, 40, 20);
+        barrel.LocalRotation = Mathx.Euler(0, 25, 0);
+        h.Step();
+        e = Mathx.ToEuler(barrel.Rotation);
+        float turretYaw = Mathx.Wrap180(Mathx.ToEuler(turret.Rotation).Y);
+        Assert.InRange(turretYaw, 1f, 10f);
+        Assert.Equal(Mathx.Wrap180(Mathx.ToEuler(turret.Rotation * Mathx.Euler(0, 25, 0)).Y), Mathx.Wrap180(e.Y), 1);
         Assert.Equal(0f, Mathx.Wrap180(e.Z), 2);
     }
 
@@ -128,17 +142,22 @@ public class TankHardwareTests
         Assert.True(o.IsDestroyed);
     }
 
-    [Fact]
-    public void TrackTextureScrollsThreeHundredthsPerFrameInMoveStates()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // in a level the tank is a child of the enemies' group, which has no controller
+    public void TrackTextureScrollsThreeHundredthsPerFrameInMoveStates(bool underAGroup)
     {
         using var h = Harness();
         AnimationSystem.Ensure();
-        var tank = new SceneObject("Tank");
+        var group = underAGroup ? new SceneObject("Enemies").Transform : null;
+        var tank = new SceneObject("Tank", null, group);
         var animator = tank.AddComponent<Animator>(a => a.Controller = TankAnimations.CreateController());
-        var track = new SceneObject("Track", tank.Transform);
+        var hull = new SceneObject("Hull", tank.Transform);
+        var track = new SceneObject("Track", hull.Transform);
         track.AddComponent<MeshRenderer>(r => r.SharedMaterials = new[] { new Material("Track", Color.White) });
         var scroll = track.AddComponent<LGT_trackMove>();
         h.Step();
+        Assert.Same(animator, scroll.animator);
         foreach (var (state, perFrame) in new[] { ("MoveBack", 0.03f), ("MoveForward", -0.03f), ("MoveLeft", -0.03f), ("Idle", 0f) })
         {
             animator.Play(state);
@@ -154,5 +173,27 @@ public class TankHardwareTests
         var still = bare.AddComponent<LGT_trackMove>();
         h.Step(5);
         Assert.Equal(0f, still.offset);
+    }
+
+    [Fact]
+    public void Tanks_spawned_in_a_level_scroll_their_tracks()
+    {
+        using var h = Level.LevelFixture.Harness();
+        var gc = Level.LevelFixture.LoadGameplay(h, Level.LevelFixture.FirstLevel(d => d.Tanks > 0));
+        if (!gc.IsPlaying) gc.StartPlaying();
+        h.Step(3);
+        var tracks = Runtime.FindObjectsOfType<LGT_trackMove>();
+        Assert.NotEmpty(tracks);
+        foreach (var t in tracks)
+        {
+            Assert.NotNull(t.animator);
+            Assert.Equal("EnemyTank", t.animator!.SceneObject.Name);
+        }
+        var track = tracks[0];
+        track.animator!.Play("MoveForward");
+        h.Step();
+        float before = track.offset;
+        h.Step(5);
+        Assert.True(track.offset < before);
     }
 }
