@@ -113,4 +113,49 @@ public class FlyCameraTests
         Assert.False(toggle.Attached);
         Assert.Equal("GameCam", Camera.Main!.Name);
     }
+
+    [Fact]
+    public void While_flying_the_keys_move_only_the_camera_and_the_player_gets_them_back_after()
+    {
+        using var h = Level.LevelFixture.Harness();
+        var gc = Level.LevelFixture.LoadGameplay(h, 1);
+        if (!gc.IsPlaying) gc.StartPlaying();
+        h.StepSeconds(1f);
+        var robot = gc.playerProps[0].player!;
+        var toggle = h.Active.FindObjectOfType<FlyCameraToggle>()!;
+
+        Tap(h, Key.F6);
+        Assert.True(toggle.Attached);
+        var fly = Camera.Main!.Transform;
+        var (robotFrom, flyFrom) = (robot.Transform.Position, fly.Position);
+        Input.SetKey(Key.W, true);
+        Input.SetKey(Key.E, true);
+        h.StepSeconds(1f);
+        var mc = MobileControls.Instance!;
+        Assert.Equal((0f, false), (mc._Vertical, mc.isFire));
+        Input.SetKey(Key.W, false);
+        Input.SetKey(Key.E, false);
+        h.Step(2);
+        Assert.True(Vector3.Distance(flyFrom, fly.Position) > 1f);
+        Assert.True(Flat(robot.Transform.Position - robotFrom) < 0.1f);
+
+        Tap(h, Key.F6);
+        Assert.False(toggle.Attached);
+        Assert.True(PlayInput.Enabled);
+        robotFrom = robot.Transform.Position;
+        Input.SetKey(Key.W, true);
+        h.StepSeconds(1f);
+        Input.SetKey(Key.W, false);
+        Assert.True(Flat(robot.Transform.Position - robotFrom) > 0.5f);
+    }
+
+    private static float Flat(Vector3 v) => new Vector2(v.X, v.Z).Length();
+
+    private static void Tap(EngineHarness h, Key key)
+    {
+        Input.SetKey(key, true);
+        h.Step();
+        Input.SetKey(key, false);
+        h.Step();
+    }
 }

@@ -4,7 +4,8 @@ namespace Mechshift.Game;
 
 /// <summary>
 /// Development aid of the gameplay scenes: F6 puts a free <see cref="CSC_FlyCamera"/> where the drawing camera is and
-/// draws through it; F6 again removes it and the game's cameras draw again.
+/// draws through it; F6 again removes it and the game's cameras draw again. While it flies the play input is off, so
+/// its keys (W A S D, Q E) and mouse move only the camera, not the player.
 /// </summary>
 public sealed class FlyCameraToggle : Behaviour
 {
@@ -18,6 +19,7 @@ public sealed class FlyCameraToggle : Behaviour
     protected override void OnFrame()
     {
         if (Input.GetKeyDown(ToggleKey)) Toggle();
+        else if (!Attached) PlayInput.Release(this); // the camera went some other way
     }
 
     public void Toggle()
@@ -26,6 +28,7 @@ public sealed class FlyCameraToggle : Behaviour
         {
             SceneObject.Destroy(_fly);
             _fly = null;
+            PlayInput.Release(this);
             Log.Info("Fly camera off");
             return;
         }
@@ -41,6 +44,7 @@ public sealed class FlyCameraToggle : Behaviour
         cam.Far = MathF.Max(from?.Far ?? 400f, 400f);
         cam.Depth = 1000f;
         _fly.AddComponent<CSC_FlyCamera>();
+        PlayInput.Hold(this);
         Log.Info("Fly camera on (W A S D, Q E, right mouse button looks; F6 leaves)");
     }
 }
