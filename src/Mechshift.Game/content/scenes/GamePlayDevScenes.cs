@@ -2,8 +2,8 @@ using Mechshift.Engine;
 
 namespace Mechshift.Game.Content.GamePlay;
 
-/// <summary>Development scenes: the gameplay scene that ends itself a moment after the start (every stand-in enemy
-/// destroyed, or the player lost), to look at the end panels without playing.</summary>
+/// <summary>Development scenes: the gameplay scene that ends itself a moment after the start (every enemy destroyed,
+/// or the player lost), to look at the end panels without playing.</summary>
 public static class GamePlayDevScenes
 {
     [SceneBuilder("DevGamePlayWon", Development = true)]
@@ -34,7 +34,6 @@ public sealed class DevOutcome : Behaviour
         if (_t < 1.5f) return;
         _done = true;
         if (!won) { gc.LevelFailed(); return; }
-        foreach (var e in Runtime.FindObjectsOfType<PlaceholderEnemy>()) e.Kill();
         foreach (var ai in Runtime.FindObjectsOfType<AIManager>()) ai.GetDamage(null, 100000);
     }
 }

@@ -222,18 +222,6 @@ public static class GamePlayScene
         };
     }
 
-    private static SceneObject CameraObject(string name, Transform parent, Transform target, float distance = 5f, float height = 2f)
-    {
-        var o = new SceneObject(name, parent);
-        o.AddComponent<Camera>().FieldOfView = 60;
-        var follow = o.AddComponent<PlaceholderFollowCamera>();
-        follow.target = target;
-        follow.distance = distance;
-        follow.height = height;
-        o.SetActive(false);
-        return o;
-    }
-
     private static SceneObject DeathExplosion()
     {
         // Kept and replayed at each death; it waits out of sight until the first one.

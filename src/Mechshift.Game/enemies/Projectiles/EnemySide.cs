@@ -1,13 +1,12 @@
 using System.Reflection;
 using Mechshift.Engine;
-using Mechshift.Game.Content.GamePlay;
 
 namespace Mechshift.Game;
 
 /// <summary>
 /// Where the player's projectiles meet an enemy. The agents' damage entry is <c>GetDamage(Transform attacker, int
 /// damage)</c> on a component of the enemy's object; it is found by that signature so the projectiles work with the
-/// agents, the training dummies and the stand-in enemies alike, whichever are in the build.
+/// agents and the training dummies alike.
 /// </summary>
 internal static class EnemySide
 {
@@ -21,9 +20,8 @@ internal static class EnemySide
     public static bool Damage(SceneObject obj, Transform? attacker, int damage)
     {
         var c = Receiver(obj, out var call);
-        if (c == null) return false;
-        if (call != null) call(c, attacker, damage);
-        else ((PlaceholderEnemy)c).GetDamage(damage);
+        if (c == null || call == null) return false;
+        call(c, attacker, damage);
         return true;
     }
 
@@ -43,7 +41,6 @@ internal static class EnemySide
         {
             var c = comps[i];
             if (!c.IsAlive) continue;
-            if (c is PlaceholderEnemy) return c;
             var m = CallOf(c.GetType());
             if (m != null) { call = m; return c; }
         }
