@@ -73,11 +73,7 @@ public sealed class DailyRewardsInterface : Behaviour
         panelDebug?.SetActive(isDebug);
         buttonClaim?.AddListener(ClaimAndRefresh);
         buttonCloseReward?.AddListener(() => panelReward?.SetActive(false));
-        buttonClose?.AddListener(() =>
-        {
-            canvas?.SetActive(false);
-            iconAd?.SetActive(true);
-        });
+        buttonClose?.AddListener(() => canvas?.SetActive(false));
         buttonCloseWindow?.AddListener(() => canvas?.SetActive(false));
         buttonAdvanceDay?.AddListener(() => AdvanceDebug(TimeSpan.FromDays(1)));
         buttonAdvanceHour?.AddListener(() => AdvanceDebug(TimeSpan.FromHours(1)));
@@ -168,11 +164,12 @@ public sealed class DailyRewardsInterface : Behaviour
             item.Refresh();
         }
         if (buttonClaim != null) buttonClaim.Interactable = available >= 1;
+        // The host's reminder shows exactly while a day can be claimed, whichever way the window was closed.
+        iconAd?.SetActive(available >= 1);
         if (available >= 1)
         {
             if (claimable != null) BringIntoView(claimable);
             if (textTimeDue != null) textTimeDue.Text = "You can claim your reward!";
-            iconAd?.SetActive(false);
             readyToClaim = true;
         }
         else readyToClaim = false;

@@ -42,7 +42,7 @@ public static class DailyRewardsWindow
         () => _ = _claimedBg.Value, () => _ = _pack.Value);
 
     /// <summary>Creates the window; returns its controller. <paramref name="iconAd"/> is the host's reminder that a
-    /// reward waits (shown when the window is closed with its close button, hidden while a day is claimable);
+    /// reward waits (shown exactly while a day can be claimed);
     /// <paramref name="totalCoins1"/> and <paramref name="totalCoins2"/> are host texts that show the balance.</summary>
     public static DailyRewardsInterface Create(UIText? totalCoins1 = null, UIText? totalCoins2 = null, SceneObject? iconAd = null,
         int sortOrder = DefaultSortOrder, bool? debug = null)
