@@ -77,8 +77,8 @@ public sealed class EngineHarness : IDisposable
         var target = Runtime.ActiveScene?.Objects.FirstOrDefault(o => o.Name == uiName && o.ActiveInHierarchy && o.GetComponent<UIRect>() != null)
                      ?? Runtime.Persistent.Objects.FirstOrDefault(o => o.Name == uiName && o.ActiveInHierarchy && o.GetComponent<UIRect>() != null)
                      ?? throw new InvalidOperationException($"No active UI object named '{uiName}'.");
-        var pos = target.GetComponent<UIRect>()!.WorldRect.Center;
         var es = UIEventSystem.Instance!;
+        var pos = es.TapPoint(target) ?? target.GetComponent<UIRect>()!.WorldRect.Center;
         es.SetVirtualPointer(7, pos, true);
         Step();
         es.SetVirtualPointer(7, pos, false);

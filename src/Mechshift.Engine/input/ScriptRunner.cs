@@ -5,7 +5,7 @@ namespace Mechshift.Engine;
 
 /// <summary>
 /// Plays a plain-text script of timed input, one line each: <c>&lt;seconds&gt; &lt;action&gt; [args]</c>, times in real
-/// seconds since start. Actions: <c>click NAME</c> (the first active UI object of that name, at its centre),
+/// seconds since start. Actions: <c>click NAME</c> (the object of that name a player sees, at a point nothing covers),
 /// <c>tap X Y</c> (1920×1080 reference coordinates), <c>key NAME [hold seconds]</c>, <c>drag X1 Y1 X2 Y2 SECONDS</c>,
 /// <c>screenshot FILE.png</c> and <c>quit</c>. Blank lines and lines starting with # are skipped.
 /// Clicks, taps and drags press a virtual finger, so they go through the same hit testing as the mouse.
@@ -143,11 +143,10 @@ public sealed class ScriptRunner : IFrameSystem
         {
             case "click":
             {
-                var target = FindUi(line.Args[0]);
+                var target = FindUi(line.Args[0], es);
                 if (target == null) { Fail(line, $"no active UI object named '{line.Args[0]}'"); return; }
-                var c = target.WorldRect.Center;
                 Log.Info($"script: click {line.Args[0]}");
-                Press(c, es);
+                Press(target.Value, es);
                 break;
             }
             case "tap":
@@ -193,15 +192,31 @@ public sealed class ScriptRunner : IFrameSystem
         Runtime.Quit(2);
     }
 
-    private static UIRect? FindUi(string name)
+    /// <summary>Where to click the object of that name that a player sees: the topmost one a tap can reach (an
+    /// interactable one, for buttons), at a point where nothing covers it; with none reachable, the centre of the
+    /// first active one (the tap then lands on whatever covers it, as a player's would).</summary>
+    private static Vector2? FindUi(string name, UIEventSystem? es)
     {
+        UIRect? first = null;
+        (Vector2 Point, int Sort, int Order)? best = null;
+        int order = 0;
         foreach (var scene in new[] { Runtime.ActiveScene, Runtime.Persistent })
         {
             if (scene == null) continue;
             foreach (var o in scene.Objects)
-                if (o.Name == name && o.ActiveInHierarchy && !o.DestroyQueued && o.GetComponent<UIRect>() is { } r) return r;
+            {
+                order++;
+                if (o.Name != name || !o.ActiveInHierarchy || o.DestroyQueued || o.GetComponent<UIRect>() is not { } r) continue;
+                first ??= r;
+                if (es == null || o.GetComponent<UIButton>() is { Interactable: false }) continue;
+                if (es.TapPoint(o) is not { } p) continue;
+                int sort = o.GetComponentInParent<UICanvas>()?.SortOrder ?? 0;
+                // Higher canvases draw on top; within one, later objects draw over earlier ones.
+                if (best is not { } b || sort > b.Sort || (sort == b.Sort && order > b.Order)) best = (p, sort, order);
+            }
         }
-        return null;
+        if (best is { } found) return found.Point;
+        return first?.WorldRect.Center;
     }
 }
 

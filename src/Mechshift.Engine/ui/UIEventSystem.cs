@@ -230,6 +230,26 @@ public sealed class UIEventSystem : IFrameSystem
         return null;
     }
 
+    /// <summary>Where a finger would tap <paramref name="target"/> to reach it: its centre when nothing covers it
+    /// there, else the first uncovered point of a grid over its rectangle (a full-screen backdrop behind a card is
+    /// reached beside the card). Null when it is hidden or covered everywhere.</summary>
+    public Vector2? TapPoint(SceneObject target)
+    {
+        if (!target.ActiveInHierarchy || target.GetComponent<UIRect>() is not { } rect) return null;
+        var r = rect.WorldRect;
+        if (Reaches(target, r.Center)) return r.Center;
+        const int n = 9;
+        for (int iy = 0; iy < n; iy++)
+            for (int ix = 0; ix < n; ix++)
+            {
+                var p = new Vector2(r.X + r.Width * (ix + 0.5f) / n, r.Y + r.Height * (iy + 0.5f) / n);
+                if (Reaches(target, p)) return p;
+            }
+        return null;
+    }
+
+    private bool Reaches(SceneObject target, Vector2 p) => HitTest(p) is { } hit && hit.Transform.IsChildOf(target.Transform);
+
     private static SceneObject? HitRecursive(SceneObject o, Vector2 pos)
     {
         if (!o.ActiveInHierarchy) return null;

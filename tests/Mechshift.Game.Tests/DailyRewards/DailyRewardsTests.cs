@@ -306,4 +306,20 @@ public class DailyRewardsTests
         Assert.Equal(int.MaxValue, SaveData.Instance.Coins);
         Assert.Matches(@"^Come back in \d\d:\d\d:\d\d for your next reward$", window.textTimeDue!.Text);
     }
+
+    [Theory]
+    [InlineData("buttonClose")]       // the X on the card
+    [InlineData("buttonCloseWindow")] // the backdrop around the card: a player taps beside the card
+    public void A_script_click_closes_the_window_as_a_tap_on_what_the_player_sees_does(string name)
+    {
+        using var clock = new FixedClock();
+        using var f = new GameFixture(dailyRewardWaiting: true);
+        var window = DailyRewardsWindow.Create();
+        f.H.Step(3);
+        Assert.True(window.IsOpen);
+        Runtime.AddSystem(new ScriptRunner(ScriptRunner.Parse(new[] { "0 click " + name })));
+        f.H.Step(4);
+        Assert.False(window.IsOpen);
+        Assert.Equal(0, SaveData.Instance.Coins); // closed, nothing claimed on the way
+    }
 }

@@ -194,4 +194,16 @@ public class LevelEndTests
         h.Step(2);
         Assert.Equal(4, LevelFixture.Controller(h).currentLevel);
     }
+
+    [Fact]
+    public void Enter_presses_start_on_the_mission_panel()
+    {
+        using var h = LevelFixture.Harness();
+        var gc = LevelFixture.LoadGameplay(h, LevelFixture.FirstLevel(d => !string.IsNullOrEmpty(d.Instruction)));
+        h.StepUntil(() => gc.gameplay_UI.startBtn!.ActiveInHierarchy, 20f);
+        Assert.False(gc.IsPlaying);
+        Press(h, Key.Enter);
+        Assert.True(gc.IsPlaying);
+        Assert.False(gc.gameplay_UI.instructionPanel!.ActiveSelf);
+    }
 }
