@@ -234,11 +234,21 @@ public static class Host
             audio.Update();
 
             Raylib.BeginDrawing();
-            if (scene != null) display.DrawScene(renderer, scene, Camera.Main);
-            else Raylib.ClearBackground(Raylib_cs.Color.Black);
-            ui.Draw();
-            if (overlay) renderer.DrawOverlay();
-            if (pendingShot != null)
+            // A scene swapped in at the end of this frame has not set itself up yet: one plain frame instead of its
+            // un-set-up texts and panels; it is drawn from its first frame on.
+            bool ready = scene is { ReadyToDraw: true };
+            if (!ready)
+            {
+                var bg = Mechshift.Game.Content.UI.UITheme.BackgroundBottom;
+                Raylib.ClearBackground(new Raylib_cs.Color((byte)(bg.R * 255), (byte)(bg.G * 255), (byte)(bg.B * 255), (byte)255));
+            }
+            else
+            {
+                display.DrawScene(renderer, scene!, Camera.Main);
+                ui.Draw();
+                if (overlay) renderer.DrawOverlay();
+            }
+            if (pendingShot != null && ready)
             {
                 SaveScreenshot(pendingShot);
                 pendingShot = null;

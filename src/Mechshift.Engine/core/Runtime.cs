@@ -104,6 +104,7 @@ public static class Runtime
 
         _persistent.FlushDestroyed();
         _active?.FlushDestroyed();
+        if (_active != null) _active.ReadyToDraw = true;
 
         for (int i = 0; i < Systems.Count; i++) Systems[i].AfterFrame();
 

@@ -32,6 +32,10 @@ public sealed partial class Scene
     public string Name { get; }
     public bool IsLive { get; private set; }
     public bool IsUnloaded { get; private set; }
+
+    /// <summary>True once the scene has run a whole frame as the active scene (its first-frame set-up, frame and late
+    /// hooks). A scene swapped in at the end of a frame has not: drawing it then would show it un-set-up.</summary>
+    public bool ReadyToDraw { get; internal set; }
     public IReadOnlyList<SceneObject> Roots => _roots;
     public IReadOnlyList<SceneObject> Objects => _objects;
     internal SequenceRunner Sequences { get; }
