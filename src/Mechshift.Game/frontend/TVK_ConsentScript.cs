@@ -9,8 +9,14 @@ public sealed class TVK_ConsentScript : Behaviour
     /// <summary>Stored setting: 1 once the player has accepted.</summary>
     public const string FirstTimeKey = "IsFirsttime";
 
+    /// <summary>Web addresses of the two texts, used only when the scene has no window for them.</summary>
     public string PrivacyPolicyLink = "";
     public string TermConditionsLink = "";
+    /// <summary>Windows of the game that show the privacy policy and the terms of use.</summary>
+    public SceneObject? privacyWindow;
+    public SceneObject? termsWindow;
+    /// <summary>Says so on screen when a link's browser cannot be opened.</summary>
+    public LinkNotice? linkNotice;
     /// <summary>Scene loaded after the dialog.</summary>
     public string SplashScreen = "SplashScreen";
     /// <summary>The dialog panel: the first child of this object, taken on the first frame.</summary>
@@ -46,9 +52,15 @@ public sealed class TVK_ConsentScript : Behaviour
         SceneLoader.Load(SplashScreen);
     }
 
-    public void openPrivacyPolicy() => Browser.Open(PrivacyPolicyLink);
+    public void openPrivacyPolicy() => Show(privacyWindow, PrivacyPolicyLink);
 
-    public void openTermPolicy() => Browser.Open(TermConditionsLink);
+    public void openTermPolicy() => Show(termsWindow, TermConditionsLink);
+
+    private void Show(SceneObject? window, string link)
+    {
+        if (window != null) window.SetActive(true);
+        else GameLinks.Open(link, linkNotice);
+    }
 
     private void StartServices(bool userConsent)
     {

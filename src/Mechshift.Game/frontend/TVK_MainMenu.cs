@@ -53,6 +53,8 @@ public sealed class TVK_MainMenu : Behaviour
     public AudioSource? bgMusic;
     public AudioSource? defaultBtn_SFX;
     public AudioSource? playBtn_SFX;
+    /// <summary>Says so on screen when a link's browser cannot be opened.</summary>
+    public LinkNotice? linkNotice;
 
     private int _avatarOnOpen;
     private bool _loading;
@@ -90,12 +92,12 @@ public sealed class TVK_MainMenu : Behaviour
 
     public void RateUs()
     {
-        if (AdsSdk.Instance is { } sdk) Browser.Open(sdk.RateUsLink);
+        if (AdsSdk.Instance != null) GameLinks.Open(GameLinks.RateUs, linkNotice);
     }
 
     public void MoreFunBtn()
     {
-        if (AdsSdk.Instance is { } sdk) Browser.Open(sdk.MoreAppsLink);
+        if (AdsSdk.Instance != null) GameLinks.Open(GameLinks.MoreGames, linkNotice);
     }
 
     public void AdjustSound()

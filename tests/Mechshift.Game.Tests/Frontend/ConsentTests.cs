@@ -14,9 +14,29 @@ public class ConsentTests
         Assert.True(f.Active("dialog"));
         Assert.Null(AdsSdk.Instance);
 
-        f.H.Click("openPrivacyPolicy");
-        f.H.Click("openTermPolicy");
-        Assert.Equal(new[] { ConsentScene.PrivacyPolicyLink, ConsentScene.TermsLink }, f.Opened);
+        // The two texts open in windows of the game; Enter or CLOSE closes them without accepting.
+        foreach (var (button, window, text, close) in new[]
+                 {
+                     ("openPrivacyPolicy", "privacyWindow", ConsentScene.PrivacyText, "closePrivacy"),
+                     ("openTermPolicy", "termsWindow", ConsentScene.TermsText, "closeTerms"),
+                 })
+        {
+            f.H.Click(button);
+            Assert.True(f.Active(window));
+            Assert.Equal(text, f.Obj(window + "Message").GetComponent<UIText>()!.Text);
+            f.H.Click(close);
+            Assert.False(f.Active(window));
+            f.H.Click(button);
+            Input.SetKey(Key.Enter, true);
+            f.H.Step();
+            Input.SetKey(Key.Enter, false);
+            f.H.Step();
+            Assert.False(f.Active(window));
+            Assert.True(f.Active("dialog"));
+            Assert.Null(AdsSdk.Instance);
+        }
+        Assert.Empty(f.Opened);
+        Assert.Contains("sends nothing over the network", ConsentScene.PrivacyText);
 
         f.H.Click("Yes");
         f.H.Step();

@@ -258,7 +258,7 @@ public class MainMenuTests
     }
 
     [Fact]
-    public void LinksComeFromTheAdsServiceAndDoNothingWithoutIt()
+    public void LinksGoToTheProjectPageUnlessTheAdsServiceNamesOneAndDoNothingWithoutIt()
     {
         using (var f = new GameFixture())
         {
@@ -269,12 +269,39 @@ public class MainMenuTests
         }
         using (var f = new GameFixture())
         {
-            Settings.SetString(AdsSdk.RateUsKey, "https://example.org/rate-here");
             OpenMenu(f);
             f.H.Click("RateUs");
             f.H.Click("MoreFunBtn");
-            Assert.Equal(new[] { "https://example.org/rate-here", AdsSdk.DefaultMoreAppsLink }, f.Opened);
+            Assert.Equal(new[] { GameLinks.DefaultProjectPage, GameLinks.DefaultProjectPage }, f.Opened);
         }
+        using (var f = new GameFixture())
+        {
+            Settings.SetString(AdsSdk.RateUsKey, "https://example.org/rate-here");
+            Settings.SetString(GameLinks.ProjectPageKey, "https://example.org/project");
+            OpenMenu(f);
+            f.H.Click("RateUs");
+            f.H.Click("MoreFunBtn");
+            Assert.Equal(new[] { "https://example.org/rate-here", "https://example.org/project" }, f.Opened);
+        }
+    }
+
+    [Theory]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("javascript:alert(1)")]
+    [InlineData("not an address")]
+    [InlineData("")]
+    public void A_link_that_cannot_be_opened_is_said_on_screen_and_runs_nothing(string page)
+    {
+        using var f = new GameFixture();
+        Settings.SetString(GameLinks.ProjectPageKey, page);
+        OpenMenu(f);
+        Assert.False(f.Active("linkNotice"));
+        f.H.Click("MoreFunBtn");
+        Assert.Empty(f.Opened);
+        Assert.True(f.Active("linkNotice"));
+        Assert.Equal(GameLinks.NoBrowser(page), f.Obj("linkNotice").GetComponent<UIText>()!.Text);
+        f.H.StepSeconds(7f);
+        Assert.False(f.Active("linkNotice"));
     }
 
     [Fact]

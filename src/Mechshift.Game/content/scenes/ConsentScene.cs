@@ -7,8 +7,17 @@ namespace Mechshift.Game.Content;
 public static class ConsentScene
 {
     public const string Name = "Consent";
-    public const string PrivacyPolicyLink = "https://example.com/mechshift/privacy";
-    public const string TermsLink = "https://example.com/mechshift/terms";
+    public const string PrivacyText =
+        "Mechshift keeps everything it stores on this computer, in its data folder: your progress (SavedGame.json), " +
+        "your settings (settings.json), a log (Mechshift.log) and play statistics (analytics.jsonl). It sends " +
+        "nothing over the network: the ads and the statistics are local stand-ins, the ads show game tips and the " +
+        "statistics only go to that file. There is no account. Delete the data folder to remove it all.";
+
+    public const string TermsText =
+        "Mechshift is offered as it is, without any warranty. Coins, characters and levels exist only inside the " +
+        "game: they cannot be bought, sold or exchanged for money. Your progress is yours and stays on this " +
+        "computer; copy the data folder to keep it safe. The rate and more-games buttons open the project's page " +
+        "in your web browser.";
 
     [SceneBuilder(Name)]
     public static void Build(Scene scene)
@@ -22,8 +31,6 @@ public static class ConsentScene
         // The dialog must be the consent object's first child.
         var root = UIKit.Canvas("ConsentScript", 1);
         var consent = root.AddComponent<TVK_ConsentScript>();
-        consent.PrivacyPolicyLink = PrivacyPolicyLink;
-        consent.TermConditionsLink = TermsLink;
         consent.SplashScreen = nameof(Scenes.MySplashScreen);
         consent.adTips = GameTips.All;
 
@@ -43,7 +50,22 @@ public static class ConsentScene
         UIKit.SecondaryButton(d.Buttons.Transform, "No", "NOT NOW", UIIcons.Close, consent.No, 400);
         UIKit.PrimaryButton(d.Buttons.Transform, "Yes", "ACCEPT", UIIcons.Check, consent.Yes, 400);
         UIKit.ArrangeRow(d.Buttons, 40);
-        root.AddComponent<EnterButton>().ButtonNames.Add("Yes");
         d.Root.SetActive(false);
+
+        // The two texts, in windows over the dialog.
+        consent.privacyWindow = TextWindow(root.Transform, "privacyWindow", "PRIVACY POLICY", PrivacyText, "closePrivacy");
+        consent.termsWindow = TextWindow(root.Transform, "termsWindow", "TERMS OF USE", TermsText, "closeTerms");
+        root.AddComponent<EnterButton>().ButtonNames.AddRange(new[] { "closePrivacy", "closeTerms", "Yes" });
+        root.AddComponent<EscapeButton>().ButtonNames.AddRange(new[] { "closePrivacy", "closeTerms" });
+    }
+
+    private static SceneObject TextWindow(Transform parent, string name, string title, string text, string closeName)
+    {
+        var w = UIKit.Dialog(parent, name, title, text, 1300, 720);
+        if (w.Message != null) { w.Message.Alignment = TextAlign.TopLeft; w.Message.AutoShrink = true; }
+        UIKit.PrimaryButton(w.Buttons.Transform, closeName, "CLOSE", UIIcons.Check, () => w.Root.SetActive(false), 360);
+        UIKit.ArrangeRow(w.Buttons);
+        w.Root.SetActive(false);
+        return w.Root;
     }
 }

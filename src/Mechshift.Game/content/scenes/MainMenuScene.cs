@@ -107,6 +107,11 @@ public static class MainMenuScene
         BuildProfilePanel(c, menu);
         yield return 0.85f;
 
+        var notice = UIKit.Text(c, "linkNotice", "", UITheme.BodySize, UITheme.Text, TextAlign.Center, bold: true);
+        notice.Rect().At(0.5f, 1, 0, -40, 1700, 60);
+        notice.SceneObject.SetActive(false);
+        menu.linkNotice = c.SceneObject.AddComponent<LinkNotice>(n => n.text = notice);
+
         var loading = UIKit.LoadingPanel(c, "loadingPanel", "fillBar", "loadProgressText", GameTips.Pick(Environment.TickCount / 1000));
         ui.loadingPanel = loading.Root;
         ui.fillBar = loading.FillBar;
