@@ -35,19 +35,23 @@ public static class GameLinks
 public sealed class LinkNotice : Behaviour
 {
     public UIText? text;
+    /// <summary>What is shown and hidden: the text's backing, or the text itself when none is given.</summary>
+    public SceneObject? panel;
     public float seconds = 6f;
     private float _hideAt;
+
+    private SceneObject? Shown => panel ?? text?.SceneObject;
 
     public void Show(string message)
     {
         if (text == null) return;
         text.Text = message;
-        text.SceneObject.SetActive(true);
+        Shown?.SetActive(true);
         _hideAt = Mechshift.Engine.Time.RealNow + seconds;
     }
 
     protected override void OnFrame()
     {
-        if (text != null && text.SceneObject.ActiveSelf && Mechshift.Engine.Time.RealNow >= _hideAt) text.SceneObject.SetActive(false);
+        if (Shown is { ActiveSelf: true } s && Mechshift.Engine.Time.RealNow >= _hideAt) s.SetActive(false);
     }
 }

@@ -299,7 +299,7 @@ public class MainMenuTests
         f.H.Click("MoreFunBtn");
         Assert.Empty(f.Opened);
         Assert.True(f.Active("linkNotice"));
-        Assert.Equal(GameLinks.NoBrowser(page), f.Obj("linkNotice").GetComponent<UIText>()!.Text);
+        Assert.Equal(GameLinks.NoBrowser(page), f.Obj("linkNoticeText").GetComponent<UIText>()!.Text);
         f.H.StepSeconds(7f);
         Assert.False(f.Active("linkNotice"));
     }

@@ -107,10 +107,16 @@ public static class MainMenuScene
         BuildProfilePanel(c, menu);
         yield return 0.85f;
 
-        var notice = UIKit.Text(c, "linkNotice", "", UITheme.BodySize, UITheme.Text, TextAlign.Center, bold: true);
-        notice.Rect().At(0.5f, 1, 0, -40, 1700, 60);
-        notice.SceneObject.SetActive(false);
-        menu.linkNotice = c.SceneObject.AddComponent<LinkNotice>(n => n.text = notice);
+        // Above the banner at the bottom.
+        var noticePill = UIKit.Image(c, "linkNotice", UITheme.Panel, ImageShape.RoundedRectangle);
+        noticePill.CornerRadius = 30;
+        noticePill.BorderColor = UITheme.Danger;
+        noticePill.BorderWidth = 2;
+        noticePill.Rect().At(0.5f, 1, 0, -130, 1500, 76);
+        var notice = UIKit.Text(noticePill.SceneObject.Transform, "linkNoticeText", "", UITheme.BodySize, UITheme.Text, TextAlign.Center, bold: true);
+        notice.Rect().Stretch();
+        noticePill.SceneObject.SetActive(false);
+        menu.linkNotice = c.SceneObject.AddComponent<LinkNotice>(n => { n.text = notice; n.panel = noticePill.SceneObject; });
 
         var loading = UIKit.LoadingPanel(c, "loadingPanel", "fillBar", "loadProgressText", GameTips.Pick(Environment.TickCount / 1000));
         ui.loadingPanel = loading.Root;
