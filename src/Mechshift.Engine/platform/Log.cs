@@ -131,7 +131,7 @@ public static class Log
             {
                 try
                 {
-                    if (level == LogLevel.Error) Console.Error.WriteLine(prefix + text);
+                    if (level == LogLevel.Error) Console.Error.WriteLine(prefix + ConsoleLine(text));
                     else Console.WriteLine(prefix + text);
                 }
                 catch (Exception) { } // a console that went away
@@ -145,6 +145,14 @@ public static class Log
             if (Capture) Captured.Add((level, text));
         }
         Written?.Invoke(level, text);
+    }
+
+    // An error's stack trace is for the log file: the console gets its first line, so a player reads one line.
+    private static string ConsoleLine(string text)
+    {
+        int nl = text.IndexOf('\n');
+        if (nl < 0 || _file == null) return text;
+        return text[..nl] + (_filePath != null ? $" (details in {_filePath})" : "");
     }
 
     private static void WriteFile(string line)

@@ -67,4 +67,31 @@ public class DataDirectoryAndLogTests
             Log.MaxFileBytes = 1024 * 1024;
         }
     }
+
+    [Fact]
+    public void An_error_with_a_stack_trace_is_one_line_on_the_console_and_whole_in_the_file()
+    {
+        using var h = new EngineHarness();
+        var path = Path.Combine(h.DataDir, "Mechshift.log");
+        var console = new StringWriter();
+        var before = Console.Error;
+        bool toConsole = Log.ToConsole;
+        try
+        {
+            Console.SetError(console);
+            Log.ToConsole = true;
+            Log.OpenFile(path);
+            Log.Error("OnFrame of Thing on 'A' threw: InvalidOperationException: broken\n   at Thing.OnFrame()\n   at Scene.Safe()");
+            Log.CloseFile();
+        }
+        finally
+        {
+            Console.SetError(before);
+            Log.ToConsole = toConsole;
+        }
+        var printed = console.ToString().TrimEnd('\n').Split('\n');
+        Assert.Single(printed);
+        Assert.StartsWith("[error] OnFrame of Thing on 'A' threw: InvalidOperationException: broken (details in ", printed[0]);
+        Assert.Contains("at Thing.OnFrame()", File.ReadAllText(path));
+    }
 }
