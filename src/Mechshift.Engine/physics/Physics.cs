@@ -81,12 +81,17 @@ public static class Physics
     private static readonly SphereShape QuerySphere = new(0.5f);
     private static readonly List<RaycastHit> HitBuffer = new(16);
 
+    // Colliders a multi-hit sweep has already reported, so the next sweep goes on past them.
+    private static readonly Collider?[] Found = new Collider?[32];
+    private static int _foundCount;
+
     private static bool Accept(IDynamicTreeProxy p)
     {
         if (p is not IOwnedShape s) return false;
         var c = s.Owner;
         if (c.Host == null || c.SceneObject == null) return false;
         if ((_mask & (1 << c.SceneObject.Layer)) == 0) return false;
+        for (int i = 0; i < _foundCount; i++) if (Found[i] == c) return false;
         return !c.IsTrigger || _hitTriggers;
     }
 
@@ -200,6 +205,36 @@ public static class Physics
                 out var proxy, out _, out var pb, out var normal, out float lambda)) return false;
         hit = new RaycastHit { Collider = ((IOwnedShape)proxy!).Owner, Distance = lambda, Point = pb, Normal = -Vector3.Normalize(normal) };
         return true;
+    }
+
+    /// <summary>Every collider the swept sphere meets (each once, where it first touches), nearest first, written into
+    /// <paramref name="results"/> (at most 32); returns how many. Colliders the sphere already overlaps at the start are
+    /// not reported. Lets a caller look past what it does not care about (a bullet, an enemy) to the wall behind.</summary>
+    public static int SphereCastNonAlloc(Vector3 origin, float radius, Vector3 direction, RaycastHit[] results,
+        float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers, QueryTriggers queryTriggers = QueryTriggers.UseGlobal)
+    {
+        var w = Prepare(layerMask, queryTriggers);
+        var dir = Dir(direction, out bool ok);
+        if (w == null || !ok || radius <= 0) return 0;
+        int max = Math.Min(results.Length, Found.Length), n = 0;
+        float length = MaxLambda(maxDistance);
+        try
+        {
+            while (n < max && w.World.DynamicTree.SweepCastSphere(radius, origin, dir, length, SweepPre, SweepPost,
+                       out var proxy, out _, out var pb, out var normal, out float lambda))
+            {
+                var c = ((IOwnedShape)proxy!).Owner;
+                results[n++] = new RaycastHit { Collider = c, Distance = lambda, Point = pb, Normal = -Vector3.Normalize(normal) };
+                Found[_foundCount++] = c;
+            }
+        }
+        finally
+        {
+            Array.Clear(Found, 0, _foundCount);
+            _foundCount = 0;
+        }
+        // Each sweep finds the nearest of what is left, so the hits come out nearest first already.
+        return n;
     }
 
     /// <summary>Sweeps a capsule whose cap centres are <paramref name="point1"/> and <paramref name="point2"/>.</summary>
