@@ -94,6 +94,8 @@ internal sealed class RendererData
     public Material[]? Materials;
     public MaterialState[] States = Array.Empty<MaterialState>();
     public bool ReceiveShadows;
+    // Fade (MeshRenderer.Opacity below 1): opaque segments go to the blended batches with their alpha scaled.
+    public float Opacity = 1f;
     public GpuVertex[] Vertices = Array.Empty<GpuVertex>();
     /// <summary>World-space face normal of each triangle (not normalised): which way it faces, for culling.</summary>
     public Vector3[] FaceNormals = Array.Empty<Vector3>();
@@ -138,7 +140,8 @@ internal sealed class RendererData
         var mats = r.SharedMaterials;
         if (mats.Length == 0) return false;
         bool stale = mesh != Mesh || md != MeshData || r.Transform.Version != TransformVersion || mats != Materials ||
-                     States.Length != mats.Length || r.ReceiveShadows != ReceiveShadows;
+                     States.Length != mats.Length || r.ReceiveShadows != ReceiveShadows ||
+                     OpacityOf(r) != Opacity;
         if (!stale)
             for (int i = 0; i < mats.Length; i++)
                 if (!States[i].Equals(MaterialState.Of(mats[i]))) { stale = true; break; }
@@ -154,6 +157,7 @@ internal sealed class RendererData
         Materials = mats;
         TransformVersion = r.Transform.Version;
         ReceiveShadows = r.ReceiveShadows;
+        Opacity = OpacityOf(r);
         if (States.Length != mats.Length) States = new MaterialState[mats.Length];
         for (int i = 0; i < mats.Length; i++) States[i] = MaterialState.Of(mats[i]);
 
@@ -183,7 +187,7 @@ internal sealed class RendererData
             var m = States[Math.Min(s, States.Length - 1)];
             Segments[SegmentCount++] = new Segment
             {
-                Key = new BatchKey(m.Texture, m.Blend, m.DoubleSided),
+                Key = new BatchKey(m.Texture, m.Blend == BlendMode.Opaque && Opacity < 1f ? BlendMode.Alpha : m.Blend, m.DoubleSided),
                 Start = from,
                 Count = to - from,
                 Material = Math.Min(s, States.Length - 1),
@@ -197,6 +201,8 @@ internal sealed class RendererData
         Radius = md.BoundsRadius * MathF.Max(sx, MathF.Max(sy, sz));
         VerticesPending = true;
     }
+
+    private static float OpacityOf(MeshRenderer r) => float.IsFinite(r.Opacity) ? Math.Clamp(r.Opacity, 0f, 1f) : 1f;
 
     /// <summary>Writes the world-space vertices captured by <see cref="Prepare"/>; touches only this cache and the
     /// shared, read-only mesh data, so caches can be filled in parallel.</summary>
@@ -214,7 +220,8 @@ internal sealed class RendererData
             var m = States[seg.Material];
             var flags = (m.Unlit ? VertexFlags.Unlit : 0) | (ReceiveShadows ? 0 : VertexFlags.NoShadowReceive);
             uint extra = GpuVertex.Pack(m.Emission.R, m.Emission.G, m.Emission.B, (byte)flags / 255f);
-            uint plain = GpuVertex.Pack(m.Color.R, m.Color.G, m.Color.B, m.Color.A);
+            float fade = Opacity;
+            uint plain = GpuVertex.Pack(m.Color.R, m.Color.G, m.Color.B, m.Color.A * fade);
             int to = seg.Start + seg.Count;
             for (int i = seg.Start; i < to; i++)
             {
@@ -227,7 +234,7 @@ internal sealed class RendererData
                 if (md.HasColors)
                 {
                     var c = md.Colors[src] * m.Color;
-                    o.Color = GpuVertex.Pack(c.R, c.G, c.B, c.A);
+                    o.Color = GpuVertex.Pack(c.R, c.G, c.B, c.A * fade);
                 }
                 else o.Color = plain;
                 o.Extra = extra;

@@ -14,6 +14,10 @@ public sealed class MeshRenderer : Component
     public Mesh? Mesh;
     public bool CastShadows = true;
     public bool ReceiveShadows = true;
+    /// <summary>How opaque the renderer draws, 0..1 (1: as its materials say). Below 1 its opaque materials draw
+    /// blended with their alpha scaled by it, without writing depth or casting a shadow (a camera fades what stands in
+    /// its way).</summary>
+    public float Opacity = 1f;
     /// <summary>Start of each sub-mesh in the index array; empty means one sub-mesh using material 0.</summary>
     public int[] SubMeshStarts = Array.Empty<int>();
 
