@@ -4,9 +4,11 @@ using Mechshift.Engine;
 namespace Mechshift.Game;
 
 /// <summary>
-/// The robot's third-person camera: behind and above the target, trailing smoothly, looking at its chest, and pulled
-/// in front of any wall between the target and the camera (a sphere cast), so it never ends up inside geometry or
-/// loses sight of the robot. Aiming switches it off and takes the camera over.
+/// The robot's third-person camera: behind and above the target, trailing smoothly, looking at its chest. A sphere
+/// swept from the chest (<see cref="CameraBoom"/>) pulls it in before any wall, prop or trunk between the target and
+/// the camera, at once, and lets it ease back out; backed against a wall it rises over the robot's head rather than
+/// ending inside it. What still stands in the way and can fade (enemies, tree crowns, the robot itself when the camera
+/// is pressed against it) fades (<see cref="CameraFade"/>). Aiming switches it off and takes the camera over.
 /// </summary>
 public sealed class FollowCamera : Behaviour
 {
@@ -25,6 +27,8 @@ public sealed class FollowCamera : Behaviour
     public float collisionRadius = 0.3f;
     /// <summary>Layers that pull the camera in; the target's own layer is never one of them.</summary>
     public int collisionMask = Physics.AllLayers;
+    /// <summary>Seconds (time constant) the camera takes to ease back out once the way is clear.</summary>
+    public float easeOutTime = 0.35f;
     /// <summary>Beyond this distance from where it should be, the camera jumps there instead of trailing.</summary>
     public float snapDistance = 25f;
 
@@ -32,11 +36,21 @@ public sealed class FollowCamera : Behaviour
     private float _yaw;
     private bool _placed;
     private float _shake;
+    private float _pivotHeight;
+    private Vector3 _trail;
+    private readonly CameraBoom _boom = new();
+
+    /// <summary>The collision boom (its distance and tilt this frame).</summary>
+    public CameraBoom Boom => _boom;
 
     /// <summary>A short shake, e.g. when a blow connects (strength in units, decays in about 0.2 s).</summary>
     public void Shake(float strength) => _shake = MathF.Max(_shake, strength);
 
-    protected override void OnActivated() => _placed = false;
+    protected override void OnActivated()
+    {
+        _placed = false;
+        _boom.Reset();
+    }
 
     protected override void OnLateFrame()
     {
@@ -46,17 +60,32 @@ public sealed class FollowCamera : Behaviour
         if (!_placed || Transform.Parent != null) { _yaw = targetYaw; }
         else _yaw = Mathx.LerpAngle(_yaw, targetYaw, 1f - MathF.Exp(-yawRate * dt));
 
-        var pivot = target.Position + Mathx.Up * lookHeight;
+        // Crouched under a low roof, the chest (and the pivot) is lower.
+        float wantPivot = PivotHeight();
+        _pivotHeight = !_placed ? wantPivot : Mathx.LerpUnclamped(_pivotHeight, wantPivot, 1f - MathF.Exp(-12f * dt));
+        var pivot = target.Position + Mathx.Up * _pivotHeight;
         var back = Mathx.Rotate(Mathx.Euler(0, _yaw, 0), Mathx.Back);
-        var desired = target.Position + Mathx.Up * height + back * distance;
+        var desired = target.Position + Mathx.Up * (height - lookHeight + _pivotHeight) + back * distance;
 
-        var pos = desired;
-        if (_placed && Vector3.Distance(Transform.Position, desired) < snapDistance)
-            pos = Mathx.SmoothDamp(Transform.Position, desired, ref _velocity, positionSmoothTime, dt);
-        else _velocity = Vector3.Zero;
+        // The trailing place is kept apart from where the boom lets the camera stand, so pulling in does not
+        // disturb the trail and the way back out is the boom's easing.
+        if (_placed && Vector3.Distance(_trail, desired) < snapDistance)
+            _trail = Mathx.SmoothDamp(_trail, desired, ref _velocity, positionSmoothTime, dt);
+        else
+        {
+            _trail = desired;
+            _velocity = Vector3.Zero;
+            _boom.Reset();
+        }
         _placed = true;
+        var pos = _trail;
 
-        pos = PullIn(pivot, pos);
+        _boom.radius = collisionRadius;
+        _boom.mask = collisionMask & ~(1 << target.SceneObject.Layer);
+        _boom.outTime = easeOutTime;
+        _boom.ignoreBody = target.SceneObject.GetComponent<RigidBody>();
+        pos = _boom.Place(pivot, pos, dt);
+        CameraFade.UpdateAll(pivot, pos, collisionRadius, Mechshift.Engine.Time.UnscaledDelta);
         if (_shake > 0f && dt > 0f)
         {
             float t = Mechshift.Engine.Time.Now * 60f;
@@ -68,24 +97,11 @@ public sealed class FollowCamera : Behaviour
         if (look.LengthSquared() > 1e-6f) Transform.Rotation = Mathx.LookRotation(look);
     }
 
-    // Keeps the camera on the target's side of any wall between the chest and the camera. Moving bodies (bullets,
-    // enemies) passing through the view do not pull it in: the sweep goes on past them.
-    private Vector3 PullIn(Vector3 pivot, Vector3 pos)
+    // The look-at height: the chest, kept a little under the top of the target's capsule (lower when crouched).
+    private float PivotHeight()
     {
-        var d = pos - pivot;
-        float len = d.Length();
-        if (len < 1e-4f) return pos;
-        var dir = d / len;
-        int mask = collisionMask & ~(1 << target!.SceneObject.Layer);
-        float travelled = 0f;
-        for (int i = 0; i < 4 && travelled < len; i++)
-        {
-            var from = pivot + dir * travelled;
-            if (!Physics.SphereCast(from, collisionRadius, dir, out var hit, len - travelled, mask, QueryTriggers.Ignore)) return pos;
-            if (hit.RigidBody == null)
-                return pivot + dir * MathF.Max(0.2f, travelled + hit.Distance - 0.05f);
-            travelled += hit.Distance + collisionRadius * 2f + 0.3f;
-        }
-        return pos;
+        if (target!.SceneObject.GetComponent<CapsuleCollider>() is not { } cap) return lookHeight;
+        float top = cap.Center.Y * target.LossyScale.Y + cap.Height * 0.5f * target.LossyScale.Y;
+        return MathF.Max(0.3f, MathF.Min(lookHeight, top - 0.35f));
     }
 }
