@@ -8,6 +8,10 @@ namespace Mechshift.Game;
 /// turn amounts in the body's frame, yaws the body, jumps, adds gravity while airborne, crouches (kept crouched
 /// under low headroom) and feeds the animation controller, whose root motion then becomes the body's horizontal
 /// velocity. <see cref="StrafeMotion"/> plays the strafe blend while aiming.
+/// <para>The velocity is swept ahead with the capsule before it is given to the body: a ledge up to
+/// <see cref="m_StepOffset"/> high is stepped up onto, a wall takes away only the part of the velocity that goes into
+/// it (so the body slides along instead of sticking by friction), and in the air the move input steers toward
+/// <see cref="m_AirSpeed"/>, so a jump carries the body over a barrier it was walking into.</para>
 /// </summary>
 public sealed class TPCharacter : Behaviour, IRootMotionReceiver
 {
@@ -29,6 +33,12 @@ public sealed class TPCharacter : Behaviour, IRootMotionReceiver
     public float m_GroundCheckDistance = 0.1f;
     /// <summary>Layers that count as ground.</summary>
     public int Mask;
+    /// <summary>Highest ledge stepped up onto without a jump, units (about knee height).</summary>
+    public float m_StepOffset = 0.45f;
+    /// <summary>Horizontal speed the move input steers toward while airborne, units per second.</summary>
+    public float m_AirSpeed = 5f;
+    /// <summary>How quickly the airborne velocity turns to the input, units per second squared.</summary>
+    public float m_AirControl = 12f;
 
     public RigidBody? m_Rigidbody;
     public Animator? m_Animator;
@@ -45,6 +55,13 @@ public sealed class TPCharacter : Behaviour, IRootMotionReceiver
     public bool isJumping;
 
     private bool _ready;
+    // The horizontal velocity asked for before walls took their part: on the ground the root motion's, in the air
+    // the steered one. A jump starts with it, so a body pressed against a barrier still leaves toward it.
+    private Vector3 _wantedVelocity;
+    private bool _climbing;
+    private Vector3 _worldMove;
+    private const float Skin = 0.05f;
+    private const float Walkable = 0.7f;
 
     protected override void OnStart() => SetUp();
 
@@ -69,6 +86,7 @@ public sealed class TPCharacter : Behaviour, IRootMotionReceiver
     {
         SetUp();
         if (move.LengthSquared() > 1f) move = Vector3.Normalize(move);
+        _worldMove = move;
         move = Transform.InverseTransformDirection(move);
         CheckGroundStatus();
         move = Mathx.ProjectOnPlane(move, m_GroundNormal);
@@ -150,11 +168,7 @@ public sealed class TPCharacter : Behaviour, IRootMotionReceiver
         if (crouch || !jump || m_Animator == null || !m_Animator.GetCurrentStateInfo(0).IsName("Grounded")) return;
         m_GroundCheckDistance = 1f;
         isJumping = true;
-        if (m_Rigidbody != null)
-        {
-            var v = m_Rigidbody.Velocity;
-            m_Rigidbody.Velocity = new Vector3(v.X, m_JumpPower, v.Z);
-        }
+        if (m_Rigidbody != null) m_Rigidbody.Velocity = new Vector3(_wantedVelocity.X, m_JumpPower, _wantedVelocity.Z);
         m_IsGrounded = false;
         m_Animator.ApplyRootMotion = false;
     }
@@ -163,6 +177,21 @@ public sealed class TPCharacter : Behaviour, IRootMotionReceiver
     {
         var extra = Physics.Gravity * m_GravityMultiplier - Physics.Gravity;
         m_Rigidbody?.AddForce(extra, ForceMode.Acceleration);
+        if (m_Rigidbody == null) return;
+
+        // Steering in the air; with no input the body keeps its way.
+        float dt = Mechshift.Engine.Time.Delta;
+        var input = new Vector3(_worldMove.X, 0, _worldMove.Z);
+        if (input.LengthSquared() > 1e-4f && dt > 0f)
+        {
+            var target = input * m_AirSpeed;
+            var delta = target - _wantedVelocity;
+            float most = m_AirControl * dt;
+            _wantedVelocity = delta.LengthSquared() > most * most ? _wantedVelocity + Vector3.Normalize(delta) * most : target;
+        }
+        var v = m_Rigidbody.Velocity;
+        var slid = SweepAhead(_wantedVelocity, dt, canStep: false, ref v.Y);
+        m_Rigidbody.Velocity = new Vector3(slid.X, v.Y, slid.Z);
     }
 
     private void ScaleCapsuleForCrouching(bool crouch)
@@ -220,12 +249,81 @@ public sealed class TPCharacter : Behaviour, IRootMotionReceiver
         m_Animator.Speed = m_IsGrounded && move.LengthSquared() > 0f ? m_AnimSpeedMultiplier : 1f;
     }
 
-    /// <summary>The frame's root motion becomes the horizontal velocity, with a small push down onto slopes.</summary>
+    /// <summary>The frame's root motion becomes the horizontal velocity, with a small push down onto slopes; walls
+    /// ahead slide it along them and a low ledge lifts the body onto it.</summary>
     public void OnAnimatorMove()
     {
         float dt = Mechshift.Engine.Time.Delta;
         if (!m_IsGrounded || dt <= 0f || m_Animator == null || m_Rigidbody == null) return;
         var v = m_Animator.DeltaPosition * m_MoveSpeedMultiplier / dt;
-        m_Rigidbody.Velocity = new Vector3(v.X, m_Rigidbody.Velocity.Y - 0.2f, v.Z);
+        _wantedVelocity = new Vector3(v.X, 0, v.Z);
+        float vy = m_Rigidbody.Velocity.Y;
+        bool wasClimbing = _climbing;
+        var slid = SweepAhead(_wantedVelocity, dt, canStep: true, ref vy);
+        // A finished step must not fling the body on upward.
+        if (wasClimbing && !_climbing) vy = MathF.Min(vy, 0f);
+        m_Rigidbody.Velocity = new Vector3(slid.X, _climbing ? vy : vy - 0.2f, slid.Z);
+    }
+
+    /// <summary>Sweeps the capsule along the horizontal <paramref name="velocity"/> over this frame. A wall takes away
+    /// the part of the velocity that runs into it (twice, for corners); a ledge no higher than
+    /// <see cref="m_StepOffset"/> with room above sets <paramref name="vy"/> to climb it. Walkable slopes and bodies
+    /// that can be pushed are left to the physics.</summary>
+    private Vector3 SweepAhead(Vector3 velocity, float dt, bool canStep, ref float vy)
+    {
+        _climbing = false;
+        if (m_Capsule == null || m_Rigidbody == null) return velocity;
+        var flat = new Vector3(velocity.X, 0, velocity.Z);
+        float speed = flat.Length();
+        if (speed < 1e-3f) return velocity;
+
+        var scale = Transform.LossyScale;
+        float r = m_Capsule.Radius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z));
+        float bottom = (m_Capsule.Center.Y - m_Capsule.Height * 0.5f) * scale.Y + r;
+        float top = (m_Capsule.Center.Y + m_Capsule.Height * 0.5f) * scale.Y - r;
+        var feet = m_Rigidbody.Position;
+        var p1 = feet + Mathx.Up * bottom;
+        var p2 = feet + Mathx.Up * MathF.Max(bottom, top);
+        float ahead = speed * MathF.Max(dt, Mechshift.Engine.Time.PhysicsStep) + Skin * 2f;
+        float swept = r - Skin;
+
+        for (int i = 0; i < 2 && flat.LengthSquared() > 1e-6f; i++)
+        {
+            var dir = Vector3.Normalize(flat);
+            if (!Physics.CapsuleCast(p1, p2, swept, dir, out var hit, ahead, Mask, QueryTriggers.Ignore)) break;
+            if (hit.Normal.Y >= Walkable || IsPushable(hit.RigidBody)) break;
+            if (canStep && i == 0 && StepUp(feet, p1, p2, swept, r, dir, hit.Distance, ref vy)) return flat;
+            var n = new Vector3(hit.Normal.X, 0, hit.Normal.Z);
+            if (n.LengthSquared() < 1e-6f) break;
+            n = Vector3.Normalize(n);
+            float into = Vector3.Dot(flat, n);
+            if (into < 0f) flat -= n * into;
+        }
+        return new Vector3(flat.X, velocity.Y, flat.Z);
+    }
+
+    // A dynamic body ahead (a loose crate) is pushed by the contact, not walked round.
+    private static bool IsPushable(RigidBody? rb) => rb != null && !rb.IsKinematic;
+
+    /// <summary>Is the obstacle <paramref name="distance"/> ahead a ledge to step onto: room above the body, no wall at
+    /// step height just past its face, and a walkable top no higher than <see cref="m_StepOffset"/>? Then
+    /// <paramref name="vy"/> lifts the body onto it over about a tenth of a second.</summary>
+    private bool StepUp(Vector3 feet, Vector3 p1, Vector3 p2, float swept, float r, Vector3 dir, float distance, ref float vy)
+    {
+        float step = m_StepOffset;
+        if (step <= 0f) return false;
+        int solid = Mask & ~(1 << SceneObject.Layer);
+        if (Physics.CapsuleCast(p1, p2, swept, Mathx.Up, out _, step, Physics.AllLayers & ~(1 << SceneObject.Layer), QueryTriggers.Ignore)) return false;
+        var lift = Mathx.Up * step;
+        float past = distance + r;
+        if (Physics.CapsuleCast(p1 + lift, p2 + lift, swept, dir, out _, past, solid, QueryTriggers.Ignore)) return false;
+        var probe = p1 + lift + dir * past;
+        if (!Physics.SphereCast(probe, swept, Mathx.Down, out var ground, step + Skin, solid, QueryTriggers.Ignore)) return false;
+        if (ground.Normal.Y < Walkable || ground.RigidBody != null) return false;
+        float rise = ground.Point.Y - feet.Y;
+        if (rise <= 0.02f || rise > step + 0.01f) return false;
+        vy = MathF.Max(vy, MathF.Min(rise / 0.1f + 0.5f, 6f));
+        _climbing = true;
+        return true;
     }
 }
