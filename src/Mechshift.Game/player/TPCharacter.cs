@@ -94,6 +94,7 @@ public sealed class TPCharacter : Behaviour, IRootMotionReceiver
         m_ForwardAmount = move.Z;
 
         ApplyExtraTurnRotation();
+        if (m_IsGrounded) HoldStrideAtWalls();
         if (m_IsGrounded) HandleGroundedMovement(crouch, jump);
         else HandleAirborneMovement();
 
@@ -163,6 +164,26 @@ public sealed class TPCharacter : Behaviour, IRootMotionReceiver
         if (degrees != 0f) Transform.Rotation = Transform.Rotation * Mathx.Euler(0, degrees, 0);
     }
 
+    /// <summary>Walking (nearly) head-on into a wall, the body stands instead of striding in place, so its feet do not
+    /// swing into the wall; at a wider angle it walks on and slides along.</summary>
+    private void HoldStrideAtWalls()
+    {
+        if (m_ForwardAmount <= 0.05f || m_Rigidbody == null) return;
+        var fwd = Transform.Forward;
+        fwd = new Vector3(fwd.X, 0, fwd.Z);
+        if (fwd.LengthSquared() < 1e-6f) return;
+        fwd = Vector3.Normalize(fwd) * StrideProbeSpeed;
+        float vy = 0f;
+        var left = SweepAhead(fwd, Mechshift.Engine.Time.Delta, canStep: true, ref vy, out bool climbs);
+        if (climbs) return;
+        float share = new Vector3(left.X, 0, left.Z).Length() / StrideProbeSpeed;
+        if (share < HeadOnShare) m_ForwardAmount *= share / HeadOnShare;
+    }
+
+    private const float StrideProbeSpeed = 5f;
+    // Below this share of the walk left after the wall takes its part (within about 17° of head-on) the body stands.
+    private const float HeadOnShare = 0.3f;
+
     private void HandleGroundedMovement(bool crouch, bool jump)
     {
         if (crouch || !jump || m_Animator == null || !m_Animator.GetCurrentStateInfo(0).IsName("Grounded")) return;
@@ -190,7 +211,7 @@ public sealed class TPCharacter : Behaviour, IRootMotionReceiver
             _wantedVelocity = delta.LengthSquared() > most * most ? _wantedVelocity + Vector3.Normalize(delta) * most : target;
         }
         var v = m_Rigidbody.Velocity;
-        var slid = SweepAhead(_wantedVelocity, dt, canStep: false, ref v.Y);
+        var slid = SweepAhead(_wantedVelocity, dt, canStep: false, ref v.Y, out _);
         m_Rigidbody.Velocity = new Vector3(slid.X, v.Y, slid.Z);
     }
 
@@ -259,7 +280,7 @@ public sealed class TPCharacter : Behaviour, IRootMotionReceiver
         _wantedVelocity = new Vector3(v.X, 0, v.Z);
         float vy = m_Rigidbody.Velocity.Y;
         bool wasClimbing = _climbing;
-        var slid = SweepAhead(_wantedVelocity, dt, canStep: true, ref vy);
+        var slid = SweepAhead(_wantedVelocity, dt, canStep: true, ref vy, out _climbing);
         // A finished step must not fling the body on upward.
         if (wasClimbing && !_climbing) vy = MathF.Min(vy, 0f);
         m_Rigidbody.Velocity = new Vector3(slid.X, _climbing ? vy : vy - 0.2f, slid.Z);
@@ -269,9 +290,9 @@ public sealed class TPCharacter : Behaviour, IRootMotionReceiver
     /// the part of the velocity that runs into it (twice, for corners); a ledge no higher than
     /// <see cref="m_StepOffset"/> with room above sets <paramref name="vy"/> to climb it. Walkable slopes and bodies
     /// that can be pushed are left to the physics.</summary>
-    private Vector3 SweepAhead(Vector3 velocity, float dt, bool canStep, ref float vy)
+    private Vector3 SweepAhead(Vector3 velocity, float dt, bool canStep, ref float vy, out bool climbs)
     {
-        _climbing = false;
+        climbs = false;
         if (m_Capsule == null || m_Rigidbody == null) return velocity;
         var flat = new Vector3(velocity.X, 0, velocity.Z);
         float speed = flat.Length();
@@ -292,7 +313,11 @@ public sealed class TPCharacter : Behaviour, IRootMotionReceiver
             var dir = Vector3.Normalize(flat);
             if (!Physics.CapsuleCast(p1, p2, swept, dir, out var hit, ahead, Mask, QueryTriggers.Ignore)) break;
             if (hit.Normal.Y >= Walkable || IsPushable(hit.RigidBody)) break;
-            if (canStep && i == 0 && StepUp(feet, p1, p2, swept, r, dir, hit.Distance, ref vy)) return flat;
+            if (canStep && i == 0 && StepUp(feet, p1, p2, swept, r, dir, hit.Distance, ref vy))
+            {
+                climbs = true;
+                return flat;
+            }
             var n = new Vector3(hit.Normal.X, 0, hit.Normal.Z);
             if (n.LengthSquared() < 1e-6f) break;
             n = Vector3.Normalize(n);
@@ -323,7 +348,6 @@ public sealed class TPCharacter : Behaviour, IRootMotionReceiver
         float rise = ground.Point.Y - feet.Y;
         if (rise <= 0.02f || rise > step + 0.01f) return false;
         vy = MathF.Max(vy, MathF.Min(rise / 0.1f + 0.5f, 6f));
-        _climbing = true;
         return true;
     }
 }

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Mechshift.Engine;
+using Mechshift.Game.Content.Levels;
+using Mechshift.Game.Content.Player;
 
 namespace Mechshift.Game.Tests.Player;
 
@@ -90,5 +92,45 @@ public class StepAndSlideTests
         f.H.StepSeconds(1.5f);
         Assert.True(crate.Transform.Position.Z > 3f, $"crate at {crate.Transform.Position}");
         Assert.True(c.Transform.Position.Z > 2f);
+    }
+
+    [Fact]
+    public void Held_against_a_barrier_the_robot_stands_and_its_feet_stay_out_of_it()
+    {
+        using var f = new PlayerFixture();
+        f.Floor();
+        f.AddController();
+        f.AddControls();
+        var parts = PlayerRobotPrefab.Build();
+        var barrier = f.H.Object("Barrier");
+        barrier.Transform.Position = new Vector3(0, 0, 3);
+        ArenaDecor.BarrierColliders(barrier, 6f);
+        f.H.Step(5);
+        Input.SetKey(Key.W, true);
+        try
+        {
+            f.H.StepSeconds(1.5f);
+            // The barrier's foot faces the robot 0.36 before the barrier's middle.
+            float face = 3f - 0.36f, deepest = float.MinValue;
+            for (int i = 0; i < 60; i++)
+            {
+                f.H.Step();
+                foreach (var r in parts.Robot.GetComponentsInChildren<MeshRenderer>())
+                {
+                    if (r.Mesh == null || !r.SceneObject.ActiveInHierarchy) continue;
+                    var m = r.Transform.LocalToWorld;
+                    for (int k = 0; k < 8; k++)
+                    {
+                        var corner = new Vector3((k & 1) == 0 ? r.Mesh.BoundsMin.X : r.Mesh.BoundsMax.X,
+                            (k & 2) == 0 ? r.Mesh.BoundsMin.Y : r.Mesh.BoundsMax.Y, (k & 4) == 0 ? r.Mesh.BoundsMin.Z : r.Mesh.BoundsMax.Z);
+                        var p = Vector3.Transform(corner, m);
+                        if (p.Y < 0.3f) deepest = MathF.Max(deepest, p.Z - face);
+                    }
+                }
+            }
+            Assert.True(deepest < 0.05f, $"feet {deepest:F2} into the barrier");
+            Assert.True(parts.Character.m_Animator!.GetFloat("Forward") < 0.2f);
+        }
+        finally { Input.SetKey(Key.W, false); }
     }
 }
