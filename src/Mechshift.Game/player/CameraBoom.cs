@@ -21,11 +21,11 @@ public sealed class CameraBoom
     /// <summary>Shorter than this (from the pivot) the boom tilts up to find more room.</summary>
     public float closeDistance = 1.1f;
     /// <summary>Highest tilt, degrees above the horizon.</summary>
-    public float maxElevation = 75f;
+    public float maxElevation = 85f;
     /// <summary>Time constants of tilting up and of coming back down, seconds.</summary>
     public float tiltUpTime = 0.08f, tiltDownTime = 0.45f;
-    /// <summary>The followed form's own body, never in the way.</summary>
-    public RigidBody? ignoreBody;
+    /// <summary>The followed form: its own colliders and body are never in the way.</summary>
+    public Transform? ignore;
     /// <summary>Bodies smaller than this (largest extent, units) that move are looked past.</summary>
     public float smallBody = 0.6f;
 
@@ -99,9 +99,10 @@ public sealed class CameraBoom
 
     private bool Blocks(Collider c)
     {
+        if (ignore != null && c.Transform.IsChildOf(ignore)) return false;
         var rb = c.AttachedRigidBody;
         if (rb == null) return true;
-        if (rb == ignoreBody) return false;
+        if (rb.Transform == ignore) return false;
         // A moving thing that fades (an enemy) is seen through rather than jumped in front of.
         if (c.SceneObject.GetComponentInParent<CameraFade>() != null) return false;
         {

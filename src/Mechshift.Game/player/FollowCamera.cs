@@ -83,7 +83,7 @@ public sealed class FollowCamera : Behaviour
         _boom.radius = collisionRadius;
         _boom.mask = collisionMask & ~(1 << target.SceneObject.Layer);
         _boom.outTime = easeOutTime;
-        _boom.ignoreBody = target.SceneObject.GetComponent<RigidBody>();
+        _boom.ignore = target;
         pos = _boom.Place(pivot, pos, dt);
         CameraFade.UpdateAll(pivot, pos, collisionRadius, Mechshift.Engine.Time.UnscaledDelta);
         if (_shake > 0f && dt > 0f)

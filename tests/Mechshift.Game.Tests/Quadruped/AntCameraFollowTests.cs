@@ -46,7 +46,7 @@ public class AntCameraFollowTests
     }
 
     [Fact]
-    public void A_wall_on_the_mask_pulls_the_camera_to_its_surface_and_an_empty_mask_passes_through()
+    public void A_wall_on_the_mask_pulls_the_camera_in_short_of_its_surface_and_an_empty_mask_passes_through()
     {
         using var h = new EngineHarness();
         var (cam, target) = Rig(h);
@@ -57,7 +57,8 @@ public class AntCameraFollowTests
         h.Step(2);
         cam.lineOfSightMask = 1 << 0;
         h.Step();
-        Assert.Equal(-2f, cam.Transform.Position.Z, 3);
+        // The swept sphere stops the camera its radius in front of the wall, so the near plane never cuts into it.
+        Assert.InRange(cam.Transform.Position.Z, -2f + cam.collisionRadius, -2f + cam.collisionRadius + 0.06f);
         cam.lineOfSightMask = 0;
         h.Step();
         Assert.Equal(-5f, cam.Transform.Position.Z, 3);

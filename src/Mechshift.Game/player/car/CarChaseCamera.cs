@@ -4,9 +4,10 @@ using Mechshift.Engine;
 namespace Mechshift.Game;
 
 /// <summary>
-/// The car form's camera: behind and above the car, swinging round after it smoothly, looking a little ahead; walls
-/// between the car and the camera pull it in (a sphere cast from above the car), and it eases back out once clear.
-/// Reversing doesn't swing it round. The view widens a little with speed.
+/// The car form's camera: behind and above the car, swinging round after it smoothly, looking a little ahead; walls,
+/// props and trunks between the car and the camera pull it in (a sphere swept from above the car,
+/// <see cref="CameraBoom"/>), at once, and it eases back out once clear; what can fade and still stands in the way
+/// fades (<see cref="CameraFade"/>). Reversing doesn't swing it round. The view widens a little with speed.
 /// </summary>
 public sealed class CarChaseCamera : Behaviour
 {
@@ -26,15 +27,22 @@ public sealed class CarChaseCamera : Behaviour
     public float baseFieldOfView = 60f;
     public float speedFieldOfView = 10f;
 
+    /// <summary>Seconds (time constant) the camera takes to ease back out once the way is clear.</summary>
+    public float easeOutTime = 0.33f;
+
     private float _yaw;
     private float _pivotY;
-    private float _distance;
     private bool _placed;
+    private readonly CameraBoom _boom = new();
 
     /// <summary>The distance the camera keeps this frame (shorter when a wall is in the way).</summary>
-    public float CurrentDistance => _distance;
+    public float CurrentDistance => _boom.Distance;
 
-    protected override void OnActivated() => _placed = false;
+    protected override void OnActivated()
+    {
+        _placed = false;
+        _boom.Reset();
+    }
 
     protected override void OnLateFrame()
     {
@@ -56,7 +64,7 @@ public sealed class CarChaseCamera : Behaviour
         {
             _yaw = wantYaw;
             _pivotY = pos.Y;
-            _distance = distance;
+            _boom.Reset();
             _placed = true;
         }
         else
@@ -68,15 +76,12 @@ public sealed class CarChaseCamera : Behaviour
         var heading = Vector3.Transform(Mathx.Forward, Mathx.Euler(0, _yaw, 0));
         var pivot = new Vector3(pos.X, _pivotY + pivotHeight, pos.Z);
         var offset = -heading * distance + Mathx.Up * (height - pivotHeight);
-        float full = offset.Length();
-        var dir = offset / full;
-        float want = full;
-        if (Physics.SphereCast(pivot, collisionRadius, dir, out var hit, full, collisionMask, QueryTriggers.Ignore)
-            && (car?.Body == null || hit.RigidBody != car.Body))
-            want = MathF.Max(0.5f, hit.Distance - 0.05f);
-        // In at once, out gently.
-        _distance = want < _distance ? want : Mathx.LerpUnclamped(_distance, want, 1f - MathF.Exp(-3f * dt));
-        Transform.Position = pivot + dir * _distance;
+        _boom.radius = collisionRadius;
+        _boom.mask = collisionMask;
+        _boom.outTime = easeOutTime;
+        _boom.ignore = target;
+        Transform.Position = _boom.Place(pivot, pivot + offset, dt);
+        CameraFade.UpdateAll(pivot, Transform.Position, collisionRadius, dt);
 
         var look = pivot + heading * lookAhead - Transform.Position;
         if (look.LengthSquared() > 1e-4f) Transform.Rotation = Mathx.LookRotation(look, Mathx.Up);

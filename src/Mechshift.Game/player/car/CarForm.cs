@@ -21,6 +21,8 @@ public static class CarForm
         box.Center = new Vector3(0, 0.98f, 0);
         box.Size = new Vector3(1.72f, 0.9f, 3.95f);
         box.Friction = 0.3f;
+        // The chase camera pressed up against the car sees through it.
+        vehicle.AddComponent<CameraFade>().mode = CameraFade.FadeMode.Near;
         var car = vehicle.AddComponent<VehicleController>();
         // Forces scale with the mass, so the tyres keep grip left for steering at full throttle.
         car.engineForce = 11f * Mass;

@@ -5,8 +5,10 @@ namespace Mechshift.Game;
 
 /// <summary>
 /// The quadruped's camera: swings smoothly behind the target's heading at a fixed downward pitch and sits behind and
-/// above it, pulled in when something on <see cref="lineOfSightMask"/> is in the way. Only the heading lags; the
-/// position follows the target rigidly.
+/// above it, pulled in when something on <see cref="lineOfSightMask"/> is in the way: a ray from the pivot and a sphere
+/// of <see cref="collisionRadius"/> swept from it (<see cref="CameraBoom"/>), so the camera stops short of walls rather
+/// than on them; it pulls in at once and eases back out. Only the heading lags; the position follows the target
+/// rigidly. What can fade and still stands in the way fades (<see cref="CameraFade"/>).
 /// </summary>
 public sealed class AntCameraFollow : Behaviour
 {
@@ -23,8 +25,15 @@ public sealed class AntCameraFollow : Behaviour
     public float xOrbitvalue;
     public float refCamHeight, refCamDistance, refCamAngle;
     public bool valuesInitialized = true;
+    /// <summary>Radius of the swept sphere, units.</summary>
+    public float collisionRadius = 0.3f;
 
     public float yVelocity;
+
+    // No tilting over the target: the pitch is fixed, so a raised camera would lose the small body below it.
+    private readonly CameraBoom _boom = new() { closeDistance = 0f };
+
+    protected override void OnActivated() => _boom.Reset();
 
     protected override void OnFrame()
     {
@@ -38,7 +47,17 @@ public sealed class AntCameraFollow : Behaviour
         var pivot = target.Position + new Vector3(0, height + refCamHeight, 0);
         float d = distance + refCamDistance;
         if (Physics.Raycast(pivot, back, out var hit, d, lineOfSightMask)) d = hit.Distance;
-        Transform.Position = pivot + back * d;
+        var pos = pivot + back * d;
+        if (lineOfSightMask != 0)
+        {
+            _boom.radius = collisionRadius;
+            _boom.mask = lineOfSightMask;
+            _boom.ignore = target;
+            pos = _boom.Place(pivot, pos, Mechshift.Engine.Time.Delta);
+        }
+        else _boom.Reset();
+        Transform.Position = pos;
+        CameraFade.UpdateAll(pivot, pos, collisionRadius, Mechshift.Engine.Time.UnscaledDelta);
     }
 
     /// <summary>Critically damped approach through the smaller of the two angles.</summary>

@@ -46,6 +46,7 @@ public static class QuadrupedPrefab
         col.Height = BodyLength;
         col.Center = new Vector3(0, BodyRadius, 0.02f);
         col.Friction = 0f;
+        mouse.AddComponent<CameraFade>().mode = CameraFade.FadeMode.Near;
 
         var anim = mouse.AddComponent<Animator>();
         anim.Controller = QuadrupedAnimations.CreateController();
