@@ -282,6 +282,8 @@ public static class EnemyTemplates
     /// <summary>Runs the records' change handlers so description and display flags match the chosen types.</summary>
     private static SceneObject Finish(AIManager ai)
     {
+        // An enemy right behind the player fades rather than fill the screen.
+        ai.SceneObject.AddComponent<CameraFade>();
         ai.MovementTypeChanged();
         ai.BehaviourInfoChanged();
         return ai.SceneObject;

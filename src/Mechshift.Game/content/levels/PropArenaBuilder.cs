@@ -26,7 +26,9 @@ public sealed class PropArenaBuilder : IArenaBuilder
             o.Name = $"{piece.Kind}{n}";
             if (ArenaParts.OutlineOf(piece, origin) is { } shape) content.outline.Add(shape);
         }
-        Decorate(geometry.Transform, plan);
+        // Trees stay out of the merge, so their crowns can fade in front of the camera.
+        var trees = new SceneObject("Trees", root.Transform);
+        Decorate(geometry.Transform, trees.Transform, plan);
         MeshBuilder.CombineStatic(geometry);
         root.SetActive(false);
         return content;
@@ -79,7 +81,7 @@ public sealed class PropArenaBuilder : IArenaBuilder
             case ArenaPieceKind.Barrier:
                 o = Props.Barrier(parent, s.X);
                 Place(o, p.Center, p.Yaw);
-                Box(o, new Vector3(0, 0.4f, 0), new Vector3(s.X, 0.8f, 0.6f));
+                ArenaDecor.BarrierColliders(o, s.X);
                 return o;
             case ArenaPieceKind.SpawnPad:
                 o = Props.SpawnPad(parent);
@@ -91,7 +93,7 @@ public sealed class PropArenaBuilder : IArenaBuilder
     }
 
     /// <summary>Trees (on grass) or rocks along the inside of the walls, where nothing else stands.</summary>
-    private static void Decorate(Transform parent, ArenaPlan plan)
+    private static void Decorate(Transform parent, Transform treeParent, ArenaPlan plan)
     {
         var rng = new Random(plan.Size.GetHashCode() ^ (int)plan.Theme);
         float inset = plan.Size / 2 - 2.5f;
@@ -101,8 +103,13 @@ public sealed class PropArenaBuilder : IArenaBuilder
                 if (rng.Next(3) != 0) continue;
                 var at = new Vector3(x, 0, z);
                 if (Vector3.Distance(at, plan.PlayerStart) < 10 || plan.SpawnPoints.Any(sp => Vector3.Distance(sp, at) < 6)) continue;
-                var o = plan.Theme == ArenaTheme.Grass ? Props.Tree(parent, rng.Next(4)) : Props.Rock(parent, rng.Next(4), 1.2f + (float)rng.NextDouble());
-                Place(o, at, rng.Next(360));
+                if (plan.Theme == ArenaTheme.Grass) ArenaDecor.Tree(treeParent, rng.Next(4), at, rng.Next(360));
+                else
+                {
+                    int variant = rng.Next(4);
+                    float size = 1.2f + (float)rng.NextDouble();
+                    ArenaDecor.Rock(parent, variant, size, at, rng.Next(360));
+                }
             }
     }
 

@@ -49,6 +49,8 @@ public static class PlayerRobotPrefab
         capsule.Height = CapsuleHeight;
         capsule.Center = new Vector3(0, CapsuleHeight * 0.5f, 0);
         capsule.Friction = 0f;
+        // The camera pressed up against the robot (its back to a wall) sees through it.
+        robot.AddComponent<CameraFade>().mode = CameraFade.FadeMode.Near;
 
         // Camera and crosshair first, so the components below can reference them.
         var camObj = parent != null ? new SceneObject("PlayerCamera", parent) : new SceneObject("PlayerCamera");

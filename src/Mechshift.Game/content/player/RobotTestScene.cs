@@ -6,7 +6,8 @@ namespace Mechshift.Game.Content.Player;
 
 /// <summary>
 /// Development arena for the robot: a walled yard with crates to take cover behind, a low roof to crouch under, a
-/// raised deck with a ledge, and training dummies (one of them shoots back) that take damage and stand up again.
+/// raised deck with a ledge, a knee-high step and a barrier to jump, a tree, and training dummies (one of them shoots
+/// back) that take damage and stand up again.
 /// The real gameplay HUD and controls are used, so the robot plays exactly as in a level.
 /// </summary>
 public static class RobotTestScene
@@ -96,7 +97,19 @@ public static class RobotTestScene
         ramp.Transform.Position = new Vector3(-10, 0, 7.5f);
         var mesh = ramp.GetComponentInChildren<MeshRenderer>()?.Mesh;
         if (mesh != null) ramp.AddComponent<MeshCollider>().Mesh = mesh;
+        // Straight ahead of the start: a step at knee height (walked up), then the levels' barrier (jumped).
+        var step = Props.Wall(root.Transform, 3, 0.4f, 2);
+        step.Name = "KneeStep";
+        step.Transform.Position = new Vector3(0, 0, -5);
+        var sc = step.AddComponent<BoxCollider>();
+        sc.Size = new Vector3(3, 0.4f, 2);
+        sc.Center = new Vector3(0, 0.2f, 0);
+        var barrier = Props.Barrier(root.Transform, 3.2f);
+        barrier.Transform.Position = new Vector3(0, 0, -1);
+        Levels.ArenaDecor.BarrierColliders(barrier, 3.2f);
         MeshBuilder.CombineStatic(root);
+        // After the merge, so the crown can fade in front of the camera.
+        Levels.ArenaDecor.Tree(root.Transform, 0, new Vector3(-3, 0, -16), 30);
         root.SetActive(false);
         return root;
     }
@@ -121,6 +134,7 @@ public static class RobotTestScene
         c.Radius = 0.45f;
         c.Height = 1.9f;
         c.Center = new Vector3(0, 0.95f, 0);
+        d.AddComponent<CameraFade>();
         var td = d.AddComponent<TrainingDummy>();
         td.fireInterval = fireInterval;
         td.bulletTemplate = bullet;
