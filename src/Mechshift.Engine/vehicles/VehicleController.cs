@@ -106,6 +106,10 @@ public sealed class VehicleController : Behaviour
 
     private RigidBody? _body;
     private float _overturnedTime;
+    // Solid things the body is pressed against (static, kinematic or heavy), with the contact's normal at the start:
+    // the tyres do not push toward them, so the car slides off instead of pinning itself there by friction.
+    private readonly List<(Collider Other, Vector3 Normal)> _blocks = new();
+    private readonly List<Vector3> _away = new();
     private readonly RaycastHit[] _hits = new RaycastHit[8];
     private float[] _antiRoll = Array.Empty<float>();
 
@@ -124,6 +128,7 @@ public sealed class VehicleController : Behaviour
     {
         // Coming back after a form change: no left-over motion or recovery timer.
         _overturnedTime = 0;
+        _blocks.Clear();
         if (Body is { } b) { b.Velocity = Vector3.Zero; b.AngularVelocity = Vector3.Zero; }
         foreach (var w in Wheels) { w.Grounded = false; w.Load = 0; }
     }
@@ -218,6 +223,7 @@ public sealed class VehicleController : Behaviour
                 if (Wheels[j].Grounded) antiRollForce[j] -= f;
             }
 
+        UpdateBlocks(com);
         var totalForce = Vector3.Zero;
         var totalTorque = Vector3.Zero;
         for (int i = 0; i < Wheels.Count; i++)
@@ -262,6 +268,12 @@ public sealed class VehicleController : Behaviour
             float len = MathF.Sqrt(side * side + along * along);
             if (len > limit) { side *= limit / len; along *= limit / len; }
             var tyreF = tRight * side + tFwd * along;
+            for (int b = 0; b < _blocks.Count; b++)
+            {
+                var away = _away[b];
+                float into = Vector3.Dot(tyreF, away);
+                if (into < 0) tyreF -= away * into;
+            }
 
             // Spring at the contact; tyre forces at the centre of mass's height, so they don't roll or pitch the car.
             var arm = w.ContactPoint - com;
@@ -271,6 +283,16 @@ public sealed class VehicleController : Behaviour
 
             w.SpinAngle = Wrap(w.SpinAngle + rollSpeed / wheelRadius * dt * Rad2Deg);
         }
+
+        // Driving into the corner of something solid turns the nose off it, as a glancing blow would.
+        if (throttle > 0.01f && GroundedWheels > 0)
+            for (int b = 0; b < _away.Count; b++)
+            {
+                var away = _away[b];
+                if (Vector3.Dot(away, fwd) > -0.2f) continue;
+                float lateral = Vector3.Dot(away, right);
+                totalTorque += up * (glanceTurn * lateral * throttle * mass * 2f);
+            }
 
         if (GroundedWheels == 0 && airStability > 0)
         {
@@ -303,6 +325,59 @@ public sealed class VehicleController : Behaviour
             if (autoRightDelay > 0 && _overturnedTime >= autoRightDelay) Right();
         }
         else _overturnedTime = 0;
+    }
+
+    /// <summary>How hard a corner met under throttle turns the nose off it (angular acceleration per unit of sideways
+    /// share, rad/s²).</summary>
+    public float glanceTurn = 6f;
+    /// <summary>Bodies lighter than this share of the car's mass are pushed, not slid off.</summary>
+    public float pushableMassShare = 0.25f;
+
+    public override void OnCollisionBegin(Collision collision)
+    {
+        var other = collision.RigidBody;
+        var body = Body;
+        if (other != null && body != null && !other.IsKinematic && other.Mass < body.Mass * pushableMassShare) return;
+        if (collision.ContactCount == 0) return;
+        var n = collision.GetContact(0).Normal;
+        n.Y = 0;
+        // Ground under the body is the wheels' business.
+        if (n.LengthSquared() < 0.25f) return;
+        n = Vector3.Normalize(n);
+        for (int i = 0; i < _blocks.Count; i++)
+            if (_blocks[i].Other == collision.Collider) { _blocks[i] = (collision.Collider, n); return; }
+        _blocks.Add((collision.Collider, n));
+    }
+
+    public override void OnCollisionEnd(Collision collision)
+    {
+        for (int i = _blocks.Count - 1; i >= 0; i--)
+            if (_blocks[i].Other == collision.Collider) _blocks.RemoveAt(i);
+    }
+
+    /// <summary>This step's direction away from each obstacle, flat: from its nearest point to the car's centre for
+    /// boxes and upright capsules (so a corner the car has swung onto pushes it round the corner, not back into the
+    /// face it first met), else the contact's first normal.</summary>
+    private void UpdateBlocks(Vector3 centre)
+    {
+        _away.Clear();
+        for (int i = 0; i < _blocks.Count; i++)
+        {
+            var (c, normal) = _blocks[i];
+            Vector3 n = normal;
+            if (c is BoxCollider box && !c.SceneObject.IsDestroyed)
+            {
+                var local = c.Transform.InverseTransformPoint(centre);
+                var half = box.Size * 0.5f;
+                var nearest = Vector3.Clamp(local, box.Center - half, box.Center + half);
+                n = centre - c.Transform.TransformPoint(nearest);
+            }
+            else if (c is CapsuleCollider { Direction: 1 } && !c.SceneObject.IsDestroyed)
+                n = centre - c.Transform.TransformPoint(((CapsuleCollider)c).Center);
+            n.Y = 0;
+            if (n.LengthSquared() < 1e-6f) { n = normal; n.Y = 0; }
+            _away.Add(n.LengthSquared() > 1e-6f ? Vector3.Normalize(n) : Vector3.Zero);
+        }
     }
 
     /// <summary>Puts the car back on its wheels where it is: lifted a little, its heading kept, its motion
