@@ -48,8 +48,10 @@ public sealed class CameraBoom
     }
 
     /// <summary>The camera's place this frame for a wanted place <paramref name="wanted"/> seen from
-    /// <paramref name="pivot"/>: as far out as the way is clear, eased.</summary>
-    public Vector3 Place(Vector3 pivot, Vector3 wanted, float dt)
+    /// <paramref name="pivot"/>: as far out as the way is clear, eased. With <paramref name="body"/> given (a point on the
+    /// followed form below a high pivot, e.g. the car's middle), the camera also comes in until nothing solid stands
+    /// between it and that point, so a ledge the pivot looks over does not hide the form.</summary>
+    public Vector3 Place(Vector3 pivot, Vector3 wanted, float dt, Vector3? body = null)
     {
         var offset = wanted - pivot;
         float length = offset.Length();
@@ -78,9 +80,25 @@ public sealed class CameraBoom
         var d = _tilt > 0f ? Tilted(dir, _tilt) : dir;
 
         float clear = Clearance(pivot, d, length);
+        if (body is { } see)
+            for (int k = 0; k < 6 && clear > 0.05f && Hidden(pivot + d * clear, see); k++) clear *= 0.7f;
         if (_distance < 0f || clear <= _distance) _distance = clear;
         else if (dt > 0f) _distance = MathF.Min(clear, Mathx.LerpUnclamped(_distance, clear, 1f - MathF.Exp(-dt / MathF.Max(1e-3f, outTime))));
         return pivot + d * _distance;
+    }
+
+    private readonly RaycastHit[] _rayHits = new RaycastHit[8];
+
+    // Something solid on the straight line from the camera to the point.
+    private bool Hidden(Vector3 from, Vector3 to)
+    {
+        var d = to - from;
+        float len = d.Length();
+        if (len < 1e-3f) return false;
+        int n = Physics.RaycastNonAlloc(from, d / len, _rayHits, len, mask, QueryTriggers.Ignore);
+        for (int i = 0; i < n; i++)
+            if (Blocks(_rayHits[i].Collider)) return true;
+        return false;
     }
 
     /// <summary>How far a sphere of <see cref="radius"/> gets from <paramref name="pivot"/> along

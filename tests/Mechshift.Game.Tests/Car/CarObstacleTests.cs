@@ -83,4 +83,40 @@ public class CarObstacleTests
         h.StepSeconds(3f);
         Assert.True(car.Transform.Position.Z > 25f, $"stopped at {car.Transform.Position}");
     }
+
+    [Theory]
+    [InlineData("wall")]
+    [InlineData("ledge")]
+    [InlineData("crate")]
+    public void The_chase_camera_stays_out_of_what_is_behind_the_car_and_keeps_the_car_in_sight(string behind)
+    {
+        using var h = new EngineHarness();
+        Mechshift.Engine.Physics.ResetSettings();
+        var floor = h.Object("Floor");
+        floor.Transform.Position = new Vector3(0, -0.5f, 0);
+        floor.AddComponent<BoxCollider>().Size = new Vector3(400, 1, 400);
+        var o = h.Object("Behind");
+        var box = o.AddComponent<BoxCollider>();
+        switch (behind)
+        {
+            // A wall 4 behind; a raised platform 1.6 high just behind the tail (the pivot looks over its edge, the car is below it); a crate.
+            case "wall": o.Transform.Position = new Vector3(0, 2, -4.2f); box.Size = new Vector3(12, 4, 0.4f); break;
+            case "ledge": o.Transform.Position = new Vector3(0, 0.8f, -8.2f); box.Size = new Vector3(12, 1.6f, 12); break;
+            case "crate": o.Transform.Position = new Vector3(0.4f, 0.75f, -4.5f); box.Size = new Vector3(1.5f); break;
+        }
+        var vehicle = Models.Car();
+        vehicle.Transform.Position = new Vector3(0, 0.5f, 0);
+        var car = CarForm.Setup(vehicle);
+        var camObj = h.Object("VehicleCamera");
+        camObj.AddComponent<Camera>();
+        var chase = CarForm.Chase(camObj, car);
+        h.StepSeconds(1.5f);
+
+        var at = camObj.Transform.Position;
+        var middle = car.Transform.Position + Mathx.Up * chase.bodyHeight;
+        Assert.False(Mechshift.Engine.Physics.CheckSphere(at, chase.collisionRadius * 0.9f, 1, QueryTriggers.Ignore), $"inside geometry at {at}");
+        var hits = Mechshift.Engine.Physics.RaycastAll(at, middle - at, Vector3.Distance(at, middle), 1, QueryTriggers.Ignore);
+        Assert.DoesNotContain(hits, x => x.Collider.SceneObject == o);
+        Assert.True(Vector3.Distance(at, car.Transform.Position) > 1.5f, $"{at}");
+    }
 }

@@ -18,6 +18,8 @@ public sealed class CarChaseCamera : Behaviour
     /// <summary>Height above the car's origin that the camera looks at and casts from.</summary>
     public float pivotHeight = 2.0f;
     public float lookAhead = 3f;
+    /// <summary>Height above the car's origin of the point that must stay in sight (its middle).</summary>
+    public float bodyHeight = 0.9f;
     /// <summary>How quickly the camera swings round behind the car (1/s).</summary>
     public float turnSharpness = 4f;
     /// <summary>How quickly the pivot follows the car up and down (1/s).</summary>
@@ -80,7 +82,8 @@ public sealed class CarChaseCamera : Behaviour
         _boom.mask = collisionMask;
         _boom.outTime = easeOutTime;
         _boom.ignore = target;
-        Transform.Position = _boom.Place(pivot, pivot + offset, dt);
+        // The pivot is above the roof: the car's own middle must stay in sight too.
+        Transform.Position = _boom.Place(pivot, pivot + offset, dt, new Vector3(pos.X, _pivotY + bodyHeight, pos.Z));
         CameraFade.UpdateAll(pivot, Transform.Position, collisionRadius, dt);
 
         var look = pivot + heading * lookAhead - Transform.Position;

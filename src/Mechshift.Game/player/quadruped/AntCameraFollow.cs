@@ -53,7 +53,7 @@ public sealed class AntCameraFollow : Behaviour
             _boom.radius = collisionRadius;
             _boom.mask = lineOfSightMask;
             _boom.ignore = target;
-            pos = _boom.Place(pivot, pos, Mechshift.Engine.Time.Delta);
+            pos = _boom.Place(pivot, pos, Mechshift.Engine.Time.Delta, target.Position + Mathx.Up * 0.3f);
         }
         else _boom.Reset();
         Transform.Position = pos;
