@@ -108,8 +108,9 @@ public static class RobotTestScene
         barrier.Transform.Position = new Vector3(0, 0, -1);
         Levels.ArenaDecor.BarrierColliders(barrier, 3.2f);
         MeshBuilder.CombineStatic(root);
-        // After the merge, so the crown can fade in front of the camera.
-        Levels.ArenaDecor.Tree(root.Transform, 0, new Vector3(-3, 0, -16), 30);
+        // Right behind the start, so the camera begins against its trunk and inside its crown; after the merge, so the
+        // crown can fade.
+        Levels.ArenaDecor.Tree(root.Transform, 0, new Vector3(0.4f, 0, -12.5f), 30);
         root.SetActive(false);
         return root;
     }
