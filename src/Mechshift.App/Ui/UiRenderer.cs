@@ -132,6 +132,14 @@ public sealed class UiRenderer : IDisposable
                 if (w / h > aspect) w = h * aspect; else h = w / aspect;
                 dest = new Rect(dest.X + (dest.Width - w) / 2, dest.Y + (dest.Height - h) / 2, w, h);
             }
+            if (img.Rotation != 0)
+            {
+                // Rotated about the centre: raylib places the destination's origin point, so aim it at the middle.
+                var half = new Vector2(dest.Width / 2, dest.Height / 2);
+                Raylib.DrawTexturePro(tex, new Rectangle(src.X, src.Y, src.Z, src.W),
+                    new Rectangle(dest.X + half.X, dest.Y + half.Y, dest.Width, dest.Height), half, img.Rotation, rc);
+                return;
+            }
             Raylib.DrawTexturePro(tex, new Rectangle(src.X, src.Y, src.Z, src.W),
                 new Rectangle(dest.X, dest.Y, dest.Width, dest.Height), Vector2.Zero, 0, rc);
             return;

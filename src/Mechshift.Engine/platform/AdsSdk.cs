@@ -15,10 +15,14 @@ public sealed class AdsBannerView
 
 /// <summary>
 /// Local stand-in for the ad-mediation service. It draws its placements itself, on a canvas above every scene: a thin
-/// banner strip, an interstitial card with a close button and a rewarded-video card that counts down five seconds and
-/// then raises <see cref="RewardedVideoCompleted"/>. The cards show game tips, not advertising, and every request is
-/// logged. Interstitials are capped so that they never appear back to back (<see cref="InterstitialMinInterval"/>).
-/// The rate-us and more-apps addresses come from the settings store.
+/// banner strip, an interstitial tip and a rewarded-video card that counts down five seconds and then raises
+/// <see cref="RewardedVideoCompleted"/>. They show game tips, not advertising, and every request is logged.
+/// Interstitials are capped so that they never appear back to back (<see cref="InterstitialMinInterval"/>) and never
+/// take input: the tip goes on the loading panel when one shows (<see cref="AdTipSlot"/>), else on a small card that
+/// leaves by itself within <see cref="TipCardSeconds"/>, and it waits for the next loading panel while a screen keeps
+/// cards off (<see cref="AdsKeepClear"/>: end panels, pause, the player selection). The banner never overlaps a
+/// control or a dialog's card: it sits at the bottom, moves to the top when the bottom is taken, and hides when both
+/// are, or while a screen keeps it off (play). The rate-us and more-apps addresses come from the settings store.
 /// </summary>
 public sealed class AdsSdk : Component
 {
@@ -42,6 +46,8 @@ public sealed class AdsSdk : Component
     public float InterstitialMinInterval = 90f;
     /// <summary>Real seconds of a run before the first interstitial card may show.</summary>
     public float FirstInterstitialDelay = 30f;
+    /// <summary>Real seconds an interstitial's tip card stays up; it leaves by itself.</summary>
+    public float TipCardSeconds = 2.6f;
     /// <summary>Length of a rewarded video, real seconds.</summary>
     public float RewardedVideoSeconds = 5f;
     /// <summary>What the placements show; the game fills in its own tips.</summary>
@@ -55,14 +61,29 @@ public sealed class AdsSdk : Component
     private SceneObject? _closeButton, _cardTrack;
     private Sequence? _video;
     private bool _rewardedAvailable = true;
+    private SceneObject? _tipCard;
+    private UIText? _tipText;
+    private UIGroup? _tipGroup;
+    private double _tipShownAt;
+    private string? _pendingTip;
+    private bool _bannerWanted;
+    private readonly List<Component> _scratch = new();
 
     /// <summary>The service in the running game, or null when it was never initialised.</summary>
     public static AdsSdk? Instance => _instance is { IsAlive: true } i ? i : null;
 
     public bool UserConsent { get; private set; }
     public bool IsRewardedVideoAvailable => _rewardedAvailable && _video == null;
-    /// <summary>True while an interstitial or rewarded-video card covers the screen.</summary>
+    /// <summary>True while the rewarded-video card covers the screen (the only placement that takes input).</summary>
     public bool IsShowingCard => _card != null && _card.ActiveSelf;
+    /// <summary>True while an interstitial's tip card is up (it takes no input and leaves by itself).</summary>
+    public bool IsShowingTip => _tipCard != null && _tipCard.ActiveSelf;
+    /// <summary>The tip the last shown interstitial carried, wherever it went.</summary>
+    public string? LastInterstitialTip { get; private set; }
+    /// <summary>A tip waiting for the next loading panel, or null.</summary>
+    public string? PendingTip => _pendingTip;
+    /// <summary>True while the banner strip is drawn; <see cref="AdsBannerView.Visible"/> says it was asked for.</summary>
+    public bool IsBannerShowing => _banner != null && _banner.ActiveSelf;
     public int RequestCount { get; private set; }
 
     /// <summary>Raised with the sequence id when a rewarded video has been watched to the end.</summary>
@@ -127,6 +148,12 @@ public sealed class AdsSdk : Component
         if (_closeButton != null && _closeButton.ActiveSelf) CloseCard();
     }
 
+    protected override void OnLateFrame()
+    {
+        AnimateTip();
+        PlaceBanner();
+    }
+
     // ----- requests -----
 
     public void ShowInterstitial(int sequenceId)
@@ -144,10 +171,54 @@ public sealed class AdsSdk : Component
             return;
         }
         Log.Info($"Ads: interstitial {sequenceId} shown.");
-        OpenCard("A QUICK TIP", NextTip(), closable: true);
-        _cardCountdown!.Text = "";
-        _cardRing!.SceneObject.SetActive(false);
-        _cardTrack!.SetActive(false);
+        _lastInterstitialEnd = now;
+        PresentTip(NextTip());
+    }
+
+    /// <summary>The loading panel's slot if one shows; else a card, unless a screen keeps cards off, in which case
+    /// the tip waits for the next loading panel.</summary>
+    private void PresentTip(string tip)
+    {
+        LastInterstitialTip = tip;
+        _pendingTip = null;
+        if (ShowingSlot() is { } slot) { slot.Show(tip); return; }
+        if (AdsKeepClear.Any(AdsKeep.Cards)) { _pendingTip = tip; return; }
+        _tipText!.Text = tip;
+        _tipShownAt = Time.RealNow;
+        _tipGroup!.Alpha = 0;
+        _tipCard!.SetActive(true);
+    }
+
+    /// <summary>The waiting tip, handed to a loading panel's slot as it shows (null when none waits).</summary>
+    internal string? TakePendingTip()
+    {
+        var t = _pendingTip;
+        _pendingTip = null;
+        return t;
+    }
+
+    private static AdTipSlot? ShowingSlot()
+    {
+        var scene = Runtime.ActiveScene;
+        return scene == null ? null : scene.FindObjectOfType<AdTipSlot>();
+    }
+
+    /// <summary>Fades the tip card in and out in real time (pause does not hold it); a screen that keeps cards off
+    /// (an end panel opening) takes it down at once.</summary>
+    private void AnimateTip()
+    {
+        if (!IsShowingTip) return;
+        float t = (float)(Time.RealNow - _tipShownAt);
+        const float fadeIn = 0.2f, fadeOut = 0.35f;
+        if (t >= TipCardSeconds || AdsKeepClear.Any(AdsKeep.Cards))
+        {
+            _tipCard!.SetActive(false);
+            return;
+        }
+        _tipGroup!.Alpha = Math.Clamp(MathF.Min(t / fadeIn, (TipCardSeconds - t) / fadeOut), 0f, 1f);
+        var r = _tipCard!.GetComponent<UIRect>()!;
+        float slide = (1 - Math.Clamp(t / fadeIn, 0f, 1f)) * -24f;
+        if (r.Position.Y != TipTop + slide) { r.Position = new Vector2(0, TipTop + slide); r.Invalidate(); }
     }
 
     public void ShowRewardedVideo(int sequenceId)
@@ -180,7 +251,8 @@ public sealed class AdsSdk : Component
         view.Visible = true;
         view.SequenceId = sequenceId;
         _bannerText!.Text = "TIP  " + NextTip();
-        _banner!.SetActive(true);
+        _bannerWanted = true;
+        PlaceBanner();
     }
 
     public void HideBanner(AdsBannerView view)
@@ -188,7 +260,69 @@ public sealed class AdsSdk : Component
         RequestCount++;
         Log.Info($"Ads: banner view {view.Id} hidden.");
         view.Visible = false;
+        _bannerWanted = false;
         _banner!.SetActive(false);
+    }
+
+    private const float BannerEdge = 8f, TipTop = 28f;
+    private static readonly Vector2 BannerSize = new(980, 64);
+
+    /// <summary>Puts the strip at the bottom, or at the top when a control or a dialog's card takes the bottom, or
+    /// hides it when both are taken or a screen keeps it off.</summary>
+    private void PlaceBanner()
+    {
+        if (_banner == null) return;
+        bool show = false;
+        if (_bannerWanted && !AdsKeepClear.Any(AdsKeep.Banner))
+        {
+            var r = _banner.GetComponent<UIRect>()!;
+            foreach (bool bottom in stackalloc[] { true, false })
+            {
+                float y = bottom ? -BannerEdge : BannerEdge;
+                var a = new Vector2(0.5f, bottom ? 1 : 0);
+                if (r.AnchorMin != a || r.Position.Y != y) r.Place(a, a, a, new Vector2(0, y), BannerSize);
+                if (Taken(r.WorldRect)) continue;
+                show = true;
+                break;
+            }
+        }
+        if (_banner.ActiveSelf != show) _banner.SetActive(show);
+    }
+
+    /// <summary>True when a control of the running screen (a button, slider or field, as far as it shows inside its
+    /// scroll view) or a marked rectangle overlaps <paramref name="area"/>.</summary>
+    private bool Taken(Rect area)
+    {
+        foreach (var k in AdsKeepClear.Active)
+            if ((k.What & AdsKeep.Rect) != 0 && k.IsActiveAndEnabled && k.SceneObject.GetComponent<UIRect>() is { } kr && Overlaps(kr.WorldRect, area))
+                return true;
+        var scene = Runtime.ActiveScene;
+        if (scene == null) return false;
+        var all = scene.AllComponents;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var c = all[i];
+            if (c is not (IPointerDownHandler or IPointerClickHandler) || !c.IsActiveAndEnabled) continue;
+            if (c.SceneObject.GetComponent<UIRect>() is not { } cr || UIGroup.AlphaOf(c.SceneObject) <= 0.01f) continue;
+            if (Overlaps(ShownRect(cr), area)) return true;
+        }
+        return false;
+    }
+
+    private static bool Overlaps(Rect a, Rect b)
+    {
+        var i = a.Intersect(b);
+        return i.Width > 0.5f && i.Height > 0.5f;
+    }
+
+    /// <summary>The part of a control's rectangle its masks (scroll views) let show.</summary>
+    private static Rect ShownRect(UIRect r)
+    {
+        var rect = r.WorldRect;
+        for (var t = r.Transform.Parent; t != null; t = t.Parent)
+            if (t.SceneObject.GetComponent<UIMask>() is { Enabled: true } && t.SceneObject.GetComponent<UIRect>() is { } m)
+                rect = rect.Intersect(m.WorldRect);
+        return rect;
     }
 
     /// <summary>Closes the open card (its close button does the same).</summary>
@@ -267,6 +401,23 @@ public sealed class AdsSdk : Component
         _bannerText = Label(_banner.Transform, "AdBannerText", "", 24, Light, TextAlign.Left, false);
         _bannerText.Rect.Place(Vector2.Zero, Vector2.One, new Vector2(0.5f), new Vector2(40, 0), new Vector2(-110, 0));
         _banner.SetActive(false);
+
+        // The interstitial's tip: a small card at the top that takes no input and leaves by itself.
+        _tipCard = Node("AdTip", _canvas.Transform);
+        _tipCard.GetComponent<UIRect>()!.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, TipTop), new Vector2(1000, 104));
+        _tipGroup = _tipCard.AddComponent<UIGroup>();
+        _tipGroup.BlocksPointer = false;
+        var tipBack = _tipCard.AddComponent<UIImage>();
+        tipBack.Color = PanelColor; tipBack.Shape = ImageShape.RoundedRectangle; tipBack.CornerRadius = 18;
+        tipBack.BorderColor = Accent; tipBack.BorderWidth = 2; tipBack.RaycastTarget = false;
+        var tipBadge = Node("AdTipBadge", _tipCard.Transform);
+        tipBadge.GetComponent<UIRect>()!.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(18, 0), new Vector2(84, 40));
+        var tb = tipBadge.AddComponent<UIImage>();
+        tb.Color = Accent; tb.Shape = ImageShape.RoundedRectangle; tb.CornerRadius = 8; tb.RaycastTarget = false;
+        Label(tipBadge.Transform, "AdTipBadgeText", "TIP", 24, Dark, TextAlign.Center, true);
+        _tipText = Label(_tipCard.Transform, "AdTipText", "", 28, Light, TextAlign.Left, false);
+        _tipText.Rect.Place(Vector2.Zero, Vector2.One, new Vector2(0.5f), new Vector2(60, 0), new Vector2(-160, -16));
+        _tipCard.SetActive(false);
 
         _card = Node("AdCard", _canvas.Transform);
         _card.GetComponent<UIRect>()!.Stretch();

@@ -35,6 +35,9 @@ public sealed class UIImage : UIGraphic
     /// <summary>Horizontal fills from the left (0) or right (1); radial fills clockwise from the top.</summary>
     public int FillOrigin;
     public bool PreserveAspect;
+    /// <summary>Degrees clockwise on screen about the rectangle's centre; sprites only (pointers on the screen edge).
+    /// The pointer's hit test keeps the unrotated rectangle.</summary>
+    public float Rotation;
 }
 
 public enum TextAlign { TopLeft, Top, TopRight, Left, Center, Right, BottomLeft, Bottom, BottomRight }

@@ -242,19 +242,22 @@ public class MainMenuTests
     }
 
     [Fact]
-    public void EscapeOverAnAdCardClosesOnlyTheCard()
+    public void AnInterstitialTipOverTheMenuTakesNoKeysAndLeavesByItself()
     {
         using var f = new GameFixture();
         Settings.SetFloat(AdsSdk.FirstInterstitialDelayKey, 0);
         var sdk = AdsSdk.Initialize(true);
         OpenMenu(f);
-        Assert.True(sdk.IsShowingCard);
+        Assert.True(sdk.IsShowingTip);
+        Assert.False(sdk.IsShowingCard);
+        // Escape goes to the menu as if no tip were there.
         Input.SetKey(Key.Escape, true);
         f.H.Step();
         Input.SetKey(Key.Escape, false);
         f.H.Step();
-        Assert.False(sdk.IsShowingCard);
-        Assert.False(f.Active("ExitDialogue"));
+        Assert.True(f.Active("ExitDialogue"));
+        f.H.StepSeconds(3f);
+        Assert.False(sdk.IsShowingTip);
     }
 
     [Fact]

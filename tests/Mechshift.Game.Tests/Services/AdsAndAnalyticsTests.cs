@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Mechshift.Engine;
 using Mechshift.Game;
+using Mechshift.Game.Content.UI;
 
 namespace Mechshift.Game.Tests.Services;
 
@@ -44,24 +45,126 @@ public class AdsAndAnalyticsTests
     }
 
     [Fact]
-    public void InterstitialCardClosesWithItsButtonAndIsCapped()
+    public void InterstitialTipTakesNoInputLeavesWithinThreeSecondsAndIsCapped()
     {
         using var f = new GameFixture();
         var sdk = AdsSdk.Initialize(true);
         sdk.FirstInterstitialDelay = 0;
         sdk.InterstitialMinInterval = 60;
-        TVK_AdsManager.ShowInterstitial(0, "Main Menu");
-        f.H.Step();
-        Assert.True(sdk.IsShowingCard);
-        f.H.Click("CloseAd");
-        Assert.False(sdk.IsShowingCard);
+        var canvas = f.H.Object("Canvas");
+        canvas.AddComponent<UICanvas>();
+        var under = f.H.Object("UnderTheTip", canvas.Transform);
+        under.AddComponent<UIRect>().Place(new(0.5f, 0), new(0.5f, 0), new(0.5f, 0), new(0, 40), new(600, 80));
+        under.AddComponent<UIImage>();
+        int clicks = 0;
+        under.AddComponent<UIButton>().AddListener(() => clicks++);
 
         TVK_AdsManager.ShowInterstitial(0, "Main Menu");
+        Assert.True(f.H.Logged("Show Ad Called ----------> Sequence ID : 0 | Scene : Main Menu"));
+        Assert.True(f.H.Logged("Ads: interstitial 0 shown."));
+        f.H.Step();
+        Assert.True(sdk.IsShowingTip);
         Assert.False(sdk.IsShowingCard);
+        // The tip lies over the button, and the button still takes the click.
+        var tip = f.Obj("AdTip").GetComponent<UIRect>()!.WorldRect;
+        Assert.True(tip.Intersect(under.GetComponent<UIRect>()!.WorldRect).Width > 0);
+        f.H.Click("UnderTheTip");
+        Assert.Equal(1, clicks);
+        f.H.StepSeconds(2.9f);
+        Assert.False(sdk.IsShowingTip);
+
+        TVK_AdsManager.ShowInterstitial(0, "Main Menu");
+        Assert.False(sdk.IsShowingTip);
         Assert.True(f.H.Logged("skipped by the frequency cap"));
         f.H.StepSeconds(61f, 0.1f);
         TVK_AdsManager.ShowInterstitial(0, "Main Menu");
-        Assert.True(sdk.IsShowingCard);
+        f.H.Step();
+        Assert.True(sdk.IsShowingTip);
+    }
+
+    [Fact]
+    public void AScreenThatKeepsCardsOffHoldsTheTipForTheNextLoadingPanel()
+    {
+        using var f = new GameFixture();
+        var sdk = AdsSdk.Initialize(true);
+        sdk.FirstInterstitialDelay = 0;
+        var canvas = f.H.Object("Canvas");
+        canvas.AddComponent<UICanvas>();
+        canvas.AddComponent<UIRect>().Stretch();
+        var panel = f.H.Object("EndPanel", canvas.Transform);
+        panel.AddComponent<UIRect>().Stretch();
+        AdsKeepClear.Mark(panel, AdsKeep.Cards);
+        var loading = Content.UI.UIKit.LoadingPanel(canvas.Transform, "loadingPanel", "fill", "pct", "Own tip.");
+
+        TVK_AdsManager.ShowInterstitial(3, "Game Play - Level : 1");
+        f.H.Step();
+        Assert.True(f.H.Logged("Ads: interstitial 3 shown."));
+        Assert.False(sdk.IsShowingTip);
+        Assert.Equal(sdk.LastInterstitialTip, sdk.PendingTip);
+        Assert.Equal("Own tip.", loading.Tip.Text);
+
+        panel.SetActive(false);
+        loading.Root.SetActive(true);
+        f.H.Step();
+        Assert.Equal("TIP  " + sdk.LastInterstitialTip, loading.Tip.Text);
+        Assert.Null(sdk.PendingTip);
+        Assert.False(sdk.IsShowingTip);
+
+        // With the loading panel up, a new tip goes straight onto it.
+        sdk.InterstitialMinInterval = 0;
+        TVK_AdsManager.ShowInterstitial(4, "Loading Screen");
+        f.H.Step();
+        Assert.False(sdk.IsShowingTip);
+        Assert.Equal("TIP  " + sdk.LastInterstitialTip, loading.Tip.Text);
+    }
+
+    private static bool Overlap(Rect a, Rect b) => a.Intersect(b) is { Width: > 0.5f, Height: > 0.5f };
+
+    [Theory]
+    [InlineData(false, false, "bottom")]
+    [InlineData(true, false, "top")]
+    [InlineData(true, true, "hidden")]
+    [InlineData(false, true, "bottom")]
+    public void TheBannerNeverOverlapsAControlOrAPanel(bool buttonAtBottom, bool panelAtTop, string expected)
+    {
+        using var f = new GameFixture();
+        AdsSdk.Initialize(true);
+        var canvas = f.H.Object("Canvas");
+        canvas.AddComponent<UICanvas>();
+        canvas.AddComponent<UIRect>().Stretch();
+        if (buttonAtBottom)
+            Content.UI.UIKit.PrimaryButton(canvas.Transform, "DoneBtn", "DONE").Rect().Place(new(0.5f, 1), new(0.5f, 1), new(0.5f, 1), new(-200, -20), new(360, 110));
+        if (panelAtTop)
+            Content.UI.UIKit.Panel(canvas.Transform, "TopCard", 1400, 200).Rect.Place(new(0.5f, 0), new(0.5f, 0), new(0.5f, 0), new(0, 20), new(1400, 200));
+        // A button scrolled out of its view does not count (unmasked it would sit under the bottom slot).
+        var view = f.H.Object("View", canvas.Transform);
+        view.AddComponent<UIRect>().Place(new(0, 0.5f), new(0, 0.5f), new(0, 0.5f), new(600, 0), new(700, 400));
+        view.AddComponent<UIMask>();
+        Content.UI.UIKit.SecondaryButton(view.Transform, "Hidden", "HIDDEN").Rect().Place(new(0.5f, 1), new(0.5f, 1), new(0.5f, 0), new(0, 270), new(360, 110));
+
+        TVK_AdsManager.ShowBanner(0, "Main Menu");
+        f.H.Step();
+        var banner = f.Obj("AdBanner");
+        string where = !banner.ActiveSelf ? "hidden" : banner.GetComponent<UIRect>()!.WorldRect.Y > UICanvas.Height / 2 ? "bottom" : "top";
+        Assert.Equal(expected, where);
+        if (banner.ActiveSelf)
+        {
+            var b = banner.GetComponent<UIRect>()!.WorldRect;
+            foreach (var name in new[] { "DoneBtn", "TopCard" })
+                if (f.H.Scene.Find(name) is { } o) Assert.False(Overlap(o.GetComponent<UIRect>()!.WorldRect, b), name);
+        }
+
+        // Play keeps the banner off; it comes back when play is over.
+        var hud = f.H.Object("HUD", canvas.Transform);
+        AdsKeepClear.Mark(hud, AdsKeep.Banner);
+        f.H.Step();
+        Assert.False(banner.ActiveSelf);
+        hud.SetActive(false);
+        f.H.Step();
+        Assert.Equal(expected != "hidden", banner.ActiveSelf);
+        TVK_AdsManager.HideBanner();
+        f.H.Step();
+        Assert.False(banner.ActiveSelf);
     }
 
     [Fact]

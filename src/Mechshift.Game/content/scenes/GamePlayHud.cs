@@ -16,6 +16,7 @@ internal static class GamePlayHud
         var ui = new Gameplay_UI();
         var canvasObj = UIKit.Canvas("GameplayCanvas");
         canvasObj.AddComponent<UIRect>().Stretch();
+        AdsKeepClear.Mark(canvasObj, AdsKeep.Banner); // no ad banner in play
         var canvas = canvasObj.Transform;
 
         var hud = UIKit.Node(canvas, "HUD");
@@ -70,6 +71,7 @@ internal static class GamePlayHud
         UIKit.PrimaryButton(pause.Buttons.Transform, "resumeBtn", "RESUME", UIIcons.Play, Clicked(gc.ResumeGame), 300);
         UIKit.ArrangeRow(pause.Buttons, 28);
         ui.pausePanel = pause.Root;
+        AdsKeepClear.Mark(pause.Root, AdsKeep.Cards);
         pause.Root.SetActive(false);
 
         // Level complete.
@@ -182,6 +184,8 @@ internal static class GamePlayHud
         string coinsName, string killsName, float height = 600)
     {
         var d = UIKit.Dialog(canvas, name, title, null, 1000, height);
+        // Nothing of the ads over an end panel: the interstitial's tip waits for the loading panel.
+        AdsKeepClear.Mark(d.Root, AdsKeep.Cards);
         d.Title.Color = titleColor;
         d.Card.BorderColor = titleColor;
         var ct = d.Card.SceneObject.Transform;

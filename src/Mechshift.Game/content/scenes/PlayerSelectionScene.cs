@@ -65,6 +65,8 @@ public static class PlayerSelectionScene
 
         // ----- UI -----
         var canvas = UIKit.Canvas("Canvas", 1);
+        // While the player chooses, an interstitial's tip waits for the loading panel instead of showing a card.
+        AdsKeepClear.Mark(canvas, AdsKeep.Cards);
         var c = canvas.Transform;
         var ui = ps.uIElements;
         var view = canvas.AddComponent<PlayerSelectionView>(v =>

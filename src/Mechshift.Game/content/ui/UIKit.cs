@@ -83,7 +83,8 @@ public static class UIKit
 
     // ----- surfaces -----
 
-    /// <summary>A rounded panel in the panel colour with the accent border, centred in its parent.</summary>
+    /// <summary>A rounded panel in the panel colour with the accent border, centred in its parent; the ad banner keeps
+    /// off it.</summary>
     public static UIImage Panel(Transform parent, string name, float width, float height, bool border = true)
     {
         var img = Image(parent, name, UITheme.Panel, ImageShape.RoundedRectangle);
@@ -91,6 +92,7 @@ public static class UIKit
         if (border) { img.BorderColor = UITheme.Accent; img.BorderWidth = UITheme.BorderWidth; }
         img.RaycastTarget = true; // a panel takes the clicks that miss its buttons
         img.Rect().At(0.5f, 0.5f, 0, 0, width, height);
+        AdsKeepClear.Mark(img.SceneObject, AdsKeep.Rect); // the ad banner never covers a panel
         return img;
     }
 
@@ -313,7 +315,8 @@ public static class UIKit
         return text;
     }
 
-    /// <summary>A full-screen loading panel with a bar and a percentage, starting hidden.</summary>
+    /// <summary>A full-screen loading panel with a bar, a percentage and a tip line (where the ads service puts an
+    /// interstitial's tip), starting hidden.</summary>
     public static LoadingPanelParts LoadingPanel(Transform parent, string name = "loadingPanel", string fillName = "fillBar",
         string textName = "loadProgressText", string tip = "")
     {
@@ -335,6 +338,7 @@ public static class UIKit
         pct.Rect().At(0.5f, 0.5f, 0, 90, 400, 70);
         var tipText = Text(t, name + "Tip", tip, UITheme.SmallSize + 4, UITheme.TextMuted, TextAlign.Center);
         tipText.Rect().At(0.5f, 1, 0, -120, 1400, 60);
+        tipText.SceneObject.AddComponent<AdTipSlot>(); // an interstitial's tip shows here instead of a card
         root.SetActive(false);
         return new LoadingPanelParts(root, fill, pct, tipText);
     }
