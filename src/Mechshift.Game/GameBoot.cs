@@ -35,6 +35,7 @@ public static class GameBoot
     {
         NavigationDebugView.Install();
         Runtime.AddSystem(new SettingsSystem());
+        CameraShake.Install();
         Autoplay.Autoplay.Install();
     }
 

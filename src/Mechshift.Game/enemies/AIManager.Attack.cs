@@ -12,7 +12,7 @@ public sealed partial class AIManager
         var w = basicProps.weaponProperties;
         if (!basicProps.canShoot)
         {
-            if (currentTarget != null) PlayerSide.MeleeBlow(currentTarget, basicProps.agentDamage);
+            if (currentTarget != null) PlayerSide.MeleeBlow(currentTarget, basicProps.agentDamage, Transform.Position);
             return;
         }
         if (agentBullets.Count < 3) return;

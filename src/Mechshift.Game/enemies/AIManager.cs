@@ -198,6 +198,7 @@ public sealed partial class AIManager : AIBehaviours
         if (!isAlive) return;
         isStaying = true;
         basicProps.agentHealth -= refDamage;
+        CombatFeedback.ReportEnemyDamage(SceneObject, target, refDamage, basicProps.agentHealth);
         if (IsNavigation && agent != null)
         {
             agent.Velocity = Vector3.Zero;

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Mechshift.Engine;
 
 namespace Mechshift.Game;
@@ -9,10 +10,10 @@ internal static class PlayerSide
     /// <summary>A melee blow: the player form's shared health takes it, so that melee enemies are a real threat and
     /// can end the level, and so does the bare health counter. The counter is skipped once the blow has killed the
     /// form (it is untagged then): switching the dead robot off would cut its death animation short.</summary>
-    public static void MeleeBlow(SceneObject target, int damage)
+    public static void MeleeBlow(SceneObject target, int damage, Vector3? from = null)
     {
         var form = target.GetComponent<PlayerManager>() ?? target.GetComponentInParent<RigidBody>()?.GetComponent<PlayerManager>();
-        form?.GetDamage(damage);
+        form?.GetDamage(damage, from);
         if (form == null || form.SceneObject.CompareTag(Tags.playerTag)) target.GetComponent<PlayerHealthManager>()?.GetDamage(damage);
     }
 

@@ -5,9 +5,11 @@ namespace Mechshift.Game;
 
 public sealed partial class TVK_GameController
 {
-    /// <summary>Types the level's instruction one character every 0.01 s of real time, then offers the start button.</summary>
+    /// <summary>Types the level's instruction one character every 0.01 s of real time, then offers the start button.
+    /// Enter, Space, the pad's South button, a click or a tap on the panel shows the rest at once.</summary>
     public IEnumerator ShowStartInstruction()
     {
+        _skipTyping = false;
         soundProps.popupSFX?.Play();
         if (soundProps.typingSFX != null) { soundProps.typingSFX.Loop = true; soundProps.typingSFX.Play(); }
         gameplay_UI.instructionPanel?.SetActive(true);
@@ -19,6 +21,11 @@ public sealed partial class TVK_GameController
         var typed = new System.Text.StringBuilder(text.Length);
         foreach (char ch in GameSettings.Captions ? "" : text)
         {
+            if (_skipTyping || SkipKeyPressed())
+            {
+                SetText(gameplay_UI.startInstruction, text);
+                break;
+            }
             typed.Append(ch);
             SetText(gameplay_UI.startInstruction, typed.ToString());
             yield return Wait.RealSeconds(0.01f);
@@ -26,6 +33,16 @@ public sealed partial class TVK_GameController
         soundProps.typingSFX?.Stop();
         gameplay_UI.startBtn?.SetActive(true);
     }
+
+    /// <summary>Bound to a tap on the instruction panel: the typing ends and the start button shows (a second press
+    /// starts).</summary>
+    public void SkipInstructionTyping() => _skipTyping = true;
+
+    private bool _skipTyping;
+
+    private static bool SkipKeyPressed() =>
+        Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space) || Input.GetPadButtonDown(PadButton.South) ||
+        Input.GetMouseButtonDown(MouseButton.Left);
 
     /// <summary>Bound to the start button of the instruction panel: play begins.</summary>
     public void StartPlaying()

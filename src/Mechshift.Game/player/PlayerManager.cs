@@ -254,9 +254,13 @@ public sealed partial class PlayerManager : Behaviour
     // ----- damage -----
 
     /// <summary>The form takes <paramref name="_RefDamage"/> from the shared health; at 0 the level is lost.</summary>
-    public void GetDamage(int _RefDamage)
+    public void GetDamage(int _RefDamage) => GetDamage(_RefDamage, null);
+
+    /// <summary>As <see cref="GetDamage(int)"/>, from a known place (the shooter, the striker): the HUD points to it.</summary>
+    public void GetDamage(int _RefDamage, Vector3? from)
     {
         var gm = GameManager.Instance;
+        if (!_dead) CombatFeedback.ReportPlayerHurt(_RefDamage, from);
         gm.playerHealth -= _RefDamage;
         if (_GameController == null) return;
         var bar = _GameController.gameplay_UI.playerHealthBar;

@@ -5,9 +5,10 @@ using Mechshift.Game.Content.UI;
 namespace Mechshift.Game.Content.GamePlay;
 
 /// <summary>
-/// The gameplay screen: HUD (level number and health bar top left, countdown top centre, coins and minimap top
-/// right), the on-screen controls, and the instruction, pause, end and loading panels, wired to the controller.
-/// Object names are stable so scripts and tests can click them.
+/// The gameplay screen: HUD (level number and health bar top left, countdown and enemies left top centre, minimap
+/// and coins top right), the fight's feedback (<see cref="HudFeedback"/>), the on-screen controls, and the
+/// instruction, pause, end and loading panels, wired to the controller. Object names are stable so scripts and
+/// tests can click them.
 /// </summary>
 internal static class GamePlayHud
 {
@@ -21,8 +22,9 @@ internal static class GamePlayHud
 
         var hud = UIKit.Node(canvas, "HUD");
         BuildHud(hud.Transform, ui);
-        hud.AddComponent<HudScaler>();
         CaptionBar.Build(canvas);
+        HudFeedback.Build(canvas, hud.Transform, gc);
+        hud.AddComponent<HudScaler>();
 
         var controls = GameplayControls.Build(canvas);
         gc.allControls = controls.SceneObject;
@@ -60,6 +62,7 @@ internal static class GamePlayHud
         var start = UIKit.PrimaryButton(instr.Buttons.Transform, "startBtn", "START", UIIcons.Play, Clicked(gc.StartPlaying));
         UIKit.ArrangeRow(instr.Buttons);
         ui.startBtn = start.SceneObject;
+        instr.Root.AddComponent<TapAction>().OnTap = gc.SkipInstructionTyping;
         instr.Root.SetActive(false);
 
         // Pause.
@@ -124,6 +127,9 @@ internal static class GamePlayHud
         gc.gameplay_UI = ui;
     }
 
+    /// <summary>Side of the minimap, canvas units.</summary>
+    public const float MapSize = 190f;
+
     private static void BuildHud(Transform hud, Gameplay_UI ui)
     {
         float m = UITheme.SafeMargin;
@@ -169,13 +175,18 @@ internal static class GamePlayHud
         ui.levelTime = UIKit.Text(clock.SceneObject.Transform, "levelTime", "00 : 00", 52, UITheme.Text, TextAlign.Center, bold: true);
         ui.levelTime.Wrap = false;
 
-        // Coins and minimap, top right (the pause button sits in the corner).
+        // Minimap and coins, top right beside the pause button in the corner: the map compact in the top row, the
+        // coins in a small pill under it, both above where enemies come into view.
+        var mapObj = new SceneObject("Minimap", hud);
+        mapObj.AddComponent<UIRect>().Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-175, m), new Vector2(MapSize, MapSize));
         var coins = UIKit.CoinCounter(hud, "CoinsPill", "totalCoins", out var coinPill);
-        coinPill.Rect().Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-175, m + 4), new Vector2(300, 88));
+        coinPill.Rect().Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-175, m + MapSize + 12), new Vector2(MapSize, 60));
+        coinPill.CornerRadius = 30;
+        coinPill.SceneObject.FindDeep("CoinsPillIcon")?.GetComponent<UIRect>()?.At(0, 0.5f, 10, 0, 44, 44);
+        coins.FontSize = 34;
+        coins.Rect.Place(Vector2.Zero, Vector2.One, new Vector2(0.5f), new Vector2(10, 0), new Vector2(-96, 0));
         ui.totalCoins = coins;
 
-        var mapObj = new SceneObject("Minimap", hud);
-        mapObj.AddComponent<UIRect>().Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-m, 176), new Vector2(300, 300));
         mapObj.AddComponent<UIImage>().RaycastTarget = false;
         mapObj.AddComponent<UIMinimap>();
     }

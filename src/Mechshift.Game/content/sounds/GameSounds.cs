@@ -60,7 +60,7 @@ public static class GameSounds
         () => ButtonClick, () => Next, () => Back, () => Selection, () => Purchase, () => CountdownTick, () => Typing,
         () => Popup, () => Win, () => Lose, () => GameComplete, () => Transformation, () => Gunshot, () => Punch,
         () => Kick, () => Hit, () => Explosion, () => FootstepLeft, () => FootstepRight, () => ShellFire,
-        () => ShellExplosion, () => EnemyShot,
+        () => ShellExplosion, () => EnemyShot, () => HitConfirm, () => KillConfirm, () => Heartbeat,
     };
 
     // ----- interface -----
@@ -242,6 +242,38 @@ public static class GameSounds
         Tone(b, 0, 0.01f, new Voice { Wave = Wave.Noise, Gain = 0.3f, Env = Envelope.Pluck(0.04f), LowPassFrom = 4000, Seed = 19 });
         return b;
     }, 0.65f);
+
+    /// <summary>The player's hit landed: a short bright tick, quieter than the shot it follows.</summary>
+    public static AudioClip HitConfirm => Get("HitConfirm", () =>
+    {
+        var b = Buffer(0.07f);
+        Tone(b, 0, 0.005f, new Voice { Wave = Wave.Triangle, From = 2400, To = 1900, Gain = 0.5f, Env = Envelope.Pluck(0.04f) });
+        Tone(b, 0, 0.003f, new Voice { Wave = Wave.Noise, Gain = 0.15f, Env = Envelope.Pluck(0.015f), HighPass = 3000, LowPassFrom = 9000, Seed = 43 });
+        return b;
+    }, 0.4f);
+
+    /// <summary>The player's hit killed: two rising bell notes.</summary>
+    public static AudioClip KillConfirm => Get("KillConfirm", () =>
+    {
+        var b = Buffer(0.45f);
+        var bell = new Voice { Wave = Wave.Sine, Gain = 0.5f, Env = Envelope.Pluck(0.3f) };
+        Tone(b, 0, 0.02f, bell with { From = NoteHz(84) });
+        Tone(b, 0, 0.02f, bell with { From = NoteHz(84) * 2.76f, Gain = 0.08f, Env = Envelope.Pluck(0.12f) });
+        Tone(b, 0.08f, 0.02f, bell with { From = NoteHz(91) });
+        Tone(b, 0.08f, 0.02f, bell with { From = NoteHz(91) * 2.76f, Gain = 0.08f, Env = Envelope.Pluck(0.12f) });
+        return b;
+    }, 0.55f);
+
+    /// <summary>One low "lub-dub" of a heartbeat (played once per beat while the player's health is low).</summary>
+    public static AudioClip Heartbeat => Get("Heartbeat", () =>
+    {
+        var b = Buffer(0.5f);
+        var thump = new Voice { Wave = Wave.Sine, From = 62, To = 38, Gain = 0.9f, Env = Envelope.Pluck(0.12f, 0.008f) };
+        Tone(b, 0, 0.02f, thump);
+        Tone(b, 0, 0.01f, new Voice { Wave = Wave.Noise, Gain = 0.12f, Env = Envelope.Pluck(0.05f), LowPassFrom = 300, Seed = 47 });
+        Tone(b, 0.2f, 0.02f, thump with { From = 56, To = 34, Gain = 0.65f, Env = Envelope.Pluck(0.14f, 0.008f) });
+        return b;
+    }, 0.7f);
 
     public static AudioClip Explosion => Get("Explosion", () => Boom(1.5f, 2200, 1.0f, 23), 0.85f);
 

@@ -87,7 +87,7 @@ public sealed class BulletManager : Behaviour
         var other = collision.SceneObject;
         if (other.CompareTag(Tags.playerTag))
         {
-            (other.GetComponent<PlayerManager>() ?? collision.RigidBody?.GetComponent<PlayerManager>())?.GetDamage(giveDamage);
+            (other.GetComponent<PlayerManager>() ?? collision.RigidBody?.GetComponent<PlayerManager>())?.GetDamage(giveDamage, _Target?.Position);
         }
         else if (other.CompareTag(Tags.enemyTag))
         {

@@ -25,9 +25,13 @@ public sealed class MyEnemyBullet : Behaviour
     {
         if (!SceneObject.ActiveInHierarchy) return;
         var other = collision.SceneObject;
-        if (other.CompareTag(Tags.playerTag))
-            (other.GetComponent<PlayerManager>() ?? collision.RigidBody?.GetComponent<PlayerManager>())?.GetDamage(giveDamage);
         rb ??= GetComponent<RigidBody>();
+        if (other.CompareTag(Tags.playerTag))
+        {
+            // No owner is kept: the HUD points back along the flight.
+            Vector3? from = rb != null && rb.Velocity.LengthSquared() > 1e-4f ? Transform.Position - Vector3.Normalize(rb.Velocity) * 10f : null;
+            (other.GetComponent<PlayerManager>() ?? collision.RigidBody?.GetComponent<PlayerManager>())?.GetDamage(giveDamage, from);
+        }
         if (rb != null) rb.Velocity = Vector3.Zero;
         SceneObject.SetActive(false);
     }
