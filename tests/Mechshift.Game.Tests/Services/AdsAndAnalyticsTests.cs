@@ -120,6 +120,35 @@ public class AdsAndAnalyticsTests
 
     private static bool Overlap(Rect a, Rect b) => a.Intersect(b) is { Width: > 0.5f, Height: > 0.5f };
 
+    [Fact]
+    public void NothingOfTheAdsStandsBetweenAnEndPanelAndItsButtons()
+    {
+        using var h = Level.LevelFixture.Harness();
+        Settings.SetFloat(AdsSdk.FirstInterstitialDelayKey, 0);
+        var sdk = AdsSdk.Initialize(true);
+        GameManager.Instance.Initialized = true;
+        var gc = Level.LevelFixture.LoadGameplay(h, 0);
+        if (!gc.IsPlaying) gc.StartPlaying();
+        h.Step(2);
+        Assert.False(sdk.IsBannerShowing); // asked for at the start, hidden in play
+        Assert.True(TVK_AdsManager.bannerView!.Visible);
+
+        foreach (var enemy in gc.enemySpawner!.totalEnemies) enemy.GetComponent<AIManager>()!.GetDamage(null, 1000);
+        h.StepUntil(() => gc.gameplay_UI.levelCompletePanel!.ActiveSelf, 5f);
+        Assert.True(h.Logged("Show Ad Called ----------> Sequence ID : 3 | Scene : Game Play - Level : 1"));
+        Assert.True(h.Logged("Ads: interstitial 3 shown."));
+        h.Step();
+        Assert.False(sdk.IsShowingTip);
+        Assert.False(sdk.IsShowingCard);
+        Assert.NotNull(sdk.PendingTip);
+
+        // The panel's main button answers the first press, and its loading panel carries the tip.
+        h.Click("nextBtn");
+        Assert.True(gc.gameplay_UI.loadingPanel!.ActiveSelf);
+        Assert.Equal("TIP  " + sdk.LastInterstitialTip, h.Active.Find("loadingPanelTip")!.GetComponent<UIText>()!.Text);
+        Assert.Equal(0, Runtime.HookErrorCount);
+    }
+
     [Theory]
     [InlineData(false, false, "bottom")]
     [InlineData(true, false, "top")]

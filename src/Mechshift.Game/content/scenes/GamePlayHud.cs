@@ -127,8 +127,8 @@ internal static class GamePlayHud
         gc.gameplay_UI = ui;
     }
 
-    /// <summary>Side of the minimap, canvas units.</summary>
-    public const float MapSize = 190f;
+    /// <summary>Side of the minimap, and its right edge's distance from the screen's right, canvas units.</summary>
+    public const float MapSize = 190f, MapRight = 215f;
 
     private static void BuildHud(Transform hud, Gameplay_UI ui)
     {
@@ -176,11 +176,12 @@ internal static class GamePlayHud
         ui.levelTime.Wrap = false;
 
         // Minimap and coins, top right beside the pause button in the corner: the map compact in the top row, the
-        // coins in a small pill under it, both above where enemies come into view.
+        // coins in a small pill under it, both above where enemies come into view. The gap to the pause button
+        // (which the HUD size does not scale) is wide enough that the smallest HUD size does not close it.
         var mapObj = new SceneObject("Minimap", hud);
-        mapObj.AddComponent<UIRect>().Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-175, m), new Vector2(MapSize, MapSize));
+        mapObj.AddComponent<UIRect>().Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-MapRight, m), new Vector2(MapSize, MapSize));
         var coins = UIKit.CoinCounter(hud, "CoinsPill", "totalCoins", out var coinPill);
-        coinPill.Rect().Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-175, m + MapSize + 12), new Vector2(MapSize, 60));
+        coinPill.Rect().Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-MapRight, m + MapSize + 12), new Vector2(MapSize, 60));
         coinPill.CornerRadius = 30;
         coinPill.SceneObject.FindDeep("CoinsPillIcon")?.GetComponent<UIRect>()?.At(0, 0.5f, 10, 0, 44, 44);
         coins.FontSize = 34;
