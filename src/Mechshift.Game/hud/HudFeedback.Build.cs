@@ -88,7 +88,10 @@ public sealed partial class HudFeedback
         }
 
         // At the crosshair: the hit and kill markers, and the kill's coins floating up.
-        fb.hitMarker = UIKit.Icon(t, "HitMarker", SignalIcons.HitMarker, 70, SignalIcons.HitColor);
+        // White ticks over a dark copy a little larger, so they read over a white robot or a bright sky.
+        fb.hitMarker = UIKit.Icon(t, "HitMarker", SignalIcons.HitMarker, 82, new Color(0, 0, 0, 0.55f));
+        fb.hitMarker.SceneObject.AddComponent<UIGroup>().BlocksPointer = false;
+        UIKit.Icon(fb.hitMarker.SceneObject.Transform, "HitMarkerTicks", SignalIcons.HitMarker, 70, SignalIcons.HitColor);
         fb.hitMarker.SceneObject.SetActive(false);
         fb.killMarker = UIKit.Icon(t, "KillMarker", HudSprites.KillMarker, 104, EnemyColor);
         fb.killMarker.SceneObject.SetActive(false);

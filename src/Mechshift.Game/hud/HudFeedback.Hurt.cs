@@ -99,7 +99,7 @@ public sealed partial class HudFeedback
         // Two bumps per beat, like the sound: lub at 0, dub at 0.25.
         float pulse = MathF.Max(Bump(p, 0f, 0.16f), 0.7f * Bump(p, 0.25f, 0.16f));
         float strength = GameSettings.FlashStrength;
-        SetAlpha(lowHealthEdge, 0.22f + 0.4f * pulse * strength);
+        SetAlpha(lowHealthEdge, 0.16f + 0.5f * pulse * strength);
     }
 
     private static float Bump(float p, float at, float width)

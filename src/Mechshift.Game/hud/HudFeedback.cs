@@ -169,7 +169,9 @@ public sealed partial class HudFeedback : Behaviour
         float k = 1 - left / total;
         float s = startScale + (1 - startScale) * Ease(MathF.Min(1, k * 3));
         marker.Transform.LocalScale = new Vector3(s, s, 1);
-        marker.Color = marker.Color.WithAlpha(Math.Clamp(left / (total * 0.5f), 0f, 1f));
+        float a = Math.Clamp(left / (total * 0.5f), 0f, 1f);
+        if (marker.SceneObject.GetComponent<UIGroup>() is { } g) g.Alpha = a;
+        else marker.Color = marker.Color.WithAlpha(a);
     }
 
     private static float Ease(float k) => 1 - (1 - k) * (1 - k);

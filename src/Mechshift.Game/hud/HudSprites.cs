@@ -69,9 +69,9 @@ public static class HudSprites
             {
                 var p = new Vector2((x + 0.5f) / size * 2 - 1, (y + 0.5f) / size * 2 - 1);
                 // Distance to the border of a rounded box, so the glow hugs every edge and is softer in the corners.
-                var q = Vector2.Abs(p) - new Vector2(0.55f);
+                var q = Vector2.Abs(p) - new Vector2(0.64f);
                 float outside = Vector2.Max(q, Vector2.Zero).Length();
-                float a = Math.Clamp(outside / 0.5f, 0f, 1f);
+                float a = Math.Clamp(outside / 0.4f, 0f, 1f);
                 tex.SetPixel(x, y, new Color(1, 1, 1, a * a * (3 - 2 * a)));
             }
         return tex;
