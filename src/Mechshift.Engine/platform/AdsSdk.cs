@@ -20,7 +20,8 @@ public sealed class AdsBannerView
 /// Interstitials are capped so that they never appear back to back (<see cref="InterstitialMinInterval"/>) and never
 /// take input: the tip goes on the loading panel when one shows (<see cref="AdTipSlot"/>), else on a small card that
 /// leaves by itself within <see cref="TipCardSeconds"/>, and it waits for the next loading panel while a screen keeps
-/// cards off (<see cref="AdsKeepClear"/>: end panels, pause, the player selection). The banner never overlaps a
+/// cards off (<see cref="AdsKeepClear"/>: end panels, pause, the player selection) or a dialog stands where the card
+/// would show. The banner never overlaps a
 /// control or a dialog's card: it sits at the bottom, moves to the top when the bottom is taken, and hides when both
 /// are, or while a screen keeps it off (play). The rate-us and more-apps addresses come from the settings store.
 /// </summary>
@@ -182,7 +183,7 @@ public sealed class AdsSdk : Component
         LastInterstitialTip = tip;
         _pendingTip = null;
         if (ShowingSlot() is { } slot) { slot.Show(tip); return; }
-        if (AdsKeepClear.Any(AdsKeep.Cards)) { _pendingTip = tip; return; }
+        if (AdsKeepClear.Any(AdsKeep.Cards) || TipPlaceTaken()) { _pendingTip = tip; return; }
         _tipText!.Text = tip;
         _tipShownAt = Time.RealNow;
         _tipGroup!.Alpha = 0;
@@ -203,14 +204,25 @@ public sealed class AdsSdk : Component
         return scene == null ? null : scene.FindObjectOfType<AdTipSlot>();
     }
 
+    /// <summary>True when a dialog's card (a marked rectangle) lies where the tip card shows.</summary>
+    private bool TipPlaceTaken()
+    {
+        var r = _tipCard!.GetComponent<UIRect>()!;
+        var place = new Rect(UICanvas.Width / 2 - r.Size.X / 2, TipTop, r.Size.X, r.Size.Y);
+        foreach (var k in AdsKeepClear.Active)
+            if ((k.What & AdsKeep.Rect) != 0 && k.IsActiveAndEnabled && k.SceneObject.GetComponent<UIRect>() is { } kr && Overlaps(kr.WorldRect, place))
+                return true;
+        return false;
+    }
+
     /// <summary>Fades the tip card in and out in real time (pause does not hold it); a screen that keeps cards off
-    /// (an end panel opening) takes it down at once.</summary>
+    /// (an end panel opening) or a dialog opening where it shows takes it down at once.</summary>
     private void AnimateTip()
     {
         if (!IsShowingTip) return;
         float t = (float)(Time.RealNow - _tipShownAt);
         const float fadeIn = 0.2f, fadeOut = 0.35f;
-        if (t >= TipCardSeconds || AdsKeepClear.Any(AdsKeep.Cards))
+        if (t >= TipCardSeconds || AdsKeepClear.Any(AdsKeep.Cards) || TipPlaceTaken())
         {
             _tipCard!.SetActive(false);
             return;

@@ -61,7 +61,7 @@ public sealed class AutoplayBot : IFrameSystem
         Hands.BeginFrame();
         // A player looks before pressing: windows that open by themselves come up in the first frames.
         if (Runtime.ActiveScene == null || Hands.Busy || Time.RealNow - _sceneSince < SettleSeconds) return;
-        // Whatever covers the screen first: an ad's close button.
+        // Whatever covers the screen first: a rewarded video's close button (interstitial tips take no input).
         if (Hands.Tap("CloseAd")) return;
         switch (_scene)
         {
