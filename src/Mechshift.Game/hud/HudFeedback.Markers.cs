@@ -21,6 +21,7 @@ public sealed partial class HudFeedback
     private readonly Dictionary<SceneObject, (int Max, int Health)> _hitEnemies = new();
     private readonly Dictionary<SceneObject, float> _heights = new();
     private readonly List<SceneObject> _gone = new();
+    private int _shownMetres = -1;
 
     /// <summary>The enemy the pointer shows (the nearest living one), or null.</summary>
     public SceneObject? MarkedEnemy { get; private set; }
@@ -139,7 +140,12 @@ public sealed partial class HudFeedback
         if (enemyMarkerDistance != null)
         {
             var d = MarkedEnemy.Transform.Position - me.Transform.Position;
-            enemyMarkerDistance.Text = MathF.Round(new Vector2(d.X, d.Z).Length()).ToString(CultureInfo.InvariantCulture) + " m";
+            int metres = (int)MathF.Round(new Vector2(d.X, d.Z).Length());
+            if (metres != _shownMetres)
+            {
+                _shownMetres = metres;
+                enemyMarkerDistance.Text = metres.ToString(CultureInfo.InvariantCulture) + " m";
+            }
             var dr = enemyMarkerDistance.Rect;
             float a = angle * MathF.PI / 180;
             dr.Position = new Vector2(-MathF.Sin(a), MathF.Cos(a)) * 58f; // on the centre's side of the arrow

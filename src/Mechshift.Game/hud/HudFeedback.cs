@@ -85,6 +85,8 @@ public sealed partial class HudFeedback : Behaviour
             if (_popupT > KillPopupSeconds - KillStackSeconds) { _popupCoins += coins; _popupKills++; }
             else { _popupCoins = coins; _popupKills = 1; }
             _popupT = KillPopupSeconds;
+            if (killLabel != null) killLabel.Text = _popupKills > 1 ? "DESTROYED ×" + _popupKills.ToString(CultureInfo.InvariantCulture) : "DESTROYED";
+            if (killCoins != null) killCoins.Text = _popupCoins > 0 ? "+" + _popupCoins.ToString(CultureInfo.InvariantCulture) : "";
             killSFX?.Play();
         }
         else
@@ -151,8 +153,6 @@ public sealed partial class HudFeedback : Behaviour
         if (killPopup.ActiveSelf != show) killPopup.SetActive(show);
         if (!show) return;
         float k = 1 - _popupT / KillPopupSeconds; // 0 → 1 over the message's life
-        if (killLabel != null) killLabel.Text = _popupKills > 1 ? "DESTROYED ×" + _popupKills.ToString(CultureInfo.InvariantCulture) : "DESTROYED";
-        if (killCoins != null) killCoins.Text = _popupCoins > 0 ? "+" + _popupCoins.ToString(CultureInfo.InvariantCulture) : "";
         var r = killPopup.GetComponent<UIRect>()!;
         r.Position = new Vector2(0, -120 - 70 * Ease(k));
         r.Invalidate();
