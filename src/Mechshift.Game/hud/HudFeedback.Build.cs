@@ -23,12 +23,12 @@ public sealed partial class HudFeedback
         var anchor = UIKit.Node(hud, "EnemiesLeftAnchor");
         anchor.Rect().Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, UITheme.SafeMargin), new Vector2(320, 180));
         var pill = UIKit.Image(anchor.Transform, "EnemiesLeftPill", UITheme.Panel, ImageShape.RoundedRectangle);
-        pill.CornerRadius = 32;
+        pill.CornerRadius = 26;
         pill.BorderColor = EnemyColor.WithAlpha(0.8f);
         pill.BorderWidth = 2;
-        pill.Rect.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(300, 64));
+        pill.Rect.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(290, 52));
         UIKit.Image(pill.SceneObject.Transform, "EnemiesLeftIcon", EnemyColor, ImageShape.Circle).Rect.At(0, 0.5f, 28, 0, 22, 22);
-        var count = UIKit.Text(pill.SceneObject.Transform, "EnemiesLeft", "ENEMIES 0/0", 32, UITheme.Text, TextAlign.Center, bold: true);
+        var count = UIKit.Text(pill.SceneObject.Transform, "EnemiesLeft", "ENEMIES 0/0", 30, UITheme.Text, TextAlign.Center, bold: true);
         count.Wrap = false;
         count.Rect.Place(Vector2.Zero, Vector2.One, new Vector2(0.5f), new Vector2(18, 0), new Vector2(-64, 0));
         pill.SceneObject.SetActive(false);

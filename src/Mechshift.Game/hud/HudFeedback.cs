@@ -128,11 +128,11 @@ public sealed partial class HudFeedback : Behaviour
             _shownTarget = target;
             enemiesLeft.Text = EnemiesLeftText(GameManager.Instance.totalKills, target);
         }
-        // Under the countdown when the level has one, else in its place at the top centre.
+        // Under the countdown when the level has one (clear of the save notice's band below), else in its place.
         if (enemiesLeftPill != null)
         {
             bool clock = controller.gameplay_UI.levelTime?.Transform.Parent?.SceneObject.ActiveSelf == true;
-            float y = clock ? 108f : 0f;
+            float y = clock ? 96f : 0f;
             if (enemiesLeftPill.Position.Y != y) { enemiesLeftPill.Position = new Vector2(0, y); enemiesLeftPill.Invalidate(); }
         }
     }
