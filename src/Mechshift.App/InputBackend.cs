@@ -47,10 +47,28 @@ public static class InputBackend
         (PadButton.DpadLeft, GamepadButton.LeftFaceLeft), (PadButton.DpadRight, GamepadButton.LeftFaceRight),
     };
 
+    private static readonly Dictionary<KeyboardKey, Key> ByRaylib = Keys.ToDictionary(p => p.Rl, p => p.Engine);
+
+    private static Key? KeyOf(KeyboardKey rl) => ByRaylib.TryGetValue(rl, out var k) ? k : null;
+
+    private static bool _captured;
+    private static bool _skipMotion;
+
     public static void Poll()
     {
         foreach (var (k, rl) in Keys) Input.SetKey(k, Raylib.IsKeyDown(rl));
-        Input.MovePointer(Raylib.GetMousePosition());
+        // Keys pressed and already released since the last poll still press once.
+        for (var rl = (KeyboardKey)Raylib.GetKeyPressed(); rl != KeyboardKey.Null; rl = (KeyboardKey)Raylib.GetKeyPressed())
+            if (!Raylib.IsKeyDown(rl) && KeyOf(rl) is { } k) Input.TapKey(k);
+        ApplyCapture();
+        if (_captured)
+        {
+            // The first delta after the cursor is locked is the jump to the window's centre, not a movement.
+            var d = Raylib.GetMouseDelta();
+            if (!_skipMotion) Input.AddPointerMotion(d);
+            _skipMotion = false;
+        }
+        else Input.MovePointer(Raylib.GetMousePosition());
         Input.SetMouseButton(MouseButton.Left, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left));
         Input.SetMouseButton(MouseButton.Right, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Right));
         Input.SetMouseButton(MouseButton.Middle, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Middle));
@@ -74,6 +92,19 @@ public static class InputBackend
         {
             foreach (var (b, _) in Pads) Input.SetPadButton(b, false);
         }
+    }
+
+    /// <summary>Hides and locks the cursor while the game asks for it and the window has the focus; shows it
+    /// again otherwise (the window system gives it back by itself on a focus loss).</summary>
+    private static void ApplyCapture()
+    {
+        bool want = Input.PointerCaptured && Raylib.IsWindowFocused();
+        if (want == _captured) return;
+        if (want) Raylib.DisableCursor();
+        else Raylib.EnableCursor();
+        Log.Info(want ? "Pointer captured for play." : "Pointer released.");
+        _captured = want;
+        _skipMotion = true;
     }
 
     private static float Dead(float v) => MathF.Abs(v) < 0.15f ? 0 : v;

@@ -68,7 +68,9 @@ internal static class ParticleQuads
                     if (speed < 1e-4f) { r = camRight * half; u = camUp * half; break; }
                     axis /= speed;
                     var side = Mathx.Normalized(Vector3.Cross(axis, toCam));
-                    float len = half + vel.Length() * fx.StretchFactor * 0.5f;
+                    // The streak's on-screen length foreshortens with the velocity: seen end-on it is short, not
+                    // a full-length streak turned across the view.
+                    float len = half + speed * fx.StretchFactor * 0.5f;
                     r = side * half;
                     u = axis * len;
                     break;

@@ -36,7 +36,7 @@ public sealed class UiRenderer : IDisposable
         if (!o.ActiveInHierarchy) return;
         var rect = o.GetComponent<UIRect>();
         var group = o.GetComponent<UIGroup>();
-        if (group != null && group.Enabled && group.Alpha <= 0.001f) return;
+        if (group != null && group.Enabled && (group.Alpha <= 0.001f || group.Invisible)) return;
         bool masked = false;
         if (rect != null)
         {

@@ -26,6 +26,9 @@ public enum PadButton
 
 public enum PadAxis { LeftX, LeftY, RightX, RightY, LeftTrigger, RightTrigger }
 
+/// <summary>Where the last deliberate input came from (a key, a click or a pad press; pointer motion doesn't count).</summary>
+public enum InputDevice { KeyboardMouse, Gamepad }
+
 /// <summary>The screen (window) size in pixels, set by the host each frame.</summary>
 public static class Screen
 {
@@ -44,8 +47,10 @@ public static class Input
     private const int KeyCount = (int)Key.Grave + 1;
     private static readonly bool[] Down = new bool[KeyCount];
     private static readonly bool[] Prev = new bool[KeyCount];
+    private static readonly bool[] KeyTapped = new bool[KeyCount];
     private static readonly bool[] Mouse = new bool[3];
     private static readonly bool[] MousePrev = new bool[3];
+    private static readonly bool[] MouseTapped = new bool[3];
     private static readonly bool[] Pad = new bool[(int)PadButton.DpadRight + 1];
     private static readonly bool[] PadPrev = new bool[(int)PadButton.DpadRight + 1];
     private static readonly float[] Axes = new float[(int)PadAxis.RightTrigger + 1];
@@ -55,6 +60,16 @@ public static class Input
     public static Vector2 MouseDelta { get; set; }
     public static float WheelDelta { get; set; }
     public static bool GamepadConnected { get; set; }
+
+    /// <summary>The device of the last key, click, pad button or full stick push.</summary>
+    public static InputDevice LastDevice { get; private set; }
+
+    /// <summary>
+    /// The game wants the mouse pointer captured: hidden, held in the window, its motion read only as
+    /// <see cref="MouseDelta"/>. The desktop backend applies it while the window has the focus; the UI ignores the
+    /// mouse meanwhile (no hover, no presses).
+    /// </summary>
+    public static bool PointerCaptured { get; set; }
 
     /// <summary>Time of the last real or scripted input, in real seconds (for idle detection).</summary>
     public static float LastActivity { get; private set; }
@@ -99,25 +114,45 @@ public static class Input
     public static void SetKey(Key k, bool down)
     {
         if (k == Key.None) return;
-        if (down && !Down[(int)k]) Touch();
+        if (down && !Down[(int)k]) Touch(InputDevice.KeyboardMouse);
         Down[(int)k] = down;
     }
 
     public static void SetMouseButton(MouseButton b, bool down)
     {
         if (down != Mouse[(int)b]) Touch();
+        if (down && !Mouse[(int)b]) LastDevice = InputDevice.KeyboardMouse;
         Mouse[(int)b] = down;
+    }
+
+    /// <summary>A key pressed and released between two polls: it reads as held for this frame and released on the
+    /// next, so a quick tap still presses.</summary>
+    public static void TapKey(Key k)
+    {
+        if (k == Key.None || Down[(int)k]) return;
+        SetKey(k, true);
+        KeyTapped[(int)k] = true;
+    }
+
+    /// <summary>A press and release that both fell between two polls (a quick touchpad tap): the button reads as
+    /// pressed for this frame and released on the next, so it still makes one click.</summary>
+    public static void TapMouseButton(MouseButton b)
+    {
+        if (Mouse[(int)b]) return;
+        SetMouseButton(b, true);
+        MouseTapped[(int)b] = true;
     }
 
     public static void SetPadButton(PadButton b, bool down)
     {
-        if (down && !Pad[(int)b]) Touch();
+        if (down && !Pad[(int)b]) Touch(InputDevice.Gamepad);
         Pad[(int)b] = down;
     }
 
     public static void SetPadAxis(PadAxis a, float v)
     {
         if (MathF.Abs(v) > 0.3f) Touch();
+        if (MathF.Abs(v) > 0.5f) LastDevice = InputDevice.Gamepad;
         Axes[(int)a] = v;
     }
 
@@ -134,13 +169,30 @@ public static class Input
         MousePosition = position;
     }
 
+    /// <summary>Relative motion of a captured pointer (its position stays where it was).</summary>
+    public static void AddPointerMotion(Vector2 delta)
+    {
+        if (delta.LengthSquared() > 4f) Touch();
+        MouseDelta += delta;
+    }
+
     private static void Touch() => LastActivity = Time.RealNow;
+
+    private static void Touch(InputDevice device)
+    {
+        LastActivity = Time.RealNow;
+        LastDevice = device;
+    }
 
     /// <summary>Ends the frame: this frame's state becomes the previous state.</summary>
     internal static void EndFrame()
     {
         Array.Copy(Down, Prev, KeyCount);
+        for (int i = 0; i < KeyCount; i++)
+            if (KeyTapped[i]) { Down[i] = false; KeyTapped[i] = false; }
         Array.Copy(Mouse, MousePrev, 3);
+        for (int i = 0; i < 3; i++)
+            if (MouseTapped[i]) { Mouse[i] = false; MouseTapped[i] = false; }
         Array.Copy(Pad, PadPrev, Pad.Length);
         Typed.Clear();
         MouseDelta = Vector2.Zero;
@@ -150,11 +202,13 @@ public static class Input
     internal static void Reset()
     {
         Array.Clear(Down); Array.Clear(Prev); Array.Clear(Mouse); Array.Clear(MousePrev);
-        Array.Clear(Pad); Array.Clear(PadPrev); Array.Clear(Axes);
+        Array.Clear(Pad); Array.Clear(PadPrev); Array.Clear(Axes); Array.Clear(MouseTapped); Array.Clear(KeyTapped);
         Typed.Clear();
         MousePosition = MouseDelta = Vector2.Zero;
         WheelDelta = 0;
         LastActivity = 0;
         GamepadConnected = false;
+        LastDevice = InputDevice.KeyboardMouse;
+        PointerCaptured = false;
     }
 }

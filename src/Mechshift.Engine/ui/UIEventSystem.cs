@@ -12,6 +12,8 @@ public sealed class UIEventSystem : IFrameSystem
     /// <summary>Movement in canvas units after which a press becomes a drag.</summary>
     public const float DragThreshold = 10f;
 
+    private static readonly Vector2 Parked = new(-100000f, -100000f);
+
     private readonly Dictionary<int, PointerState> _pointers = new();
     private readonly Dictionary<int, (Vector2 Pos, bool Down)> _virtual = new();
     private readonly List<UICanvas> _canvases = new();
@@ -63,7 +65,10 @@ public sealed class UIEventSystem : IFrameSystem
                 Runtime.ReportHookError(e);
             }
         }
-        if (MouseEnabled)
+        // A captured pointer is the game's (looking, firing): it lets go of what it held and hovers nothing.
+        if (MouseEnabled && Input.PointerCaptured)
+            Process(0, Parked, false, 0);
+        else if (MouseEnabled)
             Process(0, UICanvas.ScreenToCanvas(Input.MousePosition), Input.GetMouseButton(MouseButton.Left), Input.WheelDelta);
         if (_virtual.Count > 0)
         foreach (var id in _virtual.Keys.ToArray())

@@ -63,6 +63,9 @@ public sealed class UIGroup : Component
 {
     public float Alpha = 1f;
     public bool BlocksPointer = true;
+    /// <summary>Not drawn, but still reached by pointers: controls hidden from view that a click or a bound key
+    /// still presses where they are.</summary>
+    public bool Invisible;
 
     public static float AlphaOf(SceneObject o)
     {
