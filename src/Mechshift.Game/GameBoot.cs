@@ -42,5 +42,6 @@ public static class GameBoot
     /// <summary>Called once when the program ends normally.</summary>
     public static void Shutdown()
     {
+        aimNshoot.StoreBullets();
     }
 }

@@ -75,6 +75,7 @@ public sealed class AttractMode : IFrameSystem
     private void Stop(string why)
     {
         Playing = false;
+        ControlScheme.Override = null;
         _bot.Hands.ReleaseAll();
         var gm = GameManager.Instance;
         (gm.selectedLevel, gm.selectedTexture, gm.selectedPlayer) = _choices;

@@ -58,6 +58,8 @@ public sealed class AutoplayBot : IFrameSystem
     {
         double frameMs = _frameClock.IsRunning ? _frameClock.Elapsed.TotalMilliseconds : 0;
         _frameClock.Restart();
+        // The bot plays with on-screen fingers, as the touch layout has them (the player's setting is untouched).
+        ControlScheme.Override = ControlSchemeKind.Touch;
         Hands.BeginFrame();
         // A player looks before pressing: windows that open by themselves come up in the first frames.
         if (Runtime.ActiveScene == null || Hands.Busy || Time.RealNow - _sceneSince < SettleSeconds) return;

@@ -6,12 +6,13 @@ namespace Mechshift.Game;
 /// through <see cref="ControlBindings.IsHeld"/>).</summary>
 public enum ControlAction { Fire, Jump, Punch, Kick, Special, Zoom, Crouch, Transform, Transform2, Pause }
 
-/// <summary>A key and a gamepad button for one action; <see cref="Mouse"/> is a fixed extra that cannot be rebound.</summary>
+/// <summary>A key, a mouse button and a gamepad button for one action (each may be none).</summary>
 public readonly record struct ControlBinding(Key Key, PadButton? Pad, MouseButton? Mouse = null);
 
 /// <summary>
-/// The key and gamepad bindings of the gameplay controls, kept in the settings store under
-/// "Controls.&lt;Action&gt;.Key" and "Controls.&lt;Action&gt;.Pad". No two actions share a key or a pad button:
+/// The key, mouse and gamepad bindings of the gameplay controls, kept in the settings store under
+/// "Controls.&lt;Action&gt;.Key", "Controls.&lt;Action&gt;.Mouse" and "Controls.&lt;Action&gt;.Pad" (a store without the
+/// mouse entries keeps the default mouse buttons). No two actions share a key, a mouse button or a pad button:
 /// rebinding to a taken one swaps the two.
 /// </summary>
 public static class ControlBindings
@@ -29,7 +30,7 @@ public static class ControlBindings
 
     private static readonly Dictionary<ControlAction, ControlBinding> Defaults = new()
     {
-        [ControlAction.Fire] = new(Key.E, PadButton.RightTrigger),
+        [ControlAction.Fire] = new(Key.E, PadButton.RightTrigger, MouseButton.Left),
         [ControlAction.Jump] = new(Key.Space, PadButton.South),
         [ControlAction.Punch] = new(Key.F, PadButton.West),
         [ControlAction.Kick] = new(Key.G, PadButton.East),
@@ -58,14 +59,16 @@ public static class ControlBindings
         return Current[a];
     }
 
-    /// <summary>True while the action's key, pad button or mouse extra is held (and nothing is being rebound).</summary>
+    /// <summary>True while the action's key, pad button or mouse button is held (and nothing is being rebound). The
+    /// left mouse button counts only while the pointer is captured: otherwise it is the pointer that clicks the
+    /// on-screen controls, and a click must not also fire.</summary>
     public static bool IsHeld(ControlAction a)
     {
         if (Capturing) return false;
         var b = Get(a);
         return (b.Key != Key.None && Input.GetKey(b.Key))
                || (b.Pad is { } p && Input.GetPadButton(p))
-               || (b.Mouse is { } m && Input.GetMouseButton(m));
+               || (b.Mouse is { } m && Input.GetMouseButton(m) && (m != MouseButton.Left || Input.PointerCaptured));
     }
 
     /// <summary>Binds a key. Returns the action that had that key and now has <paramref name="a"/>'s old one, or null.
@@ -112,6 +115,28 @@ public static class ControlBindings
         return swapped;
     }
 
+    /// <summary>Binds a mouse button (or none); returns the action that had it (and now has <paramref name="a"/>'s
+    /// old one), or null.</summary>
+    public static ControlAction? SetMouse(ControlAction a, MouseButton? mouse)
+    {
+        EnsureLoaded();
+        var old = Current[a];
+        if (old.Mouse == mouse) return null;
+        ControlAction? swapped = null;
+        if (mouse != null)
+            foreach (var other in Actions)
+                if (other != a && Current[other].Mouse == mouse)
+                {
+                    Current[other] = Current[other] with { Mouse = old.Mouse };
+                    Store(other);
+                    swapped = other;
+                }
+        Current[a] = old with { Mouse = mouse };
+        Store(a);
+        Version++;
+        return swapped;
+    }
+
     public static void ResetToDefaults()
     {
         EnsureLoaded();
@@ -120,6 +145,7 @@ public static class ControlBindings
             Current[a] = Defaults[a];
             Settings.DeleteKey(KeyName(a));
             Settings.DeleteKey(PadName(a));
+            Settings.DeleteKey(MouseName(a));
         }
         Version++;
     }
@@ -137,17 +163,22 @@ public static class ControlBindings
         _loaded = true;
         var usedKeys = new HashSet<Key>();
         var usedPads = new HashSet<PadButton>();
+        var usedMice = new HashSet<MouseButton>();
         foreach (var a in Actions)
         {
             var d = Defaults[a];
             var key = d.Key;
             var pad = d.Pad;
+            var mouse = d.Mouse;
             var ks = Settings.GetString(KeyName(a));
             if (ks.Length > 0 && Enum.TryParse<Key>(ks, out var k) && Enum.IsDefined(k) && !IsRefused(k)) key = k;
             var ps = Settings.GetString(PadName(a));
             if (ps == "None") pad = null;
             else if (ps.Length > 0 && Enum.TryParse<PadButton>(ps, out var p) && Enum.IsDefined(p)) pad = p;
-            Current[a] = new ControlBinding(key, pad, d.Mouse);
+            var ms = Settings.GetString(MouseName(a));
+            if (ms == "None") mouse = null;
+            else if (ms.Length > 0 && Enum.TryParse<MouseButton>(ms, out var m) && Enum.IsDefined(m)) mouse = m;
+            Current[a] = new ControlBinding(key, pad, mouse);
         }
         // A hand-edited store could give two actions one key; the later action falls back to its default or none.
         foreach (var a in Actions)
@@ -159,6 +190,9 @@ public static class ControlBindings
             if (b.Pad is { } p && !usedPads.Add(p))
                 b = b with { Pad = Defaults[a].Pad is { } dp && !usedPads.Contains(dp) ? dp : null };
             if (b.Pad is { } p2) usedPads.Add(p2);
+            if (b.Mouse is { } m && !usedMice.Add(m))
+                b = b with { Mouse = Defaults[a].Mouse is { } dm && !usedMice.Contains(dm) ? dm : null };
+            if (b.Mouse is { } m2) usedMice.Add(m2);
             Current[a] = b;
         }
         Version++;
@@ -169,16 +203,18 @@ public static class ControlBindings
         var b = Current[a];
         Settings.SetString(KeyName(a), b.Key.ToString());
         Settings.SetString(PadName(a), b.Pad?.ToString() ?? "None");
+        Settings.SetString(MouseName(a), b.Mouse?.ToString() ?? "None");
     }
 
     private static string KeyName(ControlAction a) => $"Controls.{a}.Key";
     private static string PadName(ControlAction a) => $"Controls.{a}.Pad";
+    private static string MouseName(ControlAction a) => $"Controls.{a}.Mouse";
 
     public static string Label(ControlAction a) => a switch
     {
         ControlAction.Special => "Special attack",
         ControlAction.Zoom => "Zoom / aim",
-        ControlAction.Transform2 => "Transform (mouse)",
+        ControlAction.Transform2 => "Transform (quadruped)",
         _ => a.ToString(),
     };
 
@@ -213,6 +249,25 @@ public static class ControlBindings
         >= Key.Alpha0 and <= Key.Alpha9 => ((int)(k - Key.Alpha0)).ToString(System.Globalization.CultureInfo.InvariantCulture),
         _ => k.ToString(),
     };
+
+    /// <summary>Short mouse button name ("Left mouse"), "-" for none.</summary>
+    public static string MouseText(MouseButton? m) => m switch
+    {
+        null => "-",
+        MouseButton.Left => "Left mouse",
+        MouseButton.Right => "Right mouse",
+        _ => "Middle mouse",
+    };
+
+    /// <summary>The binding as a key hint: the mouse button while the pointer is captured (that is what the player
+    /// uses then), else the key.</summary>
+    public static string HintText(ControlAction a)
+    {
+        var b = Get(a);
+        if (b.Mouse is { } m && (Input.PointerCaptured || b.Key == Key.None))
+            return m switch { MouseButton.Left => "LMB", MouseButton.Right => "RMB", _ => "MMB" };
+        return KeyText(b.Key);
+    }
 
     public static string PadText(PadButton? p) => p switch
     {

@@ -50,6 +50,11 @@ public sealed class GameplayControls : Behaviour
     /// <summary>The attack buttons' registry (<see cref="UIManager.Instance"/>).</summary>
     public UIManager Buttons = null!;
 
+    /// <summary>The control scheme on this screen: pointer capture, controls out of view, key hints.</summary>
+    public PlayScheme Scheme = null!;
+    /// <summary>The compact key hints (punch, kick, special, transformations) shown while the controls are out of view.</summary>
+    public SceneObject KeyHints = null!;
+
     public bool RightControls { get; private set; } = true;
 
     private readonly List<(UIRect Rect, Vector2 Anchor, Vector2 Pivot, Vector2 Position)> _sided = new();
@@ -60,6 +65,7 @@ public sealed class GameplayControls : Behaviour
     {
         var root = new SceneObject("GameplayControls", canvas);
         root.AddComponent<UIRect>().Stretch();
+        var view = root.AddComponent<UIGroup>();
         var gc = root.AddComponent<GameplayControls>();
 
         var dragObj = new SceneObject("DragArea", root.Transform);
@@ -124,6 +130,11 @@ public sealed class GameplayControls : Behaviour
         gc.Registry = reg;
         gc.Buttons = AttackButtons(canvas, gc);
 
+        gc.KeyHints = BuildKeyHints(canvas, new[] { gc.Punch.SceneObject, gc.Kick.SceneObject, gc.Special.SceneObject, transform, transform2 });
+        gc.Scheme = new SceneObject("ControlScheme", canvas).AddComponent<PlayScheme>();
+        gc.Scheme.controlsView = view;
+        gc.Scheme.keyHints = gc.KeyHints;
+
         gc.SetRightControls(ControlSide.IsRightControls());
         return gc;
     }
@@ -148,6 +159,66 @@ public sealed class GameplayControls : Behaviour
         gc.Special.SceneObject.GetComponent<UIButton>()?.AddListener(ui.AntSpecialAttack);
         gc.Fire.SceneObject.GetComponent<UIButton>()?.AddListener(ui.AntFire);
         return ui;
+    }
+
+    /// <summary>A row of compact hints at the bottom centre, one per button, each mirroring its button.</summary>
+    private static SceneObject BuildKeyHints(Transform canvas, SceneObject[] buttons)
+    {
+        var row = new SceneObject("KeyHints", canvas);
+        row.AddComponent<UIRect>().Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -28),
+            new Vector2(KeyHint.Size, KeyHint.Size + 30));
+        var hints = new List<KeyHint>();
+        foreach (var b in buttons)
+        {
+            var source = b.GetComponent<ActionButton>()!;
+            var o = new SceneObject(b.Name + "Hint", row.Transform);
+            o.AddComponent<UIRect>().Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), Vector2.Zero,
+                new Vector2(KeyHint.Size, KeyHint.Size + 30));
+            var body = new SceneObject("Body", o.Transform);
+            body.AddComponent<UIRect>().Stretch();
+            var discObj = new SceneObject("Disc", body.Transform);
+            discObj.AddComponent<UIRect>().At(0.5f, 0, 0, 0, KeyHint.Size, KeyHint.Size);
+            var disc = discObj.AddComponent<UIImage>();
+            disc.Shape = ImageShape.Circle;
+            disc.Color = Panel;
+            disc.BorderColor = Accent.WithAlpha(0.8f);
+            disc.BorderWidth = 2;
+            disc.RaycastTarget = false;
+            var iconObj = new SceneObject("Icon", discObj.Transform);
+            iconObj.AddComponent<UIRect>().At(0.5f, 0.5f, 0, 0, KeyHint.Size * 0.6f, KeyHint.Size * 0.6f);
+            var icon = iconObj.AddComponent<UIImage>();
+            icon.Sprite = source.Icon?.Sprite;
+            icon.Color = Light;
+            icon.PreserveAspect = true;
+            icon.RaycastTarget = false;
+            var cdObj = new SceneObject("Cooldown", discObj.Transform);
+            cdObj.AddComponent<UIRect>().Stretch();
+            var cd = cdObj.AddComponent<UIImage>();
+            cd.Shape = ImageShape.Circle;
+            cd.Color = new Color(0, 0, 0, 0.65f);
+            cd.FillMethod = FillMethod.Radial360;
+            cd.FillAmount = 0f;
+            cd.RaycastTarget = false;
+            var keyObj = new SceneObject("Key", body.Transform);
+            keyObj.AddComponent<UIRect>().Place(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 28));
+            var key = keyObj.AddComponent<UIText>();
+            key.FontSize = 22;
+            key.Bold = true;
+            key.Color = Light;
+            key.Wrap = false;
+            key.Alignment = TextAlign.Center;
+            key.ShadowColor = Dark.WithAlpha(0.8f);
+            var hint = o.AddComponent<KeyHint>();
+            hint.source = source;
+            hint.icon = icon;
+            hint.cooldown = cd;
+            hint.key = key;
+            hint.body = body;
+            hints.Add(hint);
+        }
+        row.AddComponent<KeyHintRow>().hints.AddRange(hints);
+        row.SetActive(false);
+        return row;
     }
 
     /// <summary>Puts the action buttons on the right (joystick left) or mirrors the layout.</summary>

@@ -12,6 +12,7 @@ public sealed partial class TVK_GameController
     {
         if (_levelEnded) return;
         EndPlay();
+        aimNshoot.StoreBullets();
         var level = CurrentLevelProps;
         if (level != null)
         {
@@ -47,6 +48,7 @@ public sealed partial class TVK_GameController
     {
         if (_levelEnded) return;
         EndPlay();
+        aimNshoot.StoreBullets();
         levelStatus = LevelStatus.levelFail;
         CalculateRewardAmount();
         var level = CurrentLevelProps;

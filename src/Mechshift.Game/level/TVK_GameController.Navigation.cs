@@ -13,6 +13,7 @@ public sealed partial class TVK_GameController
         if (_paused || _leaving || _levelEnded) return;
         _paused = true;
         _pausedFrame = Mechshift.Engine.Time.FrameCount;
+        aimNshoot.StoreBullets();
         timerPaused = true;
         ShowAds(SequenceID);
         Mechshift.Engine.Time.Scale = 0f;

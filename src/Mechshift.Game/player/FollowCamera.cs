@@ -8,7 +8,9 @@ namespace Mechshift.Game;
 /// swept from the chest (<see cref="CameraBoom"/>) pulls it in before any wall, prop or trunk between the target and
 /// the camera, at once, and lets it ease back out; backed against a wall it rises over the robot's head rather than
 /// ending inside it. What still stands in the way and can fade (enemies, tree crowns, the robot itself when the camera
-/// is pressed against it) fades (<see cref="CameraFade"/>). Aiming switches it off and takes the camera over.
+/// is pressed against it) fades (<see cref="CameraFade"/>). With a view to follow (mouse look, a <see cref="ViewLook"/>
+/// on the target) it orbits a point over the target's shoulder at the view's yaw and pitch instead, looking along the
+/// view. Aiming switches it off and takes the camera over.
 /// </summary>
 public sealed class FollowCamera : Behaviour
 {
@@ -31,6 +33,14 @@ public sealed class FollowCamera : Behaviour
     public float easeOutTime = 0.35f;
     /// <summary>Beyond this distance from where it should be, the camera jumps there instead of trailing.</summary>
     public float snapDistance = 25f;
+    /// <summary>With a view to follow (mouse look): height of the point looked at and orbited, units above the
+    /// target's feet (above the robot's head, so the crosshair clears it).</summary>
+    public float freeLookHeight = 1.95f;
+    /// <summary>With a view to follow: how far that point sits right of the target (over the shoulder).</summary>
+    public float freeLookShoulder = 0.55f;
+
+    private ViewLook? _view;
+    private Transform? _viewOf;
 
     private Vector3 _velocity;
     private float _yaw;
@@ -56,6 +66,12 @@ public sealed class FollowCamera : Behaviour
     {
         if (target == null) return;
         float dt = Mechshift.Engine.Time.Delta;
+        if (_viewOf != target) { _viewOf = target; _view = target.SceneObject.GetComponent<ViewLook>(); }
+        if (_view is { Active: true } view && Transform.Parent == null)
+        {
+            FreeLook(view, dt);
+            return;
+        }
         float targetYaw = Mathx.ToEuler(target.Rotation).Y;
         if (!_placed || Transform.Parent != null) { _yaw = targetYaw; }
         else _yaw = Mathx.LerpAngle(_yaw, targetYaw, 1f - MathF.Exp(-yawRate * dt));
@@ -95,6 +111,38 @@ public sealed class FollowCamera : Behaviour
         Transform.Position = pos;
         var look = pivot - pos;
         if (look.LengthSquared() > 1e-6f) Transform.Rotation = Mathx.LookRotation(look);
+    }
+
+    // The camera orbits a point over the target's shoulder at the view's yaw and pitch, rigidly: the mouse turns the
+    // view at once, and the crosshair is where the camera looks. The boom sweeps from the chest (the shoulder point
+    // may be in a wall the robot stands against), and the camera keeps looking along the view when pulled in.
+    private void FreeLook(ViewLook view, float dt)
+    {
+        _yaw = view.Yaw;
+        _velocity = Vector3.Zero;
+        float wantPivot = PivotHeight();
+        _pivotHeight = !_placed ? wantPivot : Mathx.LerpUnclamped(_pivotHeight, wantPivot, 1f - MathF.Exp(-12f * dt));
+        if (!_placed) _boom.Reset();
+        _placed = true;
+        var orbit = Mathx.Euler(view.Pitch, view.Yaw, 0);
+        var look = target!.Position + Mathx.Up * freeLookHeight + Mathx.Rotate(Mathx.Euler(0, view.Yaw, 0), Mathx.Right) * freeLookShoulder;
+        var desired = look + Mathx.Rotate(orbit, Mathx.Back) * distance;
+        _trail = desired;
+        var chest = target.Position + Mathx.Up * _pivotHeight;
+        _boom.radius = collisionRadius;
+        _boom.mask = collisionMask & ~(1 << target.SceneObject.Layer);
+        _boom.outTime = easeOutTime;
+        _boom.ignore = target;
+        var pos = _boom.Place(chest, desired, dt);
+        CameraFade.UpdateAll(chest, pos, collisionRadius, Mechshift.Engine.Time.UnscaledDelta);
+        if (_shake > 0f && dt > 0f)
+        {
+            float t = Mechshift.Engine.Time.Now * 60f;
+            pos += new Vector3(MathF.Sin(t * 1.3f), MathF.Sin(t * 1.7f + 1f), 0) * _shake;
+            _shake = MathF.Max(0f, _shake - dt * 0.6f);
+        }
+        Transform.Position = pos;
+        Transform.Rotation = orbit;
     }
 
     // The look-at height: the chest, kept a little under the top of the target's capsule (lower when crouched).

@@ -59,6 +59,12 @@ public sealed partial class PlayerManager : Behaviour
     public Vector3 shootOffset;
     /// <summary>Layers searched for targets and hit by the line-of-sight ray.</summary>
     public int targetLayer;
+    /// <summary>World-space streaks, one emitted along each shot (may be absent).</summary>
+    public ParticleEffect? tracers;
+    /// <summary>Speed of a tracer streak, units per second.</summary>
+    public float tracerSpeed = 180f;
+    /// <summary>Flash at the gun on each shot fired without aiming (aiming flashes the first-person gun).</summary>
+    public ParticleEffect? muzzleFlash;
 
     public List<SceneObject> playerBullets = new();
     public List<SceneObject> antSpecialFires = new();
@@ -74,6 +80,25 @@ public sealed partial class PlayerManager : Behaviour
     public float rayTime;
 
     private bool _dead;
+    private ViewLook? _view;
+    private aimNshoot? _shooter;
+    private float _sinceFire = float.MaxValue;
+
+    /// <summary>Seconds the robot keeps facing the view after the last shot, so taps don't flicker its stance.</summary>
+    public const float FireStanceSeconds = 0.4f;
+    /// <summary>Fastest turn toward the view while firing, degrees per second.</summary>
+    public const float FireTurnSpeed = 720f;
+    /// <summary>Length of the crosshair's ray when there is no automatic target.</summary>
+    public const float CrosshairRange = 100f;
+
+    /// <summary>The view of a camera-relative scheme, while it is in force on this form.</summary>
+    public ViewLook? View => _view is { Active: true } v ? v : null;
+
+    /// <summary>True while the robot fires without aiming in a camera-relative scheme: it faces the view and strafes.</summary>
+    public bool FireStance => playerType == PlayerType.Humanoid && View != null && !aimNshoot.Aiming && _sinceFire < FireStanceSeconds;
+
+    /// <summary>Where the last shot was aimed (the target, the crosshair's point or the gun's rest point).</summary>
+    public Vector3 AimedAt { get; private set; }
 
     protected override void OnStart()
     {
@@ -93,6 +118,9 @@ public sealed partial class PlayerManager : Behaviour
         m_Animator = GetComponent<Animator>();
         _GameController = Runtime.FindObjectOfType<TVK_GameController>();
         m_Character = GetComponent<TPCharacter>();
+        _view = GetComponent<ViewLook>();
+        _shooter = GetComponent<aimNshoot>();
+        if (_shooter != null) _shooter.shotsByCombat = true;
         CreatePools();
     }
 
@@ -158,21 +186,29 @@ public sealed partial class PlayerManager : Behaviour
     {
         var controls = MobileControls.Instance;
         if (controls == null || _GameController == null || _dead) return;
+        _sinceFire = controls.isFire ? 0f : _sinceFire + Mechshift.Engine.Time.Delta;
+        if (_shooter != null) _shooter.FireStance = FireStance;
         if (gunLookPoint != null && _Gun != null)
         {
-            // While aiming the shots go where the crosshair points, not to the automatic target.
+            // While aiming the shots go where the crosshair points, not to the automatic target; with mouse look and
+            // no target, where the screen's crosshair points.
             var at = aimNshoot.Aiming && aimNshoot.Instance is { } aim ? aim.AimPoint
-                : tempTarget != null && !tempTarget.IsDestroyed ? TargetPoint(tempTarget) : gunLookPoint.Position;
+                : tempTarget != null && !tempTarget.IsDestroyed ? TargetPoint(tempTarget)
+                : View is { } view ? view.CrosshairPoint(CrosshairRange)
+                : gunLookPoint.Position;
+            AimedAt = at;
             if ((at - _Gun.Transform.Position).LengthSquared() > 1e-6f) _Gun.Transform.LookAt(at);
         }
         if (controls.isFire) Fire();
     }
 
-    /// <summary>Joystick plus keyboard axes, relative to the body. While aiming the robot strafes instead of turning.</summary>
+    /// <summary>The joystick (the movement keys and the left stick count in it), relative to the body in the touch
+    /// layout and to the view in the camera-relative schemes. While aiming the robot strafes instead of turning; while
+    /// firing with mouse look it turns to face the view and strafes too.</summary>
     private void Drive(MobileControls controls)
     {
-        float h = controls._Horizontal + PlayInput.Axis("Horizontal");
-        float v = controls._Vertical + PlayInput.Axis("Vertical");
+        float h = controls._Horizontal;
+        float v = controls._Vertical;
         float len = MathF.Sqrt(h * h + v * v);
         if (len > 1f) { h /= len; v /= len; }
         if (aimNshoot.Aiming)
@@ -181,7 +217,16 @@ public sealed partial class PlayerManager : Behaviour
             m_Character.StrafeMotion(h, v);
             return;
         }
-        var move = Transform.Forward * v + Transform.Right * h;
+        var view = View;
+        if (view != null && FireStance)
+        {
+            var face = Mathx.Euler(0, view.Yaw, 0);
+            Transform.Rotation = Mathx.RotateTowards(Transform.Rotation, face, FireTurnSpeed * Mechshift.Engine.Time.Delta);
+            m_Character!.ResetAnimator();
+            m_Character.StrafeMotion(h, v);
+            return;
+        }
+        var move = view != null ? view.Forward * v + view.Right * h : Transform.Forward * v + Transform.Right * h;
         m_Character!.Move(move, PlayInput.IsHeld(ControlAction.Crouch), controls.isJump);
     }
 
@@ -193,13 +238,18 @@ public sealed partial class PlayerManager : Behaviour
         return bar.FillAmount <= 0;
     }
 
-    /// <summary>One shot: a pooled bullet from each muzzle, taken in turn (a bullet still flying is taken over).</summary>
+    /// <summary>One shot: a pooled bullet from each muzzle, taken in turn (a bullet still flying is taken over), each
+    /// with a tracer, and a muzzle flash. A shooter on the form supplies the magazine: no bullets left, no shot.</summary>
     public void Fire()
     {
         if (playerBullets.Count < 3 || bulletPoints.Length == 0) return;
+        if (_shooter != null && !_shooter.HasBullets) return;
+        _shooter?.Shot();
+        if (!aimNshoot.Aiming) Fx.Play(muzzleFlash);
         foreach (var muzzle in bulletPoints)
         {
             if (muzzle == null) continue;
+            Tracer(muzzle);
             var bullet = playerBullets[bulletIndex];
             bullet.SetActive(true);
             var rb = bullet.GetComponent<RigidBody>();
@@ -212,6 +262,23 @@ public sealed partial class PlayerManager : Behaviour
         // Held Fire shoots every frame; restarting the clip each frame would buzz, so the sound restarts at most
         // every FireSoundInterval and a single shot always sounds.
         if (fireSFX != null && SaveData.Instance.isSound && (!fireSFX.IsPlaying || fireSFX.Time >= FireSoundInterval)) fireSFX.Play();
+    }
+
+    /// <summary>A bright streak from the muzzle toward where the shot was aimed, gone when it gets there.</summary>
+    private void Tracer(Transform muzzle)
+    {
+        if (tracers == null) return;
+        var from = muzzle.Position;
+        var dir = muzzle.Forward;
+        float dist = 60f;
+        var to = AimedAt - from;
+        if (to.LengthSquared() > 0.25f && Vector3.Dot(Vector3.Normalize(to), dir) > 0.9f) dist = to.Length();
+        float speed = MathF.Max(1f, tracerSpeed);
+        tracers.Transform.Position = from;
+        tracers.Transform.Rotation = Mathx.LookRotation(dir);
+        tracers.StartLifetime = new FloatRange(Math.Clamp(dist / speed, 0.03f, 0.4f));
+        tracers.StartSpeed = new FloatRange(speed);
+        tracers.Emit(1);
     }
 
     // ----- animation events -----

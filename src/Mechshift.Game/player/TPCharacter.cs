@@ -62,6 +62,7 @@ public sealed class TPCharacter : Behaviour, IRootMotionReceiver
     private Vector3 _worldMove;
     private const float Skin = 0.05f;
     private const float Walkable = 0.7f;
+    private ViewLook? _view;
 
     protected override void OnStart() => SetUp();
 
@@ -159,7 +160,9 @@ public sealed class TPCharacter : Behaviour, IRootMotionReceiver
     private void ApplyExtraTurnRotation()
     {
         float turnSpeed = Mathx.Lerp(m_StationaryTurnSpeed, m_MovingTurnSpeed, m_ForwardAmount);
-        float orbit = MobileControls.Instance?.orbitX ?? 0f;
+        // With mouse look the drag turns the view, not the body; the body turns toward where it moves.
+        _view ??= GetComponent<ViewLook>();
+        float orbit = _view is { Active: true } ? 0f : MobileControls.Instance?.orbitX ?? 0f;
         float degrees = orbit * 0.1f + m_TurnAmount * turnSpeed * Mechshift.Engine.Time.Delta;
         if (degrees != 0f) Transform.Rotation = Transform.Rotation * Mathx.Euler(0, degrees, 0);
     }

@@ -8,7 +8,9 @@ namespace Mechshift.Game;
 /// its follow behaviour and sits on <see cref="AimInfo.CameraPosition"/>, the first-person model replaces the
 /// third-person one, the crosshair shows (red while the aim ray hits), vertical input bends the spine and tilts the
 /// camera within <see cref="UpDownLook.ClampY"/>, horizontal input yaws the shooter, and each fire frame flashes the
-/// muzzle and spends a bullet.
+/// muzzle and spends a bullet. The magazine is the form's: its combat fires only while bullets are left and spends
+/// them for the shots it fires outside aiming too. The bullets left are stored under "Bullets" when the level
+/// pauses or ends, the scene goes or the game quits (<see cref="StoreBullets"/>), not at every shot.
 /// </summary>
 public sealed class aimNshoot : Behaviour
 {
@@ -58,6 +60,12 @@ public sealed class aimNshoot : Behaviour
     /// <summary>The aim ray hit something in the last aiming frame.</summary>
     public bool AimHit { get; private set; }
 
+    private bool _bulletsDirty;
+
+    /// <summary>Set by the combat while it fires without aiming in a camera-relative scheme: the body holds the
+    /// aiming stance (strafe, gun raised) without the aiming mode.</summary>
+    public bool FireStance;
+
     public static readonly Color CrosshairHit = Color.Hex("#FF3B3B");
     // On a hit the crosshair changes shape as well as colour, so the signal does not rest on red alone.
     private Sprite? _crosshairSprite;
@@ -69,7 +77,36 @@ public sealed class aimNshoot : Behaviour
 
     protected override void OnDestroyed()
     {
+        SaveBullets();
         if (_instance == this) _instance = null;
+    }
+
+    /// <summary>Writes the shooter's bullets left to the stored settings if they changed since the last write.</summary>
+    public static void StoreBullets() => Instance?.SaveBullets();
+
+    private void SaveBullets()
+    {
+        if (!_bulletsDirty) return;
+        _bulletsDirty = false;
+        Settings.SetInt(BulletsKey, _shoot.CurrentBullets);
+    }
+
+    /// <summary>Set by a combat component on the same form that fires the real shots: each of its shots then spends
+    /// the bullet and flashes the muzzle (<see cref="Shot"/>), and the shooter's own fire frames do neither, so the
+    /// magazine, the flash and the bullets always agree.</summary>
+    public bool shotsByCombat;
+
+    /// <summary>True while a shot may be fired: bullets are left.</summary>
+    public bool HasBullets => _shoot.CurrentBullets >= 1;
+
+    /// <summary>One shot of the form's combat: spends a bullet (unless infinite) and, while aiming, flashes the
+    /// first-person muzzle.</summary>
+    public void Shot()
+    {
+        if (isAiming) Fx.Play(_shoot.MuzzleFlash);
+        if (_shoot.InfiniteBullets || _shoot.CurrentBullets < 1) return;
+        _shoot.CurrentBullets--;
+        _bulletsDirty = true;
     }
 
     protected override void OnStart()
@@ -87,7 +124,8 @@ public sealed class aimNshoot : Behaviour
         if (_anim != null)
         {
             _anim.SetBool("Aim", isAiming);
-            _anim.SetBool("Aiming", isAiming);
+            // Firing with mouse look raises the gun and strafes like aiming, without the aiming camera.
+            _anim.SetBool("Aiming", isAiming || FireStance);
         }
         Shooting();
     }
@@ -133,11 +171,12 @@ public sealed class aimNshoot : Behaviour
         }
 
         if (!isShooting) return;
-        Fx.Play(_shoot.MuzzleFlash);
         isShooting = false;
+        if (shotsByCombat) return;
+        Fx.Play(_shoot.MuzzleFlash);
         if (_shoot.InfiniteBullets) return;
         _shoot.CurrentBullets--;
-        Settings.SetInt(BulletsKey, _shoot.CurrentBullets);
+        _bulletsDirty = true;
     }
 
     protected override void OnLateFrame()

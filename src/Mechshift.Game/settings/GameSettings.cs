@@ -168,6 +168,8 @@ public static class GameSettings
     public static readonly RangeSetting EffectsVolumeOption = new("game.effectsVolume", "EFFECTS VOLUME", AudioGroup, 100, 0, 100, 5, Percent) { Note = "The SOUND switch still mutes it." };
     public static readonly RangeSetting BackgroundVolumeOption = new("game.backgroundVolume", "VOLUME IN BACKGROUND", AudioGroup, 30, 0, 100, 5, Percent) { Note = "While another window has the focus." };
 
+    public static readonly ChoiceSetting ControlSchemeOption = new("game.controlScheme", "CONTROL SCHEME", ControlsGroup, 0, "MOUSE AND KEYBOARD", "TOUCH LAYOUT")
+    { Note = "Touch layout: the on-screen buttons, for clicking. The gamepad works in either." };
     public static readonly RangeSetting MouseSensitivityOption = new("game.mouseSensitivity", "MOUSE LOOK SPEED", ControlsGroup, 1, 0.2f, 3, 0.1f, Times);
     public static readonly RangeSetting PadSensitivityOption = new("game.padSensitivity", "GAMEPAD LOOK SPEED", ControlsGroup, 1, 0.2f, 3, 0.1f, Times);
     public static readonly BoolSetting InvertLookOption = new("game.invertLook", "INVERT LOOK (UP / DOWN)", ControlsGroup, false);
@@ -187,7 +189,7 @@ public static class GameSettings
     {
         WindowModeOption, ResolutionScaleOption, VSyncOption, FrameCapOption, ShadowsOption, AntialiasingOption,
         MusicVolumeOption, EffectsVolumeOption, BackgroundVolumeOption,
-        MouseSensitivityOption, PadSensitivityOption, InvertLookOption, AimModeOption, PauseOnFocusLossOption,
+        ControlSchemeOption, MouseSensitivityOption, PadSensitivityOption, InvertLookOption, AimModeOption, PauseOnFocusLossOption,
         CameraDistanceOption, FieldOfViewOption,
         HudScaleOption, CaptionsOption, ReduceFlashingOption,
     };

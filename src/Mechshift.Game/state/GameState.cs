@@ -10,5 +10,6 @@ public static class GameState
         SaveData.ResetInstance();
         TVK_SaveLoad.ResetPath();
         TVK_AdsManager.ResetForTests();
+        ControlScheme.Override = null;
     }
 }

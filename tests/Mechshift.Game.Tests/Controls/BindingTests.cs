@@ -189,10 +189,18 @@ public class BindingTests
         Assert.Equal(30f, f.Reg.orbitX, 3);
         Input.SetMouseButton(MouseButton.Left, false); f.H.Step();
         Assert.Equal(0f, f.Reg.orbitX);
-        // Movement keys don't enter the joystick's value (the player code adds the axes itself).
-        Input.SetKey(Key.W, true); f.H.Step();
-        Assert.Equal(0f, f.Reg._Vertical);
+        // Movement keys count once, as the joystick (every consumer reads only the registry); a finger on the
+        // joystick takes over from them.
+        Input.SetKey(Key.W, true); Input.SetKey(Key.D, true); f.H.Step();
+        Assert.Equal(1f, new Vector2(f.Reg._Horizontal, f.Reg._Vertical).Length(), 3);
+        Assert.Equal(f.Reg._Horizontal, f.Reg._Vertical, 3);
         Assert.True(f.Controls.Joystick.Handle!.Position.Y < 0);
+        var j = f.Centre("Joystick");
+        UIEventSystem.Instance!.SetVirtualPointer(6, j + new Vector2(-f.Controls.Joystick.SceneObject.GetComponent<UIRect>()!.WorldRect.Width / 4, 0), true);
+        f.H.Step(2);
+        Assert.Equal((-0.5f, 0f), (MathF.Round(f.Reg._Horizontal, 2), MathF.Round(f.Reg._Vertical, 2)));
+        UIEventSystem.Instance!.SetVirtualPointer(6, j, false);
+        Input.SetKey(Key.W, false); Input.SetKey(Key.D, false); f.H.Step();
     }
 
     [Fact]
@@ -227,7 +235,7 @@ public class BindingTests
             // Read back from the stored settings, as after a restart.
             Settings.Open(Settings.FilePath);
             ControlBindings.Reload();
-            Assert.Equal(new ControlBinding(Key.F, PadButton.East), ControlBindings.Get(ControlAction.Fire));
+            Assert.Equal(new ControlBinding(Key.F, PadButton.East, MouseButton.Left), ControlBindings.Get(ControlAction.Fire));
             Assert.Equal(Key.E, ControlBindings.Get(ControlAction.Punch).Key);
             Assert.Equal(PadButton.RightTrigger, ControlBindings.Get(ControlAction.Kick).Pad);
 

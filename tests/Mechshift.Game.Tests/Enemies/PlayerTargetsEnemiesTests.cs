@@ -28,6 +28,8 @@ public class PlayerTargetsEnemiesTests
         var at = enemy.Transform.Position + new Vector3(0, 0, -7);
         robot.Transform.Position = at;
         robot.Transform.Rotation = Mathx.LookRotation(enemy.Transform.Position - at);
+        // The view looks where the robot was put, as the camera would after a placement.
+        robot.GetComponent<ViewLook>()?.Snap();
         h.StepSeconds(1.5f);
         Assert.Same(enemy.SceneObject, pm.tempTarget);
 

@@ -75,7 +75,7 @@ public class AimTests
     }
 
     [Fact]
-    public void Holding_fire_for_100_frames_empties_the_magazine_and_stores_the_count()
+    public void Holding_fire_for_100_frames_empties_the_magazine_and_stores_the_count_once()
     {
         using var f = new PlayerFixture();
         var aim = Shooter(f, out _);
@@ -84,12 +84,15 @@ public class AimTests
         aim._inputs.Fire = true;
         f.H.Step(99);
         Assert.Equal(1, aimNshoot.CurrentBullets);
-        Assert.Equal(1, Settings.GetInt(aimNshoot.BulletsKey, -1));
         f.H.Step();
         Assert.Equal(0, aimNshoot.CurrentBullets);
-        Assert.Equal(0, Settings.GetInt(aimNshoot.BulletsKey, -1));
         f.H.Step(10);
         Assert.Equal(0, aimNshoot.CurrentBullets);
+        // Firing never wrote the settings file; the count is stored when the level pauses, ends or the game quits.
+        Assert.False(File.Exists(Settings.FilePath) && File.ReadAllText(Settings.FilePath).Contains(aimNshoot.BulletsKey, StringComparison.Ordinal));
+        aimNshoot.StoreBullets();
+        Assert.Equal(0, Settings.GetInt(aimNshoot.BulletsKey, -1));
+        Assert.Contains(aimNshoot.BulletsKey, File.ReadAllText(Settings.FilePath), StringComparison.Ordinal);
     }
 
     [Fact]

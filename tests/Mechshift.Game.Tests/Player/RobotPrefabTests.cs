@@ -71,8 +71,17 @@ public class RobotPrefabTests
     [Fact]
     public void The_keyboard_walks_the_robot_and_the_crouch_binding_crouches_it()
     {
-        var (f, r) = Arena();
+        // The keys reach the robot the way they do in play: through the layout's bindings into the registry.
+        var f = new PlayerFixture();
         using var _ = f;
+        f.Floor();
+        f.AddController();
+        var canvas = f.H.Object("Canvas");
+        canvas.AddComponent<UICanvas>();
+        canvas.AddComponent<UIRect>().Stretch();
+        f.Controls = GameplayControls.Build(canvas.Transform).Registry;
+        var r = PlayerRobotPrefab.Build();
+        f.H.Step(5);
         Input.SetKey(Key.W, true);
         f.H.StepSeconds(1.5f);
         Input.SetKey(Key.W, false);

@@ -107,6 +107,21 @@ public static class Effects
         return root;
     }
 
+    /// <summary>Shot tracers: nothing of its own; the shooter moves it to a muzzle, aims it and emits one bright streak
+    /// per shot, which flies along the shot and dies where the shot was aimed.</summary>
+    public static ParticleEffect ShotTracers(Transform? parent, Color color)
+    {
+        var root = Root("ShotTracers", Vector3.Zero, parent);
+        return root.AddComponent<ParticleEffect>(p =>
+        {
+            p.Loop = false; p.PlayOnActivated = false; p.RateOverTime = 0; p.MaxParticles = 96;
+            p.Blend = BlendMode.Additive; p.Texture = EffectTextures.Spark; p.Facing = ParticleFacing.Stretched;
+            p.Space = ParticleSpace.World; p.Shape = ParticleShape.Cone; p.ConeAngle = 0f; p.ShapeRadius = 0f;
+            p.StartSize = 0.11f; p.StretchFactor = 0.035f; p.StartSpeed = 180f; p.StartLifetime = 0.2f;
+            p.StartColor = new ColorRange(Color.White, color);
+        });
+    }
+
     /// <summary>A few grey puffs drifting up from a barrel after a shot; call <see cref="Replay"/> on each shot.</summary>
     public static SceneObject BarrelSmoke(Transform? parent = null)
     {

@@ -70,6 +70,11 @@ public static class PlayerRobotPrefab
         var aimIn = robot.AddComponent<aimNshootInput>();
         robot.AddComponent<AimControls>().input = aimIn;
         var aim = robot.AddComponent<aimNshoot>();
+        // After the shooter (it sees the aim start this frame), before the combat (which moves relative to it).
+        var look = robot.AddComponent<ViewLook>();
+        look.viewCamera = camObj.Transform;
+        look.crosshairMask = GameLayers.Bit(GameLayers.Default) | GameLayers.Bit(GameLayers.Enemy);
+        look.crosshair = HipCrosshair(crossCanvas.Transform);
         var pm = robot.AddComponent<PlayerManager>();
         var character = robot.AddComponent<TPCharacter>();
         // The combat component drives the robot; this one stays off and only carries the melee colliders.
@@ -100,6 +105,8 @@ public static class PlayerRobotPrefab
         pm._Gun = j["Gun"];
         pm.gunLookPoint = j["GunLookPoint"].Transform;
         pm.playerBulletPrefab = BulletTemplate(templates.Transform);
+        pm.tracers = Effects.ShotTracers(parent, Effects.PlayerBullet);
+        pm.muzzleFlash = Fx.Handle(Effects.MuzzleFlash(j["Muzzle.0"].Transform, Effects.PlayerBullet));
         pm.playerHealth = 100;
         // The bare counter enemy blows lower; as full as the shared health, so it never runs out first.
         robot.AddComponent<PlayerHealthManager>().playerHealth = pm.playerHealth;
@@ -248,6 +255,23 @@ public static class PlayerRobotPrefab
         var bm = b.AddComponent<BulletManager>();
         bm.impackParticles = impact;
         return b;
+    }
+
+    /// <summary>The crosshair of mouse look, in the middle of the screen while not aiming: a dot and four short ticks.</summary>
+    public static SceneObject HipCrosshair(Transform canvas)
+    {
+        var root = UIKit.Image(canvas, "HipCrosshair", Color.White.WithAlpha(0.9f), ImageShape.Circle);
+        root.Rect().CenterAt(0.5f, 0.5f, 0, 0, 8, 8);
+        root.RaycastTarget = false;
+        foreach (var (x, y, w, h) in new[] { (0f, 18f, 4f, 12f), (0f, -18f, 4f, 12f), (18f, 0f, 12f, 4f), (-18f, 0f, 12f, 4f) })
+        {
+            var tick = UIKit.Image(root.Transform, "Tick", Color.White.WithAlpha(0.9f), ImageShape.RoundedRectangle);
+            tick.CornerRadius = 2;
+            tick.RaycastTarget = false;
+            tick.Rect().CenterAt(0.5f, 0.5f, x, y, w, h);
+        }
+        root.SceneObject.SetActive(false);
+        return root.SceneObject;
     }
 
     private static UIImage Crosshair(Transform canvas)

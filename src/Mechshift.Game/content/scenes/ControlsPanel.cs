@@ -5,13 +5,14 @@ using Mechshift.Game.Content.UI;
 namespace Mechshift.Game;
 
 /// <summary>
-/// The rebinding panel: one row per action with its key and gamepad button. Clicking a cell waits for a key (or a
-/// pad button); Escape cancels, except for Pause, which takes it. A key or button already used elsewhere is swapped
-/// with the other action and the panel says so; the movement keys are refused. Changes are stored at once.
+/// The rebinding panel: one row per action with its key, mouse button and gamepad button. Clicking a cell waits for a
+/// key (a mouse button, a pad button); Escape cancels, except for Pause, which takes it, and Delete clears a mouse
+/// cell. A key or button already used elsewhere is swapped with the other action and the panel says so; the movement
+/// keys are refused. Changes are stored at once.
 /// </summary>
 public sealed class ControlsPanel : Behaviour
 {
-    private enum Kind { None, Key, Pad }
+    private enum Kind { None, Key, Pad, Mouse }
 
     private static readonly Key[] AllKeys = Enum.GetValues<Key>();
     private static readonly PadButton[] AllPads = Enum.GetValues<PadButton>();
@@ -30,6 +31,8 @@ public sealed class ControlsPanel : Behaviour
         public UIImage KeyCell = null!;
         public UIText PadText = null!;
         public UIImage PadCell = null!;
+        public UIText MouseText = null!;
+        public UIImage MouseCell = null!;
     }
 
     /// <summary>True while the panel waits for a key or pad button.</summary>
@@ -43,27 +46,30 @@ public sealed class ControlsPanel : Behaviour
         var panel = d.Root.AddComponent<ControlsPanel>();
         var ct = d.Card.SceneObject.Transform;
 
-        Header(ct, "ACTION", 60, 420, TextAlign.Left);
-        Header(ct, "KEY", 510, 260, TextAlign.Center);
-        Header(ct, "GAMEPAD", 830, 340, TextAlign.Center);
+        Header(ct, "ACTION", 50, 380, TextAlign.Left);
+        Header(ct, "KEY", 440, 220, TextAlign.Center);
+        Header(ct, "MOUSE", 680, 240, TextAlign.Center);
+        Header(ct, "GAMEPAD", 940, 310, TextAlign.Center);
 
         float y = 172;
         foreach (var a in ControlBindings.Actions)
         {
             var row = new Row { Action = a };
             var label = UIKit.Text(ct, $"{a}Label", ControlBindings.Label(a).ToUpperInvariant(), UITheme.BodySize, UITheme.Text, TextAlign.Left, bold: true);
-            label.Rect().Place(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(60, y), new Vector2(420, 54));
-            (row.KeyCell, row.KeyText) = Cell(ct, $"{a}Key", 510, y, 260, () => panel.StartCapture(a, Kind.Key));
-            (row.PadCell, row.PadText) = Cell(ct, $"{a}Pad", 830, y, 340, () => panel.StartCapture(a, Kind.Pad));
+            label.Rect().Place(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(50, y), new Vector2(380, 54));
+            label.AutoShrink = true;
+            (row.KeyCell, row.KeyText) = Cell(ct, $"{a}Key", 440, y, 220, () => panel.StartCapture(a, Kind.Key));
+            (row.MouseCell, row.MouseText) = Cell(ct, $"{a}Mouse", 680, y, 240, () => panel.StartCapture(a, Kind.Mouse));
+            (row.PadCell, row.PadText) = Cell(ct, $"{a}Pad", 940, y, 310, () => panel.StartCapture(a, Kind.Pad));
             panel._rows.Add(row);
             y += 56;
         }
 
         var hint = UIKit.Text(ct, "MoveHint",
-            "Move: W A S D or the arrows, left stick.  Turn: drag with the mouse, right stick.",
+            "Move: W A S D or the arrows, left stick.  Look: move the mouse (touch layout: drag), right stick.",
             UITheme.SmallSize, UITheme.TextMuted, TextAlign.Center);
         hint.Rect().Place(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, y + 12), new Vector2(-80, 40));
-        panel._status = UIKit.Text(ct, "ControlsStatus", "Click a key or a pad button to change it.", UITheme.SmallSize, UITheme.Text, TextAlign.Center, bold: true);
+        panel._status = UIKit.Text(ct, "ControlsStatus", Prompt, UITheme.SmallSize, UITheme.Text, TextAlign.Center, bold: true);
         panel._status.Rect().Place(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, y + 58), new Vector2(-80, 40));
 
         var bt = d.Buttons.Transform;
@@ -109,16 +115,31 @@ public sealed class ControlsPanel : Behaviour
         Say("Controls are back to their defaults.", UITheme.Text);
     }
 
+    private const string Prompt = "Click a key, mouse or pad cell to change it.";
+
     private void StartCapture(ControlAction a, Kind kind)
     {
         _action = a;
         _kind = kind;
         _endCaptureNextFrame = false;
         ControlBindings.Capturing = true;
-        Say(kind == Kind.Key
-            ? $"Press a key for {ControlBindings.Label(a)}{(a == ControlAction.Pause ? "" : " (Esc cancels)")}."
-            : $"Press a gamepad button for {ControlBindings.Label(a)} (Esc cancels).", UITheme.Accent);
+        // The button pressed next is the binding, not a click on the panel; the panel takes the mouse back once
+        // every button is up again.
+        if (kind == Kind.Mouse) { SetMouseToUi(false); _mouseHeldOff = true; }
+        Say(kind switch
+        {
+            Kind.Key => $"Press a key for {ControlBindings.Label(a)}{(a == ControlAction.Pause ? "" : " (Esc cancels)")}.",
+            Kind.Mouse => $"Press a mouse button for {ControlBindings.Label(a)} (Delete clears, Esc cancels).",
+            _ => $"Press a gamepad button for {ControlBindings.Label(a)} (Esc cancels).",
+        }, UITheme.Accent);
         Refresh();
+    }
+
+    private bool _mouseHeldOff;
+
+    private static void SetMouseToUi(bool on)
+    {
+        if (UIEventSystem.Instance is { } es) es.MouseEnabled = on;
     }
 
     private void CancelCapture()
@@ -131,7 +152,7 @@ public sealed class ControlsPanel : Behaviour
 
     protected override void OnActivated()
     {
-        Say("Click a key or a pad button to change it.", UITheme.Text);
+        Say(Prompt, UITheme.Text);
         Refresh();
     }
 
@@ -140,6 +161,8 @@ public sealed class ControlsPanel : Behaviour
         _kind = Kind.None;
         _endCaptureNextFrame = false;
         ControlBindings.Capturing = false;
+        if (_mouseHeldOff) SetMouseToUi(true);
+        _mouseHeldOff = false;
     }
 
     protected override void OnFrame()
@@ -150,8 +173,15 @@ public sealed class ControlsPanel : Behaviour
             _endCaptureNextFrame = false;
             if (_kind == Kind.None) ControlBindings.Capturing = false;
         }
+        if (_mouseHeldOff && _kind != Kind.Mouse && !Input.GetMouseButton(MouseButton.Left) &&
+            !Input.GetMouseButton(MouseButton.Right) && !Input.GetMouseButton(MouseButton.Middle))
+        {
+            SetMouseToUi(true);
+            _mouseHeldOff = false;
+        }
         if (_kind == Kind.Key) CaptureKey();
         else if (_kind == Kind.Pad) CapturePad();
+        else if (_kind == Kind.Mouse) CaptureMouse();
         if (_version != ControlBindings.Version) Refresh();
     }
 
@@ -196,6 +226,32 @@ public sealed class ControlsPanel : Behaviour
         }
     }
 
+    private void CaptureMouse()
+    {
+        if (Input.GetKeyDown(Key.Escape)) { Finish(); Say("Unchanged.", UITheme.Text); return; }
+        if (Input.GetKeyDown(Key.Delete) || Input.GetKeyDown(Key.Backspace))
+        {
+            ControlBindings.SetMouse(_action, null);
+            Finish();
+            Say($"{ControlBindings.Label(_action)}: no mouse button.", UITheme.On);
+            return;
+        }
+        foreach (var m in AllMice)
+        {
+            if (!Input.GetMouseButtonDown(m)) continue;
+            var old = ControlBindings.Get(_action).Mouse;
+            var swapped = ControlBindings.SetMouse(_action, m);
+            Finish();
+            if (swapped is { } other)
+                Say($"{ControlBindings.MouseText(m)} was used by {ControlBindings.Label(other)}, which now uses {ControlBindings.MouseText(old)}.", UITheme.Coin);
+            else
+                Say($"{ControlBindings.Label(_action)}: {ControlBindings.MouseText(m)}.", UITheme.On);
+            return;
+        }
+    }
+
+    private static readonly MouseButton[] AllMice = Enum.GetValues<MouseButton>();
+
     private void Finish()
     {
         _kind = Kind.None;
@@ -220,8 +276,12 @@ public sealed class ControlsPanel : Behaviour
             var b = ControlBindings.Get(r.Action);
             bool key = _kind == Kind.Key && r.Action == _action;
             bool pad = _kind == Kind.Pad && r.Action == _action;
-            r.KeyText.Text = key ? "..." : ControlBindings.KeyText(b.Key) + (b.Mouse == MouseButton.Right ? " / right mouse" : "");
+            bool mouse = _kind == Kind.Mouse && r.Action == _action;
+            r.KeyText.Text = key ? "..." : ControlBindings.KeyText(b.Key);
+            r.MouseText.Text = mouse ? "..." : ControlBindings.MouseText(b.Mouse);
             r.PadText.Text = pad ? "..." : ControlBindings.PadText(b.Pad);
+            r.MouseCell.Color = mouse ? UITheme.Accent.WithAlpha(0.35f) : UITheme.Secondary;
+            r.MouseCell.BorderColor = mouse ? UITheme.Accent : UITheme.SecondaryBorder;
             r.KeyCell.Color = key ? UITheme.Accent.WithAlpha(0.35f) : UITheme.Secondary;
             r.KeyCell.BorderColor = key ? UITheme.Accent : UITheme.SecondaryBorder;
             r.PadCell.Color = pad ? UITheme.Accent.WithAlpha(0.35f) : UITheme.Secondary;

@@ -125,10 +125,24 @@ internal static class GamePlayHud
         esc.BlockWhileActive = loading.Root;
 
         gc.gameplay_UI = ui;
+        controls.Scheme.PlayLive = () => PlayNeedsNoPointer(gc);
     }
 
     /// <summary>Side of the minimap, and its right edge's distance from the screen's right, canvas units.</summary>
     public const float MapSize = 190f, MapRight = 215f;
+
+    /// <summary>Play runs with nothing over it that needs the pointer: no instruction, pause, end, loading or
+    /// settings panel and no ad card.</summary>
+    private static bool PlayNeedsNoPointer(TVK_GameController gc)
+    {
+        if (!gc.IsPlaying || gc.IsPaused || gc.LevelEnded || SettingsScreen.IsAnyOpen) return false;
+        if (AdsSdk.Instance is { IsShowingCard: true }) return false;
+        var ui = gc.gameplay_UI;
+        return !Up(ui.instructionPanel) && !Up(ui.pausePanel) && !Up(ui.levelCompletePanel) && !Up(ui.levelFailPanel) &&
+               !Up(ui.gameCompletePanel) && !Up(ui.loadingPanel);
+    }
+
+    private static bool Up(SceneObject? panel) => panel != null && panel.ActiveInHierarchy;
 
     private static void BuildHud(Transform hud, Gameplay_UI ui)
     {
