@@ -124,6 +124,21 @@ public sealed partial class PlayerManager : Behaviour
         CreatePools();
     }
 
+    /// <summary>A form enabled again after a transformation: an attack started just before it (whose animation event
+    /// never came) is available again unless its bar is still cooling down, and no hit volume is left live.</summary>
+    protected override void OnActivated()
+    {
+        _sinceFire = float.MaxValue;
+        var ui = _GameController?.gameplay_UI;
+        if (ui == null) return;
+        if (Empty(ui.punchFillBar)) canPunch = true;
+        if (Empty(ui.kickFillBar)) canKick = true;
+        if (Empty(ui.specialFillBar)) canSpecialAttack = true;
+        DisableTriggers();
+    }
+
+    private static bool Empty(UIImage? bar) => bar != null && bar.FillAmount <= 0f;
+
     private void CreatePools()
     {
         var pooler = SceneObject.Find(PoolerName) ?? new SceneObject(PoolerName, SceneObject.Scene);

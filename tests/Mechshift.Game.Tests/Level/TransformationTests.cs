@@ -82,4 +82,57 @@ public class TransformationTests
         Assert.True(gc.playerProps[0].vehicle!.ActiveSelf);
         Assert.False(gc.playerProps[0].player!.ActiveSelf);
     }
+
+    // An attack pressed just before a transformation loses its animation event (the form goes away first); the form
+    // enabled again must have it back, and it must work.
+    [Theory]
+    [InlineData(ControlAction.Punch, 1)]
+    [InlineData(ControlAction.Kick, 1)]
+    [InlineData(ControlAction.Special, 2)]
+    public void An_attack_cut_short_by_a_transformation_is_available_again(ControlAction attack, int button)
+    {
+        using var h = LevelFixture.Harness();
+        var gc = LevelFixture.LoadGameplay(h, 1);
+        if (!gc.IsPlaying) gc.StartPlaying();
+        var p = gc.playerProps[0];
+        if (attack == ControlAction.Special)
+        {
+            gc.Transformation(2);
+            h.StepSeconds(2.7f);
+        }
+        var form = attack == ControlAction.Special ? p.mouse! : p.player!;
+        var pm = form.GetComponent<PlayerManager>()!;
+        h.StepSeconds(0.5f);
+        bool Ready() => attack switch
+        {
+            ControlAction.Punch => pm.canPunch,
+            ControlAction.Kick => pm.canKick,
+            _ => pm.canSpecialAttack,
+        };
+        var key = ControlBindings.Get(attack).Key;
+        Assert.True(Ready());
+        Input.SetKey(key, true); h.Step(2); Input.SetKey(key, false);
+        Assert.False(Ready());
+        h.StepSeconds(0.1f);
+        gc.Transformation(button);
+        h.StepSeconds(2.7f);
+        Assert.False(form.ActiveSelf);
+        gc.Transformation(button);
+        h.StepSeconds(2.7f);
+        Assert.True(form.ActiveSelf);
+        Assert.True(Ready());
+        Assert.False(pm.punchTrigger?.ActiveSelf ?? false);
+
+        // It works again: the press starts it and its animation event starts the cool-down.
+        Input.SetKey(key, true); h.Step(2); Input.SetKey(key, false);
+        Assert.False(Ready());
+        h.StepSeconds(1.2f);
+        var bar = attack switch
+        {
+            ControlAction.Punch => gc.gameplay_UI.punchFillBar,
+            ControlAction.Kick => gc.gameplay_UI.kickFillBar,
+            _ => gc.gameplay_UI.specialFillBar,
+        };
+        Assert.True(bar!.FillAmount > 0f);
+    }
 }
