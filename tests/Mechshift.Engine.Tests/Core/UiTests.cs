@@ -42,6 +42,72 @@ public class UiTests
         Assert.Equal((1, 1), (b, f));
     }
 
+    // A touchpad tap can press and release between two polls: the backend reports it as a tap, and the button
+    // still gets exactly one click (down this frame, up the next). The same for a key.
+    [Fact]
+    public void A_click_or_a_key_pressed_and_released_within_one_frame_still_counts_once()
+    {
+        using var h = new EngineHarness();
+        var (_, _, front) = TwoButtons();
+        int f = 0;
+        front.AddListener(() => f++);
+        h.Step();
+        Input.MovePointer(new Vector2(1060, 540));
+        Input.TapMouseButton(MouseButton.Left);
+        Assert.True(Input.GetMouseButtonDown(MouseButton.Left));
+        h.Step();
+        Assert.False(Input.GetMouseButton(MouseButton.Left));
+        Assert.True(Input.GetMouseButtonUp(MouseButton.Left));
+        h.Step(3);
+        Assert.Equal(1, f);
+
+        Input.TapKey(Key.Q);
+        Assert.True(Input.GetKeyDown(Key.Q));
+        h.Step();
+        Assert.False(Input.GetKey(Key.Q));
+        Assert.True(Input.GetKeyUp(Key.Q));
+        h.Step();
+        Assert.False(Input.GetKeyUp(Key.Q));
+        // A key still held when the tap is reported is simply held.
+        Input.SetKey(Key.R, true);
+        Input.TapKey(Key.R);
+        h.Step(2);
+        Assert.True(Input.GetKey(Key.R));
+        Input.SetKey(Key.R, false);
+    }
+
+    [Fact]
+    public void A_captured_pointer_lets_go_hovers_nothing_and_clicks_nothing()
+    {
+        using var h = new EngineHarness();
+        var (_, _, front) = TwoButtons();
+        int f = 0;
+        front.AddListener(() => f++);
+        h.Step();
+        var es = UIEventSystem.Instance!;
+        Input.MovePointer(new Vector2(1060, 540));
+        Input.SetMouseButton(MouseButton.Left, true); h.Step();
+        Assert.True(es.IsPointerOverUI());
+        Input.PointerCaptured = true;
+        h.Step();
+        Assert.False(es.IsPointerOverUI());
+        Assert.False(es.IsPressed(front.SceneObject));
+        Input.SetMouseButton(MouseButton.Left, false); h.Step();
+        Input.SetMouseButton(MouseButton.Left, true); h.Step();
+        Input.SetMouseButton(MouseButton.Left, false); h.Step();
+        Assert.Equal(0, f);
+        // Relative motion while captured reads as movement, not as a pointer position.
+        var at = Input.MousePosition;
+        Input.AddPointerMotion(new Vector2(30, -5));
+        Assert.Equal(new Vector2(30, -5), Input.MouseDelta);
+        Assert.Equal(at, Input.MousePosition);
+        h.Step();
+        Input.PointerCaptured = false;
+        Input.SetMouseButton(MouseButton.Left, true); h.Step();
+        Input.SetMouseButton(MouseButton.Left, false); h.Step();
+        Assert.Equal(1, f);
+    }
+
     [Fact]
     public void Non_interactable_buttons_ignore_clicks_and_release_outside_cancels()
     {

@@ -93,4 +93,71 @@ public class ControlsPanelTests
         ControlBindings.ResetForTests();
         GameState.ResetForTests();
     }
+
+    [Fact]
+    public void Mouse_buttons_bind_in_the_panel_swap_when_taken_and_round_trip_through_the_settings_file()
+    {
+        using var h = new EngineHarness();
+        ControlBindings.ResetForTests();
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<UICanvas>();
+        canvas.AddComponent<UIRect>().Stretch();
+        var panel = ControlsPanel.Build(canvas.Transform);
+        h.StepSeconds(0.3f);
+        Assert.Equal("Left mouse", Cell(h, "FireMouse"));
+        Assert.Equal("Right mouse", Cell(h, "ZoomMouse"));
+        Assert.Equal("-", Cell(h, "PunchMouse"));
+
+        // Click the cell with the mouse; the next button pressed is the binding, not another click on the panel.
+        var punchCell = h.Active.Find("PunchMouse")!.GetComponent<UIRect>()!.WorldRect.Center;
+        Input.MovePointer(punchCell);
+        Input.SetMouseButton(MouseButton.Left, true); h.Step();
+        Input.SetMouseButton(MouseButton.Left, false); h.Step();
+        Assert.True(panel.IsCapturing);
+        Input.MovePointer(h.Active.Find("JumpMouse")!.GetComponent<UIRect>()!.WorldRect.Center);
+        Input.SetMouseButton(MouseButton.Middle, true); h.Step();
+        Input.SetMouseButton(MouseButton.Middle, false); h.Step(2);
+        Assert.False(panel.IsCapturing);
+        Assert.Equal("Middle mouse", Cell(h, "PunchMouse"));
+        // Taking a button another action has swaps them.
+        h.Click("PunchMouse");
+        Input.SetMouseButton(MouseButton.Left, true); h.Step();
+        Input.SetMouseButton(MouseButton.Left, false); h.Step(2);
+        Assert.Equal("Left mouse", Cell(h, "PunchMouse"));
+        Assert.Equal("Middle mouse", Cell(h, "FireMouse"));
+        Assert.Contains("was used by Fire", panel.Status);
+        // Delete clears a mouse cell.
+        h.Click("ZoomMouse");
+        Tap(h, Key.Delete);
+        Assert.Equal("-", Cell(h, "ZoomMouse"));
+
+        // As after a restart: the file holds them next to the keys.
+        Assert.Equal("Left", Settings.GetString("Controls.Punch.Mouse"));
+        Settings.Open(Settings.FilePath);
+        ControlBindings.Reload();
+        Assert.Equal(MouseButton.Left, ControlBindings.Get(ControlAction.Punch).Mouse);
+        Assert.Equal(MouseButton.Middle, ControlBindings.Get(ControlAction.Fire).Mouse);
+        Assert.Null(ControlBindings.Get(ControlAction.Zoom).Mouse);
+        Assert.Equal(Key.F, ControlBindings.Get(ControlAction.Punch).Key);
+    }
+
+    [Fact]
+    public void A_settings_file_from_before_mouse_bindings_keeps_its_keys_and_gets_the_default_mouse_buttons()
+    {
+        using var h = new EngineHarness();
+        ControlBindings.ResetForTests();
+        File.WriteAllText(Settings.FilePath, """
+            { "Controls.Fire.Key": "G", "Controls.Fire.Pad": "RightTrigger", "Controls.Kick.Key": "E", "Controls.Kick.Pad": "East",
+              "Controls.Jump.Mouse": "Left", "Controls.Kick.Mouse": "Left" }
+            """);
+        Settings.Open(Settings.FilePath);
+        ControlBindings.Reload();
+        Assert.Equal(Key.G, ControlBindings.Get(ControlAction.Fire).Key);
+        Assert.Equal(Key.E, ControlBindings.Get(ControlAction.Kick).Key);
+        Assert.Equal(MouseButton.Left, ControlBindings.Get(ControlAction.Fire).Mouse);
+        Assert.Equal(MouseButton.Right, ControlBindings.Get(ControlAction.Zoom).Mouse);
+        // A hand-edited file giving one button to several actions keeps it for the first only.
+        Assert.Null(ControlBindings.Get(ControlAction.Jump).Mouse);
+        Assert.Null(ControlBindings.Get(ControlAction.Kick).Mouse);
+    }
 }

@@ -142,4 +142,27 @@ public class RobotPrefabTests
         Input.SetKey(Key.W, false);
         Assert.True(Vector3.Distance(at, r.Robot.Transform.Position) < 0.2f);
     }
+
+    // The shooter's magazine is the combat's: every real shot spends one, aimed or not, and when it is empty the
+    // bullets, the flash and the crosshair all stop together.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_magazine_counts_the_real_shots_and_an_empty_one_stops_them(bool aiming)
+    {
+        var (f, r) = Arena();
+        using var _ = f;
+        r.Aim._shoot.CurrentBullets = 3;
+        r.Aim.isAiming = aiming;
+        f.H.Step(2);
+        int before = r.Combat.bulletIndex;
+        f.Controls!.isFire = true;
+        f.H.Step(10);
+        f.Controls.isFire = false;
+        f.H.Step();
+        Assert.Equal(0, aimNshoot.CurrentBullets);
+        // Three shots of two muzzles each, then nothing.
+        Assert.Equal(6, (r.Combat.bulletIndex - before + r.Combat.playerBullets.Count) % r.Combat.playerBullets.Count);
+        Assert.Equal(6, r.Combat.playerBullets.Count(b => b.ActiveSelf));
+    }
 }

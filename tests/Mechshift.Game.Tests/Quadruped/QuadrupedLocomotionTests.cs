@@ -46,13 +46,14 @@ public class QuadrupedLocomotionTests
         using var h = new EngineHarness();
         var m = new SceneObject("Quad").AddComponent<QuadpandaMovement>();
         h.Step();
+        // A held key is not added again (it is in the joystick's value already): (1, 0, 1) normalised, and no
+        // ground normal yet.
         Input.SetKey(Key.W, true);
         m.Move(1f, 1f);
         Input.SetKey(Key.W, false);
-        // Keyboard forward plus joystick (1, 1): (1, 0, 2) normalised, and no ground normal yet.
         Assert.Equal(Vector3.Zero, m.m_GroundNormal);
         Assert.Equal(1f, m.move.Length(), 4);
-        Assert.Equal(MathF.Atan2(1, 2), m.m_TurnAmount, 4);
+        Assert.Equal(MathF.Atan2(1, 1), m.m_TurnAmount, 4);
 
         m.m_GroundNormal = Vector3.Normalize(new Vector3(0, 1, -1));
         m.Move(1f, 0f);
@@ -144,24 +145,41 @@ public class QuadrupedLocomotionTests
     }
 
     [Fact]
-    public void Movement_keys_drive_the_clips_like_the_joystick()
+    public void Movement_keys_drive_the_clips_like_the_joystick_and_count_once()
     {
         using var h = new EngineHarness();
-        var reg = Registry();
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<UICanvas>();
+        canvas.AddComponent<UIRect>().Stretch();
+        var layout = GameplayControls.Build(canvas.Transform);
         var o = new SceneObject("Quad");
         var anim = o.AddComponent<Animator>();
         anim.Controller = QuadrupedAnimations.CreateController();
-        o.AddComponent<QuadpandaMovement>();
+        var movement = o.AddComponent<QuadpandaMovement>();
         var input = o.AddComponent<QuadPandaInput>();
-        reg._Vertical = 0.5f;
         Input.SetKey(Key.W, true);
         Input.SetKey(Key.A, true);
-        h.Step(2);
-        Input.SetKey(Key.W, false);
+        h.Step(3);
+        // Diagonal keys give the joystick's diagonal, once: not clamped up to a full push on each axis.
+        float d = MathF.Sqrt(0.5f);
+        Assert.Equal(d, input._axis.Move, 3);
+        Assert.Equal(-d, input._axis.Turn, 3);
+        Assert.Equal(d, anim.GetFloat("Forward"), 3);
+        Assert.Equal(1f, movement.move.Length(), 3);
         Input.SetKey(Key.A, false);
-        Assert.Equal(1f, input._axis.Move);
-        Assert.Equal(-1f, input._axis.Turn);
-        Assert.Equal(1f, anim.GetFloat("Forward"));
-        Assert.Equal(-1f, anim.GetFloat("Turn"));
+        h.Step(2);
+        Assert.Equal((1f, 0f), (input._axis.Move, input._axis.Turn));
+        Assert.Equal(1f, movement.move.Length(), 3);
+
+        // A finger holding the joystick half forward takes over from the keys: half, not a full push.
+        var joy = layout.Joystick.SceneObject.GetComponent<UIRect>()!.WorldRect;
+        UIEventSystem.Instance!.SetVirtualPointer(5, joy.Center, true);
+        h.Step();
+        UIEventSystem.Instance!.SetVirtualPointer(5, joy.Center - new Vector2(0, joy.Width / 4), true);
+        h.Step(3);
+        Assert.Equal(0.5f, input._axis.Move, 2);
+        Assert.Equal(0.5f, movement.move.Length(), 2);
+        Assert.Equal(0.5f, anim.GetFloat("Forward"), 2);
+        Input.SetKey(Key.W, false);
     }
 }

@@ -3,8 +3,8 @@ using Mechshift.Engine;
 namespace Mechshift.Game;
 
 /// <summary>Reads the on-screen joystick every frame and hands it to <see cref="QuadpandaMovement"/>: vertical is the
-/// forward amount, horizontal the turn amount. The movement keys count as the joystick here, so that on the desktop
-/// they drive the clips too (the on-screen knob only shows them).</summary>
+/// forward amount, horizontal the turn amount. The movement keys are already in the joystick's value (the desktop
+/// bindings put them there), so they drive the clips too and count once.</summary>
 public sealed class QuadPandaInput : Behaviour
 {
     /// <summary>The last joystick values handed to the quadruped.</summary>
@@ -24,8 +24,8 @@ public sealed class QuadPandaInput : Behaviour
     {
         var controls = MobileControls.Instance;
         if (controls == null) return;
-        _axis.Move = Mathx.Clamp(controls._Vertical + PlayInput.Axis("Vertical"), -1f, 1f);
-        _axis.Turn = Mathx.Clamp(controls._Horizontal + PlayInput.Axis("Horizontal"), -1f, 1f);
+        _axis.Move = controls._Vertical;
+        _axis.Turn = controls._Horizontal;
         QuadPanda?.Move(_axis.Move, _axis.Turn);
     }
 }

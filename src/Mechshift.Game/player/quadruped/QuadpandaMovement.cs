@@ -51,11 +51,11 @@ public sealed class QuadpandaMovement : Behaviour, IRootMotionReceiver
         Body = GetComponent<RigidBody>();
     }
 
-    /// <summary>This frame's joystick: forward amount and turn amount (the keyboard axes are added here).</summary>
+    /// <summary>This frame's joystick: forward amount and turn amount (the movement keys are part of the joystick's
+    /// value already, so they are not added again).</summary>
     public void Move(float ForwardAmount, float TurnAmount)
     {
-        var m = Transform.Forward * (PlayInput.Axis("Vertical") + ForwardAmount)
-              + Transform.Right * (PlayInput.Axis("Horizontal") + TurnAmount);
+        var m = Transform.Forward * ForwardAmount + Transform.Right * TurnAmount;
         if (m.LengthSquared() > 1f) m = Vector3.Normalize(m);
         m = Transform.InverseTransformDirection(m);
         // A zero normal (nothing hit yet) leaves the vector as it is.
