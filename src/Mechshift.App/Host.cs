@@ -195,6 +195,7 @@ public static class Host
             return 1;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
+        WindowClicks.Install();
         Raylib.SetWindowMinSize(640, 360);
         DesktopIntegration.SetWindowIcon();
         DesktopIntegration.LoadGamepadMappings(DataDirectory.Path);
@@ -246,7 +247,7 @@ public static class Host
             {
                 display.DrawScene(renderer, scene!, Camera.Main);
                 ui.Draw();
-                if (overlay) renderer.DrawOverlay();
+                if (overlay) renderer.DrawOverlay(ui.Font(20), OverlayTop(scene));
             }
             if (pendingShot != null && ready)
             {
@@ -266,6 +267,15 @@ public static class Host
         ui.Dispose();
         Raylib.CloseWindow();
         return ExitCode(script);
+    }
+
+    /// <summary>The frame-timing panel goes below the gameplay HUD's health bar (it would cover the level and the
+    /// health), or in the top left elsewhere.</summary>
+    private static float OverlayTop(Scene? scene)
+    {
+        var bar = scene?.Find("HealthBar");
+        if (bar == null || !bar.ActiveInHierarchy || bar.GetComponent<UIRect>() is not { } r) return 8;
+        return r.ScreenRect.YMax + 10;
     }
 
     private static void SaveScreenshot(string path)

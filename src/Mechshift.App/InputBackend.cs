@@ -72,6 +72,10 @@ public static class InputBackend
         Input.SetMouseButton(MouseButton.Left, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left));
         Input.SetMouseButton(MouseButton.Right, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Right));
         Input.SetMouseButton(MouseButton.Middle, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Middle));
+        // A click that went down and up again since the last poll still clicks once.
+        for (int b = 0; b < 3; b++)
+            if (WindowClicks.TakePresses(b) > 0 && !Raylib.IsMouseButtonDown((Raylib_cs.MouseButton)b))
+                Input.TapMouseButton((MouseButton)b);
         Input.WheelDelta += Raylib.GetMouseWheelMove();
         for (int ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed())
             Input.AddTypedText(char.ConvertFromUtf32(ch));

@@ -16,9 +16,13 @@ public sealed partial class SceneRenderer
     private int _overlayWidth, _overlayLines;
     private double _overlayAt = -1;
 
-    /// <summary>Draws the frame-timing panel (fps, frame ms, draw calls, objects, culled, particles) in the top left.
-    /// The host shows it while F3 is toggled on.</summary>
-    public void DrawOverlay()
+    /// <summary>Draws the frame-timing panel (fps, frame ms, draw calls, objects, culled, particles) at the left edge,
+    /// its top at <c>top</c> screen pixels (below the HUD's level and health), in the UI's font. The host shows it
+    /// while F3 is toggled on; without a font and place (the benchmarks), raylib's own font in the top left.</summary>
+    public void DrawOverlay() => DrawOverlay(Raylib.GetFontDefault(), 8);
+
+    /// <inheritdoc cref="DrawOverlay()"/>
+    public void DrawOverlay(Font font, float top)
     {
         double now = _clock.Elapsed.TotalSeconds;
         // Text changes four times a second: readable, and no string per frame.
@@ -32,14 +36,19 @@ public sealed partial class SceneRenderer
             _overlayLines = 0;
             foreach (var part in _overlay.Split('\n'))
             {
-                _overlayWidth = Math.Max(_overlayWidth, Raylib.MeasureText(part, Size));
+                _overlayWidth = Math.Max(_overlayWidth, (int)MathF.Ceiling(Raylib.MeasureTextEx(font, part, Size, 0).X));
                 _overlayLines++;
             }
         }
-        const int size = Size, pad = 10;
+        const int size = Size, pad = 10, left = 8;
+        int y = (int)MathF.Max(8, top);
         int width = _overlayWidth, lines = _overlayLines;
-        Raylib.DrawRectangle(8, 8, width + pad * 2, lines * (size + 4) + pad * 2 - 4, new RlColor(20, 26, 36, 225));
-        Raylib.DrawRectangleLines(8, 8, width + pad * 2, lines * (size + 4) + pad * 2 - 4, new RlColor(255, 138, 31, 255));
-        Raylib.DrawText(_overlay, 8 + pad, 8 + pad, size, new RlColor(244, 241, 234, 255));
+        int height = lines * (size + 4) + pad * 2 - 4;
+        Raylib.DrawRectangle(left, y, width + pad * 2, height, new RlColor(20, 26, 36, 225));
+        Raylib.DrawRectangleLines(left, y, width + pad * 2, height, new RlColor(255, 138, 31, 255));
+        var text = new RlColor(244, 241, 234, 255);
+        int line = 0;
+        foreach (var part in _overlay.Split('\n'))
+            Raylib.DrawTextEx(font, part, new Vector2(left + pad, y + pad + line++ * (size + 4)), size, 0, text);
     }
 }

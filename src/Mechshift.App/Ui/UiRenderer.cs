@@ -20,6 +20,9 @@ public sealed class UiRenderer : IDisposable
     public int ElementsDrawn { get; private set; }
     public string FontDescription => _fonts.Description;
 
+    /// <summary>The UI's font at a size (for panels the host draws itself).</summary>
+    public Font Font(float size, bool bold = false) => _fonts.Pick(size, bold);
+
     public void Draw()
     {
         ElementsDrawn = 0;

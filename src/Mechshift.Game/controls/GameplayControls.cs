@@ -184,11 +184,15 @@ public sealed class GameplayControls : Behaviour
             disc.BorderColor = Accent.WithAlpha(0.8f);
             disc.BorderWidth = 2;
             disc.RaycastTarget = false;
+            // A transformation button's picture is a whole button: it fills the hint instead of sitting on a disc.
+            bool face = source.Cooldown == null;
+            if (face) disc.Color = disc.BorderColor = Color.Clear;
             var iconObj = new SceneObject("Icon", discObj.Transform);
-            iconObj.AddComponent<UIRect>().At(0.5f, 0.5f, 0, 0, KeyHint.Size * 0.6f, KeyHint.Size * 0.6f);
+            float iconSize = KeyHint.Size * (face ? 1f : 0.6f);
+            iconObj.AddComponent<UIRect>().At(0.5f, 0.5f, 0, 0, iconSize, iconSize);
             var icon = iconObj.AddComponent<UIImage>();
             icon.Sprite = source.Icon?.Sprite;
-            icon.Color = Light;
+            icon.Color = face ? Color.White : Light;
             icon.PreserveAspect = true;
             icon.RaycastTarget = false;
             var cdObj = new SceneObject("Cooldown", discObj.Transform);

@@ -104,7 +104,7 @@ public class MainMenuTests
         int plays = music.PlayCount;
 
         f.H.Click("OpenSettings");
-        f.H.Click("AdjustVibration");
+        f.H.Click("RightControls");
         Assert.Equal(plays + 1, music.PlayCount);
         Assert.True(music.Time < 0.1f);
 
@@ -127,7 +127,9 @@ public class MainMenuTests
         using var f = new GameFixture();
         OpenMenu(f);
         f.H.Click("OpenSettings");
-        Assert.True(f.Active("rightControlOn") && f.Active("leftControlOff") && f.Active("vibrationOn"));
+        Assert.True(f.Active("rightControlOn") && f.Active("leftControlOff"));
+        // No rumble on the desktop: the vibration switch is not offered, but keeps working for the saved value.
+        Assert.False(f.Active("AdjustVibration"));
 
         f.H.Click("RightControls");
         f.H.Click("RightControls");
@@ -139,10 +141,8 @@ public class MainMenuTests
         Assert.True(f.Active("leftControlOn") && f.Active("rightControlOff"));
         Assert.False(f.Active("rightControlOn") || f.Active("leftControlOff"));
 
-        f.H.Click("AdjustVibration");
+        f.H.Active.FindObjectOfType<TVK_MainMenu>()!.AdjustVibration();
         Assert.False(SaveData.Instance.isVibration);
-        Assert.True(f.Active("vibrationOff"));
-        Assert.False(f.Active("vibrationOn"));
         Assert.False(SavedFile(f).GetProperty("isVibration").GetBoolean());
     }
 

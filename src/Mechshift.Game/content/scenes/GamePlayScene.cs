@@ -153,10 +153,13 @@ public static class GamePlayScene
         return text;
     }
 
-    private static string KeyName(ControlBinding b) => b.Mouse switch
+    // With mouse and keyboard the mouse button is what the player uses; in the touch layout the mouse clicks the
+    // on-screen buttons, so the key is named.
+    private static string KeyName(ControlBinding b) => (ControlScheme.MouseAndKeyboard || b.Key == Key.None ? b.Mouse : null) switch
     {
         MouseButton.Left => "the left mouse button",
         MouseButton.Right => "the right mouse button",
+        MouseButton.Middle => "the middle mouse button",
         _ => b.Key.ToString().ToUpperInvariant(),
     };
 

@@ -212,20 +212,24 @@ public static class MainMenuScene
         music.Button.Rect().At(0.5f, 0, 0, 256, 780, 100);
         (p.musicOn, p.musicOff) = (music.On, music.Off);
 
+        // The desktop build of the drawing library has no gamepad rumble, so the switch would do nothing: it is kept
+        // (with its saved value) but not offered, and the rows below close up.
         var vib = UIKit.SettingToggle(card, "AdjustVibration", "VIBRATION", UIIcons.Vibration, "vibrationOn", "vibrationOff", click, 780, 100);
         vib.Button.AddListener(menu.AdjustVibration);
         vib.Button.Rect().At(0.5f, 0, 0, 372, 780, 100);
         (p.vibrationOn, p.vibrationOff) = (vib.On, vib.Off);
+        vib.Button.SceneObject.SetActive(false);
+        const float up = 116;
 
         UIKit.Text(card, "ControlSideLabel", "CONTROLS ON SCREEN", UITheme.SmallSize, UITheme.TextMuted, TextAlign.Left, bold: true)
-            .Rect().At(0.5f, 0, 0, 496, 780, 40);
+            .Rect().At(0.5f, 0, 0, 496 - up, 780, 40);
         var left = UIKit.ChoiceButton(card, "LeftControls", "LEFT", UIIcons.ControlsLeft, "leftControlOn", "leftControlOff", click, 380, 100);
         left.Button.AddListener(menu.LeftControls);
-        left.Button.Rect().At(0.5f, 0, -200, 546, 380, 100);
+        left.Button.Rect().At(0.5f, 0, -200, 546 - up, 380, 100);
         (p.leftControlOn, p.leftControlOff) = (left.On, left.Off);
         var right = UIKit.ChoiceButton(card, "RightControls", "RIGHT", UIIcons.ControlsRight, "rightControlOn", "rightControlOff", click, 380, 100);
         right.Button.AddListener(menu.RightControls);
-        right.Button.Rect().At(0.5f, 0, 200, 546, 380, 100);
+        right.Button.Rect().At(0.5f, 0, 200, 546 - up, 380, 100);
         (p.rightControlOn, p.rightControlOff) = (right.On, right.Off);
 
         var reset = UIKit.Dialog(c, "ResetDialogue", "RESET PROGRESS?",
