@@ -187,6 +187,8 @@ public sealed partial class PlayerManager : Behaviour
                 m_Animator?.SetTrigger(Strings.specialAttack);
             }
             canSpecialAttack |= Drain(_GameController.gameplay_UI.specialFillBar);
+            // Firing with mouse look, the quadruped turns to face the view.
+            if (View is { } view && _sinceFire < FireStanceSeconds) FaceView(view);
         }
 
         // The robot/car button shows only while the robot stands on the ground.
@@ -213,6 +215,11 @@ public sealed partial class PlayerManager : Behaviour
                 : gunLookPoint.Position;
             AimedAt = at;
             if ((at - _Gun.Transform.Position).LengthSquared() > 1e-6f) _Gun.Transform.LookAt(at);
+        }
+        else if (View is { } view)
+        {
+            // A form without a gun (the quadruped's mouth) shoots at the target or the crosshair from its muzzles.
+            AimedAt = tempTarget != null && !tempTarget.IsDestroyed ? TargetPoint(tempTarget) : view.CrosshairPoint(CrosshairRange);
         }
         if (controls.isFire) Fire();
     }
@@ -245,6 +252,25 @@ public sealed partial class PlayerManager : Behaviour
         m_Character!.Move(move, PlayInput.IsHeld(ControlAction.Crouch), controls.isJump);
     }
 
+    private void FaceView(ViewLook view)
+    {
+        var q = Mathx.RotateTowards(Transform.Rotation, Mathx.Euler(0, view.Yaw, 0), FireTurnSpeed * Mechshift.Engine.Time.Delta);
+        if (GetComponent<RigidBody>() is { } rb) rb.Rotation = q;
+        else Transform.Rotation = q;
+    }
+
+    /// <summary>The direction a shot leaves a muzzle: along it, or for a form without a gun, toward where the shot is
+    /// aimed when that lies ahead of the muzzle.</summary>
+    private Vector3 ShotDirection(Transform muzzle)
+    {
+        var fwd = muzzle.Forward;
+        if (_Gun != null || View == null) return fwd;
+        var to = AimedAt - muzzle.Position;
+        if (to.LengthSquared() < 0.25f) return fwd;
+        to = Vector3.Normalize(to);
+        return Vector3.Dot(to, fwd) > 0.25f ? to : fwd;
+    }
+
     /// <summary>One frame of a cool-down bar; true when it has just emptied.</summary>
     private bool Drain(UIImage? bar)
     {
@@ -264,14 +290,15 @@ public sealed partial class PlayerManager : Behaviour
         foreach (var muzzle in bulletPoints)
         {
             if (muzzle == null) continue;
-            Tracer(muzzle);
+            var dir = ShotDirection(muzzle);
+            Tracer(muzzle.Position, dir);
             var bullet = playerBullets[bulletIndex];
             bullet.SetActive(true);
             var rb = bullet.GetComponent<RigidBody>();
             if (rb != null) rb.Velocity = Vector3.Zero;
-            bullet.Transform.Rotation = Mathx.LookRotation(muzzle.Forward);
+            bullet.Transform.Rotation = Mathx.LookRotation(dir);
             bullet.Transform.Position = muzzle.Position;
-            if (rb != null) rb.Velocity = muzzle.Forward * bulletForce;
+            if (rb != null) rb.Velocity = dir * bulletForce;
             bulletIndex = (bulletIndex + 1) % playerBullets.Count;
         }
         // Held Fire shoots every frame; restarting the clip each frame would buzz, so the sound restarts at most
@@ -280,11 +307,9 @@ public sealed partial class PlayerManager : Behaviour
     }
 
     /// <summary>A bright streak from the muzzle toward where the shot was aimed, gone when it gets there.</summary>
-    private void Tracer(Transform muzzle)
+    private void Tracer(Vector3 from, Vector3 dir)
     {
         if (tracers == null) return;
-        var from = muzzle.Position;
-        var dir = muzzle.Forward;
         float dist = 60f;
         var to = AimedAt - from;
         if (to.LengthSquared() > 0.25f && Vector3.Dot(Vector3.Normalize(to), dir) > 0.9f) dist = to.Length();

@@ -265,6 +265,45 @@ public class SchemeTests
         Assert.False(Input.PointerCaptured);
     }
 
+    [Fact]
+    public void With_mouse_look_the_quadruped_walks_where_the_camera_looks_and_the_mouse_turns_only_the_camera()
+    {
+        using var h = new EngineHarness();
+        GameState.ResetForTests();
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<UICanvas>();
+        canvas.AddComponent<UIRect>().Stretch();
+        var layout = GameplayControls.Build(canvas.Transform);
+        layout.Scheme.PlayLive = () => true;
+        var floor = new SceneObject("Floor");
+        floor.Transform.Position = new Vector3(0, -0.5f, 0);
+        floor.AddComponent<BoxCollider>().Size = new Vector3(200, 1, 200);
+        var parts = Mechshift.Game.QuadrupedPrefab.Build();
+        parts.Mouse.SetActive(true);
+        parts.Camera.SetActive(true);
+        h.StepSeconds(0.5f);
+        var view = parts.Mouse.GetComponent<ViewLook>()!;
+        var body = parts.Mouse.Transform;
+
+        // A quarter turn of the mouse turns the camera, not the body.
+        for (int i = 0; i < 9; i++) { Input.AddPointerMotion(new Vector2(100, 0)); h.Step(); }
+        h.Step(2);
+        Assert.Equal(90f, Mathx.DeltaAngle(0, view.Yaw), 1);
+        Assert.True(MathF.Abs(Mathx.DeltaAngle(0, Mathx.ToEuler(body.Rotation).Y)) < 2f);
+        Assert.True(Vector3.Dot(parts.Camera.Transform.Forward, Vector3.UnitX) > 0.95f);
+
+        // W: the clips turn it round to where the camera looks and it walks that way.
+        Input.SetKey(Key.W, true);
+        h.StepSeconds(3f);
+        var start = body.Position;
+        h.StepSeconds(1f);
+        Input.SetKey(Key.W, false);
+        var walked = body.Position - start;
+        walked.Y = 0;
+        Assert.True(walked.Length() > 1f, walked.ToString());
+        Assert.True(Mathx.Angle(walked, Vector3.UnitX) < 20f, walked.ToString());
+    }
+
     private static void Press(EngineHarness h, Key key)
     {
         Input.SetKey(key, true);

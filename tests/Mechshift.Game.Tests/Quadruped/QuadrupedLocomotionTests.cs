@@ -82,6 +82,8 @@ public class QuadrupedLocomotionTests
     public void Grounded_walk_runs_at_three_times_the_clip_speed_and_a_drag_suppresses_the_clip_turn()
     {
         using var h = new EngineHarness();
+        // The touch layout: the joystick and the drag act on the body.
+        GameSettings.ControlSchemeOption.Index = (int)ControlSchemeKind.Touch;
         var reg = Registry();
         Floor(new Vector3(0, -0.5f, 0), new Vector3(200, 1, 200));
         var parts = QuadrupedPrefab.Build();

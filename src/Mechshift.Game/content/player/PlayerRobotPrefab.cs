@@ -147,7 +147,8 @@ public static class PlayerRobotPrefab
             Mask = GameLayers.Bit(GameLayers.Enemy),
             Crosshair = crosshair.Transform,
             InfiniteBullets = false,
-            CurrentBullets = 1500,
+            // The combat spends one a frame while Fire is held: enough for the longest level with Fire held throughout.
+            CurrentBullets = 10000,
             MuzzleFlash = Fx.Handle(flash),
             SpawnPosition = fpsMuzzle.Transform,
         };

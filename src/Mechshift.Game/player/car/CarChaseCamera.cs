@@ -34,6 +34,8 @@ public sealed class CarChaseCamera : Behaviour
 
     private float _yaw;
     private float _pivotY;
+    private ViewLook? _view;
+    private Transform? _viewOf;
     private bool _placed;
     private readonly CameraBoom _boom = new();
 
@@ -75,7 +77,10 @@ public sealed class CarChaseCamera : Behaviour
             _pivotY = Mathx.LerpUnclamped(_pivotY, pos.Y, 1f - MathF.Exp(-heightSharpness * dt));
         }
 
-        var heading = Vector3.Transform(Mathx.Forward, Mathx.Euler(0, _yaw, 0));
+        // Mouse look: the view's offset from the car's heading, at once (the heading itself still swings round).
+        if (_viewOf != target) { _viewOf = target; _view = target.SceneObject.GetComponent<ViewLook>(); }
+        float swing = _view is { Active: true } v ? Mathx.DeltaAngle(Mathx.ToEuler(target.Rotation).Y, v.Yaw) : 0f;
+        var heading = Vector3.Transform(Mathx.Forward, Mathx.Euler(0, _yaw + swing, 0));
         var pivot = new Vector3(pos.X, _pivotY + pivotHeight, pos.Z);
         var offset = -heading * distance + Mathx.Up * (height - pivotHeight);
         _boom.radius = collisionRadius;

@@ -24,6 +24,8 @@ public static class CarForm
         // The chase camera pressed up against the car sees through it.
         vehicle.AddComponent<CameraFade>().mode = CameraFade.FadeMode.Near;
         var car = vehicle.AddComponent<VehicleController>();
+        // Mouse look swings the chase camera round the car; it eases back behind the car when left alone.
+        vehicle.AddComponent<ViewLook>().relativeToBody = true;
         // Forces scale with the mass, so the tyres keep grip left for steering at full throttle.
         car.engineForce = 11f * Mass;
         car.brakeForce = 14f * Mass;

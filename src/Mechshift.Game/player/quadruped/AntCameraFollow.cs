@@ -8,7 +8,8 @@ namespace Mechshift.Game;
 /// above it, pulled in when something on <see cref="lineOfSightMask"/> is in the way: a ray from the pivot and a sphere
 /// of <see cref="collisionRadius"/> swept from it (<see cref="CameraBoom"/>), so the camera stops short of walls rather
 /// than on them; it pulls in at once and eases back out. Only the heading lags; the position follows the target
-/// rigidly. What can fade and still stands in the way fades (<see cref="CameraFade"/>).
+/// rigidly. What can fade and still stands in the way fades (<see cref="CameraFade"/>). With mouse look (a
+/// <see cref="ViewLook"/> on the target) the view's yaw and pitch turn it at once instead.
 /// </summary>
 public sealed class AntCameraFollow : Behaviour
 {
@@ -27,6 +28,12 @@ public sealed class AntCameraFollow : Behaviour
     public bool valuesInitialized = true;
     /// <summary>Radius of the swept sphere, units.</summary>
     public float collisionRadius = 0.3f;
+    /// <summary>With mouse look: the pitch the view's own pitch is added to, degrees (lower than <see cref="Angle"/>,
+    /// so the crosshair in the middle looks ahead, not at the ground).</summary>
+    public float freeLookAngle = 6f;
+
+    private ViewLook? _view;
+    private Transform? _viewOf;
 
     public float yVelocity;
 
@@ -38,10 +45,20 @@ public sealed class AntCameraFollow : Behaviour
     protected override void OnFrame()
     {
         if (target == null || !valuesInitialized || MobileControls.Instance == null) return;
-        float current = Mathx.ToEuler(Transform.Rotation).Y;
-        float goal = Mathx.ToEuler(target.Rotation).Y + xOrbitvalue;
-        float yaw = SmoothDampAngle(current, goal, ref yVelocity, smooth, Mechshift.Engine.Time.Delta);
-        if (!float.IsNaN(yaw)) Transform.Rotation = Mathx.Euler(Angle + refCamAngle, yaw, 0);
+        if (_viewOf != target) { _viewOf = target; _view = target.SceneObject.GetComponent<ViewLook>(); }
+        if (_view is { Active: true } view)
+        {
+            // Mouse look: the view turns the camera at once, up and down too, about the same pivot.
+            yVelocity = 0f;
+            Transform.Rotation = Mathx.Euler(freeLookAngle + refCamAngle + view.Pitch, view.Yaw, 0);
+        }
+        else
+        {
+            float current = Mathx.ToEuler(Transform.Rotation).Y;
+            float goal = Mathx.ToEuler(target.Rotation).Y + xOrbitvalue;
+            float yaw = SmoothDampAngle(current, goal, ref yVelocity, smooth, Mechshift.Engine.Time.Delta);
+            if (!float.IsNaN(yaw)) Transform.Rotation = Mathx.Euler(Angle + refCamAngle, yaw, 0);
+        }
 
         var back = Vector3.Transform(Mathx.Back, Transform.Rotation);
         var pivot = target.Position + new Vector3(0, height + refCamHeight, 0);

@@ -45,11 +45,17 @@ public sealed class QuadpandaMovement : Behaviour, IRootMotionReceiver
     /// <summary>The move vector in the body's frame, on the ground plane.</summary>
     public Vector3 move;
 
+    private ViewLook? _view;
+
     protected override void OnStart()
     {
         _anim = GetComponent<Animator>();
         Body = GetComponent<RigidBody>();
+        _view = GetComponent<ViewLook>();
     }
+
+    // With mouse look the drag turns the view, not the body.
+    private float BodyOrbit(MobileControls controls) => _view is { Active: true } ? 0f : controls.orbitX;
 
     /// <summary>This frame's joystick: forward amount and turn amount (the movement keys are part of the joystick's
     /// value already, so they are not added again).</summary>
@@ -80,7 +86,7 @@ public sealed class QuadpandaMovement : Behaviour, IRootMotionReceiver
     {
         var controls = MobileControls.Instance;
         if (controls == null) return;
-        float deg = controls.orbitX * 0.1f + m_TurnAmount * _movement.TurnForce * Mechshift.Engine.Time.Delta;
+        float deg = BodyOrbit(controls) * 0.1f + m_TurnAmount * _movement.TurnForce * Mechshift.Engine.Time.Delta;
         if (deg != 0) Yaw(deg);
     }
 
@@ -107,7 +113,7 @@ public sealed class QuadpandaMovement : Behaviour, IRootMotionReceiver
         var v = _anim.DeltaPosition * _movement.MoveForce / dt;
         if (Body != null) Body.Velocity = new Vector3(v.X, Body.Velocity.Y, v.Z);
         var controls = MobileControls.Instance;
-        if (controls != null && controls.orbitX == 0)
+        if (controls != null && BodyOrbit(controls) == 0)
         {
             // The quaternion's y component, not an angle, scaled as the tuning expects.
             float deg = _anim.DeltaRotation.Y * _movement.TurnForce / dt;

@@ -57,6 +57,9 @@ public static class QuadrupedPrefab
         mouse.AddComponent<QuadPandaInput>();
         mouse.AddComponent<QuadrupedHud>();
 
+        // Before the combat, which fires toward it; the camera and the crosshair are wired below.
+        var look = mouse.AddComponent<ViewLook>();
+        look.crosshairMask = GameLayers.Bit(GameLayers.Default) | GameLayers.Bit(GameLayers.Enemy);
         var pm = mouse.AddComponent<PlayerManager>();
         pm.playerType = PlayerType.NonHumanoid;
         var mouth = mouse.FindDeep("Mouth")!;
@@ -88,6 +91,11 @@ public static class QuadrupedPrefab
         follow.Angle = 18f;
         follow.lineOfSightMask = GameLayers.Bit(GameLayers.Default);
         camObj.SetActive(false);
+        look.viewCamera = camObj.Transform;
+        var aimCanvas = Content.UI.UIKit.Canvas("MouseAimCanvas", sortOrder: -1);
+        aimCanvas.AddComponent<UIRect>().Stretch();
+        look.crosshair = PlayerRobotPrefab.HipCrosshair(aimCanvas.Transform);
+        pm.tracers = Effects.ShotTracers(parent, Effects.PlayerBullet);
 
         return new QuadrupedParts
         {
