@@ -74,7 +74,8 @@ public static class QuadrupedPrefab
         pm.fovAngle = 70f;
         pm.targetMaxDetectionRange = 40f;
         pm.shootOffset = new Vector3(0, 1.1f, 0);
-        pm.targetLayer = GameLayers.Bit(GameLayers.Default) | GameLayers.Bit(GameLayers.Enemy);
+        // Enemies only, as for the robot: a crate or a wall must never become the target its shots go to.
+        pm.targetLayer = GameLayers.Bit(GameLayers.Enemy);
         pm.hitSFX = Sound(mouse, "hitSFX", GameSounds.Hit);
         pm.fireSFX = Sound(mouse, "fireSFX", GameSounds.Gunshot, 0.45f);
         var hitFx = Effects.HitEffect(Vector3.Zero, parent, keep: true);
