@@ -151,8 +151,10 @@ public static class Input
 
     public static void SetPadAxis(PadAxis a, float v)
     {
-        if (MathF.Abs(v) > 0.3f) Touch();
-        if (MathF.Abs(v) > 0.5f) LastDevice = InputDevice.Gamepad;
+        // A trigger is pushed when positive: some pads rest their triggers at −1.
+        float push = a is PadAxis.LeftTrigger or PadAxis.RightTrigger ? v : MathF.Abs(v);
+        if (push > 0.3f) Touch();
+        if (push > 0.5f) LastDevice = InputDevice.Gamepad;
         Axes[(int)a] = v;
     }
 

@@ -77,6 +77,34 @@ public class UiTests
     }
 
     [Fact]
+    public void The_last_device_follows_deliberate_input_and_not_resting_triggers_or_pointer_motion()
+    {
+        using var h = new EngineHarness();
+        Assert.Equal(InputDevice.KeyboardMouse, Input.LastDevice);
+        Input.SetPadButton(PadButton.South, true);
+        Assert.Equal(InputDevice.Gamepad, Input.LastDevice);
+        Input.SetPadButton(PadButton.South, false);
+        Input.SetKey(Key.W, true);
+        Assert.Equal(InputDevice.KeyboardMouse, Input.LastDevice);
+        Input.SetKey(Key.W, false);
+        // Triggers at rest (−1 on some pads) and a drifting stick are not the pad in use; pushes are.
+        Input.SetPadAxis(PadAxis.LeftTrigger, -1f);
+        Input.SetPadAxis(PadAxis.RightX, 0.2f);
+        Assert.Equal(InputDevice.KeyboardMouse, Input.LastDevice);
+        Input.SetPadAxis(PadAxis.RightTrigger, 0.9f);
+        Assert.Equal(InputDevice.Gamepad, Input.LastDevice);
+        // Moving the mouse is not a switch; a click is.
+        Input.MovePointer(new Vector2(500, 500));
+        Input.AddPointerMotion(new Vector2(40, 0));
+        Assert.Equal(InputDevice.Gamepad, Input.LastDevice);
+        Input.SetMouseButton(MouseButton.Left, true);
+        Assert.Equal(InputDevice.KeyboardMouse, Input.LastDevice);
+        Input.SetMouseButton(MouseButton.Left, false);
+        Input.SetPadAxis(PadAxis.LeftY, -1f);
+        Assert.Equal(InputDevice.Gamepad, Input.LastDevice);
+    }
+
+    [Fact]
     public void A_captured_pointer_lets_go_hovers_nothing_and_clicks_nothing()
     {
         using var h = new EngineHarness();

@@ -25,6 +25,8 @@ public static class ControlsTestScene
         bg.GetComponent<UIImage>()!.RaycastTarget = false;
 
         var controls = GameplayControls.Build(canvas.Transform);
+        // The on-screen controls are what this scene is for: they stay in view whatever the control scheme.
+        controls.Scheme.Enabled = false;
         canvas.AddComponent<Demo>();
 
         // Centred, so neither side of the layout is covered; it lets drags through.
