@@ -165,7 +165,8 @@ public sealed class GameplayControls : Behaviour
     private static SceneObject BuildKeyHints(Transform canvas, SceneObject[] buttons)
     {
         var row = new SceneObject("KeyHints", canvas);
-        row.AddComponent<UIRect>().Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -28),
+        // Above the bottom strip where the ad stand-in's banner can sit.
+        row.AddComponent<UIRect>().Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -96),
             new Vector2(KeyHint.Size, KeyHint.Size + 30));
         var hints = new List<KeyHint>();
         foreach (var b in buttons)

@@ -98,7 +98,9 @@ public sealed class ViewLook : Behaviour
         }
         if (_wasAiming)
         {
+            // The view goes on from where the aiming left the body (its last turn came after this frame's look).
             _wasAiming = false;
+            Yaw = BodyYaw;
             if (shooter != null) Pitch = Math.Clamp(-shooter.Y, minPitch, maxPitch);
         }
 

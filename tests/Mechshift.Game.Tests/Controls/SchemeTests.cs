@@ -140,6 +140,28 @@ public class SchemeTests
         walked = y.Robot.Robot.Transform.Position - start;
         Assert.True(walked.Z < -1f && MathF.Abs(walked.X) < 0.8f, walked.ToString());
 
+        // The right mouse button aims (hold setting): the robot turns to where the camera looks, and the mouse
+        // turns the aiming robot itself; letting go gives the view back.
+        GameSettings.AimToggle = false;
+        Input.AddPointerMotion(new Vector2(-300, 0)); y.F.H.Step(2);
+        Assert.True(Mathx.Angle(y.Robot.Robot.Transform.Forward, y.View.Forward) > 20f);
+        Input.SetMouseButton(MouseButton.Right, true); y.F.H.Step(4);
+        Assert.True(aimNshoot.Aiming);
+        Assert.True(Mathx.Angle(y.Robot.Robot.Transform.Forward, y.View.Forward) < 1f);
+        float aimedYaw = Mathx.ToEuler(y.Robot.Robot.Transform.Rotation).Y;
+        for (int i = 0; i < 10; i++) { Input.AddPointerMotion(new Vector2(30, 0)); y.F.H.Step(); }
+        Assert.True(Mathx.DeltaAngle(aimedYaw, Mathx.ToEuler(y.Robot.Robot.Transform.Rotation).Y) > 5f);
+        Input.SetMouseButton(MouseButton.Right, false); y.F.H.Step(4);
+        Assert.False(aimNshoot.Aiming);
+        Assert.True(MathF.Abs(Mathx.DeltaAngle(y.View.Yaw, Mathx.ToEuler(y.Robot.Robot.Transform.Rotation).Y)) < 2f, $"view {y.View.Yaw} body {Mathx.ToEuler(y.Robot.Robot.Transform.Rotation).Y}");
+
+        // The wheel brings the camera closer or takes it away (the "CAMERA DISTANCE" setting).
+        float distance = GameSettings.CameraDistance;
+        Input.WheelDelta = 1; y.F.H.Step();
+        Assert.Equal(distance - 0.05f, GameSettings.CameraDistance, 3);
+        Input.WheelDelta = -1; y.F.H.Step();
+        Assert.Equal(distance, GameSettings.CameraDistance, 3);
+
         // Mouse up looks up; with the invert setting it looks down.
         float pitch = y.View.Pitch;
         Input.AddPointerMotion(new Vector2(0, -50)); y.F.H.Step(2);
