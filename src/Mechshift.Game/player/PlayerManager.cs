@@ -287,17 +287,23 @@ public sealed partial class PlayerManager : Behaviour
         if (_shooter != null && !_shooter.HasBullets) return;
         _shooter?.Shot();
         if (!aimNshoot.Aiming) Fx.Play(muzzleFlash);
+        // While aiming the shots leave the first-person gun the player sees (its muzzle looks at the aim point),
+        // not the hidden third-person one under the camera.
+        var aimMuzzle = aimNshoot.Aiming && _shooter != null ? _shooter._shoot.SpawnPosition : null;
+        int n = 0;
         foreach (var muzzle in bulletPoints)
         {
             if (muzzle == null) continue;
-            var dir = ShotDirection(muzzle);
-            Tracer(muzzle.Position, dir);
+            var from = aimMuzzle != null ? aimMuzzle.Position + aimMuzzle.Right * (0.04f * n) : muzzle.Position;
+            var dir = aimMuzzle != null ? aimMuzzle.Forward : ShotDirection(muzzle);
+            n++;
+            Tracer(from, dir);
             var bullet = playerBullets[bulletIndex];
             bullet.SetActive(true);
             var rb = bullet.GetComponent<RigidBody>();
             if (rb != null) rb.Velocity = Vector3.Zero;
             bullet.Transform.Rotation = Mathx.LookRotation(dir);
-            bullet.Transform.Position = muzzle.Position;
+            bullet.Transform.Position = from;
             if (rb != null) rb.Velocity = dir * bulletForce;
             bulletIndex = (bulletIndex + 1) % playerBullets.Count;
         }
