@@ -165,8 +165,8 @@ public sealed class GameplayControls : Behaviour
     private static SceneObject BuildKeyHints(Transform canvas, SceneObject[] buttons)
     {
         var row = new SceneObject("KeyHints", canvas);
-        // Above the bottom strip where the ad stand-in's banner can sit.
-        row.AddComponent<UIRect>().Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -96),
+        // The bottom edge is free in play (the ad stand-in's banner keeps out of play).
+        row.AddComponent<UIRect>().Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -28),
             new Vector2(KeyHint.Size, KeyHint.Size + 30));
         var hints = new List<KeyHint>();
         foreach (var b in buttons)
