@@ -20,6 +20,7 @@ public class SchemeTests
 
         public Yard(ControlSchemeKind scheme, bool live = true)
         {
+            FreshControls();
             GameSettings.ControlSchemeOption.Index = (int)scheme;
             F.Floor();
             F.Box("Wall", new Vector3(0, 3, 14), new Vector3(40, 6, 1));
@@ -38,7 +39,18 @@ public class SchemeTests
         public ViewLook View => Robot.Robot.GetComponent<ViewLook>()!;
         public Vector2 Centre(string name) => F.H.Active.Find(name)!.GetComponent<UIRect>()!.WorldRect.Center;
 
-        public void Dispose() => F.Dispose();
+        public void Dispose()
+        {
+            FreshControls();
+            F.Dispose();
+        }
+    }
+
+    /// <summary>Bindings as after a start, and no bot's scheme left over from another test.</summary>
+    private static void FreshControls()
+    {
+        ControlBindings.ResetForTests();
+        ControlScheme.Override = null;
     }
 
     private readonly record struct Sample(float H, float V, float OrbitX, bool Fire, bool Jump);
@@ -292,6 +304,7 @@ public class SchemeTests
     {
         using var h = new EngineHarness();
         GameState.ResetForTests();
+        FreshControls();
         var canvas = new SceneObject("Canvas");
         canvas.AddComponent<UICanvas>();
         canvas.AddComponent<UIRect>().Stretch();
@@ -338,6 +351,7 @@ public class SchemeTests
     public void The_pointer_is_captured_only_while_play_runs_and_released_for_every_panel_and_a_focus_loss()
     {
         using var h = LevelFixture.Harness();
+        FreshControls();
         Runtime.AddSystem(new SettingsSystem());
         try
         {
