@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Linq.Expressions;
 using System.Numerics;
 using System.Reflection;
 
@@ -14,6 +15,11 @@ namespace Mechshift.Engine;
 internal static class Cloner
 {
     private static readonly Dictionary<Type, FieldInfo[]> FieldCache = new();
+    private static readonly Dictionary<Type, Action<object, object, Dictionary<object, object>>> CopierCache = new();
+    private static readonly Dictionary<Type, Kind> KindCache = new();
+
+    /// <summary>How a value of a type is copied (deciding it by reflection for every value was most of a copy's cost).</summary>
+    private enum Kind { Shared, Array, SharedArray, List, Record }
 
     public static SceneObject Clone(SceneObject original, Transform? parent, Vector3? position, Quaternion? rotation)
     {
@@ -75,11 +81,7 @@ internal static class Cloner
                 pairs.Add((comp, copy));
             }
         }
-        foreach (var (comp, copy) in pairs)
-        {
-            foreach (var f in Fields(comp.GetType()))
-                f.SetValue(copy, CopyValue(f.GetValue(comp), map));
-        }
+        foreach (var (comp, copy) in pairs) Copier(comp.GetType())(comp, copy, map);
         foreach (var (comp, copy) in pairs)
         {
             var target = (SceneObject)map[comp.SceneObject];
@@ -99,34 +101,92 @@ internal static class Cloner
         if (v == null) return null;
         if (map.TryGetValue(v, out var mapped)) return mapped;
         var t = v.GetType();
-        if (t.IsValueType || v is string) return v;
-        if (v is SceneObject or Transform or Component) return v; // outside the hierarchy: shared
-        if (t.IsArray)
+        switch (KindOf(t))
         {
-            var arr = (Array)v;
-            var et = t.GetElementType()!;
-            if (!NeedsCopy(et)) return arr.Clone();
-            var na = Array.CreateInstance(et, arr.Length);
-            for (int i = 0; i < arr.Length; i++) na.SetValue(CopyValue(arr.GetValue(i), map), i);
-            return na;
+            case Kind.SharedArray:
+                return ((Array)v).Clone();
+            case Kind.Array:
+            {
+                var arr = (Array)v;
+                var na = Array.CreateInstance(t.GetElementType()!, arr.Length);
+                for (int i = 0; i < arr.Length; i++) na.SetValue(CopyValue(arr.GetValue(i), map), i);
+                return na;
+            }
+            case Kind.List:
+            {
+                var list = (IList)v;
+                var nl = (IList)Activator.CreateInstance(t, list.Count)!;
+                foreach (var item in list) nl.Add(CopyValue(item, map));
+                return nl;
+            }
+            case Kind.Record:
+            {
+                object copy;
+                try { copy = Activator.CreateInstance(t, nonPublic: true)!; }
+                catch (MissingMethodException) { return v; }
+                map[v] = copy;
+                Copier(t)(v, copy, map);
+                return copy;
+            }
+            default:
+                return v;
         }
-        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
+    }
+
+    private static Kind KindOf(Type t)
+    {
+        lock (KindCache)
         {
-            var list = (IList)v;
-            var nl = (IList)Activator.CreateInstance(t, list.Count)!;
-            foreach (var item in list) nl.Add(CopyValue(item, map));
-            return nl;
+            if (KindCache.TryGetValue(t, out var k)) return k;
+            if (t.IsValueType || t == typeof(string) || typeof(SceneObject).IsAssignableFrom(t) || typeof(Transform).IsAssignableFrom(t) ||
+                typeof(Component).IsAssignableFrom(t))
+                k = Kind.Shared; // values, and objects outside the hierarchy
+            else if (t.IsArray) k = NeedsCopy(t.GetElementType()!) ? Kind.Array : Kind.SharedArray;
+            else if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)) k = Kind.List;
+            else if (t.IsDefined(typeof(SerializableAttribute), false) && !typeof(Delegate).IsAssignableFrom(t)) k = Kind.Record;
+            else k = Kind.Shared;
+            KindCache[t] = k;
+            return k;
         }
-        if (t.IsDefined(typeof(SerializableAttribute), false) && !typeof(Delegate).IsAssignableFrom(t))
+    }
+
+    /// <summary>Copies every field of a <paramref name="t"/> into another: values and strings directly, the rest
+    /// through <see cref="CopyValue"/>. Compiled once per type.</summary>
+    private static Action<object, object, Dictionary<object, object>> Copier(Type t)
+    {
+        lock (CopierCache)
+            if (CopierCache.TryGetValue(t, out var c)) return c;
+        var fields = Fields(t);
+        var src = Expression.Parameter(typeof(object), "src");
+        var dst = Expression.Parameter(typeof(object), "dst");
+        var map = Expression.Parameter(typeof(Dictionary<object, object>), "map");
+        var copyValue = typeof(Cloner).GetMethod(nameof(CopyValue), BindingFlags.NonPublic | BindingFlags.Static)!;
+        var body = new List<Expression>();
+        var readOnly = new List<FieldInfo>();
+        foreach (var f in fields)
         {
-            object copy;
-            try { copy = Activator.CreateInstance(t, nonPublic: true)!; }
-            catch (MissingMethodException) { return v; }
-            map[v] = copy;
-            foreach (var f in Fields(t)) f.SetValue(copy, CopyValue(f.GetValue(v), map));
-            return copy;
+            // Read-only fields cannot be assigned by an expression; they keep the reflection path.
+            if (f.IsInitOnly) { readOnly.Add(f); continue; }
+            var from = Expression.Field(Expression.Convert(src, f.DeclaringType!), f);
+            var to = Expression.Field(Expression.Convert(dst, f.DeclaringType!), f);
+            Expression value = f.FieldType.IsValueType || f.FieldType == typeof(string)
+                ? from
+                : Expression.Convert(Expression.Call(copyValue, Expression.Convert(from, typeof(object)), map), f.FieldType);
+            body.Add(Expression.Assign(to, value));
         }
-        return v;
+        if (readOnly.Count > 0)
+        {
+            var slow = readOnly.ToArray();
+            Action<object, object, Dictionary<object, object>> reflect = (s, d, m) =>
+            {
+                foreach (var f in slow) f.SetValue(d, CopyValue(f.GetValue(s), m));
+            };
+            body.Add(Expression.Invoke(Expression.Constant(reflect), src, dst, map));
+        }
+        body.Add(Expression.Empty());
+        var compiled = Expression.Lambda<Action<object, object, Dictionary<object, object>>>(Expression.Block(body), src, dst, map).Compile();
+        lock (CopierCache) CopierCache[t] = compiled;
+        return compiled;
     }
 
     private static bool NeedsCopy(Type et) =>

@@ -19,6 +19,9 @@ public abstract class Component
     private bool _enabled = true;
     internal bool Created;
     internal bool Started;
+    /// <summary>In its scene's list of components waiting for their start (a flag, not a search of that list: a
+    /// pool of hundreds made in one frame would otherwise cost the square of its size).</summary>
+    internal bool StartQueued;
     internal bool ActiveCalled;
     internal bool DestroyQueued;
     internal bool Removed;

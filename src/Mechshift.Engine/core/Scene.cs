@@ -81,7 +81,7 @@ public sealed partial class Scene
         _frame.Remove(c);
         _physics.Remove(c);
         _late.Remove(c);
-        _pendingStart.Remove(c);
+        if (c.StartQueued) { _pendingStart.Remove(c); c.StartQueued = false; }
         ComponentRemoved(c);
     }
 
@@ -102,7 +102,7 @@ public sealed partial class Scene
             c.ActiveCalled = true;
             Safe(c, "OnActivated", static x => x.CallActivated());
         }
-        if (!c.Started && !_pendingStart.Contains(c)) _pendingStart.Add(c);
+        if (!c.Started && !c.StartQueued) { c.StartQueued = true; _pendingStart.Add(c); }
     }
 
     internal void ObjectActiveChanged(SceneObject o, bool active)
@@ -158,6 +158,7 @@ public sealed partial class Scene
         _pendingStart.Clear();
         foreach (var c in batch)
         {
+            c.StartQueued = false;
             if (c.Removed || c.Started) continue;
             if (!c.IsActiveAndEnabled) { continue; } // re-queued when activated
             c.Started = true;
