@@ -77,15 +77,43 @@ public static class NavMesh
 {
     public const int AllAreas = -1;
 
+    /// <summary>Bakes run in this process (a cached mesh that is read back does not count).</summary>
+    public static int BakeCount { get; private set; }
+
     /// <summary>The active scene's mesh, if it has one.</summary>
     public static NavMeshData? Active => Runtime.ActiveScene?.NavMesh;
 
     /// <summary>Bakes the walkable surfaces of <paramref name="scene"/>'s static colliders (colliders with no rigid body
     /// above them, not triggers, on <see cref="NavMeshBuildSettings.LayerMask"/>) and makes the result the scene's mesh.
     /// Call it at the end of a scene builder, when the level geometry is in place.</summary>
-    public static NavMeshData Bake(Scene scene, NavMeshBuildSettings? settings = null)
+    public static NavMeshData Bake(Scene scene, NavMeshBuildSettings? settings = null) => Bake(scene, settings, null);
+
+    /// <summary>As <see cref="Bake(Scene, NavMeshBuildSettings?)"/>, from the colliders under <paramref name="root"/>
+    /// only (all of the scene's when null), taken as they will be once <paramref name="root"/> is switched on: a
+    /// scene builder can bake a level it keeps hidden until play.</summary>
+    public static NavMeshData Bake(Scene scene, NavMeshBuildSettings? settings, SceneObject? root)
     {
-        var data = NavMeshBaker.Bake(scene, settings ?? new NavMeshBuildSettings());
+        BakeCount++;
+        var data = NavMeshBaker.Bake(scene, settings ?? new NavMeshBuildSettings(), root);
+        scene.NavMesh = data;
+        return data;
+    }
+
+    /// <summary>As <see cref="Bake(Scene, NavMeshBuildSettings?, SceneObject?)"/>, kept in <paramref name="cacheFile"/>:
+    /// a file made from the same colliders and settings is read back instead of baking; a missing, stale or damaged
+    /// one is baked anew and rewritten.</summary>
+    public static NavMeshData BakeCached(Scene scene, NavMeshBuildSettings? settings, SceneObject? root, string cacheFile)
+    {
+        var s = settings ?? new NavMeshBuildSettings();
+        var input = NavMeshBaker.Collect(scene, s, root);
+        var key = NavMeshCache.Key(input, s);
+        var data = NavMeshCache.TryRead(cacheFile, key, s);
+        if (data == null)
+        {
+            BakeCount++;
+            data = NavMeshBaker.Bake(input, s);
+            NavMeshCache.Write(cacheFile, key, data);
+        }
         scene.NavMesh = data;
         return data;
     }
@@ -120,27 +148,60 @@ public static class NavMesh
 /// <summary>Turns static colliders into the walkable grid.</summary>
 internal static class NavMeshBaker
 {
-    public static NavMeshData Bake(Scene scene, NavMeshBuildSettings s)
+    /// <summary>Bumped whenever the bake's result for the same input changes, so cached meshes of older bakes are
+    /// not taken for current ones.</summary>
+    internal const int Version = 1;
+
+    /// <summary>What a bake is made of: the triangles of the sources and their bounds.</summary>
+    internal sealed class Input
     {
-        var sw = Stopwatch.StartNew();
+        public readonly List<(Vector3 A, Vector3 B, Vector3 C, bool Walkable)> Tris = new();
+        public Vector3 Min = new(float.MaxValue), Max = new(float.MinValue);
+        public int Sources;
+    }
+
+    public static NavMeshData Bake(Scene scene, NavMeshBuildSettings s, SceneObject? root = null) => Bake(Collect(scene, s, root), s);
+
+    /// <summary>The sources: every static collider of the scene that is active, or with <paramref name="root"/> every
+    /// one under it that would be active with <paramref name="root"/> switched on (so a level still hidden while its
+    /// scene loads bakes as it will be played).</summary>
+    internal static Input Collect(Scene scene, NavMeshBuildSettings s, SceneObject? root)
+    {
         s.CellSize = MathF.Max(0.05f, s.CellSize);
-        var sources = new List<(Collider Col, bool Walkable)>();
-        var min = new Vector3(float.MaxValue);
-        var max = new Vector3(float.MinValue);
-        foreach (var c in scene.AllComponents)
+        var input = new Input();
+        IEnumerable<Component> candidates = root != null ? root.GetComponentsInChildren<Collider>(includeInactive: true) : scene.AllComponents;
+        foreach (var c in candidates)
         {
-            if (c is not Collider col || col.IsTrigger || !col.IsActiveAndEnabled) continue;
+            if (c is not Collider col || col.IsTrigger) continue;
+            if (root != null ? !col.Enabled || col.Removed || !ActiveBelow(col.SceneObject, root) : !col.IsActiveAndEnabled) continue;
             if ((s.LayerMask & (1 << col.SceneObject.Layer)) == 0) continue;
             if (col.SceneObject.GetComponentInParent<RigidBody>() != null) continue;
             var mod = col.SceneObject.GetComponentInParent<NavMeshModifier>();
             if (mod is { IgnoreFromBuild: true }) continue;
-            sources.Add((col, mod is not { NotWalkable: true }));
+            input.Sources++;
+            Triangles(col, mod is not { NotWalkable: true }, input.Tris);
             col.GetWorldBounds(out var mn, out var mx);
-            min = Vector3.Min(min, mn);
-            max = Vector3.Max(max, mx);
+            input.Min = Vector3.Min(input.Min, mn);
+            input.Max = Vector3.Max(input.Max, mx);
         }
+        if (input.Sources == 0) { input.Min = Vector3.Zero; input.Max = new Vector3(s.CellSize); }
+        return input;
+    }
+
+    private static bool ActiveBelow(SceneObject o, SceneObject root)
+    {
+        for (var t = o.Transform; t != null && t != root.Transform; t = t.Parent)
+            if (!t.SceneObject.ActiveSelf) return false;
+        return true;
+    }
+
+    internal static NavMeshData Bake(Input input, NavMeshBuildSettings s)
+    {
+        var sw = Stopwatch.StartNew();
+        var tris = input.Tris;
+        var min = input.Min;
+        var max = input.Max;
         float cs = s.CellSize;
-        if (sources.Count == 0) { min = Vector3.Zero; max = new Vector3(cs); }
         float ox = min.X - cs, oz = min.Z - cs;
         int w = Math.Max(1, (int)MathF.Ceiling((max.X - ox) / cs) + 1);
         int d = Math.Max(1, (int)MathF.Ceiling((max.Z - oz) / cs) + 1);
@@ -149,8 +210,6 @@ internal static class NavMeshBaker
         Array.Fill(height, float.NegativeInfinity);
         var topWalkable = new bool[n];
         float cosSlope = MathF.Cos(s.MaxSlope * Mathx.Deg2Rad);
-        var tris = new List<(Vector3 A, Vector3 B, Vector3 C, bool Walkable)>();
-        foreach (var (col, walkable) in sources) Triangles(col, walkable, tris);
 
         // Pass 1: the top upward-facing surface over each cell centre.
         foreach (var t in tris)

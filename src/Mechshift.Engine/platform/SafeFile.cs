@@ -12,7 +12,10 @@ public static class SafeFile
 {
     private static readonly UTF8Encoding Utf8NoBom = new(false);
 
-    public static void WriteAllText(string path, string text, string? backupPath = null)
+    public static void WriteAllText(string path, string text, string? backupPath = null) =>
+        WriteAllBytes(path, Utf8NoBom.GetBytes(text), backupPath);
+
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, string? backupPath = null)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(dir);
@@ -22,8 +25,7 @@ public static class SafeFile
         try
         {
             using var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None);
-            var bytes = Utf8NoBom.GetBytes(text);
-            fs.Write(bytes, 0, bytes.Length);
+            fs.Write(bytes);
             fs.Flush(flushToDisk: true);
         }
         catch
@@ -61,6 +63,27 @@ public static class SafeFile
         }
         using var reader = new StreamReader(new MemoryStream(buffer, 0, n), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
         text = reader.ReadToEnd();
+        return ReadStatus.Read;
+    }
+
+    /// <summary>Reads a whole binary file on the same terms as <see cref="TryReadAllText"/>: only a plain file (or a
+    /// link to one) of 1 to <paramref name="maxBytes"/> bytes is read, anything else is
+    /// <see cref="ReadStatus.Damaged"/> and never opened.</summary>
+    public static ReadStatus TryReadAllBytes(string path, long maxBytes, out byte[] bytes, out string problem)
+    {
+        bytes = Array.Empty<byte>();
+        var status = Classify(path, maxBytes, out long size, out problem);
+        if (status != ReadStatus.Read) return status;
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1);
+        var buffer = new byte[size + 1];
+        int n = 0, got;
+        while (n < buffer.Length && (got = fs.Read(buffer, n, buffer.Length - n)) > 0) n += got;
+        if (n != size)
+        {
+            problem = n > size ? "it grew while being read" : "it shrank while being read";
+            return ReadStatus.Damaged;
+        }
+        bytes = buffer.AsSpan(0, n).ToArray();
         return ReadStatus.Read;
     }
 

@@ -65,6 +65,9 @@ public static class GamePlayScene
                 var content = builder.Build(name, ArenaLayout.Plan(def), new Vector3(i * LevelSpacing, 0, 0));
                 EnemyLevelContent.Add(content, i);
                 levels[i] = LevelProps(def, content);
+                yield return 0.45f;
+                // Under the loading panel, not in the first frame of play.
+                content.GetComponentInChildren<LevelNavigation>(includeInactive: true)?.Prepare(scene);
                 yield return 0.6f;
             }
             else
