@@ -134,6 +134,9 @@ public static class SceneLoader
         _async = null;
         a.Op.Progress = 1f;
         Swap(a.Scene, System.Diagnostics.Stopwatch.GetTimestamp() - a.WorkTicks);
+        // Still behind the loading screen: the left scene's and the build's garbage is collected here rather than
+        // in the first frames of the new one.
+        GC.Collect();
         a.Op.IsDone = true;
     }
 

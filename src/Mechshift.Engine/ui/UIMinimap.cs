@@ -38,6 +38,10 @@ public sealed class UIMinimap : Component
     public Color ArrowColor = Color.Hex("#FF8A1F");
     public Color ArrowOutline = Color.Hex("#F4F1EA");
 
+    /// <summary>Hidden until it has a <see cref="FollowTarget"/>: a map whose outline is given while its scene loads
+    /// (so the outline is painted then) but that shows only once play has begun.</summary>
+    public bool HideUntilFollowing;
+
     /// <summary>The object the map centres on and draws as the arrow.</summary>
     public Transform? FollowTarget { get; set; }
 
@@ -59,6 +63,8 @@ public sealed class UIMinimap : Component
     /// <summary>Replaces the outline; shapes are painted in order (ground first, then what stands on it).</summary>
     public void SetOutline(IEnumerable<MinimapShape> shapes)
     {
+        // The same outline again keeps what was painted of it.
+        if (_shapes.Count > 0 && _shapes.SequenceEqual(shapes)) return;
         _shapes.Clear();
         _shapes.AddRange(shapes);
         if (_shapes.Count > 0)
@@ -133,7 +139,7 @@ public sealed class UIMinimap : Component
         var tex = _texture;
         if (tex == null) return;
         // Nothing to show yet (the level is not set up): no empty disc on screen.
-        if (_image != null) _image.Enabled = _shapes.Count > 0 || FollowTarget != null;
+        if (_image != null) _image.Enabled = FollowTarget != null || _shapes.Count > 0 && !HideUntilFollowing;
         _icons.RemoveAll(static i => i.Target.SceneObject.IsDestroyed);
         int n = Resolution;
         float r = n / 2f;

@@ -66,4 +66,27 @@ public class MinimapTests
         Assert.Equal(new Vector2(map.Resolution / 2f), map.WorldToMap(player.Transform.Position));
         Assert.Equal(map.WorldRadius, map.ViewRadius);
     }
+
+    [Fact]
+    public void The_gameplay_map_is_painted_while_loading_and_shows_once_the_level_is_set_up()
+    {
+        using var h = LevelFixture.Harness();
+        var gc = LevelFixture.LoadGameplay(h, LevelFixture.FirstLevel(l => !string.IsNullOrEmpty(l.Instruction)));
+        var map = h.Active.FindObjectOfType<UIMinimap>(includeInactive: true)!;
+        var image = map.SceneObject.GetComponent<UIImage>()!;
+        Assert.False(gc.IsPlaying);
+        Assert.NotEmpty(map.Shapes);
+        h.Step(3);
+        Assert.False(image.Enabled); // not over the instruction
+        var painted = map.Texture!.Pixels.ToArray();
+
+        gc.StartPlaying();
+        h.Step(3);
+        Assert.True(image.Enabled);
+        Assert.NotNull(map.FollowTarget);
+        // Same outline, same map: only the arrow and the icons were added.
+        int changed = 0;
+        for (int i = 0; i < painted.Length; i++) if (painted[i] != map.Texture.Pixels[i]) changed++;
+        Assert.InRange(changed, 1, painted.Length / 8);
+    }
 }

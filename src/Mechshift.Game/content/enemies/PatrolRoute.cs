@@ -63,13 +63,34 @@ public sealed class PatrolRoute : Behaviour
         float bestD = searchRadius;
         var scene = SceneObject.Scene;
         if (scene == null) return null;
-        foreach (var o in scene.Objects)
+        foreach (var o in Groups(scene))
         {
-            if (!o.ActiveInHierarchy || o.Transform.ChildCount == 0 || !o.Name.StartsWith(GroupPrefix, StringComparison.Ordinal)) continue;
+            if (!o.ActiveInHierarchy || o.IsDestroyed || o.Transform.ChildCount == 0) continue;
             float d = Vector3.Distance(o.Transform.GetChild(0).Position, Transform.Position);
             if (d < bestD) { bestD = d; best = o; }
         }
         return best;
+    }
+
+    private sealed class GroupList
+    {
+        public long Frame = -1;
+        public readonly List<SceneObject> Groups = new();
+    }
+
+    // A level's enemies all start in one frame: the scene's objects are searched for groups once for all of them.
+    // Held weakly by the scene, so a left scene is not kept alive by its groups.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Scene, GroupList> GroupsOf = new();
+
+    private static List<SceneObject> Groups(Scene scene)
+    {
+        var list = GroupsOf.GetOrCreateValue(scene);
+        if (list.Frame == Time.FrameCount) return list.Groups;
+        list.Frame = Time.FrameCount;
+        list.Groups.Clear();
+        foreach (var o in scene.Objects)
+            if (o.Name.StartsWith(GroupPrefix, StringComparison.Ordinal)) list.Groups.Add(o);
+        return list.Groups;
     }
 
     /// <summary>A waypoint group: four points on a square of half-size <paramref name="radius"/> round

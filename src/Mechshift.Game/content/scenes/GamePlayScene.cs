@@ -114,6 +114,13 @@ public static class GamePlayScene
 
         // Screen.
         GamePlayHud.Build(gc);
+        // The map's outline is painted while the scene loads; the map shows once the level is set up.
+        if (played >= 0 && played < levels.Length && levels[played].gameLevel?.GetComponent<LevelContent>() is { } playedContent &&
+            scene.Objects.FirstOrDefault(o => o.GetComponent<UIMinimap>() != null)?.GetComponent<UIMinimap>() is { } map)
+        {
+            map.HideUntilFollowing = true;
+            map.SetOutline(playedContent.outline);
+        }
         yield return 1f;
     }
 
