@@ -25,6 +25,7 @@ public static class GameBoot
     public static void PrepareContent()
     {
         var sw = System.Diagnostics.Stopwatch.StartNew();
+        CodeWarmup.Start(typeof(GameBoot).Assembly);
         Content.GameContent.Prepare();
         SignalIcons.Prepare();
         Log.Info($"Content prepared in {sw.Elapsed.TotalMilliseconds:0} ms.");

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Linq.Expressions;
 using System.Numerics;
 using System.Reflection;
 
@@ -15,7 +14,6 @@ namespace Mechshift.Engine;
 internal static class Cloner
 {
     private static readonly Dictionary<Type, FieldInfo[]> FieldCache = new();
-    private static readonly Dictionary<Type, Action<object, object, Dictionary<object, object>>> CopierCache = new();
     private static readonly Dictionary<Type, Kind> KindCache = new();
 
     /// <summary>How a value of a type is copied (deciding it by reflection for every value was most of a copy's cost).</summary>
@@ -81,7 +79,7 @@ internal static class Cloner
                 pairs.Add((comp, copy));
             }
         }
-        foreach (var (comp, copy) in pairs) Copier(comp.GetType())(comp, copy, map);
+        foreach (var (comp, copy) in pairs) CopyFields(comp.GetType(), comp, copy, map);
         foreach (var (comp, copy) in pairs)
         {
             var target = (SceneObject)map[comp.SceneObject];
@@ -125,7 +123,7 @@ internal static class Cloner
                 try { copy = Activator.CreateInstance(t, nonPublic: true)!; }
                 catch (MissingMethodException) { return v; }
                 map[v] = copy;
-                Copier(t)(v, copy, map);
+                CopyFields(t, v, copy, map);
                 return copy;
             }
             default:
@@ -151,42 +149,14 @@ internal static class Cloner
     }
 
     /// <summary>Copies every field of a <paramref name="t"/> into another: values and strings directly, the rest
-    /// through <see cref="CopyValue"/>. Compiled once per type.</summary>
-    private static Action<object, object, Dictionary<object, object>> Copier(Type t)
+    /// through <see cref="CopyValue"/>.</summary>
+    private static void CopyFields(Type t, object src, object dst, Dictionary<object, object> map)
     {
-        lock (CopierCache)
-            if (CopierCache.TryGetValue(t, out var c)) return c;
-        var fields = Fields(t);
-        var src = Expression.Parameter(typeof(object), "src");
-        var dst = Expression.Parameter(typeof(object), "dst");
-        var map = Expression.Parameter(typeof(Dictionary<object, object>), "map");
-        var copyValue = typeof(Cloner).GetMethod(nameof(CopyValue), BindingFlags.NonPublic | BindingFlags.Static)!;
-        var body = new List<Expression>();
-        var readOnly = new List<FieldInfo>();
-        foreach (var f in fields)
+        foreach (var f in Fields(t))
         {
-            // Read-only fields cannot be assigned by an expression; they keep the reflection path.
-            if (f.IsInitOnly) { readOnly.Add(f); continue; }
-            var from = Expression.Field(Expression.Convert(src, f.DeclaringType!), f);
-            var to = Expression.Field(Expression.Convert(dst, f.DeclaringType!), f);
-            Expression value = f.FieldType.IsValueType || f.FieldType == typeof(string)
-                ? from
-                : Expression.Convert(Expression.Call(copyValue, Expression.Convert(from, typeof(object)), map), f.FieldType);
-            body.Add(Expression.Assign(to, value));
+            var ft = f.FieldType;
+            f.SetValue(dst, ft.IsValueType || ft == typeof(string) ? f.GetValue(src) : CopyValue(f.GetValue(src), map));
         }
-        if (readOnly.Count > 0)
-        {
-            var slow = readOnly.ToArray();
-            Action<object, object, Dictionary<object, object>> reflect = (s, d, m) =>
-            {
-                foreach (var f in slow) f.SetValue(d, CopyValue(f.GetValue(s), m));
-            };
-            body.Add(Expression.Invoke(Expression.Constant(reflect), src, dst, map));
-        }
-        body.Add(Expression.Empty());
-        var compiled = Expression.Lambda<Action<object, object, Dictionary<object, object>>>(Expression.Block(body), src, dst, map).Compile();
-        lock (CopierCache) CopierCache[t] = compiled;
-        return compiled;
     }
 
     private static bool NeedsCopy(Type et) =>

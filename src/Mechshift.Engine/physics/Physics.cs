@@ -33,7 +33,7 @@ public struct RaycastHit
 /// has bit <c>1 &lt;&lt; layer</c> set for each layer it includes. Layer 2 (<see cref="IgnoreRaycastLayer"/>) is left
 /// out of <see cref="DefaultRaycastLayers"/>. Distances are world units. Main thread only.
 /// </summary>
-public static class Physics
+public static partial class Physics
 {
     public const int IgnoreRaycastLayer = 2;
     public const int AllLayers = -1;
@@ -97,7 +97,7 @@ public static class Physics
 
     private static PhysicsWorld? Prepare(int mask, QueryTriggers q)
     {
-        var w = Runtime.ActiveScene?.PhysicsWorld;
+        var w = _warmupWorld ?? Runtime.ActiveScene?.PhysicsWorld;
         if (w == null) return null;
         w.SyncForQuery();
         _mask = mask;

@@ -221,7 +221,7 @@ public sealed class AutoplayBot : IFrameSystem
         public void Frame(double ms)
         {
             _frames++;
-            if (_frames > 1) _slowest = Math.Max(_slowest, ms);
+            _slowest = Math.Max(_slowest, ms);
         }
 
         public string Line(string outcome)

@@ -68,6 +68,8 @@ public static class GamePlayScene
                 yield return 0.45f;
                 // Under the loading panel, not in the first frame of play.
                 content.GetComponentInChildren<LevelNavigation>(includeInactive: true)?.Prepare(scene);
+                // The first level of a run also readies the physics code (once per process).
+                Physics.WarmUp();
                 yield return 0.6f;
             }
             else
