@@ -200,6 +200,9 @@ public sealed partial class Animator
         if (b == null) return;
         if (deltaTime < 0 || float.IsNaN(deltaTime)) deltaTime = 0;
         float dt = deltaTime * MathF.Max(0, Speed);
+        // The event receivers follow the object's components as they change (a component removed at start-up),
+        // not at the first event after the change, which may come in the middle of a fight.
+        if (b.TargetsForComponents != SceneObject.Components.Count) ResolveAllTargets(b);
 
         for (int li = 0; li < b.Layers.Length; li++) UpdateLayer(b, b.Layers[li], dt);
 

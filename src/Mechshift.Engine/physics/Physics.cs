@@ -44,6 +44,11 @@ public static partial class Physics
     /// <summary>Gravity of every scene's world, units per second squared.</summary>
     public static Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
 
+    /// <summary>Bytes the physics library allocated on the main thread while stepping the active scene's world (its
+    /// own contact and island bookkeeping, which it grows and trims as contacts come and go): kept apart so the
+    /// engine's and the game's share of a frame's allocations can be told from it.</summary>
+    public static long LibraryAllocatedBytes => Runtime.ActiveScene?.PhysicsWorld?.LibraryAllocatedBytes ?? 0;
+
     /// <summary>Whether queries with <see cref="QueryTriggers.UseGlobal"/> report triggers (default true).</summary>
     public static bool QueriesHitTriggers { get; set; } = true;
 

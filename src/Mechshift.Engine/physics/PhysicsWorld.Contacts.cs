@@ -25,11 +25,20 @@ internal sealed partial class PhysicsWorld
         public Vector3 RelativeVelocity; // A minus B
     }
 
+    // Sized for a big fight up front: growing them in play would allocate at every new high of contacts.
+    private const int PairsAhead = 2048;
     private readonly Dictionary<long, Pair> _pairs = new(1024);
-    private readonly Stack<Pair> _pairPool = new();
-    private readonly List<long> _ended = new();
-    private readonly List<long> _endedOf = new();
-    private readonly List<Pair> _dispatch = new();
+    private readonly Stack<Pair> _pairPool = NewPool();
+    private readonly List<long> _ended = new(PairsAhead);
+    private readonly List<long> _endedOf = new(64);
+    private readonly List<Pair> _dispatch = new(PairsAhead);
+
+    private static Stack<Pair> NewPool()
+    {
+        var s = new Stack<Pair>(PairsAhead);
+        for (int i = 0; i < PairsAhead; i++) s.Push(new Pair());
+        return s;
+    }
     private readonly List<(Collider Receiver, Collider Other, bool Trigger, Vector3 Point, Vector3 Normal, Vector3 RelVel)> _pendingEnds = new();
     private readonly List<IDynamicTreeProxy> _candidates = new(64);
     // The attached colliders of each layer, gathered once per step: a trigger whose layer meets only a few shapes

@@ -58,7 +58,18 @@ internal sealed partial class PhysicsWorld : IDisposable
         World.NarrowPhaseFilter = _filter;
         World.BroadPhaseFilter = _filter;
         World.DynamicTree.Filter = TreeFilter;
+        // Bodies are grouped in islands, made as contacts split the groups; a body made and removed leaves its
+        // island in the library's pool, so that a fight splitting its groups does not make new ones.
+        var warm = new JBody[IslandsAhead];
+        for (int i = 0; i < warm.Length; i++) warm[i] = World.CreateRigidBody();
+        foreach (var b in warm) World.Remove(b);
     }
+
+    private const int IslandsAhead = 128;
+
+    /// <summary>Bytes the physics library allocated on this thread while stepping, since the world was made (its
+    /// own contact bookkeeping; the engine's share is allocation-free once warm).</summary>
+    public long LibraryAllocatedBytes { get; private set; }
 
     // Trigger overlaps are found by the engine, so the tree keeps no pairs for trigger shapes: a crowd's big
     // detection spheres would otherwise give Jitter a pair for everything around each of them, every step.
@@ -132,7 +143,9 @@ internal sealed partial class PhysicsWorld : IDisposable
         Sync();
         PreStep(dt);
         _stamp++;
+        long before = GC.GetAllocatedBytesForCurrentThread();
         World.Step(dt, false);
+        LibraryAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         PostStep(dt);
         DetectContacts(dt);
         DispatchContacts();
@@ -177,6 +190,7 @@ internal sealed partial class PhysicsWorld : IDisposable
             bool want = rb.IsActiveAndEnabled;
             if (want && rb.Body == null) CreateBody(rb);
             else if (!want && rb.Body != null) ParkBody(rb);
+            else if (!want && rb.Body == null && rb.Parked == null && rb.Created && !rb.Removed) PrepareParked(rb);
         }
 
         for (int i = 0; i < _colliders.Count; i++)
@@ -184,7 +198,8 @@ internal sealed partial class PhysicsWorld : IDisposable
             var col = _colliders[i];
             bool want = col.IsActiveAndEnabled && (col.Owner == null || col.Owner.Body != null);
             if (want && col.Host == null) Attach(col);
-            else if (!want && col.Host != null) Detach(col, queueEnds: false);
+            // A collider switched off on a body keeps its shape for when it is switched on again.
+            else if (!want && col.Host != null) Detach(col, queueEnds: false, keepShape: col.Owner?.Body != null);
             else if (col.Host != null)
             {
                 if (col.IsTrigger != col.AttachedAsTrigger) { Detach(col, queueEnds: false); Attach(col); }
@@ -363,6 +378,20 @@ internal sealed partial class PhysicsWorld : IDisposable
             if (_colliders[i].Owner == rb && _colliders[i].Host != null) Detach(_colliders[i], queueEnds: false);
     }
 
+    /// <summary>A body made while switched off (a pool filled at start-up) gets its simulation body and its
+    /// colliders' shapes now, parked, so that the first time it is switched on in play nothing is made.</summary>
+    private void PrepareParked(RigidBody rb)
+    {
+        CreateBody(rb);
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var col = _colliders[i];
+            if (col.Owner != rb || col.Host != null || col.Spare != null || col is MeshCollider) continue;
+            Attach(col);
+        }
+        ParkBody(rb);
+    }
+
     /// <summary>An inactive body leaves the simulation but is kept: its colliders' shapes come off (so nothing meets
     /// it and queries miss it) and it floats, still and weightless, until the component is active again.</summary>
     private void ParkBody(RigidBody rb)
@@ -484,8 +513,12 @@ internal sealed partial class PhysicsWorld : IDisposable
         col.Spare = null;
         if (col.Shapes.Count > 0)
         {
-            host.AddShapes(col.Shapes, col.HostIsOwn ? MassInertiaUpdateMode.Preserve : MassInertiaUpdateMode.Preserve);
-            foreach (var s in col.Shapes) _byShape[s.ShapeId] = col;
+            // One by one: the library's list forms go through an enumerator object each call.
+            for (int i = 0; i < col.Shapes.Count; i++)
+            {
+                host.AddShape(col.Shapes[i], MassInertiaUpdateMode.Preserve);
+                _byShape[col.Shapes[i].ShapeId] = col;
+            }
         }
         host.Friction = MathF.Max(host.Friction, col.Friction);
         host.Restitution = MathF.Max(host.Restitution, col.Bounciness);
@@ -503,11 +536,9 @@ internal sealed partial class PhysicsWorld : IDisposable
         var host = col.Host;
         if (col.Shapes != null)
         {
-            foreach (var s in col.Shapes) _byShape.Remove(s.ShapeId);
-            if (host.Shapes.Count > 0 && !col.HostIsOwn && col.Shapes.Count > 0)
-            {
-                if (host.IsValid) host.RemoveShapes(col.Shapes, MassInertiaUpdateMode.Preserve);
-            }
+            for (int i = 0; i < col.Shapes.Count; i++) _byShape.Remove(col.Shapes[i].ShapeId);
+            if (host.Shapes.Count > 0 && !col.HostIsOwn && col.Shapes.Count > 0 && host.IsValid)
+                for (int i = 0; i < col.Shapes.Count; i++) host.RemoveShape(col.Shapes[i], MassInertiaUpdateMode.Preserve);
             if (keepShape && !col.HostIsOwn && col.Shapes.Count == 1) col.Spare = col.Shapes[0];
             col.Shapes.Clear();
         }

@@ -97,6 +97,8 @@ public sealed class ParticleEffect : Component
     protected override void OnCreate()
     {
         _seed = (uint)Rng.Range(1, int.MaxValue);
+        // Room for the particles now, with the object: a pooled effect's first play in a fight allocates nothing.
+        EnsureCapacity();
     }
 
     protected override void OnActivated()

@@ -42,6 +42,8 @@ public sealed class UIEventSystem : IFrameSystem
     /// handled, so a key binding that presses a virtual finger from this frame's keys is seen in the same frame.</summary>
     public event Action? BeforePointers;
 
+    private readonly List<int> _virtualIds = new();
+
     public bool IsPointerOverUI(int id = 0) => _pointers.TryGetValue(id, out var p) && p.Hovered != null;
 
     /// <summary>True while any pointer holds this object (or a child) pressed.</summary>
@@ -71,11 +73,16 @@ public sealed class UIEventSystem : IFrameSystem
         else if (MouseEnabled)
             Process(0, UICanvas.ScreenToCanvas(Input.MousePosition), Input.GetMouseButton(MouseButton.Left), Input.WheelDelta);
         if (_virtual.Count > 0)
-        foreach (var id in _virtual.Keys.ToArray())
         {
-            var v = _virtual[id];
-            Process(id, v.Pos, v.Down, 0);
-            if (!v.Down) _virtual.Remove(id);
+            // Copied into a kept list: a handler may press or lift fingers while they are processed.
+            _virtualIds.Clear();
+            foreach (var id in _virtual.Keys) _virtualIds.Add(id);
+            foreach (var id in _virtualIds)
+            {
+                if (!_virtual.TryGetValue(id, out var v)) continue;
+                Process(id, v.Pos, v.Down, 0);
+                if (!v.Down) _virtual.Remove(id);
+            }
         }
         if (Focused != null && (!Focused.IsActiveAndEnabled || !Focused.Interactable)) { Focused.Blur(); }
         Focused?.ProcessTyping();
