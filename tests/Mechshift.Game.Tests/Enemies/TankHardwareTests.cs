@@ -131,6 +131,39 @@ public class TankHardwareTests
     }
 
     [Fact]
+    public void AWeaponsShellsComeBackForItsNextShotsArmedAndWhole()
+    {
+        using var h = Harness();
+        // Far enough that the shell (about 33 units a second) is armed when it gets there.
+        var wall = new SceneObject("Wall") { Transform = { Position = new Vector3(0, 0, 20) } };
+        wall.AddComponent<BoxCollider>(c => c.Size = new Vector3(30, 20, 1f));
+        var tank = new SceneObject("Tank");
+        var end = new SceneObject("End", tank.Transform);
+        end.Transform.Position = new Vector3(0, 2, 3);
+        var fire = tank.AddComponent<CSC_weaponFire>(f => { f.Gun_End = end.Transform; f.Shell = EnemyTemplates.TankShell; });
+        h.Step();
+        Assert.Equal(fire.shellPool, fire.ShellCount);
+        var seen = new HashSet<CSC_Shell>();
+        for (int shot = 0; shot < 8; shot++)
+        {
+            fire.fire();
+            h.Step();
+            var shell = Runtime.FindObjectsOfType<CSC_Shell>().Single();
+            seen.Add(shell);
+            Assert.False(shell.Exploded);
+            Assert.False(shell.checkCol);
+            Assert.All(shell.GetComponentsInChildren<MeshRenderer>(), r => Assert.True(r.Enabled));
+            h.StepSeconds(1.2f); // armed, into the wall, exploded
+            Assert.True(shell.Exploded);
+            h.StepSeconds(1.2f); // gone: switched off for the next shot, not destroyed
+            Assert.False(shell.SceneObject.ActiveSelf);
+            Assert.False(shell.SceneObject.IsDestroyed);
+        }
+        Assert.Equal(fire.shellPool, fire.ShellCount);
+        Assert.True(seen.Count <= fire.shellPool);
+    }
+
+    [Fact]
     public void ParticleDelRemovesTheObjectAfterItsLifetime()
     {
         using var h = Harness();
