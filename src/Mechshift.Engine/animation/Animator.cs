@@ -22,6 +22,7 @@ public sealed partial class Animator : Behaviour
             if (_controller == value) return;
             _controller = value;
             _b = null;
+            _everyFrameFor = -1;
         }
     }
 
@@ -33,6 +34,39 @@ public sealed partial class Animator : Behaviour
 
     /// <summary>Advance by real time, unaffected by the time scale (menus and selection screens).</summary>
     public bool UseUnscaledTime { get; set; }
+
+    /// <summary>Never skipped by the animation system's level of detail, however far or hidden.</summary>
+    public bool EveryFrame { get; set; }
+
+    /// <summary>Radius of the sphere (centred 1 unit above the object) that the level of detail tests against the
+    /// camera's view.</summary>
+    public float LodRadius { get; set; } = 3f;
+
+    // Level-of-detail state, kept by the animation system.
+    internal int LodPhase;
+    internal float LodPendingTime;
+    internal bool LodEvaluated;
+    private int _everyFrameFor = -1;
+    private bool _everyFrame;
+
+    /// <summary>Whether this animator must be evaluated every frame: it moves its object (root motion applied or
+    /// handed to a component), runs an IK pass, plays on real time, or is marked <see cref="EveryFrame"/>.</summary>
+    internal bool NeedsEveryFrame()
+    {
+        if (EveryFrame || ApplyRootMotion || UseUnscaledTime) return true;
+        var comps = SceneObject.Components;
+        if (_everyFrameFor != comps.Count)
+        {
+            _everyFrameFor = comps.Count;
+            _everyFrame = false;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is IRootMotionReceiver) { _everyFrame = true; break; }
+            if (_controller != null)
+                foreach (var layer in _controller.Layers)
+                    if (layer.IKPass) { _everyFrame = true; break; }
+        }
+        return _everyFrame;
+    }
 
     /// <summary>World-space displacement of the root in the last evaluation.</summary>
     public Vector3 DeltaPosition { get; private set; }
