@@ -7,6 +7,9 @@ public sealed partial class PlayerManager
 {
     private Collider[] _candidates = new Collider[32];
 
+    /// <summary>Line-of-sight rays cast by the view test so far (for checks and the benchmark).</summary>
+    public long SightRays { get; private set; }
+
     /// <summary>Target acquisition: after the start-up delay, searches while there is no target; a held target is
     /// dropped when it goes inactive or out of view.</summary>
     protected override void OnPhysicsStep()
@@ -19,10 +22,14 @@ public sealed partial class PlayerManager
             int n;
             while ((n = Physics.OverlapSphere(Transform.Position, targetMaxDetectionRange, _candidates, targetLayer)) == _candidates.Length)
                 _candidates = new Collider[_candidates.Length * 2];
-            for (int i = 0; i < n; i++)
+            // The last candidate (in the query's order) that passes the view test is the target: looking from the
+            // end, the first one that passes is it, and the ones before it need no ray.
+            for (int i = n - 1; i >= 0; i--)
             {
                 var candidate = _candidates[i].SceneObject;
-                if (FieldOFView(candidate)) tempTarget = candidate;
+                if (!FieldOFView(candidate)) continue;
+                tempTarget = candidate;
+                break;
             }
             Array.Clear(_candidates, 0, n);
         }
@@ -40,6 +47,7 @@ public sealed partial class PlayerManager
         float a = Mathx.Angle(d - Mathx.Up * 0.2f, Transform.Forward);
         if (!(a < fovAngle * 0.5f)) return false;
         if (d.LengthSquared() < 1e-10f) return false;
+        SightRays++;
         if (!Physics.Raycast(Transform.Position + Mathx.Up * 0.2f, Vector3.Normalize(d), out _Hit, targetMaxDetectionRange, targetLayer))
             return false;
         var hit = _Hit.Collider.SceneObject;

@@ -35,6 +35,46 @@ public class TargetingTests
         Assert.Same(order[^1], pm.tempTarget);
     }
 
+    public static TheoryData<string, Vector3[]> Placements => new()
+    {
+        { "three in view", new[] { new Vector3(-2, 1, 5), new Vector3(3, 1, 14), new Vector3(0, 1, 9) } },
+        { "one hides another", new[] { new Vector3(0, 1, 5), new Vector3(0, 1, 12), new Vector3(4, 1, 8) } },
+        { "some outside the cone", new[] { new Vector3(8, 1, 2), new Vector3(-1, 1, 9), new Vector3(-9, 1, -3), new Vector3(2, 1, 20) } },
+        { "behind and beside only", new[] { new Vector3(0, 1, -6), new Vector3(10, 1, 0), new Vector3(-12, 1, 1) } },
+        { "a crowd", Enumerable.Range(0, 12).Select(i => new Vector3(-11 + i * 2, 1, 6 + i % 4 * 5)).ToArray() },
+    };
+
+    [Theory]
+    [MemberData(nameof(Placements))]
+    public void The_search_picks_the_last_candidate_that_passes_looking_from_the_end(string placement, Vector3[] at)
+    {
+        using var f = new PlayerFixture();
+        var pm = f.Combat();
+        for (int i = 0; i < at.Length; i++) f.Target("T" + i, at[i]);
+        f.H.StepSeconds(0.9f);
+        Assert.Null(pm.tempTarget);
+        // Before each frame, what every candidate's own test says in the query's order (the tree may reorder its
+        // answers as it rebalances): the last one that passes is the target. The frame in which the start-up delay
+        // runs out holds the first search.
+        var order = new List<SceneObject>();
+        int expected = -1;
+        long rays = 0;
+        while (pm.rayTime < PlayerManager.TargetStartDelay)
+        {
+            order = Mechshift.Engine.Physics.OverlapSphere(pm.Transform.Position, pm.targetMaxDetectionRange, pm.targetLayer)
+                .Select(c => c.SceneObject).ToList();
+            expected = order.Select(pm.FieldOFView).ToList().LastIndexOf(true);
+            rays = pm.SightRays;
+            f.H.Step();
+        }
+        long cast = pm.SightRays - rays;
+        Assert.True(expected < 0 ? pm.tempTarget == null : pm.tempTarget == order[expected], $"{placement}: {pm.tempTarget?.Name}");
+        // No ray for the candidates before the one taken (nor for those outside the cone).
+        int inCone = order.Count(o => Mathx.Angle(pm.TargetPoint(o) - pm.Transform.Position - Mathx.Up * 0.2f, pm.Transform.Forward) < pm.fovAngle * 0.5f);
+        long wanted = expected < 0 ? inCone : order.Skip(expected).Count(o => Mathx.Angle(pm.TargetPoint(o) - pm.Transform.Position - Mathx.Up * 0.2f, pm.Transform.Forward) < pm.fovAngle * 0.5f);
+        Assert.True(cast == wanted, $"{placement}: {cast} rays for {order.Count} candidates, {wanted} expected");
+    }
+
     [Theory]
     [InlineData(29.9f, true)]
     [InlineData(30f, false)]
