@@ -26,6 +26,11 @@ public abstract class Component
     internal bool DestroyQueued;
     internal bool Removed;
     internal HookMask Hooks;
+    internal bool FrameIdle;
+
+    /// <summary>While true the frame loop does not call <see cref="OnFrame"/>: for a component that has nothing to do
+    /// until something wakes it (an effect showing nothing), cheaper than returning at once for a crowd of them.</summary>
+    protected bool SkipFrames { get => FrameIdle; set => FrameIdle = value; }
 
     public SceneObject SceneObject { get; internal set; } = null!;
     public Transform Transform => SceneObject.Transform;

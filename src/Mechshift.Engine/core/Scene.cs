@@ -183,7 +183,7 @@ public sealed partial class Scene
         for (int i = 0; i < n && i < _frame.Count; i++)
         {
             var c = _frame[i];
-            if (c.Started && c.IsActiveAndEnabled) Safe(c, "OnFrame", static x => x.CallFrame());
+            if (c.Started && !c.FrameIdle && c.IsActiveAndEnabled) Safe(c, "OnFrame", static x => x.CallFrame());
         }
     }
 

@@ -64,8 +64,16 @@ public sealed class Transform
             if (_parent == null) LocalPosition = value;
             else
             {
-                Matrix4x4.Invert(_parent.LocalToWorld, out var inv);
-                LocalPosition = Vector3.Transform(value, inv);
+                var pw = _parent.LocalToWorld;
+                // Under a parent that only moves (a scene's group objects), no inverse is needed.
+                if (pw.M11 == 1 && pw.M22 == 1 && pw.M33 == 1 && pw.M12 == 0 && pw.M13 == 0 && pw.M21 == 0 &&
+                    pw.M23 == 0 && pw.M31 == 0 && pw.M32 == 0)
+                    LocalPosition = value - pw.Translation;
+                else
+                {
+                    Matrix4x4.Invert(pw, out var inv);
+                    LocalPosition = Vector3.Transform(value, inv);
+                }
             }
         }
     }

@@ -191,6 +191,13 @@ internal sealed partial class PhysicsWorld : IDisposable
             if (want && rb.Body == null) CreateBody(rb);
             else if (!want && rb.Body != null) ParkBody(rb);
             else if (!want && rb.Body == null && rb.Parked == null && rb.Created && !rb.Removed) PrepareParked(rb);
+            else if (!want && rb.Parked != null && !rb.ParkedAsleep && _stepCount - rb.ParkedAtStep >= 2)
+            {
+                // Asleep the library leaves it out of its steps (a crowd's pooled bullets are thousands of bodies).
+                rb.Parked.SetActivationState(false);
+                rb.ParkedAsleep = true;
+                rb.SleepAskedAtStep = _stepCount;
+            }
         }
 
         for (int i = 0; i < _colliders.Count; i++)
@@ -226,6 +233,13 @@ internal sealed partial class PhysicsWorld : IDisposable
             if (rb.ActsKinematic)
             {
                 if (b.MotionType != MotionType.Kinematic) ApplyMotionType(rb);
+                // Not moved since the last step and at rest: nothing to drive (a crowd mostly stands or waits).
+                if (!rb.HasMoveTarget && !rb.HasRotateTarget && rb.TransformVersion == tr.Version &&
+                    b.Velocity == JVector.Zero && b.AngularVelocity == JVector.Zero)
+                {
+                    rb.StepStartPosition = b.Position;
+                    continue;
+                }
                 Vector3 target = rb.HasMoveTarget ? rb.MoveTarget : tr.Position;
                 Vector3 delta = target - (Vector3)b.Position;
                 if (delta.LengthSquared() > 4f && !rb.HasMoveTarget) { b.Position = target; b.Velocity = JVector.Zero; }
@@ -243,6 +257,7 @@ internal sealed partial class PhysicsWorld : IDisposable
             else
             {
                 if (b.MotionType != MotionType.Dynamic) ApplyMotionType(rb);
+                if (rb.WakeAgainAtStep == _stepCount) { rb.WakeAgainAtStep = -1; b.SetActivationState(true); }
                 if (rb.TransformVersion != tr.Version)
                 {
                     // Someone moved the transform: teleport, keep the velocity.
@@ -282,8 +297,8 @@ internal sealed partial class PhysicsWorld : IDisposable
                     b.Orientation = tr.Rotation;
                     rb.HasMoveTarget = rb.HasRotateTarget = false;
                 }
-                b.Velocity = JVector.Zero;
-                b.AngularVelocity = JVector.Zero;
+                if (b.Velocity != JVector.Zero) b.Velocity = JVector.Zero;
+                if (b.AngularVelocity != JVector.Zero) b.AngularVelocity = JVector.Zero;
                 rb.TransformVersion = tr.Version;
                 continue;
             }
@@ -357,6 +372,14 @@ internal sealed partial class PhysicsWorld : IDisposable
             b.BeginCollide += _onBeginCollide;
         }
         b.Tag = rb;
+        if (rb.ParkedAsleep)
+        {
+            rb.ParkedAsleep = false;
+            b.SetActivationState(true);
+            // The library puts a body to sleep one step after it is asked: woken in that very step, it sleeps after
+            // all, so it is woken once more in the next.
+            if (_stepCount - rb.SleepAskedAtStep == 1) rb.WakeAgainAtStep = _stepCount + 1;
+        }
         b.Position = rb.Transform.Position;
         b.Orientation = rb.Transform.Rotation;
         b.AffectedByGravity = rb.UseGravity;
@@ -402,10 +425,12 @@ internal sealed partial class PhysicsWorld : IDisposable
         b.Velocity = JVector.Zero;
         b.AngularVelocity = JVector.Zero;
         b.AffectedByGravity = false;
-        // Kept awake: a body Jitter put to sleep did not keep the velocity it was given when it woke.
+        // Awake for two steps, then asleep (see Sync).
         b.DeactivationTime = TimeSpan.MaxValue;
         rb.Body = null;
         rb.Parked = b;
+        rb.ParkedAtStep = _stepCount;
+        rb.ParkedAsleep = false;
     }
 
     private void RemoveBody(RigidBody rb, bool queueEnds)

@@ -52,6 +52,10 @@ public sealed class RigidBody : Component
     // The simulation body kept, still and without shapes, while this component is inactive: a pooled bullet fired
     // again takes it back instead of making a new one.
     internal Jitter2.Dynamics.RigidBody? Parked;
+    // Parking: the step it was parked in, whether its body has been put to sleep, in which step that was asked, and
+    // the step in which to wake it once more (see PhysicsWorld.ParkBody).
+    internal int ParkedAtStep, SleepAskedAtStep, WakeAgainAtStep = -1;
+    internal bool ParkedAsleep;
     internal PhysicsWorld? World;
     internal int TransformVersion = -1;
     internal bool HasMoveTarget;

@@ -110,6 +110,7 @@ public sealed class ParticleEffect : Component
     {
         _playing = false;
         _count = 0;
+        SkipFrames = true;
     }
 
     protected override void OnFrame() => Simulate(Time.Delta);
@@ -118,6 +119,7 @@ public sealed class ParticleEffect : Component
     public void Play()
     {
         EnsureCapacity();
+        SkipFrames = false;
         _playing = true;
         _emitting = true;
         _time = 0;
@@ -133,14 +135,20 @@ public sealed class ParticleEffect : Component
         _playing = false;
         _emitting = false;
         if (clear) _count = 0;
+        SkipFrames = _count == 0;
     }
 
-    public void Clear() => _count = 0;
+    public void Clear()
+    {
+        _count = 0;
+        SkipFrames = !_playing;
+    }
 
     /// <summary>Emits <paramref name="count"/> particles now (up to <see cref="MaxParticles"/>), playing or not.</summary>
     public void Emit(int count)
     {
         EnsureCapacity();
+        SkipFrames = false;
         for (int i = 0; i < count && _count < _particles.Length; i++) Spawn(Vector3.Zero, 0f);
     }
 
@@ -156,6 +164,8 @@ public sealed class ParticleEffect : Component
             _playing = false;
             if (DestroyOnFinish && SceneObject != null) SceneObject.Destroy(SceneObject);
         }
+        // Nothing playing and nothing showing: no frames until it is played again.
+        SkipFrames = !_playing && _count == 0;
     }
 
     private void Emission(float dt)

@@ -137,6 +137,29 @@ public class BodyTests
     }
 
     [Fact]
+    public void A_parked_body_flies_again_whatever_the_step_it_is_relaunched_in()
+    {
+        using var h = new EngineHarness();
+        var (bullet, rb) = Ball("Bullet", new Vector3(0, 1, 0), 0.1f);
+        rb.UseGravity = false;
+        bullet.SetActive(false);
+        // Parked bodies fall asleep a few steps after parking; a relaunch in any step after it must fly.
+        for (int wait = 0; wait <= 8; wait++)
+        {
+            for (int i = 0; i < wait; i++) Runtime.Frame(Time.PhysicsStep);
+            bullet.SetActive(true);
+            rb.Velocity = Vector3.Zero;
+            bullet.Transform.Position = new Vector3(0, 1, 0);
+            rb.Velocity = new Vector3(0, 0, 10);
+            for (int i = 0; i < 10; i++) Runtime.Frame(Time.PhysicsStep);
+            // Ten steps at 10 units/s is 2 units; one step may be lost when it wakes in the very step it falls asleep.
+            Assert.InRange(bullet.Transform.Position.Z, 1.75f, 2.05f);
+            bullet.SetActive(false);
+            Runtime.Frame(Time.PhysicsStep);
+        }
+    }
+
+    [Fact]
     public void Pooled_bodies_relaunch_after_deactivation_and_copies_simulate_on_their_own()
     {
         using var h = new EngineHarness();
