@@ -18,7 +18,8 @@ public sealed class EnemyBench : IBenchmark
 
     public void Run(BenchTable table, bool quick)
     {
-        int warm = quick ? 60 : 180, frames = quick ? 120 : 480;
+        // A long warm-up: every agent has fired and every pooled bullet has flown once before the bytes are counted.
+        int warm = quick ? 300 : 900, frames = quick ? 120 : 480;
         var counts = quick ? new[] { 10, 10, 40 } : new[] { 10, 10, 40, 80 };
         bool first = true;
         foreach (int n in counts)
@@ -61,13 +62,15 @@ public sealed class EnemyBench : IBenchmark
             }
             for (int f = 0; f < warm; f++) Frame();
             long before = GC.GetAllocatedBytesForCurrentThread();
+            long lib0 = Physics.LibraryAllocatedBytes;
             var sw = Stopwatch.StartNew();
             for (int f = 0; f < frames; f++) Frame();
             double ms = sw.Elapsed.TotalMilliseconds / frames;
             long bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / frames;
+            long library = (Physics.LibraryAllocatedBytes - lib0) / frames;
             if (first) { first = false; continue; }
             int alive = Runtime.FindObjectsOfType<AIManager>().Count(a => a.isAlive);
-            table.Add($"enemy fight, {n} agents", $"{ms:0.00} ms/frame", $"{bytes} B allocated per frame, {alive} alive at the end");
+            table.Add($"enemy fight, {n} agents", $"{ms:0.00} ms/frame", $"{bytes} B allocated per frame ({library} B of it by the physics library), {alive} alive at the end");
         }
     }
 }

@@ -54,6 +54,8 @@ public sealed class PlayerBench : IBenchmark
             for (int f = 0; f < warm; f++) Runtime.Frame(dt);
             var ms = new List<double>(frames);
             long before = GC.GetAllocatedBytesForCurrentThread();
+            long lib0 = Physics.LibraryAllocatedBytes;
+            long rays0 = parts.Combat.SightRays;
             var sw = new Stopwatch();
             for (int f = 0; f < frames; f++)
             {
@@ -62,10 +64,12 @@ public sealed class PlayerBench : IBenchmark
                 ms.Add(sw.Elapsed.TotalMilliseconds);
             }
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            long library = Physics.LibraryAllocatedBytes - lib0;
+            double rays = (parts.Combat.SightRays - rays0) / (double)frames;
             var (median, p99, _) = BenchTable.Stats(ms);
             table.Add($"player: robot firing among {n} targets, ms/frame", $"{median:0.000} (p99 {p99:0.000})",
-                $"{parts.Combat.playerBullets.Count} pooled bullets, target {(parts.Combat.tempTarget != null ? "locked" : "none")}");
-            table.Add($"player: robot firing among {n} targets, bytes/frame", $"{bytes / frames}", "after 300 warm-up frames");
+                $"{parts.Combat.playerBullets.Count} pooled bullets, target {(parts.Combat.tempTarget != null ? "locked" : "none")}, {rays:0.00} sight rays/frame");
+            table.Add($"player: robot firing among {n} targets, bytes/frame", $"{bytes / frames}", $"after 300 warm-up frames; {library / frames} B/frame of it by the physics library");
         }
         Runtime.Reset();
     }

@@ -29,16 +29,16 @@ public sealed class SuiteGameplayBench : IBenchmark
                 ? new int?[] { only } : new int?[] { null, 10, 40, 160, 640 };
             foreach (int? n in counts)
             {
-                var (median, p99, alloc, spawned) = Measure(level, n, warm, frames);
+                var (median, p99, alloc, library, spawned, evals) = Measure(level, n, warm, frames);
                 string label = n == null ? $"level {level + 1} as built ({SuiteGame.Enemies(def)} enemies)" : $"{n} enemies";
                 string goal = n switch { 40 => " (goal 2 ms)", 640 => " (goal 20 ms)", _ => "" };
-                table.Add($"gameplay headless: {label}", $"{median:0.000} ms", $"median per frame{goal}, p99 {p99:0.000} ms; {alloc} B allocated/frame (goal 0); {spawned} enemies alive");
+                table.Add($"gameplay headless: {label}", $"{median:0.000} ms", $"median per frame{goal}, p99 {p99:0.000} ms; {alloc} B allocated/frame (goal 0), {library} B of it by the physics library; {spawned} enemies alive, {evals:0} animator evaluations/frame");
             }
         }
         finally { SuiteGame.Cleanup(); }
     }
 
-    private static (double Median, double P99, long Alloc, int Spawned) Measure(int level, int? enemies, int warm, int frames)
+    private static (double Median, double P99, long Alloc, long Library, int Spawned, double Evaluations) Measure(int level, int? enemies, int warm, int frames)
     {
         SuiteGame.Reset();
         SuiteGame.Gameplay(level, enemies);
@@ -46,6 +46,8 @@ public sealed class SuiteGameplayBench : IBenchmark
         var ms = new List<double>(frames);
         var sw = new Stopwatch();
         long a0 = GC.GetAllocatedBytesForCurrentThread();
+        long lib0 = Physics.LibraryAllocatedBytes;
+        long ev0 = AnimationSystem.Ensure().Evaluations;
         for (int i = 0; i < frames; i++)
         {
             sw.Restart();
@@ -53,8 +55,10 @@ public sealed class SuiteGameplayBench : IBenchmark
             ms.Add(sw.Elapsed.TotalMilliseconds);
         }
         long alloc = (GC.GetAllocatedBytesForCurrentThread() - a0) / frames;
+        long library = (Physics.LibraryAllocatedBytes - lib0) / frames;
+        double evals = (AnimationSystem.Ensure().Evaluations - ev0) / (double)frames;
         var st = BenchTable.Stats(ms);
         int alive = Runtime.ActiveScene!.FindAllWithTag(Tags.enemyTag).Count(o => o.ActiveInHierarchy);
-        return (st.Median, st.P99, alloc, alive);
+        return (st.Median, st.P99, alloc, library, alive, evals);
     }
 }
