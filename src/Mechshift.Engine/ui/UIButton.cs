@@ -94,7 +94,15 @@ public sealed class UIButton : Component, IPointerDownHandler, IPointerUpHandler
             _ => Color.White,
         };
         if (state == 0 || wasDisabled)
-            foreach (var g in SceneObject.GetComponentsInChildren<UIGraphic>())
+        {
+            // A kept list: a button greyed and back in play (a form's button) makes none.
+            _graphics.Clear();
+            SceneObject.GetComponentsInChildren(_graphics);
+            foreach (var g in _graphics)
                 if (g != TargetGraphic) g.Tint = state == 0 ? new Color(1, 1, 1, 0.4f) : Color.White;
+            _graphics.Clear();
+        }
     }
+
+    private readonly List<UIGraphic> _graphics = new(8);
 }

@@ -219,7 +219,16 @@ public static class ControlBindings
     };
 
     /// <summary>Short key name for badges ("E", "Space", "Esc").</summary>
-    public static string KeyText(Key k) => k switch
+    public static string KeyText(Key k)
+    {
+        // Made once per key: the key hints ask for their text every frame.
+        if (!KeyTexts.TryGetValue(k, out var text)) KeyTexts[k] = text = MakeKeyText(k);
+        return text;
+    }
+
+    private static readonly Dictionary<Key, string> KeyTexts = new();
+
+    private static string MakeKeyText(Key k) => k switch
     {
         Key.None => "-",
         Key.Escape => "Esc",

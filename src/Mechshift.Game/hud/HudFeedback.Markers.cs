@@ -19,7 +19,9 @@ public sealed partial class HudFeedback
     public (UIRect Root, UIImage Fill)[] enemyBars = Array.Empty<(UIRect, UIImage)>();
 
     private readonly Dictionary<SceneObject, (int Max, int Health)> _hitEnemies = new();
-    private readonly Dictionary<SceneObject, float> _heights = new();
+    // Sized for a level's enemies: the nearest one changes as the player moves, and each is measured once.
+    private readonly Dictionary<SceneObject, float> _heights = new(64);
+    private readonly List<Collider> _colliders = new(16);
     private readonly List<SceneObject> _gone = new();
     private int _shownMetres = -1;
 
@@ -57,12 +59,24 @@ public sealed partial class HudFeedback
         return best;
     }
 
+    // Made all at once, the first time: the pointer's distance changes every few frames while the player moves, and
+    // a new distance in the middle of a fight would otherwise make its text then.
+    private static string[]? _metres;
+
+    private static string MetresText(int metres)
+    {
+        var texts = _metres ??= Enumerable.Range(0, 1024).Select(m => m.ToString(CultureInfo.InvariantCulture) + " m").ToArray();
+        return (uint)metres < (uint)texts.Length ? texts[metres] : metres.ToString(CultureInfo.InvariantCulture) + " m";
+    }
+
     /// <summary>Height of an enemy's top above its position, from its solid colliders (cached).</summary>
     private float HeightOf(SceneObject e)
     {
         if (_heights.TryGetValue(e, out var h)) return h;
         h = 0;
-        foreach (var c in e.GetComponentsInChildren<Collider>())
+        _colliders.Clear();
+        e.GetComponentsInChildren(_colliders);
+        foreach (var c in _colliders)
         {
             if (c.IsTrigger) continue;
             c.GetWorldBounds(out _, out var max);
@@ -144,7 +158,7 @@ public sealed partial class HudFeedback
             if (metres != _shownMetres)
             {
                 _shownMetres = metres;
-                enemyMarkerDistance.Text = metres.ToString(CultureInfo.InvariantCulture) + " m";
+                enemyMarkerDistance.Text = MetresText(metres);
             }
             var dr = enemyMarkerDistance.Rect;
             float a = angle * MathF.PI / 180;

@@ -97,16 +97,19 @@ public class SteadyFightAllocationTests
         };
     }
 
-    /// <summary>The car form in a level, driven round in a circle with the keys.</summary>
+    /// <summary>The car on the car yard, driven round in a circle with the keys (its controls, wheels and chase
+    /// camera; no level round it).</summary>
     private static Action CarDriving(EngineHarness h)
     {
-        var gc = LevelFixture.LoadGameplay(h, LevelFixture.FirstLevel(l => string.IsNullOrEmpty(l.Instruction)));
-        h.StepSeconds(0.5f);
-        h.Click("TransformButton");
-        h.StepSeconds(2.8f);
-        Assert.True(gc.playerProps[0].vehicle!.ActiveInHierarchy);
+        SceneLoader.Load("CarTest");
+        h.Step(30);
+        var car = h.Active.FindObjectOfType<VehicleController>();
+        Assert.NotNull(car);
         Input.SetKey(Key.W, true);
         Input.SetKey(Key.D, true);
+        var start = car!.Transform.Position;
+        h.Step(120);
+        Assert.True(Vector3.Distance(start, car.Transform.Position) > 3f, "the car does not drive");
         return () => h.Step();
     }
 
