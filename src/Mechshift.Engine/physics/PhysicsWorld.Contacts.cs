@@ -44,7 +44,7 @@ internal sealed partial class PhysicsWorld
     // The attached colliders of each layer, gathered once per step: a trigger whose layer meets only a few shapes
     // (an enemy's detection sphere looks for the player's handful) tests those instead of asking the tree for
     // everything inside its bounds, which in a crowd is every other sphere and body around it.
-    private readonly List<Collider>[] _byLayer = Enumerable.Range(0, 32).Select(_ => new List<Collider>()).ToArray();
+    private readonly List<Collider>[] _byLayer = Enumerable.Range(0, 32).Select(_ => new List<Collider>(256)).ToArray();
     private readonly int[] _shapesOnLayer = new int[32];
     private const int DirectTestShapes = 64;
     private readonly Collision _collision = new();

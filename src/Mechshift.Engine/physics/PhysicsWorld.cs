@@ -36,7 +36,8 @@ internal sealed partial class PhysicsWorld : IDisposable
     internal readonly World World;
     private readonly List<Collider> _colliders = new();
     private readonly List<RigidBody> _bodies = new();
-    private readonly Dictionary<ulong, Collider> _byShape = new();
+    // Sized ahead: shapes come and go as pooled bullets fly and land, and a new high would grow it in a fight.
+    private readonly Dictionary<ulong, Collider> _byShape = new(4096);
     private bool _structureDirty = true;
     private bool _ownersDirty = true;
     private int _nextId = 1;
