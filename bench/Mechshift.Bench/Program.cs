@@ -6,6 +6,7 @@ using Mechshift.Bench;
 // is measured, so a benchmark that crashes loses only its own remaining rows.
 // Run in Release: dotnet run -c Release --project bench/Mechshift.Bench [-- filter...]
 if (args.Length > 0 && args[0] == "--save-loop") return SaveLoop.Run(args);
+if (args.Length > 0 && args[0] == "--shots") return Shots.Run(args);
 var filters = args.Where(a => !a.StartsWith("--")).ToArray();
 var quick = args.Contains("--quick");
 var benches = Assembly.GetExecutingAssembly().GetTypes()

@@ -52,13 +52,17 @@ public sealed class SuiteDrawnBench : IBenchmark
                 double prepare = sw.Elapsed.TotalMilliseconds;
                 for (int i = 0; i < 30; i++) Frame(renderer, ui, scene);
                 Array.Clear(Parts);
+                var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
+                var wall = Stopwatch.StartNew();
                 var ms = Sample(frames, () => Frame(renderer, ui, scene));
+                double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds;
+                double cores = cpuMs / wall.Elapsed.TotalMilliseconds;
                 var st = Stats(ms);
                 table.Add($"drawn: {label}", $"{1000 / st.Median:0} fps",
                     $"{st.Median:0.00} ms/frame median, p99 {st.P99:0.00} ms; {st.Median / empty.Median:0.0}× the empty frame " +
                     $"({1000 / empty.Median:0} fps); {renderer.Stats.DrawCalls} draw calls, {renderer.Stats.Vertices:N0} vertices, {ui.ElementsDrawn} UI elements; " +
                     $"per frame: hooks {Parts[0] / frames:0.00} ms, 3D {Parts[1] / frames:0.00} ms, UI {Parts[2] / frames:0.00} ms, " +
-                    $"present {Parts[3] / frames:0.00} ms; preparing the scene for drawing {prepare:0} ms");
+                    $"present {Parts[3] / frames:0.00} ms; {cores:0.0} cores busy ({cpuMs / frames:0.0} ms of CPU a frame, all threads); preparing the scene for drawing {prepare:0} ms");
                 if (screen == nameof(Scenes.MyGamePlay))
                 {
                     int steady = Steady(ms);
