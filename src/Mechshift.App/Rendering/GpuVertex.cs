@@ -4,9 +4,8 @@ using Raylib_cs;
 
 namespace Mechshift.App.Rendering;
 
-/// <summary>One vertex as the shaders read it: world position and normal, texture coordinates, the material ×
-/// vertex colour, and emission with flags in its alpha byte (see <see cref="VertexFlags"/>). Materials are folded
-/// into the vertices so that everything sharing a texture and blend mode draws in one call.</summary>
+/// <summary>One vertex as the shaders read it: position and normal (mesh space for meshes, world space for
+/// particles), texture coordinates, the vertex colour, and a spare word (zero).</summary>
 [StructLayout(LayoutKind.Sequential, Pack = 1)]
 internal struct GpuVertex
 {
@@ -22,6 +21,22 @@ internal struct GpuVertex
         (uint)B(r) | ((uint)B(g) << 8) | ((uint)B(b) << 16) | ((uint)B(a) << 24);
 
     private static byte B(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
+
+    /// <summary>Attribute pointers into the bound array buffer (locations 0–4).</summary>
+    public static void Describe()
+    {
+        const int f = Rlgl.FLOAT, ub = Rlgl.UNSIGNED_BYTE;
+        Rlgl.SetVertexAttribute(0, 3, f, false, Size, 0);
+        Rlgl.EnableVertexAttribute(0);
+        Rlgl.SetVertexAttribute(1, 2, f, false, Size, 24);
+        Rlgl.EnableVertexAttribute(1);
+        Rlgl.SetVertexAttribute(2, 3, f, false, Size, 12);
+        Rlgl.EnableVertexAttribute(2);
+        Rlgl.SetVertexAttribute(3, 4, ub, true, Size, 32);
+        Rlgl.EnableVertexAttribute(3);
+        Rlgl.SetVertexAttribute(4, 4, ub, true, Size, 36);
+        Rlgl.EnableVertexAttribute(4);
+    }
 }
 
 [Flags]
@@ -32,8 +47,8 @@ internal enum VertexFlags : byte
     NoShadowReceive = 2,
 }
 
-/// <summary>A growable GPU vertex buffer laid out as <see cref="GpuVertex"/>, in a ring of three so a frame never
-/// overwrites data the software rasteriser may still be reading from the previous ones.</summary>
+/// <summary>A growable GPU vertex buffer laid out as <see cref="GpuVertex"/> (the frame's particle quads), in a ring
+/// of three so a frame never overwrites data the software rasteriser may still be reading from the previous ones.</summary>
 internal sealed unsafe class VertexStream : IDisposable
 {
     private const int Ring = 3;
@@ -64,17 +79,7 @@ internal sealed unsafe class VertexStream : IDisposable
         Rlgl.EnableVertexArray(_vao[i]);
         if (_vbo[i] != 0) Rlgl.UnloadVertexBuffer(_vbo[i]);
         _vbo[i] = Rlgl.LoadVertexBuffer(null, capacity * GpuVertex.Size, true);
-        const int f = Rlgl.FLOAT, ub = Rlgl.UNSIGNED_BYTE;
-        Rlgl.SetVertexAttribute(0, 3, f, false, GpuVertex.Size, 0);
-        Rlgl.EnableVertexAttribute(0);
-        Rlgl.SetVertexAttribute(1, 2, f, false, GpuVertex.Size, 24);
-        Rlgl.EnableVertexAttribute(1);
-        Rlgl.SetVertexAttribute(2, 3, f, false, GpuVertex.Size, 12);
-        Rlgl.EnableVertexAttribute(2);
-        Rlgl.SetVertexAttribute(3, 4, ub, true, GpuVertex.Size, 32);
-        Rlgl.EnableVertexAttribute(3);
-        Rlgl.SetVertexAttribute(4, 4, ub, true, GpuVertex.Size, 36);
-        Rlgl.EnableVertexAttribute(4);
+        GpuVertex.Describe();
         Rlgl.DisableVertexArray();
         _capacity[i] = capacity;
     }

@@ -4,16 +4,19 @@ using Raylib_cs;
 namespace Mechshift.App.Rendering;
 
 /// <summary>The lit surface shader and its uniform locations. Two variants are compiled: opaque surfaces without
-/// <c>discard</c> (so the software rasteriser can reject hidden pixels early) and blended ones with an alpha clip.</summary>
+/// <c>discard</c> (so the software rasteriser can reject hidden pixels early) and blended ones with an alpha clip;
+/// each samples the shadow map with the sampler's depth comparison when the GL library could be reached for it.</summary>
 internal sealed unsafe class LitProgram : IDisposable
 {
     public readonly Shader Shader;
     private readonly int _viewProj, _lightViewProj, _normalOffset, _sunDir, _sunColor, _ambient, _fogColor, _fogRange,
-        _camPos, _shadowOn, _shadowTexel, _depthBias, _texture0, _shadowMap;
+        _camPos, _shadowOn, _shadowTexel, _depthBias, _texture0, _shadowMap, _doubleSided;
+    private float _doubleSidedValue = -1;
 
-    public LitProgram(bool alphaClip)
+    public LitProgram(bool alphaClip, bool hardwareCompare)
     {
-        var fragment = Shaders.LitFragment.Replace("#version 330", "#version 330\n#define ALPHA_CLIP " + (alphaClip ? "1" : "0"));
+        var fragment = Shaders.LitFragment.Replace("#version 330", "#version 330\n#define ALPHA_CLIP " + (alphaClip ? "1" : "0") +
+                                                   "\n#define HARDWARE_COMPARE " + (hardwareCompare ? "1" : "0"));
         Shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, fragment);
         _viewProj = Loc("viewProj");
         _lightViewProj = Loc("lightViewProj");
@@ -29,6 +32,7 @@ internal sealed unsafe class LitProgram : IDisposable
         _depthBias = Loc("depthBias");
         _texture0 = Loc("texture0");
         _shadowMap = Loc("shadowMap");
+        _doubleSided = Loc("doubleSided");
     }
 
     public bool Valid => Shader.Id != Rlgl.GetShaderIdDefault();
@@ -55,6 +59,16 @@ internal sealed unsafe class LitProgram : IDisposable
         int t0 = 0, t1 = 1;
         Rlgl.SetUniform(_texture0, &t0, (int)ShaderUniformDataType.Int, 1);
         Rlgl.SetUniform(_shadowMap, &t1, (int)ShaderUniformDataType.Int, 1);
+        _doubleSidedValue = -1;
+    }
+
+    /// <summary>Whether the next draws light both sides of their faces (set only when it changes).</summary>
+    public void SetDoubleSided(bool on)
+    {
+        float v = on ? 1f : 0f;
+        if (v == _doubleSidedValue) return;
+        _doubleSidedValue = v;
+        Set(_doubleSided, v);
     }
 
     private static void Set(int loc, float v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Float, 1);

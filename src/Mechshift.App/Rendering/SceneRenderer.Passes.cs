@@ -1,73 +1,86 @@
-using System.Diagnostics;
 using System.Numerics;
 using Mechshift.Engine;
 using Raylib_cs;
 using EngineColor = Mechshift.Engine.Color;
 using EngineBlend = Mechshift.Engine.BlendMode;
-using RlColor = Raylib_cs.Color;
 
 namespace Mechshift.App.Rendering;
 
 // The GL passes: shadow map, lit surfaces, particles, debug lines.
 public sealed partial class SceneRenderer
 {
-    private unsafe void ShadowPass(int map, Matrix4x4 lightViewProj, Vector3 focus, int w, int h)
+    private unsafe void ShadowPass(int map, in ShadowFrame frame, int w, int h)
     {
-        _shadowMatrix[map] = lightViewProj;
-        _shadowFocus[map] = focus;
+        _shadowMatrix[map] = frame.ViewProj;
+        _shadowFocus[map] = frame.Focus;
         Rlgl.DrawRenderBatchActive();
-        bool any = false;
-        foreach (var b in _opaque) any |= b.ShadowCount > 0;
-        if (!any)
-        {
-            // Nothing casts: an empty (all-lit) map.
-            Rlgl.EnableFramebuffer(_shadowFbo[map]);
-            Rlgl.Viewport(0, 0, ShadowSize, ShadowSize);
-            Rlgl.ClearScreenBuffers();
-            Rlgl.DisableFramebuffer();
-            Rlgl.Viewport(0, 0, w, h);
-            return;
-        }
         Rlgl.EnableFramebuffer(_shadowFbo[map]);
         Rlgl.Viewport(0, 0, ShadowSize, ShadowSize);
         Rlgl.ClearColor(255, 255, 255, 255);
         Rlgl.ClearScreenBuffers();
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableDepthMask();
-        // Faces turned toward the sun cast (engine fronts are GL backs: cull GL's front), halving the triangles
-        // the rasteriser fills; closed meshes cast the same shadow.
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.SetCullFace(0);
-        Rlgl.EnableShader(_depth.Id);
-        Rlgl.SetUniformMatrix(_depthViewProj, Matrix4x4.Transpose(lightViewProj));
-        Rlgl.EnableVertexArray(_stream.CurrentVao);
-        foreach (var b in _opaque)
+        bool any = false;
+        foreach (var g in _opaque) any |= g.ShadowCount > 0;
+        if (any)
         {
-            if (b.ShadowCount == 0) continue;
-            if (b.Key.DoubleSided) Rlgl.DisableBackfaceCulling();
-            else Rlgl.EnableBackfaceCulling();
-            Rlgl.DrawVertexArray(b.ShadowStart, b.ShadowCount);
-            Stats.DrawCalls++;
+            Rlgl.EnableDepthTest();
+            Rlgl.EnableDepthMask();
+            Rlgl.EnableShader(_depth.Id);
+            Rlgl.SetUniformMatrix(_depthViewProj, Matrix4x4.Transpose(frame.ViewProj));
+            uint instances = _instanceStream.Current;
+            foreach (var g in _opaque)
+            {
+                if (g.ShadowCount == 0) continue;
+                // The faces turned toward the sun cast, as the main pass culls: back faces would leave a lit rim
+                // where a caster meets the ground. Lit faces keep off their own shadow by the normal offset and the
+                // depth bias the lit shader applies.
+                Cull(g.Key.Batch);
+                Draw(g, instances, g.ShadowFirst, g.ShadowCount);
+            }
+            Rlgl.DisableVertexArray();
+            Rlgl.DisableShader();
         }
-        Rlgl.DisableVertexArray();
-        Rlgl.DisableShader();
         Rlgl.DisableFramebuffer();
         Rlgl.Viewport(0, 0, w, h);
     }
 
-    private unsafe void MainPass(Matrix4x4 viewProj, Matrix4x4 lightViewProj, SceneLighting? light, bool shadows,
-        Vector3 sunDir, Vector3 camPos, float extent, Camera camera)
+    private static void Cull(BatchKey key)
+    {
+        if (key.DoubleSided)
+        {
+            Rlgl.DisableBackfaceCulling();
+            return;
+        }
+        // Engine front faces wind clockwise on screen, which GL calls back faces: cull GL's fronts, or its backs
+        // for a mirrored instance, whose winding is turned round.
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(key.Mirrored ? 1 : 0);
+    }
+
+    private unsafe void Draw(DrawGroup g, uint instances, int first, int count)
+    {
+        var mesh = g.Key.Mesh;
+        Rlgl.EnableVertexArray(mesh.Vao);
+        GpuMesh.PointInstances(instances, first);
+        if (mesh.Indexed) Rlgl.DrawVertexArrayElementsInstanced(g.Key.Start, g.Key.Count, null, count);
+        else Rlgl.DrawVertexArrayInstanced(g.Key.Start, g.Key.Count, count);
+        Stats.DrawCalls++;
+        Stats.Vertices += g.Key.Count * count;
+    }
+
+    private unsafe void MainPass(Matrix4x4 viewProj, Matrix4x4 lightViewProj, uint shadowMap, SceneLighting? light, bool shadows,
+        Vector3 sunDir, Vector3 camPos, float extent, Camera camera, SkyColors sky)
     {
         var sc = light?.SunColor ?? EngineColor.Hex("#FFF4E0");
         float si = light?.SunIntensity ?? 1f;
         var amb = light?.Ambient ?? new EngineColor(0.35f, 0.37f, 0.42f);
         var fc = light?.FogColor ?? camera.Background;
         bool fog = light?.Fog ?? false;
+        float texel = extent * 2 / ShadowSize;
         var frame = new LitFrame
         {
             ViewProj = viewProj,
             LightViewProj = lightViewProj,
-            NormalOffset = extent * 2 / ShadowSize * 1.5f,
+            NormalOffset = texel,
             ShadowTexel = 1f / ShadowSize,
             DepthBias = 0.0004f,
             SunDir = sunDir,
@@ -78,36 +91,44 @@ public sealed partial class SceneRenderer
             CamPos = camPos,
             Shadows = shadows,
         };
+        uint instances = _instanceStream.Current;
         _litOpaque.Begin(frame);
-        Rlgl.ActiveTextureSlot(1);
-        Rlgl.EnableTexture(_shadowDepth[_shadowRead < 0 ? 0 : _shadowRead]);
-        Rlgl.ActiveTextureSlot(0);
+        BindShadowMap(shadowMap);
 
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.DisableColorBlend();
-        Rlgl.EnableVertexArray(_stream.CurrentVao);
-        foreach (var b in _opaque)
+        foreach (var g in _opaque)
         {
-            if (b.VisibleCount == 0) continue;
-            DrawBatch(b);
+            if (g.VisibleCount == 0) continue;
+            Cull(g.Key.Batch);
+            _litOpaque.SetDoubleSided(g.Key.Batch.DoubleSided);
+            Rlgl.EnableTexture(g.TextureId);
+            Draw(g, instances, g.First, g.VisibleCount);
         }
+        SkyPass(sky);
         Rlgl.EnableColorBlend();
         Rlgl.DisableDepthMask();
         if (_blended.Count > 0)
         {
             _litBlended.Begin(frame);
-            Rlgl.EnableVertexArray(_stream.CurrentVao);
+            BindShadowMap(shadowMap);
         }
-        foreach (var b in _blended)
+        for (int i = 0; i < _blended.Count; i++)
         {
-            if (Blend(b.Key.Blend, _litBlended.Shader.Id))
-            {
-                Rlgl.ActiveTextureSlot(1);
-                Rlgl.EnableTexture(_shadowDepth[_shadowRead < 0 ? 0 : _shadowRead]);
-                Rlgl.ActiveTextureSlot(0);
-            }
-            DrawBatch(b);
+            var (d, s) = _blended[i];
+            ref var seg = ref d.Segments[s];
+            if (Blend(seg.Key.Blend, _litBlended.Shader.Id)) BindShadowMap(shadowMap);
+            Cull(seg.Key);
+            _litBlended.SetDoubleSided(seg.Key.DoubleSided);
+            Rlgl.EnableTexture(_textures.Id(seg.Key.Texture));
+            var mesh = d.Gpu!;
+            Rlgl.EnableVertexArray(mesh.Vao);
+            GpuMesh.PointInstances(instances, _blendedFirst[i]);
+            if (mesh.Indexed) Rlgl.DrawVertexArrayElementsInstanced(seg.Start, seg.Count, null, 1);
+            else Rlgl.DrawVertexArrayInstanced(seg.Start, seg.Count, 1);
+            Stats.DrawCalls++;
+            Stats.Vertices += seg.Count;
         }
         Rlgl.EnableDepthMask();
         Rlgl.DisableVertexArray();
@@ -116,32 +137,42 @@ public sealed partial class SceneRenderer
         Rlgl.ActiveTextureSlot(0);
     }
 
+    /// <summary>After the opaque surfaces: the depth test leaves only the uncovered pixels to shade.</summary>
+    private unsafe void SkyPass(SkyColors sky)
+    {
+        Rlgl.EnableShader(_sky.Id);
+        var top = new Vector3(sky.Top.R, sky.Top.G, sky.Top.B);
+        var horizon = new Vector3(sky.Horizon.R, sky.Horizon.G, sky.Horizon.B);
+        Rlgl.SetUniform(_skyTop, &top, (int)ShaderUniformDataType.Vec3, 1);
+        Rlgl.SetUniform(_skyHorizon, &horizon, (int)ShaderUniformDataType.Vec3, 1);
+        SetFloat(_skyHorizonY, sky.HorizonY);
+        SetFloat(_skyHeight, sky.Height);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        Rlgl.EnableVertexArray(_skyVao);
+        Rlgl.DrawVertexArray(0, 3);
+        Rlgl.EnableDepthMask();
+        Stats.DrawCalls++;
+    }
+
+    private static void BindShadowMap(uint texture)
+    {
+        Rlgl.ActiveTextureSlot(1);
+        Rlgl.EnableTexture(texture);
+        Rlgl.ActiveTextureSlot(0);
+    }
+
     private EngineBlend _blend = EngineBlend.Alpha;
 
     /// <summary>Switches GL blending. raylib flushes its own batch on a change, which unbinds the current program and
-    /// vertex array: bind them again. True when the mode changed.</summary>
+    /// vertex array: bind the program again (callers bind their vertex array per draw). True when the mode changed.</summary>
     private bool Blend(EngineBlend mode, uint shader)
     {
         if (mode == _blend) return false;
         _blend = mode;
         Rlgl.SetBlendMode(mode == EngineBlend.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
         Rlgl.EnableShader(shader);
-        Rlgl.EnableVertexArray(_stream.CurrentVao);
         return true;
-    }
-
-    private void DrawBatch(Batch b)
-    {
-        // Engine front faces wind clockwise on screen, which GL calls back faces: cull GL's front.
-        if (b.Key.DoubleSided) Rlgl.DisableBackfaceCulling();
-        else
-        {
-            Rlgl.EnableBackfaceCulling();
-            Rlgl.SetCullFace(0);
-        }
-        Rlgl.EnableTexture(b.TextureId);
-        Rlgl.DrawVertexArray(b.Offset, b.VisibleCount);
-        Stats.DrawCalls++;
     }
 
     private void ParticlePass(Matrix4x4 viewProj, SceneLighting? light, Vector3 camPos)
@@ -156,14 +187,15 @@ public sealed partial class SceneRenderer
         Rlgl.DisableBackfaceCulling();
         Rlgl.EnableColorBlend();
         Rlgl.ActiveTextureSlot(0);
-        Rlgl.EnableVertexArray(_stream.CurrentVao);
         foreach (var r in _fx)
         {
             Blend(r.Additive ? EngineBlend.Additive : EngineBlend.Alpha, _particle.Id);
+            Rlgl.EnableVertexArray(_particles.CurrentVao);
             SetFloat(_pAdditive, r.Additive ? 1f : 0f);
             Rlgl.EnableTexture(r.Texture);
             Rlgl.DrawVertexArray(r.Offset, r.Count);
             Stats.DrawCalls++;
+            Stats.Vertices += r.Count;
         }
         Rlgl.DisableVertexArray();
         Rlgl.EnableDepthMask();

@@ -12,52 +12,25 @@ namespace Mechshift.App.Rendering;
 /// Draws the active scene: sky gradient, every enabled <see cref="MeshRenderer"/> lit by the scene's sun with a shadow
 /// map, fog, particles as camera-facing quads, and <see cref="DebugDraw"/> lines. Create it after the window exists
 /// and call it on the window's thread only.
-/// <para>Renderers are not drawn one call each: their world-space vertices (material colour, emission and texture
-/// transform folded in) are cached per renderer, rebuilt only when something changes, and the visible ones are
-/// gathered each frame into one vertex buffer drawn with one call per texture and blend mode. On a software GL the
-/// cost of a frame is then its pixels, not its object count.</para>
+/// <para>Meshes live on the GPU (uploaded once per mesh version). Each frame only the instance records of the
+/// visible renderers are sent — world matrix, material colour, emission — and every sub-mesh drawn by many renderers
+/// (a robot's limbs, a level's crates) draws in one instanced call. The shadow pass draws the same groups from the
+/// same records.</para>
 /// </summary>
 public sealed partial class SceneRenderer : IDisposable
 {
-    private const int ShadowSize = 1024;
+    /// <summary>Texels along a side of the shadow map.</summary>
+    public const int ShadowSize = 1024;
 
-    private sealed class Batch
-    {
-        public BatchKey Key;
-        public uint TextureId;
-        // Segments in three groups so both passes draw one contiguous range:
-        // visible non-casters | visible casters | casters seen only by the sun.
-        public readonly List<(RendererData D, int S)> VisibleOnly = new();
-        public readonly List<(RendererData D, int S)> VisibleCasters = new();
-        public readonly List<(RendererData D, int S)> ShadowOnly = new();
-        public int Offset, VisibleCount, ShadowStart, ShadowCount;
-        public int MainJobs, ShadowJobs, EndJobs;
-        public int LastUsedFrame;
-        public float SortDistance;
-
-        public void Clear()
-        {
-            VisibleOnly.Clear();
-            VisibleCasters.Clear();
-            ShadowOnly.Clear();
-            VisibleCount = ShadowCount = 0;
-        }
-    }
-
-    private readonly struct FxRange
-    {
-        public FxRange(int offset, int count, uint texture, bool additive)
-        {
-            Offset = offset; Count = count; Texture = texture; Additive = additive;
-        }
-        public readonly int Offset, Count;
-        public readonly uint Texture;
-        public readonly bool Additive;
-    }
+    /// <summary>Casters smaller than this many shadow texels across are left out of the shadow pass: their shadow
+    /// would not show.</summary>
+    internal const float MinCasterTexels = 1.5f;
 
     private readonly LitProgram _litOpaque, _litBlended;
-    private readonly Shader _depth, _particle;
+    private readonly Shader _depth, _particle, _sky;
     private readonly int _depthViewProj;
+    private readonly int _skyTop, _skyHorizon, _skyHorizonY, _skyHeight;
+    private readonly uint _skyVao, _skyVbo;
     private readonly int _pViewProj, _pFogColor, _pFogRange, _pCamPos, _pAdditive, _pTexture0;
     // Two shadow maps: the frame samples the one drawn at the end of the previous frame while the other is drawn for
     // the next, so the main pass never waits for the rasteriser to finish a map it has just been given.
@@ -66,25 +39,17 @@ public sealed partial class SceneRenderer : IDisposable
     private readonly Vector3[] _shadowFocus = new Vector3[2];
     private int _shadowRead = -1;
     private readonly bool _shadowsAvailable;
-    private readonly VertexStream _stream = new();
+    private readonly bool _hardwareCompare;
+    private readonly VertexStream _particles = new();
+    private readonly InstanceStream _instanceStream = new();
     private readonly TextureCache _textures = new();
     private readonly Mechshift.Engine.Texture _dot = ParticleQuads.SoftDot();
-    private GpuVertex[] _staging = new GpuVertex[65536];
+    private GpuVertex[] _staging = new GpuVertex[4096];
+    private InstanceData[] _instances = new InstanceData[1024];
+    private readonly List<GpuMesh> _meshes = new();
     private readonly List<MeshRenderer> _renderers = new();
-    private readonly List<RendererData> _pending = new();
-    private readonly WorkerPool _workers = new(Math.Clamp(Environment.ProcessorCount / 2 - 1, 0, 6));
-    private readonly Action<int> _transformPending, _countJob, _copyJob;
     private readonly List<ParticleEffect> _effects = new();
-    private readonly Dictionary<BatchKey, Batch> _batchByKey = new();
-    private readonly List<Batch> _batches = new();
-    private readonly List<Batch> _opaque = new();
-    private readonly List<Batch> _blended = new();
-    private readonly List<FxRange> _fx = new();
-    private readonly Comparison<(RendererData D, int S)> _farFirst, _nearFirst;
-    private readonly Comparison<Batch> _batchFarFirst;
-    private readonly Comparison<ParticleEffect> _fxFarFirst;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
-    private Vector3 _sortFrom;
     private double _lastFrameStart = -1;
     private double _fpsSmoothed;
     private int _frame;
@@ -92,15 +57,17 @@ public sealed partial class SceneRenderer : IDisposable
 
     public RenderStats Stats { get; } = new();
 
-    /// <summary>Called once after the raylib window exists, on its thread: compiles the shaders, makes the shadow map.</summary>
+    /// <summary>Called once after the raylib window exists, on its thread: compiles the shaders, makes the shadow maps.</summary>
     public SceneRenderer()
     {
-        _litOpaque = new LitProgram(alphaClip: false);
-        _litBlended = new LitProgram(alphaClip: true);
+        _hardwareCompare = Gl.Available;
+        _litOpaque = new LitProgram(alphaClip: false, _hardwareCompare);
+        _litBlended = new LitProgram(alphaClip: true, _hardwareCompare);
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         _particle = Raylib.LoadShaderFromMemory(Shaders.ParticleVertex, Shaders.ParticleFragment);
+        _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         if (!_litOpaque.Valid || !_litBlended.Valid || _depth.Id == Rlgl.GetShaderIdDefault() ||
-            _particle.Id == Rlgl.GetShaderIdDefault())
+            _particle.Id == Rlgl.GetShaderIdDefault() || _sky.Id == Rlgl.GetShaderIdDefault())
             Log.Error("Renderer: a shader failed to compile; the scene will draw with raylib's default shader.");
 
         _depthViewProj = Loc(_depth, "viewProj");
@@ -110,6 +77,11 @@ public sealed partial class SceneRenderer : IDisposable
         _pCamPos = Loc(_particle, "camPos");
         _pAdditive = Loc(_particle, "additive");
         _pTexture0 = Loc(_particle, "texture0");
+        _skyTop = Loc(_sky, "skyTop");
+        _skyHorizon = Loc(_sky, "skyHorizon");
+        _skyHorizonY = Loc(_sky, "horizonY");
+        _skyHeight = Loc(_sky, "viewHeight");
+        (_skyVao, _skyVbo) = SkyTriangle();
 
         _shadowsAvailable = true;
         for (int i = 0; i < 2; i++)
@@ -122,54 +94,90 @@ public sealed partial class SceneRenderer : IDisposable
                 FramebufferAttachTextureType.Texture2D, 0);
             _shadowsAvailable &= Rlgl.FramebufferComplete(_shadowFbo[i]);
             Rlgl.DisableFramebuffer();
+            if (_hardwareCompare) SetCompare(_shadowDepth[i]);
         }
         if (!_shadowsAvailable) Log.Warning("Renderer: no shadow map framebuffer; drawing without shadows.");
+        if (!_hardwareCompare) Log.Warning("Renderer: the GL library was not found by name; shadows filter in the shader.");
 
-        _farFirst = (a, b) =>
-            Vector3.DistanceSquared(b.D.Center, _sortFrom).CompareTo(Vector3.DistanceSquared(a.D.Center, _sortFrom));
-        _nearFirst = (a, b) =>
-            Vector3.DistanceSquared(a.D.Center, _sortFrom).CompareTo(Vector3.DistanceSquared(b.D.Center, _sortFrom));
+        _nearFirst = (a, b) => a.D.SortKey.CompareTo(b.D.SortKey);
+        _farFirst = (a, b) => b.D.SortKey.CompareTo(a.D.SortKey);
+        _groupNearFirst = (a, b) => a.Nearest.CompareTo(b.Nearest);
         _fxFarFirst = (a, b) => Vector3.DistanceSquared(b.Transform.Position, _sortFrom)
             .CompareTo(Vector3.DistanceSquared(a.Transform.Position, _sortFrom));
-        _batchFarFirst = (a, b) => b.SortDistance.CompareTo(a.SortDistance);
-        _transformPending = i => _pending[i].TransformVertices();
-        _countJob = CountJob;
-        _copyJob = CopyJobAt;
         _textures.Id(_dot);
-        // Allocate the vertex buffers now rather than on the first frame.
-        _stream.Upload(_staging, 0);
-        _stream.Upload(_staging, 0);
-        _stream.Upload(_staging, 0);
+        // Allocate the buffers now rather than on the first frame.
+        for (int i = 0; i < 3; i++)
+        {
+            _particles.Upload(_staging, 0);
+            _instanceStream.Upload(_instances, 0);
+        }
+    }
+
+    /// <summary>Bilinear depth comparison in the sampler (four texels compared and blended per tap), and a border
+    /// that reads as lit outside the map.</summary>
+    private static unsafe void SetCompare(uint depthTexture)
+    {
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(depthTexture);
+        Gl.glTexParameteri(Gl.Texture2D, Gl.TextureCompareMode, Gl.CompareRefToTexture);
+        Gl.glTexParameteri(Gl.Texture2D, Gl.TextureCompareFunc, Gl.Lequal);
+        Gl.glTexParameteri(Gl.Texture2D, Gl.TextureMinFilter, Gl.Linear);
+        Gl.glTexParameteri(Gl.Texture2D, Gl.TextureMagFilter, Gl.Linear);
+        Gl.glTexParameteri(Gl.Texture2D, Gl.TextureWrapS, Gl.ClampToBorder);
+        Gl.glTexParameteri(Gl.Texture2D, Gl.TextureWrapT, Gl.ClampToBorder);
+        var border = stackalloc float[] { 1, 1, 1, 1 };
+        Gl.glTexParameterfv(Gl.Texture2D, Gl.TextureBorderColor, border);
+        Rlgl.DisableTexture();
     }
 
     private static int Loc(Shader s, string name) => Raylib.GetShaderLocation(s, name);
 
-    /// <summary>Called right after a scene goes live: uploads its textures and builds every renderer's vertex cache so
-    /// the first frame costs no more than the others.</summary>
+    /// <summary>One triangle covering the view (clip space).</summary>
+    private static unsafe (uint Vao, uint Vbo) SkyTriangle()
+    {
+        var corners = stackalloc Vector3[] { new(-1, -1, 1), new(3, -1, 1), new(-1, 3, 1) };
+        uint vao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(vao);
+        uint vbo = Rlgl.LoadVertexBuffer(corners, 3 * sizeof(Vector3), false);
+        Rlgl.SetVertexAttribute(0, 3, Rlgl.FLOAT, false, sizeof(Vector3), 0);
+        Rlgl.EnableVertexAttribute(0);
+        Rlgl.DisableVertexArray();
+        return (vao, vbo);
+    }
+
+    /// <summary>Called right after a scene goes live: uploads its meshes and textures and sizes the frame's buffers,
+    /// so the first frame costs no more than the others.</summary>
     public void Prepare(Scene scene)
     {
         _shadowRead = -1;
+        Sweep(force: true);
         _renderers.Clear();
         scene.FindObjectsOfType(_renderers, includeInactive: true);
         Runtime.Persistent.FindObjectsOfType(_renderers, includeInactive: true);
-        int vertices = 0;
+        int instances = 0;
+        long bytes = 0;
         foreach (var r in _renderers)
         {
-            if (!RendererData.For(r).Refresh(r)) continue;
-            vertices += RendererData.For(r).Vertices.Length;
+            var d = RendererData.For(r);
+            if (!d.Refresh(r)) continue;
+            bytes += d.Gpu!.Upload(_meshes);
+            instances += d.SegmentCount * 2;
             foreach (var m in r.SharedMaterials) _textures.Id(m.MainTexture);
         }
         _effects.Clear();
         scene.FindObjectsOfType(_effects, includeInactive: true);
         Runtime.Persistent.FindObjectsOfType(_effects, includeInactive: true);
+        int particles = 0;
         foreach (var fx in _effects)
         {
             _textures.Id(fx.Texture);
-            vertices += fx.MaxParticles * 6;
+            particles += fx.MaxParticles * 6;
         }
-        EnsureStaging(vertices + 1024);
+        EnsureStaging(particles + 1024);
+        if (_instances.Length < instances + 256) Array.Resize(ref _instances, instances + 256);
         _renderers.Clear();
         _effects.Clear();
+        Stats.UploadedBytes = bytes;
     }
 
     private void EnsureStaging(int count)
@@ -177,7 +185,7 @@ public sealed partial class SceneRenderer : IDisposable
         if (_staging.Length >= count) return;
         int n = _staging.Length;
         while (n < count) n *= 2;
-        _staging = new GpuVertex[n];
+        Array.Resize(ref _staging, n);
     }
 
     /// <summary>Draws a frame of <paramref name="scene"/> from <paramref name="camera"/> (or only the sky when null);
@@ -195,6 +203,8 @@ public sealed partial class SceneRenderer : IDisposable
         _lastFrameStart = start;
         _frame++;
         Stats.DrawCalls = Stats.ObjectsDrawn = Stats.ObjectsCulled = Stats.Particles = Stats.Vertices = Stats.Rebuilt = 0;
+        Stats.Instances = 0;
+        Stats.UploadedBytes = 0;
 
         int w = Math.Max(1, DisplaySettings.RenderWidth), h = Math.Max(1, DisplaySettings.RenderHeight);
         var light = FindLighting(scene);
@@ -208,10 +218,11 @@ public sealed partial class SceneRenderer : IDisposable
             view = camera.ViewMatrix;
             proj = camera.Projection(aspect);
         }
-        DrawSky(camera, view * proj, w, h, sky, horizon);
-        Stats.DrawCalls++;
+        Raylib.ClearBackground(Rl(horizon));
         if (camera == null)
         {
+            Raylib.DrawRectangleGradientV(0, 0, w, h, Rl(sky), Rl(horizon));
+            Stats.DrawCalls++;
             Stats.DrawMs = _clock.Elapsed.TotalMilliseconds - start;
             return;
         }
@@ -227,42 +238,67 @@ public sealed partial class SceneRenderer : IDisposable
         bool shadows = _shadowsAvailable && (light?.Shadows ?? true) && Mechshift.Game.GameSettings.Shadows;
         var sunDir = Mathx.Normalized(light?.Direction ?? Vector3.Normalize(new Vector3(0.45f, -0.77f, 0.45f)));
         float extent = Math.Max(4f, light?.ShadowExtent ?? 40f);
-        var lightViewProj = LightMatrix(camPos, camFwd, sunDir, extent, out var focus);
-        var lightFrustum = Frustum.FromViewProjection(lightViewProj);
+        var shadowFrame = ShadowFrame.Fit(camPos, camFwd, sunDir, extent, ShadowSize);
+        var lightFrustum = Frustum.FromViewProjection(shadowFrame.ViewProj);
 
-        Gather(scene, frustum, lightFrustum, shadows, camPos);
-        int used = Assemble(camPos, sunDir);
-        used = BuildParticles(scene, used, camera, camPos);
+        Gather(scene, frustum, lightFrustum, shadows, camPos, shadowFrame.Texel * MinCasterTexels * 0.5f);
+        int instances = Assemble(camPos);
+        int particles = BuildParticles(scene, camera, camPos);
         Stats.PrepareMs = _clock.Elapsed.TotalMilliseconds - start;
-        _stream.Upload(_staging, used);
-        Stats.Vertices = used;
+        _instanceStream.Upload(_instances, instances);
+        _particles.Upload(_staging, particles);
+        Stats.Instances = instances;
+        Stats.UploadedBytes += (long)instances * InstanceData.Size + (long)particles * GpuVertex.Size;
+        if (_frame % 120 == 0) Sweep(force: false);
 
-        // The previous frame's map serves unless there is none or the view jumped (a cut, a new scene): then draw
-        // this frame's map first and wait for it.
+        // The main pass samples the map drawn in the previous frame, while this frame's casters go into the other map
+        // for the next frame, drawn first so the rasteriser fills it while the main pass is still being submitted.
+        // After a cut (no map yet, or the view jumped) this frame's map is drawn first and waited for.
         Stats.ShadowMs = 0;
-        if (shadows && (_shadowRead < 0 || Vector3.Distance(_shadowFocus[_shadowRead], focus) > extent * 0.1f))
-        {
-            _shadowRead = _shadowRead < 0 ? 0 : _shadowRead;
-            double t = _clock.Elapsed.TotalMilliseconds;
-            ShadowPass(_shadowRead, lightViewProj, focus, w, h);
-            Stats.ShadowMs += _clock.Elapsed.TotalMilliseconds - t;
-        }
-        var sampleMatrix = shadows ? _shadowMatrix[_shadowRead] : lightViewProj;
-
-        MainPass(viewProj, sampleMatrix, light, shadows, sunDir, camPos, extent, camera);
-        ParticlePass(viewProj, light, camPos);
+        int sampled = _shadowRead < 0 ? 0 : _shadowRead;
         if (shadows)
         {
-            // Next frame's map, from this frame's casters.
-            int write = 1 - _shadowRead;
+            bool cut = _shadowRead < 0 || Vector3.Distance(_shadowFocus[_shadowRead], shadowFrame.Focus) > extent * 0.1f;
+            int write = cut ? sampled : 1 - sampled;
             double t = _clock.Elapsed.TotalMilliseconds;
-            ShadowPass(write, lightViewProj, focus, w, h);
-            Stats.ShadowMs += _clock.Elapsed.TotalMilliseconds - t;
+            ShadowPass(write, shadowFrame, w, h);
+            Stats.ShadowMs = _clock.Elapsed.TotalMilliseconds - t;
             _shadowRead = write;
         }
+        var sampleMatrix = shadows ? _shadowMatrix[sampled] : shadowFrame.ViewProj;
+
+        double tm = _clock.Elapsed.TotalMilliseconds;
+        MainPass(viewProj, sampleMatrix, _shadowDepth[sampled], light, shadows, sunDir, camPos, extent, camera,
+            new SkyColors(sky, horizon, HorizonY(camera, viewProj, h), h));
+        Stats.MainMs = _clock.Elapsed.TotalMilliseconds - tm;
+        ParticlePass(viewProj, light, camPos);
         DrawLines(view, proj);
         RestoreState(w, h);
+        // Hand the 3D pass to the rasteriser now, so it shades while the UI is submitted.
+        if (_hardwareCompare) Gl.glFlush();
         Stats.DrawMs = _clock.Elapsed.TotalMilliseconds - start;
+    }
+
+    /// <summary>Frees the GPU copies of meshes nobody holds any more, and forgets draw groups long unused.</summary>
+    private void Sweep(bool force)
+    {
+        for (int i = _meshes.Count - 1; i >= 0; i--)
+        {
+            var g = _meshes[i];
+            if (g.Owner.TryGetTarget(out _)) continue;
+            g.Free();
+            _meshes.RemoveAt(i);
+        }
+        _groupScratch.Clear();
+        foreach (var (key, g) in _groupByKey)
+            if (force || _frame - g.LastUsedFrame > 600) _groupScratch.Add(key);
+        foreach (var key in _groupScratch)
+        {
+            _groupByKey[key].Alive = false;
+            _groupByKey.Remove(key);
+        }
+        if (_groupScratch.Count > 0) _groups.RemoveAll(static g => !g.Alive);
+        _groupScratch.Clear();
     }
 
     private static SceneLighting? FindLighting(Scene scene) =>
@@ -270,59 +306,32 @@ public sealed partial class SceneRenderer : IDisposable
 
     private static RlColor Rl(EngineColor c) => new(c.R8, c.G8, c.B8, c.A8);
 
-    private void DrawSky(Camera? camera, Matrix4x4 viewProj, int w, int h, EngineColor top, EngineColor horizon)
+    /// <summary>Pixel row of the camera's horizon from the top of the view (≤ 0 when the camera looks down past it).</summary>
+    private static float HorizonY(Camera camera, Matrix4x4 viewProj, int h)
     {
-        Raylib.ClearBackground(Rl(horizon));
-        if (camera == null)
-        {
-            Raylib.DrawRectangleGradientV(0, 0, w, h, Rl(top), Rl(horizon));
-            return;
-        }
-        // The gradient ends at the horizon line of the camera's pitch.
         var fwd = camera.Transform.Forward;
         var flat = new Vector3(fwd.X, 0, fwd.Z);
-        float horizonY;
-        if (flat.LengthSquared() < 1e-6f) horizonY = fwd.Y < 0 ? -1 : h;
-        else
-        {
-            var far = camera.Transform.Position + Vector3.Normalize(flat) * 1000f;
-            var clip = Vector4.Transform(new Vector4(far, 1), viewProj);
-            horizonY = clip.W <= 0 ? (fwd.Y < 0 ? -1 : h) : (1 - clip.Y / clip.W) * 0.5f * h;
-        }
-        int hy = (int)Math.Clamp(horizonY, -1, h * 4);
-        if (hy > 0) Raylib.DrawRectangleGradientV(0, 0, w, hy, Rl(top), Rl(horizon));
+        if (flat.LengthSquared() < 1e-6f) return fwd.Y < 0 ? -1 : h;
+        var far = camera.Transform.Position + Vector3.Normalize(flat) * 1000f;
+        var clip = Vector4.Transform(new Vector4(far, 1), viewProj);
+        float y = clip.W <= 0 ? (fwd.Y < 0 ? -1 : h) : (1 - clip.Y / clip.W) * 0.5f * h;
+        return (int)Math.Clamp(y, -1, h * 4);
     }
 
-    private static Matrix4x4 LightMatrix(Vector3 camPos, Vector3 camFwd, Vector3 sunDir, float extent, out Vector3 focusOut)
-    {
-        // Centre the map where the view meets the ground (y = 0), at most a little over half the map ahead, so the
-        // ground in front of the camera and the area it looks at are both covered.
-        var flatFwd = new Vector3(camFwd.X, 0, camFwd.Z);
-        if (flatFwd.LengthSquared() > 1e-6f) flatFwd = Vector3.Normalize(flatFwd);
-        float ahead = extent * 0.6f;
-        if (camFwd.Y < -0.05f) ahead = Math.Clamp(camPos.Y / -camFwd.Y * flatFwd.Length(), 0f, ahead);
-        var focus = new Vector3(camPos.X, Math.Min(camPos.Y, 0f), camPos.Z) + flatFwd * ahead;
-        var up = MathF.Abs(sunDir.Y) > 0.99f ? Vector3.UnitZ : Mathx.Up;
-        var rot = Mathx.LookRotation(sunDir, up);
-        // Snap the focus to whole shadow-map texels so edges do not crawl as the camera moves.
-        float texel = extent * 2 / ShadowSize;
-        var inv = Quaternion.Inverse(rot);
-        var lf = Vector3.Transform(focus, inv);
-        lf.X = MathF.Round(lf.X / texel) * texel;
-        lf.Y = MathF.Round(lf.Y / texel) * texel;
-        focus = Vector3.Transform(lf, rot);
-        focusOut = focus;
-        const float back = 120f;
-        var view = ViewMatrices.LookTo(focus - sunDir * back, sunDir, up);
-        return view * ViewMatrices.Orthographic(extent, extent, 1f, back + 80f);
-    }
+    private readonly record struct SkyColors(EngineColor Top, EngineColor Horizon, float HorizonY, int Height);
 
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
-        _workers.Dispose();
-        _stream.Dispose();
+        foreach (var g in _meshes)
+        {
+            g.Free();
+            g.Reset();
+        }
+        _meshes.Clear();
+        _particles.Dispose();
+        _instanceStream.Dispose();
         _textures.Dispose();
         for (int i = 0; i < 2; i++)
         {
@@ -333,5 +342,8 @@ public sealed partial class SceneRenderer : IDisposable
         _litBlended.Dispose();
         Raylib.UnloadShader(_depth);
         Raylib.UnloadShader(_particle);
+        Raylib.UnloadShader(_sky);
+        Rlgl.UnloadVertexBuffer(_skyVbo);
+        Rlgl.UnloadVertexArray(_skyVao);
     }
 }

@@ -6,7 +6,8 @@ using Mechshift.Tests;
 
 namespace Mechshift.App.Tests.Rendering;
 
-/// <summary>The renderer's CPU side: world-space vertex caches and particle quads (no window needed).</summary>
+/// <summary>The renderer's CPU side: the meshes as the GPU keeps them, per-renderer instance records, the shadow
+/// map's placement and particle quads (no window needed).</summary>
 public class RendererCacheTests
 {
     private static MeshRenderer Cube(EngineHarness h, Material m)
@@ -15,11 +16,8 @@ public class RendererCacheTests
         return o.AddComponent<MeshRenderer>(r => { r.Mesh = ShowroomShapes.Cube(); r.SharedMaterials = new[] { m }; });
     }
 
-    private static Vector3 FaceNormal(GpuVertex[] v, int tri) =>
-        Vector3.Normalize(Vector3.Cross(v[tri * 3 + 1].Position - v[tri * 3].Position, v[tri * 3 + 2].Position - v[tri * 3].Position));
-
     [Fact]
-    public void Cache_rebuilds_only_when_transform_material_or_mesh_change()
+    public void Record_refreshes_only_when_transform_material_or_mesh_change()
     {
         using var h = new EngineHarness();
         var r = Cube(h, new Material("M", Color.White));
@@ -42,20 +40,33 @@ public class RendererCacheTests
         d.Refresh(r);
         Assert.Equal(n + 1, d.Rebuilds);
         Assert.Equal(5, d.Center.Y, 3);
+        // The record's matrix puts mesh points where the transform does.
+        var corner = r.Mesh!.Vertices[0];
+        Assert.True(Vector3.Distance(r.Transform.TransformPoint(corner), d.Instances[0].Transform(corner)) < 1e-4f);
 
         r.Material!.Color = Color.Red; // hit flash: colour change on the renderer's own instance
         d.Refresh(r);
         Assert.Equal(n + 2, d.Rebuilds);
-        Assert.Equal(GpuVertex.Pack(1, 0, 0, 1), d.Vertices[0].Color);
+        Assert.Equal(GpuVertex.Pack(1, 0, 0, 1), d.Instances[0].Color);
 
-        r.Mesh!.Version++;
+        // A changed mesh is rebuilt for the GPU once, whoever notices first; its other renderers follow.
+        var other = h.Object("Other").AddComponent<MeshRenderer>(o => { o.Mesh = r.Mesh; o.SharedMaterials = r.SharedMaterials; });
+        var od = RendererData.For(other);
+        od.Refresh(other);
+        r.Mesh.Version++;
         d.Refresh(r);
         Assert.Equal(n + 3, d.Rebuilds);
+        Assert.True(d.Gpu!.UploadPending);
+        Assert.Equal(r.Mesh.Version, d.Gpu.Version);
+        int before = od.Rebuilds;
+        od.Refresh(other);
+        Assert.Equal(before + 1, od.Rebuilds);
+        Assert.Same(d.Gpu, od.Gpu);
         r.Mesh.Version--;
     }
 
     [Fact]
-    public void Material_is_folded_into_vertices_and_mirroring_keeps_faces_outward()
+    public void Material_goes_into_the_instance_record_and_the_batch_key_splits_only_what_draws_differently()
     {
         using var h = new EngineHarness();
         var tex = new Texture("T", 2, 2);
@@ -69,27 +80,35 @@ public class RendererCacheTests
         d.Refresh(r);
         Assert.Equal(1, d.SegmentCount);
         Assert.Equal(new BatchKey(tex, BlendMode.Opaque, false), d.Segments[0].Key);
-        var v0 = d.Vertices[0];
-        Assert.Equal(GpuVertex.Pack(0.5f, 1, 1, 1), v0.Color);
-        Assert.Equal(GpuVertex.Pack(0, 1, 0, (byte)(VertexFlags.Unlit | VertexFlags.NoShadowReceive) / 255f), v0.Extra);
-        var src = ShowroomShapes.Cube().UV[ShowroomShapes.Cube().Indices[0]];
-        Assert.Equal(src * new Vector2(2, 1) + new Vector2(0.25f, 0), v0.UV);
+        var inst = d.Instances[0];
+        Assert.Equal(GpuVertex.Pack(0.5f, 1, 1, 1), inst.Color);
+        Assert.Equal(GpuVertex.Pack(0, 1, 0, (byte)(VertexFlags.Unlit | VertexFlags.NoShadowReceive) / 255f), inst.Extra);
+        Assert.Equal(new Vector4(0.25f, 0, 2, 1), inst.UV);
 
-        // Every face of a cube points away from its centre, scaled or mirrored.
-        foreach (var scale in new[] { new Vector3(1, 2, 3), new Vector3(-1, 1, 1), new Vector3(-2, -1, 1) })
+        // Another cube in another colour under the same texture draws in the same instanced call: same key and range.
+        var red = Cube(h, new Material("Red", Color.Red, tex));
+        red.Transform.Position = new Vector3(4, 0, 0);
+        red.Transform.LocalScale = new Vector3(1, 2, 3);
+        var rd = RendererData.For(red);
+        rd.Refresh(red);
+        Assert.Equal(d.Segments[0].Key, rd.Segments[0].Key);
+        Assert.Equal((d.Segments[0].Start, d.Segments[0].Count), (rd.Segments[0].Start, rd.Segments[0].Count));
+        Assert.Same(d.Gpu, rd.Gpu);
+
+        // Mirroring turns the winding round, so it culls the other face: a key of its own, and back again.
+        foreach (var (scale, mirrored) in new[] { (new Vector3(-1, 1, 1), true), (new Vector3(-2, -1, 1), false), (new Vector3(1, 1, -1), true), (Vector3.One, false) })
         {
-            r.Transform.LocalScale = scale;
-            d.Refresh(r);
-            for (int t = 0; t < d.Vertices.Length / 3; t++)
-            {
-                var c = (d.Vertices[t * 3].Position + d.Vertices[t * 3 + 1].Position + d.Vertices[t * 3 + 2].Position) / 3;
-                var n = FaceNormal(d.Vertices, t);
-                Assert.True(Vector3.Dot(n, c - d.Center) > 0, $"scale {scale}: triangle {t} faces inward");
-                Assert.True(Vector3.Dot(n, d.Vertices[t * 3].Normal) > 0.99f, $"scale {scale}: normal of triangle {t} disagrees");
-                // The face normals the renderer culls by agree too.
-                Assert.True(Vector3.Dot(Vector3.Normalize(d.FaceNormals[t]), n) > 0.99f, $"scale {scale}: face normal {t}");
-            }
+            red.Transform.LocalScale = scale;
+            rd.Refresh(red);
+            Assert.Equal(mirrored, rd.Segments[0].Key.Mirrored);
+            Assert.Equal(mirrored, rd.Mirrored);
         }
+
+        // Bounds follow scale: the sphere holds every corner.
+        red.Transform.LocalScale = new Vector3(1, 5, 1);
+        rd.Refresh(red);
+        foreach (var v in red.Mesh!.Vertices)
+            Assert.True(Vector3.Distance(red.Transform.TransformPoint(v), rd.Center) <= rd.Radius + 1e-3f);
     }
 
     [Fact]
@@ -107,11 +126,94 @@ public class RendererCacheTests
         Assert.Equal((0, 12), (d.Segments[0].Start, d.Segments[0].Count));
         Assert.Equal((12, 24), (d.Segments[1].Start, d.Segments[1].Count));
         Assert.Equal(BlendMode.Additive, d.Segments[1].Key.Blend);
+        Assert.Equal(GpuVertex.Pack(1, 0, 0, 1), d.Instances[0].Color);
+        Assert.Equal(GpuVertex.Pack(0, 0, 1, 1), d.Instances[1].Color);
+
+        // Ranges past the end are clipped; extra ranges reuse the last material.
+        r.SubMeshStarts = new[] { 0, 6, 30, 99 };
+        d.Refresh(r);
+        Assert.Equal(3, d.SegmentCount);
+        Assert.Equal((30, 6, 1), (d.Segments[2].Start, d.Segments[2].Count, d.Segments[2].Material));
 
         r.SharedMaterials = Array.Empty<Material>();
         Assert.False(d.Refresh(r));
         r.Mesh = null;
         Assert.False(d.Refresh(r));
+    }
+
+    [Fact]
+    public void Meshes_go_to_the_gpu_indexed_when_they_have_normals_else_one_vertex_per_corner_with_face_normals()
+    {
+        var cube = ShowroomShapes.Cube();
+        var indexed = MeshVertices.Build(cube);
+        Assert.NotNull(indexed.Indices);
+        Assert.Equal(cube.Vertices.Length, indexed.Vertices.Length);
+        Assert.Equal(cube.Indices, indexed.Indices!.Select(i => (int)i));
+        Assert.Equal(cube.Indices.Length, indexed.Corners);
+        Assert.Equal(GpuVertex.Pack(1, 1, 1, 1), indexed.Vertices[0].Color); // no vertex colours: white
+        Assert.True(indexed.BoundsRadius > 0);
+
+        // Without normals: expanded, each corner carrying its face's outward normal; vertex colours kept;
+        // a stray index reads vertex 0 instead of failing; a dangling corner is dropped.
+        var bare = new Mesh("Bare")
+        {
+            Vertices = cube.Vertices,
+            Colors = cube.Vertices.Select(_ => Color.Red).ToArray(),
+            Indices = cube.Indices.Concat(new[] { 0, 1, 9999, 5 }).ToArray(),
+        };
+        var flat = MeshVertices.Build(bare);
+        Assert.Null(flat.Indices);
+        Assert.Equal(cube.Indices.Length + 3, flat.Corners);
+        Assert.Equal(flat.Corners, flat.Vertices.Length);
+        Assert.Equal(bare.Vertices[0], flat.Vertices[^1].Position);
+        Assert.Equal(GpuVertex.Pack(1, 0, 0, 1), flat.Vertices[0].Color);
+        for (int t = 0; t < cube.Indices.Length; t += 3)
+        {
+            var c = (flat.Vertices[t].Position + flat.Vertices[t + 1].Position + flat.Vertices[t + 2].Position) / 3;
+            Assert.True(Vector3.Dot(flat.Vertices[t].Normal, c - flat.BoundsCenter) > 0, $"triangle {t / 3} faces inward");
+        }
+
+        // More vertices than 16-bit indices reach: expanded too.
+        var big = new Mesh("Big")
+        {
+            Vertices = new Vector3[70000],
+            Normals = Enumerable.Repeat(Mathx.Up, 70000).ToArray(),
+            Indices = new[] { 0, 69999, 1 },
+        };
+        big.Vertices[69999] = new Vector3(1, 0, 0);
+        var expanded = MeshVertices.Build(big);
+        Assert.Null(expanded.Indices);
+        Assert.Equal(new Vector3(1, 0, 0), expanded.Vertices[1].Position);
+    }
+
+    [Fact]
+    public void Shadow_map_moves_in_whole_texels_so_edges_hold_still_as_the_camera_moves()
+    {
+        var sun = Vector3.Normalize(new Vector3(0.45f, -0.77f, 0.45f));
+        const float extent = 40;
+        const int size = 1024;
+        var probe = new Vector3(3.3f, 0.7f, -2.1f);
+        Vector2? frac = null;
+        var rng = new Random(5);
+        for (int i = 0; i < 40; i++)
+        {
+            // The camera wanders and turns; a fixed point must keep its place inside its texel.
+            var cam = new Vector3(i * 0.137f, 2 + (float)rng.NextDouble(), -5 + i * 0.071f);
+            var fwd = Vector3.Normalize(new Vector3(MathF.Sin(i * 0.2f), -0.3f, MathF.Cos(i * 0.2f)));
+            var f = ShadowFrame.Fit(cam, fwd, sun, extent, size);
+            Assert.Equal(extent * 2 / size, f.Texel, 5);
+            var clip = Vector4.Transform(new Vector4(probe, 1), f.ViewProj);
+            var texel = (new Vector2(clip.X, clip.Y) * 0.5f + new Vector2(0.5f)) * size;
+            var fr = new Vector2(texel.X - MathF.Floor(texel.X), texel.Y - MathF.Floor(texel.Y));
+            frac ??= fr;
+            Assert.True(Math.Abs(fr.X - frac.Value.X) < 0.02f && Math.Abs(fr.Y - frac.Value.Y) < 0.02f,
+                $"frame {i}: the probe sits at {fr} of its texel, first at {frac}");
+            // The map still covers the ground in front of the camera.
+            var ahead = Vector4.Transform(new Vector4(cam.X + fwd.X * 5, 0, cam.Z + fwd.Z * 5, 1), f.ViewProj);
+            Assert.InRange(ahead.X, -1, 1);
+            Assert.InRange(ahead.Y, -1, 1);
+            Assert.InRange(ahead.Z, -1, 1);
+        }
     }
 
     [Fact]

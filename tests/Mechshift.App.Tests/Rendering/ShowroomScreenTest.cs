@@ -40,7 +40,11 @@ public class ShowroomScreenTest
             Assert.True(colours.Count > 40, $"only {colours.Count} colours: blank or uniform picture");
             Assert.True(renderer.Stats.ObjectsDrawn > 20, $"{renderer.Stats.ObjectsDrawn} objects drawn");
             Assert.True(renderer.Stats.Particles > 0, "no particles drawn");
-            Assert.InRange(renderer.Stats.DrawCalls, 2, 40);
+            // Meshes stay on the GPU: a steady frame sends only instance records and particle quads, far less
+            // than the vertices it draws; sub-meshes shared by several renderers draw in one call.
+            var st = renderer.Stats;
+            Assert.True(st.UploadedBytes < st.Vertices * 8L, $"{st.UploadedBytes} B sent for {st.Vertices} vertices drawn");
+            Assert.True(st.DrawCalls < st.Instances, $"{st.DrawCalls} draw calls for {st.Instances} instance records");
 
             // Axes: the red cube at +X shows right of centre, green (+Y) above it.
             var axes = Render(renderer, h, "RenderAxes", 3);

@@ -1,0 +1,207 @@
+using System.Numerics;
+using Mechshift.Engine;
+using EngineBlend = Mechshift.Engine.BlendMode;
+
+namespace Mechshift.App.Rendering;
+
+/// <summary>Everything drawn with one instanced call: one sub-mesh range of one GPU mesh under one texture, blend and
+/// culling. Its instances sit in the frame's buffer as visible non-casters | visible casters | casters only the sun
+/// sees, so the main pass draws the first two runs and the shadow pass the last two, each one contiguous range.</summary>
+internal sealed class DrawGroup
+{
+    public readonly GroupKey Key;
+    public uint TextureId;
+    public readonly List<(RendererData D, int S)> VisibleOnly = new();
+    public readonly List<(RendererData D, int S)> VisibleCasters = new();
+    public readonly List<(RendererData D, int S)> ShadowOnly = new();
+    public int First, VisibleCount, ShadowFirst, ShadowCount;
+    public int LastUsedFrame;
+    public float Nearest;
+    public bool Alive = true;
+
+    public DrawGroup(GroupKey key) => Key = key;
+
+    public bool Empty => VisibleOnly.Count + VisibleCasters.Count + ShadowOnly.Count == 0;
+
+    public void Clear()
+    {
+        VisibleOnly.Clear();
+        VisibleCasters.Clear();
+        ShadowOnly.Clear();
+        VisibleCount = ShadowCount = 0;
+    }
+}
+
+internal readonly record struct GroupKey(GpuMesh Mesh, int Start, int Count, BatchKey Batch);
+
+// Gathering, culling and the frame's instance records.
+public sealed partial class SceneRenderer
+{
+    private readonly Dictionary<GroupKey, DrawGroup> _groupByKey = new();
+    private readonly List<GroupKey> _groupScratch = new();
+    private readonly List<DrawGroup> _groups = new();
+    private readonly List<DrawGroup> _opaque = new();
+    /// <summary>Blended sub-meshes, drawn one by one far to near (instance index in <see cref="_blendedFirst"/>).</summary>
+    private readonly List<(RendererData D, int S)> _blended = new();
+    private readonly List<int> _blendedFirst = new();
+    private readonly Comparison<(RendererData D, int S)> _nearFirst, _farFirst;
+    private readonly Comparison<DrawGroup> _groupNearFirst;
+    private readonly Comparison<ParticleEffect> _fxFarFirst;
+    private readonly List<FxRange> _fx = new();
+    private Vector3 _sortFrom;
+
+    private readonly struct FxRange
+    {
+        public FxRange(int offset, int count, uint texture, bool additive)
+        {
+            Offset = offset; Count = count; Texture = texture; Additive = additive;
+        }
+        public readonly int Offset, Count;
+        public readonly uint Texture;
+        public readonly bool Additive;
+    }
+
+    private void Gather(Scene scene, in Frustum frustum, in Frustum lightFrustum, bool shadows, Vector3 camPos, float minCasterRadius)
+    {
+        foreach (var g in _groups) g.Clear();
+        _blended.Clear();
+        _renderers.Clear();
+        scene.FindObjectsOfType(_renderers);
+        if (Runtime.Persistent != scene) Runtime.Persistent.FindObjectsOfType(_renderers);
+        foreach (var r in _renderers)
+        {
+            var d = RendererData.For(r);
+            int rebuilds = d.Rebuilds;
+            if (!d.Refresh(r)) continue;
+            if (d.Rebuilds != rebuilds) Stats.Rebuilt++;
+            var gpu = d.Gpu!;
+            if (gpu.Version != d.Mesh!.Version) gpu = GpuMesh.For(d.Mesh);
+            if (gpu.UploadPending) Stats.UploadedBytes += gpu.Upload(_meshes);
+            if (gpu.Vao == 0) continue;
+            bool visible = frustum.Intersects(d.Center, d.Radius);
+            bool inLight = shadows && r.CastShadows && d.Radius >= minCasterRadius && lightFrustum.Intersects(d.Center, d.Radius);
+            if (visible) Stats.ObjectsDrawn++;
+            else Stats.ObjectsCulled++;
+            if (!visible && !inLight) continue;
+            d.SortKey = Vector3.DistanceSquared(d.Center, camPos);
+            var mats = d.Materials!;
+            for (int s = 0; s < d.SegmentCount; s++)
+            {
+                ref var seg = ref d.Segments[s];
+                if (seg.Key.Blend != EngineBlend.Opaque)
+                {
+                    if (visible) _blended.Add((d, s));
+                    continue;
+                }
+                bool caster = inLight && mats[seg.Material].CastsShadows;
+                if (!visible && !caster) continue;
+                var group = seg.Group;
+                if (group == null || !group.Alive || group.Key.Mesh != gpu)
+                {
+                    group = GroupFor(new GroupKey(gpu, seg.Start, seg.Count, seg.Key));
+                    seg.Group = group;
+                }
+                group.LastUsedFrame = _frame;
+                if (!visible) group.ShadowOnly.Add((d, s));
+                else if (caster) group.VisibleCasters.Add((d, s));
+                else group.VisibleOnly.Add((d, s));
+            }
+        }
+        _renderers.Clear();
+    }
+
+    private DrawGroup GroupFor(GroupKey key)
+    {
+        if (!_groupByKey.TryGetValue(key, out var g))
+        {
+            g = new DrawGroup(key) { TextureId = _textures.Id(key.Batch.Texture) };
+            _groupByKey[key] = g;
+            _groups.Add(g);
+        }
+        return g;
+    }
+
+    /// <summary>Writes the frame's instance records: opaque groups near to far (hidden pixels then fail the depth
+    /// test before shading), each group's own instances near to far, then blended sub-meshes far to near so nearer
+    /// glass and glow cover farther. Returns the number of records.</summary>
+    private int Assemble(Vector3 camPos)
+    {
+        _opaque.Clear();
+        _blendedFirst.Clear();
+        int at = 0;
+        foreach (var g in _groups)
+        {
+            if (g.Empty) continue;
+            if (g.Key.Batch.Texture != null) g.TextureId = _textures.Id(g.Key.Batch.Texture);
+            g.VisibleOnly.Sort(_nearFirst);
+            g.VisibleCasters.Sort(_nearFirst);
+            float nearest = float.MaxValue;
+            if (g.VisibleOnly.Count > 0) nearest = g.VisibleOnly[0].D.SortKey;
+            if (g.VisibleCasters.Count > 0) nearest = MathF.Min(nearest, g.VisibleCasters[0].D.SortKey);
+            g.Nearest = nearest;
+            _opaque.Add(g);
+            at += g.VisibleOnly.Count + g.VisibleCasters.Count + g.ShadowOnly.Count;
+        }
+        at += _blended.Count;
+        if (_instances.Length < at) Array.Resize(ref _instances, Math.Max(at, _instances.Length * 2));
+        if (_opaque.Count > 1) _opaque.Sort(_groupNearFirst);
+
+        at = 0;
+        foreach (var g in _opaque)
+        {
+            g.First = at;
+            at = Put(g.VisibleOnly, at);
+            g.ShadowFirst = at;
+            at = Put(g.VisibleCasters, at);
+            g.VisibleCount = at - g.First;
+            at = Put(g.ShadowOnly, at);
+            g.ShadowCount = at - g.ShadowFirst;
+        }
+        if (_blended.Count > 1) _blended.Sort(_farFirst);
+        foreach (var item in _blended)
+        {
+            _blendedFirst.Add(at);
+            _instances[at++] = item.D.Instances[item.S];
+        }
+        return at;
+    }
+
+    private int Put(List<(RendererData D, int S)> list, int at)
+    {
+        var dst = _instances;
+        foreach (var (d, s) in list) dst[at++] = d.Instances[s];
+        return at;
+    }
+
+    private int BuildParticles(Scene scene, Camera camera, Vector3 camPos)
+    {
+        _fx.Clear();
+        _effects.Clear();
+        scene.FindObjectsOfType(_effects);
+        if (Runtime.Persistent != scene) Runtime.Persistent.FindObjectsOfType(_effects);
+        var right = camera.Transform.Right;
+        var up = camera.Transform.Up;
+        // Far effects first, so nearer smoke covers farther smoke.
+        _sortFrom = camPos;
+        if (_effects.Count > 1) _effects.Sort(_fxFarFirst);
+        int at = 0;
+        // Smoke (alpha) first, glow (additive) over it.
+        for (int pass = 0; pass < 2; pass++)
+        {
+            foreach (var fx in _effects)
+            {
+                if (fx.ParticleCount == 0) continue;
+                bool additive = fx.Blend == EngineBlend.Additive;
+                if (additive != (pass == 1)) continue;
+                EnsureStaging(at + fx.ParticleCount * 6);
+                int n = ParticleQuads.Build(fx, _staging, at, camPos, right, up);
+                if (n == 0) continue;
+                _fx.Add(new FxRange(at, n, _textures.Id(fx.Texture ?? _dot), additive));
+                Stats.Particles += n / 6;
+                at += n;
+            }
+        }
+        _effects.Clear();
+        return at;
+    }
+}
