@@ -24,6 +24,7 @@ public sealed class CommandLine
     public bool Hidden;
     public bool Version;
     public string? WriteIcon;
+    public bool Benchmark;
     public readonly List<string> Extra = new();
 
     public const string Usage = """
@@ -47,6 +48,8 @@ public sealed class CommandLine
           --autoplay         let the bot play
           --write-icon DIR   write the program's icon (Mechshift.png, .ico, .icns) into DIR and exit
           --version          print the version and exit
+          --benchmark        measure the empty frame and a fixed fight in the busiest level, print one line
+                             and exit (on a scratch data directory: progress is not touched)
           --help             this text
         """;
 
@@ -101,6 +104,7 @@ public sealed class CommandLine
                 case "--autoplay": c.Autoplay = true; break;
                 case "--write-icon": c.WriteIcon = Next(); break;
                 case "--version": c.Version = true; break;
+                case "--benchmark": c.Benchmark = true; break;
                 case "--help" or "-h" or "-?": c.Help = true; break;
                 default:
                     throw new ArgumentException($"unknown option '{a}'");

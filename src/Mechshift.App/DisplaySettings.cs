@@ -6,8 +6,9 @@ using Raylib_cs;
 namespace Mechshift.App;
 
 /// <summary>
-/// Applies the game settings only the desktop program can: window mode, vsync, frame cap, the 3D view's resolution
-/// scale, antialiasing (at start), the window's remembered size, position and mode, and the F12 screenshot.
+/// Applies the game settings only the desktop program can: window mode, vsync, the 3D view's resolution scale,
+/// antialiasing (at start), the window's remembered size, position and mode, and the F12 screenshot. The frame cap
+/// is the host's (<see cref="FramePacer"/>).
 /// </summary>
 internal sealed class DisplaySettings : IFrameSystem, IDisposable
 {
@@ -254,11 +255,11 @@ internal sealed class DisplaySettings : IFrameSystem, IDisposable
             else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
             _vsync = vsync;
         }
-        int cap = GameSettings.FrameCap;
-        if (cap != _cap)
+        // raylib's own frame wait ends in a busy loop; the host paces frames itself (FramePacer), sleeping.
+        if (_cap != 0)
         {
-            Raylib.SetTargetFPS(cap);
-            _cap = cap;
+            Raylib.SetTargetFPS(0);
+            _cap = 0;
         }
     }
 

@@ -37,6 +37,22 @@ public static class Host
         if (opts.WriteIcon != null) return WriteIcon(opts.WriteIcon);
         BuildInfo.Version = AppVersion.Version;
 
+        string? scratch = null;
+        if (opts.Benchmark)
+        {
+            if (opts.Headless)
+            {
+                Console.Error.WriteLine("error: --benchmark measures drawn frames; it cannot run with --headless");
+                return 2;
+            }
+            // A scratch data directory: the run plays a level the player may not have unlocked, and must not touch
+            // their progress or settings.
+            scratch = Path.Combine(Path.GetTempPath(), $"mechshift-benchmark-{Environment.ProcessId}");
+            opts.DataDir = scratch;
+            opts.Scene = "MyGamePlay";
+            opts.Level = Benchmark.BusiestLevel();
+            opts.Seed ??= Benchmark.Seed;
+        }
         try
         {
             try
@@ -58,7 +74,7 @@ public static class Host
             LaunchOptions.DebugRewards = opts.DebugRewards;
             LaunchOptions.Level = opts.Level;
             LaunchOptions.Character = opts.Character;
-            LaunchOptions.Autoplay = opts.Autoplay;
+            LaunchOptions.Autoplay = opts.Autoplay || opts.Benchmark;
             LaunchOptions.Headless = opts.Headless;
 
             GameBoot.RegisterScenes();
@@ -100,6 +116,11 @@ public static class Host
         finally
         {
             Log.CloseFile();
+            if (scratch != null)
+            {
+                try { Directory.Delete(scratch, true); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
         }
     }
 
@@ -207,21 +228,42 @@ public static class Host
         var audio = new AudioDevice();
         Log.Info($"Window open: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} on {DesktopIntegration.MonitorDescription()}, " +
                  $"font {ui.FontDescription}.");
+        if (opts.Benchmark)
+        {
+            int result = Benchmark.Run(display, renderer, ui);
+            renderer.Dispose();
+            ui.Dispose();
+            audio.Dispose();
+            display.Dispose();
+            Raylib.CloseWindow();
+            return result;
+        }
         string? pendingShot = null;
         if (script != null) script.Screenshot = p => pendingShot = p;
         Scene? prepared = null;
         bool overlay = false;
         var hostKeys = new HostKeys();
         Runtime.AddSystem(hostKeys);
+        var pacer = new FramePacer();
+        var times = new FrameTimes();
+        var clock = Stopwatch.StartNew();
+        double lastPass = 0;
+        ulong drawn = 0;
+        bool first = true;
 
         while (!Runtime.QuitRequested)
         {
+            double passStart = clock.Elapsed.TotalSeconds;
+            // Each raylib poll is read once: this one, and the one at the end of a drawn frame (below).
+            if (!first) Raylib.PollInputEvents();
             if (Raylib.WindowShouldClose()) { Log.Info("Window closed."); break; }
             InputBackend.Poll();
             Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
             Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
             Screen.Focused = Raylib.IsWindowFocused();
-            Runtime.Frame(Raylib.GetFrameTime());
+            Runtime.Frame(first ? Raylib.GetFrameTime() : (float)(passStart - lastPass));
+            lastPass = passStart;
+            first = false;
             if (hostKeys.Overlay) overlay = !overlay;
             // After the frame: its keys (scripted ones too) and its setting changes apply before drawing.
             pendingShot ??= display.Update();
@@ -234,31 +276,33 @@ public static class Host
             }
             audio.Update();
 
-            Raylib.BeginDrawing();
-            // A scene swapped in at the end of this frame has not set itself up yet: one plain frame instead of its
-            // un-set-up texts and panels; it is drawn from its first frame on.
-            bool ready = scene is { ReadyToDraw: true };
-            if (!ready)
+            bool lively = false;
+            ulong print = ui.Probe();
+            if (scene != null) print = print * 31 + renderer.Probe(scene, Camera.Main, out lively);
+            var state = new FramePacer.State(Screen.Focused, print != drawn, lively,
+                Time.RealNow - Input.LastActivity < FramePacer.ActiveSeconds, pendingShot != null || overlay, GameSettings.FrameCap);
+            if (pacer.ShouldDraw(passStart, state))
             {
-                var bg = Mechshift.Game.Content.UI.UITheme.BackgroundBottom;
-                Raylib.ClearBackground(new Raylib_cs.Color((byte)(bg.R * 255), (byte)(bg.G * 255), (byte)(bg.B * 255), (byte)255));
+                bool ready = DrawFrame(display, renderer, ui, scene, overlay);
+                if (pendingShot != null && ready)
+                {
+                    SaveScreenshot(pendingShot);
+                    pendingShot = null;
+                }
+                Raylib.EndDrawing();
+                InputBackend.Poll();
+                drawn = print;
+                times.Add((clock.Elapsed.TotalSeconds - passStart) * 1000);
             }
-            else
-            {
-                display.DrawScene(renderer, scene!, Camera.Main);
-                ui.Draw();
-                if (overlay) renderer.DrawOverlay(ui.Font(20), OverlayTop(scene));
-            }
-            if (pendingShot != null && ready)
-            {
-                SaveScreenshot(pendingShot);
-                pendingShot = null;
-            }
-            Raylib.EndDrawing();
             DebugDraw.Clear();
 
             if (opts.Seconds is float s && Time.RealNow >= s) break;
+            // Sleep, not spin, until the next pass is due.
+            double wait = passStart + FramePacer.PassPeriod(state) - clock.Elapsed.TotalSeconds;
+            if (wait > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(wait));
         }
+        var line = times.Line(clock.Elapsed.TotalSeconds);
+        Log.Info(line);
         display.SaveWindow();
         // GPU and sound resources go before the window and its GL context.
         display.Dispose();
@@ -276,6 +320,25 @@ public static class Host
         var bar = scene?.Find("HealthBar");
         if (bar == null || !bar.ActiveInHierarchy || bar.GetComponent<UIRect>() is not { } r) return 8;
         return r.ScreenRect.YMax + 10;
+    }
+
+    /// <summary>One frame's drawing, from BeginDrawing to just before EndDrawing: the 3D view, the UI, the F3 panel.
+    /// False when the scene was not ready to draw (see below) and a plain frame was drawn instead.</summary>
+    internal static bool DrawFrame(DisplaySettings display, SceneRenderer renderer, UiRenderer ui, Scene? scene, bool overlay)
+    {
+        Raylib.BeginDrawing();
+        // A scene swapped in at the end of this frame has not set itself up yet: one plain frame instead of its
+        // un-set-up texts and panels; it is drawn from its first frame on.
+        if (scene is not { ReadyToDraw: true })
+        {
+            var bg = Mechshift.Game.Content.UI.UITheme.BackgroundBottom;
+            Raylib.ClearBackground(new Raylib_cs.Color((byte)(bg.R * 255), (byte)(bg.G * 255), (byte)(bg.B * 255), (byte)255));
+            return false;
+        }
+        display.DrawScene(renderer, scene, Camera.Main);
+        ui.Draw();
+        if (overlay) renderer.DrawOverlay(ui.Font(20), OverlayTop(scene));
+        return true;
     }
 
     private static void SaveScreenshot(string path)

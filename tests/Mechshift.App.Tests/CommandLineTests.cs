@@ -10,11 +10,11 @@ public class CommandLineTests
         var c = CommandLine.Parse(new[]
         {
             "--data-dir", "/tmp/x", "--size", "1600x900", "--fullscreen", "--scene", "MyMainMenu", "--headless",
-            "--seconds", "2.5", "--seed", "42", "--script", "s.txt", "--level", "3", "--character", "2", "--debug-rewards",
+            "--seconds", "2.5", "--seed", "42", "--script", "s.txt", "--level", "3", "--character", "2", "--debug-rewards", "--benchmark",
         });
         Assert.Equal("/tmp/x", c.DataDir);
         Assert.Equal((1600, 900), (c.Width, c.Height));
-        Assert.True(c.Fullscreen && c.Headless && c.DebugRewards);
+        Assert.True(c.Fullscreen && c.Headless && c.DebugRewards && c.Benchmark);
         Assert.Equal("MyMainMenu", c.Scene);
         Assert.Equal(2.5f, c.Seconds);
         Assert.Equal(42, c.Seed);

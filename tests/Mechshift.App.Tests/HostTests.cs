@@ -53,6 +53,10 @@ public class HostTests
         var (code, output) = ProgramRuns.Run(60, "--scene", "UiGallery", "--script", script, "--data-dir", dir, "--hidden");
         Assert.True(code == 0, output);
         Assert.True(File.Exists(shot), output);
+        // A drawn run says at exit how its frames went, on the console and in the log.
+        var summary = new System.Text.RegularExpressions.Regex(@"Drawn run: [1-9]\d* frames in \d+\.\d s, median \d+\.\d ms, p99 \d+\.\d ms, worst \d+\.\d ms");
+        Assert.Matches(summary, output);
+        Assert.Matches(summary, File.ReadAllText(Path.Combine(dir, "Mechshift.log")));
         var img = Raylib.LoadImage(shot);
         try
         {

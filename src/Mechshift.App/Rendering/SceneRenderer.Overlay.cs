@@ -29,9 +29,9 @@ public sealed partial class SceneRenderer
         if (now - _overlayAt > 0.25)
         {
             _overlayAt = now;
-            _overlay = $"{Stats.Fps:0} fps   {Stats.FrameMs:0.0} ms/frame   draw {Stats.DrawMs:0.0} ms (cpu {Stats.PrepareMs:0.0}, shadow {Stats.ShadowMs:0.0})\n" +
-                       $"draw calls {Stats.DrawCalls}   objects {Stats.ObjectsDrawn}   culled {Stats.ObjectsCulled}\n" +
-                       $"particles {Stats.Particles}   vertices {Stats.Vertices}   rebuilt {Stats.Rebuilt}";
+            _overlay = $"{Stats.Fps:0} fps   {Stats.FrameMs:0.0} ms/frame   draw {Stats.DrawMs:0.0} ms (gather {Stats.PrepareMs:0.0}, shadow {Stats.ShadowMs:0.0}, main {Stats.MainMs:0.0})\n" +
+                       $"draw calls {Stats.DrawCalls}   objects {Stats.ObjectsDrawn}   culled {Stats.ObjectsCulled}   instances {Stats.Instances}\n" +
+                       $"particles {Stats.Particles}   vertices {Stats.Vertices}   sent {Stats.UploadedBytes / 1024.0:0.0} KB   refreshed {Stats.Rebuilt}";
             _overlayWidth = 0;
             _overlayLines = 0;
             foreach (var part in _overlay.Split('\n'))

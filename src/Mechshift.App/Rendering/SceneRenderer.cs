@@ -202,9 +202,11 @@ public sealed partial class SceneRenderer : IDisposable
         }
         _lastFrameStart = start;
         _frame++;
-        Stats.DrawCalls = Stats.ObjectsDrawn = Stats.ObjectsCulled = Stats.Particles = Stats.Vertices = Stats.Rebuilt = 0;
+        Stats.DrawCalls = Stats.ObjectsDrawn = Stats.ObjectsCulled = Stats.Particles = Stats.Vertices = 0;
         Stats.Instances = 0;
         Stats.UploadedBytes = 0;
+        Stats.Rebuilt = _refreshedByProbe;
+        _refreshedByProbe = 0;
 
         int w = Math.Max(1, DisplaySettings.RenderWidth), h = Math.Max(1, DisplaySettings.RenderHeight);
         var light = FindLighting(scene);
@@ -277,6 +279,66 @@ public sealed partial class SceneRenderer : IDisposable
         // Hand the 3D pass to the rasteriser now, so it shades while the UI is submitted.
         if (_hardwareCompare) Gl.glFlush();
         Stats.DrawMs = _clock.Elapsed.TotalMilliseconds - start;
+    }
+
+    /// <summary>More renderers changing between two probes than this makes a screen lively (drawn at the frame cap).</summary>
+    internal const int LivelyRenderers = 40;
+    private ulong _lastCamera;
+    private int _refreshedByProbe;
+
+    /// <summary>A fingerprint of what <see cref="Draw"/> would show now, for the host's frame pacing: the view, the
+    /// light, and every drawn renderer with its record's refresh count (the records are brought up to date here, on
+    /// the CPU, as Draw would). <paramref name="lively"/> says whether the picture moves much: the camera moved,
+    /// effects or debug lines show, or more than <see cref="LivelyRenderers"/> renderers changed since the last probe.</summary>
+    public ulong Probe(Scene scene, Camera? camera, out bool lively)
+    {
+        var h = new Fingerprint();
+        h.Add(DisplaySettings.RenderWidth);
+        h.Add(DisplaySettings.RenderHeight);
+        h.Add(Mechshift.Game.GameSettings.Shadows ? 1 : 0);
+        lively = false;
+        if (camera != null)
+        {
+            var c = new Fingerprint();
+            var m = camera.Transform.LocalToWorld;
+            c.Add(new Vector3(m.M11, m.M12, m.M13)); c.Add(new Vector3(m.M21, m.M22, m.M23));
+            c.Add(new Vector3(m.M31, m.M32, m.M33)); c.Add(new Vector3(m.M41, m.M42, m.M43));
+            c.Add(camera.FieldOfView); c.Add(camera.Near); c.Add(camera.Far); c.Add(camera.Background);
+            lively = c.Value != _lastCamera;
+            _lastCamera = c.Value;
+            h.Add((long)c.Value);
+        }
+        if (FindLighting(scene) is { } light)
+        {
+            h.Add(light.Direction); h.Add(light.SunColor); h.Add(light.SunIntensity); h.Add(light.Ambient);
+            h.Add(light.Shadows ? 1 : 0); h.Add(light.ShadowExtent); h.Add(light.Fog ? 1 : 0); h.Add(light.FogColor);
+            h.Add(light.FogStart); h.Add(light.FogEnd); h.Add(light.SkyTop); h.Add(light.SkyHorizon);
+        }
+        int changed = 0;
+        _renderers.Clear();
+        scene.FindObjectsOfType(_renderers);
+        if (Runtime.Persistent != scene) Runtime.Persistent.FindObjectsOfType(_renderers);
+        foreach (var r in _renderers)
+        {
+            var d = RendererData.For(r);
+            int before = d.Rebuilds;
+            if (!d.Refresh(r)) continue;
+            if (d.Rebuilds != before) changed++;
+            h.Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(r));
+            h.Add(d.Rebuilds);
+        }
+        _renderers.Clear();
+        _refreshedByProbe += changed;
+        _effects.Clear();
+        scene.FindObjectsOfType(_effects);
+        if (Runtime.Persistent != scene) Runtime.Persistent.FindObjectsOfType(_effects);
+        foreach (var fx in _effects)
+            if (fx.ParticleCount > 0) { lively = true; break; }
+        _effects.Clear();
+        if (DebugDraw.Current.Count > 0) lively = true;
+        if (lively) h.Add(_frame + 1);
+        lively |= changed > LivelyRenderers;
+        return h.Value;
     }
 
     /// <summary>Frees the GPU copies of meshes nobody holds any more, and forgets draw groups long unused.</summary>

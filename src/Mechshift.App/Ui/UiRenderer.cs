@@ -34,6 +34,60 @@ public sealed class UiRenderer : IDisposable
         if (_layouts.Count > 2048) _layouts.Clear();
     }
 
+    /// <summary>A fingerprint of what <see cref="Draw"/> would put on screen now: every visible element's place,
+    /// colour, fill, sprite (and its texture's version) and text. Equal fingerprints draw the same picture.</summary>
+    public ulong Probe()
+    {
+        _canvases.Clear();
+        Runtime.ActiveScene?.FindObjectsOfType(_canvases);
+        Runtime.Persistent.FindObjectsOfType(_canvases);
+        _canvases.Sort(static (a, b) => a.SortOrder.CompareTo(b.SortOrder));
+        var h = new Fingerprint();
+        h.Add(UICanvas.ScaleFactor);
+        foreach (var c in _canvases) ProbeTree(c.SceneObject, ref h);
+        _canvases.Clear();
+        return h.Value;
+    }
+
+    private static void ProbeTree(SceneObject o, ref Fingerprint h)
+    {
+        if (!o.ActiveInHierarchy) return;
+        var group = o.GetComponent<UIGroup>();
+        if (group != null && group.Enabled && group.Alpha <= 0.001f) return;
+        var rect = o.GetComponent<UIRect>();
+        if (rect != null)
+        {
+            var sr = rect.ScreenRect;
+            foreach (var comp in o.Components)
+            {
+                if (!comp.Enabled) continue;
+                if (comp is UIImage img)
+                {
+                    h.Add(sr.X); h.Add(sr.Y); h.Add(sr.Width); h.Add(sr.Height);
+                    h.Add(img.DrawColor); h.Add(img.BorderColor); h.Add(img.BorderWidth); h.Add(img.CornerRadius);
+                    h.Add((int)img.Shape | (int)img.FillMethod << 4 | img.FillOrigin << 8 | (img.PreserveAspect ? 1 << 12 : 0));
+                    h.Add(img.FillAmount);
+                    if (img.Sprite is { } sp)
+                    {
+                        h.Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(sp.Texture));
+                        h.Add(sp.Texture.Version);
+                        h.Add(sp.Source.X); h.Add(sp.Source.Y); h.Add(sp.Source.Z); h.Add(sp.Source.W);
+                    }
+                }
+                else if (comp is UIText txt)
+                {
+                    h.Add(sr.X); h.Add(sr.Y); h.Add(sr.Width); h.Add(sr.Height);
+                    h.Add(txt.Text.GetHashCode()); h.Add(txt.DrawColor); h.Add(txt.ShadowColor); h.Add(txt.FontSize);
+                    h.Add((int)txt.Alignment | (txt.Bold ? 1 << 8 : 0) | (txt.Wrap ? 1 << 9 : 0) | (txt.AutoShrink ? 1 << 10 : 0));
+                }
+                else if (comp is UIMask) h.Add(-1);
+            }
+        }
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++) ProbeTree(children[i].SceneObject, ref h);
+        h.Add(-2);
+    }
+
     private void DrawTree(SceneObject o)
     {
         if (!o.ActiveInHierarchy) return;
