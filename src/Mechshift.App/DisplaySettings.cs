@@ -28,6 +28,9 @@ internal sealed class DisplaySettings : IFrameSystem, IDisposable
 
     private static int _scaledW, _scaledH;
 
+    /// <summary>True while the 3D view is drawn at a lower resolution and stretched (frames are then drawn whole).</summary>
+    public static bool Scaled => _scaledW > 0;
+
     /// <summary>Pixels the 3D view is drawn at this frame (the window's own size unless the view is scaled).</summary>
     public static int RenderWidth => _scaledW > 0 ? _scaledW : Raylib.GetRenderWidth();
     public static int RenderHeight => _scaledH > 0 ? _scaledH : Raylib.GetRenderHeight();
@@ -155,11 +158,11 @@ internal sealed class DisplaySettings : IFrameSystem, IDisposable
 
     /// <summary>Draws the 3D view straight to the window, or at the scaled size into a texture that is then
     /// stretched over the window.</summary>
-    public void DrawScene(Rendering.SceneRenderer renderer, Scene scene, Camera? camera)
+    public void DrawScene(Rendering.SceneRenderer renderer, Scene scene, Camera? camera, Rendering.PixelRect? clip = null)
     {
         if (_scaledW <= 0)
         {
-            renderer.Draw(scene, camera);
+            renderer.Draw(scene, camera, clip);
             return;
         }
         if (!_hasTarget || _target.Texture.Width != RenderWidth || _target.Texture.Height != RenderHeight)

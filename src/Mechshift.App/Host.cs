@@ -244,12 +244,16 @@ public static class Host
         bool overlay = false;
         var hostKeys = new HostKeys();
         Runtime.AddSystem(hostKeys);
+        bool keepsBackBuffer = BackBufferKept();
+        Log.Info(keepsBackBuffer
+            ? "The window keeps its picture between frames: quiet screens redraw only what changed."
+            : "The window does not keep its picture between frames: every frame is drawn whole.");
         var pacer = new FramePacer();
         var times = new FrameTimes();
         var clock = Stopwatch.StartNew();
         double lastPass = 0;
         ulong drawn = 0;
-        bool first = true;
+        bool first = true, fullNext = false;
 
         while (!Runtime.QuitRequested)
         {
@@ -283,7 +287,19 @@ public static class Host
                 Time.RealNow - Input.LastActivity < FramePacer.ActiveSeconds, pendingShot != null || overlay, GameSettings.FrameCap);
             if (pacer.ShouldDraw(passStart, state))
             {
-                bool ready = DrawFrame(display, renderer, ui, scene, overlay);
+                // A changed screen that is not lively (a menu's turning model, a button lighting up) redraws only
+                // the area that changed when the window keeps the rest; the heartbeat and anything lively redraw all.
+                PixelRect? clip = null;
+                if (keepsBackBuffer && state.Changed && !state.Force && !lively && !DisplaySettings.Scaled && scene != null &&
+                    renderer.ChangedArea(scene, Camera.Main, out var moved) && ui.ChangedArea(out var touched))
+                {
+                    int w = Math.Max(1, Raylib.GetRenderWidth()), h = Math.Max(1, Raylib.GetRenderHeight());
+                    var area = moved.Union(touched).Grow(2).Clip(w, h);
+                    if (area.IsEmpty) area = new PixelRect(0, 0, 1, 1);
+                    if (area.Area < (long)w * h * 6 / 10) clip = area;
+                }
+                bool ready = DrawFrame(display, renderer, ui, scene, overlay, fullNext ? null : clip);
+                fullNext = !ready;
                 if (pendingShot != null && ready)
                 {
                     SaveScreenshot(pendingShot);
@@ -322,9 +338,11 @@ public static class Host
         return r.ScreenRect.YMax + 10;
     }
 
-    /// <summary>One frame's drawing, from BeginDrawing to just before EndDrawing: the 3D view, the UI, the F3 panel.
-    /// False when the scene was not ready to draw (see below) and a plain frame was drawn instead.</summary>
-    internal static bool DrawFrame(DisplaySettings display, SceneRenderer renderer, UiRenderer ui, Scene? scene, bool overlay)
+    /// <summary>One frame's drawing, from BeginDrawing to just before EndDrawing: the 3D view, the UI, the F3 panel;
+    /// only inside <paramref name="clip"/> when one is given. False when the scene was not ready to draw (see below)
+    /// and a plain frame was drawn instead.</summary>
+    internal static bool DrawFrame(DisplaySettings display, SceneRenderer renderer, UiRenderer ui, Scene? scene, bool overlay,
+        PixelRect? clip = null)
     {
         Raylib.BeginDrawing();
         // A scene swapped in at the end of this frame has not set itself up yet: one plain frame instead of its
@@ -335,10 +353,33 @@ public static class Host
             Raylib.ClearBackground(new Raylib_cs.Color((byte)(bg.R * 255), (byte)(bg.G * 255), (byte)(bg.B * 255), (byte)255));
             return false;
         }
-        display.DrawScene(renderer, scene, Camera.Main);
-        ui.Draw();
+        display.DrawScene(renderer, scene, Camera.Main, clip);
+        ui.Draw(clip);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
         if (overlay) renderer.DrawOverlay(ui.Font(20), OverlayTop(scene));
         return true;
+    }
+
+    /// <summary>Whether the back buffer still holds the last frame after a swap (a software GL copies it out; many
+    /// drivers flip buffers instead). Tried over three frames at start-up.</summary>
+    private static bool BackBufferKept()
+    {
+        var marks = new[] { new Raylib_cs.Color(12, 34, 56, 255), new Raylib_cs.Color(78, 90, 12, 255) };
+        Raylib_cs.Color seen = default;
+        for (int i = 0; i < 3; i++)
+        {
+            Raylib.BeginDrawing();
+            if (i == 2)
+            {
+                var img = Raylib.LoadImageFromScreen();
+                seen = Raylib.GetImageColor(img, 0, 0);
+                Raylib.UnloadImage(img);
+            }
+            Raylib.ClearBackground(i < 2 ? marks[i] : Raylib_cs.Color.Black);
+            Raylib.EndDrawing();
+        }
+        return seen.R == marks[1].R && seen.G == marks[1].G && seen.B == marks[1].B;
     }
 
     private static void SaveScreenshot(string path)

@@ -16,12 +16,13 @@ internal readonly struct MeshVertices
     public readonly ushort[]? Indices;
     /// <summary>Corners drawn: whole triangles of the index array.</summary>
     public readonly int Corners;
-    public readonly Vector3 BoundsCenter;
-    public readonly float BoundsRadius;
+    public readonly Vector3 BoundsMin, BoundsMax;
+    public Vector3 BoundsCenter => (BoundsMin + BoundsMax) * 0.5f;
+    public float BoundsRadius => (BoundsMax - BoundsMin).Length() * 0.5f;
 
-    private MeshVertices(GpuVertex[] v, ushort[]? i, int corners, Vector3 c, float r)
+    private MeshVertices(GpuVertex[] v, ushort[]? i, int corners, Vector3 min, Vector3 max)
     {
-        Vertices = v; Indices = i; Corners = corners; BoundsCenter = c; BoundsRadius = r;
+        Vertices = v; Indices = i; Corners = corners; BoundsMin = min; BoundsMax = max;
     }
 
     public static MeshVertices Build(Mesh mesh)
@@ -42,8 +43,6 @@ internal readonly struct MeshVertices
             mx = Vector3.Max(mx, p);
         }
         if (corners == 0) mn = mx = Vector3.Zero;
-        var center = (mn + mx) * 0.5f;
-        float radius = (mx - mn).Length() * 0.5f;
 
         GpuVertex Vertex(int src, Vector3 normal) => new()
         {
@@ -59,7 +58,7 @@ internal readonly struct MeshVertices
             for (int i = 0; i < v.Length; i++) verts[i] = Vertex(i, mesh.Normals[i]);
             var ind = new ushort[corners];
             for (int i = 0; i < corners; i++) ind[i] = (ushort)Safe(idx[i], v.Length);
-            return new MeshVertices(verts, ind, corners, center, radius);
+            return new MeshVertices(verts, ind, corners, mn, mx);
         }
         var flat = new GpuVertex[corners];
         for (int t = 0; t < corners; t += 3)
@@ -70,7 +69,7 @@ internal readonly struct MeshVertices
             flat[t + 1] = Vertex(b, normals ? mesh.Normals[b] : face);
             flat[t + 2] = Vertex(c, normals ? mesh.Normals[c] : face);
         }
-        return new MeshVertices(flat, null, corners, center, radius);
+        return new MeshVertices(flat, null, corners, mn, mx);
     }
 
     private static uint Pack(EngineColor c) => GpuVertex.Pack(c.R, c.G, c.B, c.A);
@@ -89,8 +88,9 @@ internal sealed unsafe class GpuMesh
     public uint Vao, Vbo, Ebo;
     public bool Indexed;
     public int Corners;
-    public Vector3 BoundsCenter;
-    public float BoundsRadius;
+    public Vector3 BoundsMin, BoundsMax;
+    public Vector3 BoundsCenter => (BoundsMin + BoundsMax) * 0.5f;
+    public float BoundsRadius => (BoundsMax - BoundsMin).Length() * 0.5f;
     public readonly WeakReference<Mesh> Owner;
     private MeshVertices? _pending;
     private bool _registered;
@@ -114,8 +114,8 @@ internal sealed unsafe class GpuMesh
         g.Version = mesh.Version;
         g.IndexCount = mesh.Indices.Length;
         g.Corners = data.Corners;
-        g.BoundsCenter = data.BoundsCenter;
-        g.BoundsRadius = data.BoundsRadius;
+        g.BoundsMin = data.BoundsMin;
+        g.BoundsMax = data.BoundsMax;
         g.Indexed = data.Indices != null;
         g._pending = data;
         return g;

@@ -46,10 +46,16 @@ internal sealed class RendererData
     public int SegmentCount;
     public Vector3 Center;
     public float Radius;
+    /// <summary>Lowest and highest points of the world-space bounds.</summary>
+    public float MinY, MaxY;
     public bool Mirrored;
     public int Rebuilds;
     /// <summary>Distance² to the camera this frame (for sorting).</summary>
     public float SortKey;
+    /// <summary>For drawing only what changed: where this renderer was on screen in the last drawn frame (shadow
+    /// included), its refresh count then, and the stamps of the last drawn frame and probe that saw it.</summary>
+    public PixelRect DrawnRect;
+    public int DrawnRebuilds = -1, DrawnStamp = -1, SeenStamp = -1;
 
     public static RendererData For(MeshRenderer r)
     {
@@ -137,6 +143,16 @@ internal sealed class RendererData
         float sy = new Vector3(world.M21, world.M22, world.M23).Length();
         float sz = new Vector3(world.M31, world.M32, world.M33).Length();
         Radius = Gpu.BoundsRadius * MathF.Max(sx, MathF.Max(sy, sz));
+        MinY = float.MaxValue;
+        MaxY = float.MinValue;
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? Gpu.BoundsMin.X : Gpu.BoundsMax.X, (i & 2) == 0 ? Gpu.BoundsMin.Y : Gpu.BoundsMax.Y,
+                (i & 4) == 0 ? Gpu.BoundsMin.Z : Gpu.BoundsMax.Z);
+            float y = Vector3.Transform(corner, world).Y;
+            MinY = MathF.Min(MinY, y);
+            MaxY = MathF.Max(MaxY, y);
+        }
     }
 
     private static float OpacityOf(MeshRenderer r) => float.IsFinite(r.Opacity) ? Math.Clamp(r.Opacity, 0f, 1f) : 1f;

@@ -61,10 +61,14 @@ public sealed partial class SceneRenderer
         public readonly bool Additive;
     }
 
+    /// <summary>Renderers whose top lies this close to the lowest ground of the scene cast nothing anyone sees.</summary>
+    private const float GroundBand = 0.15f;
+
     private void Gather(Scene scene, in Frustum frustum, in Frustum lightFrustum, bool shadows, Vector3 camPos, float minCasterRadius)
     {
         foreach (var g in _groups) g.Clear();
         _blended.Clear();
+        _drawnList.Clear();
         _renderers.Clear();
         scene.FindObjectsOfType(_renderers);
         if (Runtime.Persistent != scene) Runtime.Persistent.FindObjectsOfType(_renderers);
@@ -78,8 +82,11 @@ public sealed partial class SceneRenderer
             if (gpu.Version != d.Mesh!.Version) gpu = GpuMesh.For(d.Mesh);
             if (gpu.UploadPending) Stats.UploadedBytes += gpu.Upload(_meshes);
             if (gpu.Vao == 0) continue;
+            _drawnList.Add((d, r.CastShadows));
             bool visible = frustum.Intersects(d.Center, d.Radius);
-            bool inLight = shadows && r.CastShadows && d.Radius >= minCasterRadius && lightFrustum.Intersects(d.Center, d.Radius);
+            // Casters too small for the map's texels, and floors nothing lies under, are left out of the shadow pass.
+            bool inLight = shadows && r.CastShadows && d.Radius >= minCasterRadius && d.MaxY > _groundY + GroundBand &&
+                           lightFrustum.Intersects(d.Center, d.Radius);
             if (visible) Stats.ObjectsDrawn++;
             else Stats.ObjectsCulled++;
             if (!visible && !inLight) continue;

@@ -14,6 +14,8 @@ public sealed partial class SceneRenderer
         _shadowMatrix[map] = frame.ViewProj;
         _shadowFocus[map] = frame.Focus;
         Rlgl.DrawRenderBatchActive();
+        // The clip is the window's; the map is drawn whole.
+        Rlgl.DisableScissorTest();
         Rlgl.EnableFramebuffer(_shadowFbo[map]);
         Rlgl.Viewport(0, 0, ShadowSize, ShadowSize);
         Rlgl.ClearColor(255, 255, 255, 255);
@@ -41,6 +43,7 @@ public sealed partial class SceneRenderer
         }
         Rlgl.DisableFramebuffer();
         Rlgl.Viewport(0, 0, w, h);
+        Scissor(h);
     }
 
     private static void Cull(BatchKey key)

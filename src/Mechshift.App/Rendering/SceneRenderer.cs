@@ -189,8 +189,9 @@ public sealed partial class SceneRenderer : IDisposable
     }
 
     /// <summary>Draws a frame of <paramref name="scene"/> from <paramref name="camera"/> (or only the sky when null);
-    /// call between BeginDrawing and the UI pass. Clears the screen itself.</summary>
-    public void Draw(Scene scene, Camera? camera)
+    /// call between BeginDrawing and the UI pass. Clears the screen itself — only inside <paramref name="clip"/> when
+    /// one is given (the rest of the window keeps the previous frame), and leaves the scissor on it for the UI.</summary>
+    public void Draw(Scene scene, Camera? camera, PixelRect? clip = null)
     {
         double start = _clock.Elapsed.TotalMilliseconds;
         if (_lastFrameStart >= 0)
@@ -209,6 +210,8 @@ public sealed partial class SceneRenderer : IDisposable
         _refreshedByProbe = 0;
 
         int w = Math.Max(1, DisplaySettings.RenderWidth), h = Math.Max(1, DisplaySettings.RenderHeight);
+        _clip = clip;
+        Scissor(h);
         var light = FindLighting(scene);
         var sky = light?.SkyTop ?? EngineColor.Hex("#5DA9E9");
         var horizon = light?.SkyHorizon ?? camera?.Background ?? EngineColor.Hex("#CFE6F5");
@@ -225,6 +228,9 @@ public sealed partial class SceneRenderer : IDisposable
         {
             Raylib.DrawRectangleGradientV(0, 0, w, h, Rl(sky), Rl(horizon));
             Stats.DrawCalls++;
+            _drawnList.Clear();
+            _drawnStamp++;
+            _drawnView = _probedView;
             Stats.DrawMs = _clock.Elapsed.TotalMilliseconds - start;
             return;
         }
@@ -276,6 +282,7 @@ public sealed partial class SceneRenderer : IDisposable
         ParticlePass(viewProj, light, camPos);
         DrawLines(view, proj);
         RestoreState(w, h);
+        RecordDrawn(viewProj, frustum, sunDir, shadows, w, h);
         // Hand the 3D pass to the rasteriser now, so it shades while the UI is submitted.
         if (_hardwareCompare) Gl.glFlush();
         Stats.DrawMs = _clock.Elapsed.TotalMilliseconds - start;
@@ -285,6 +292,7 @@ public sealed partial class SceneRenderer : IDisposable
     internal const int LivelyRenderers = 40;
     private ulong _lastCamera;
     private int _refreshedByProbe;
+    private bool _probeLively;
 
     /// <summary>A fingerprint of what <see cref="Draw"/> would show now, for the host's frame pacing: the view, the
     /// light, and every drawn renderer with its record's refresh count (the records are brought up to date here, on
@@ -292,10 +300,11 @@ public sealed partial class SceneRenderer : IDisposable
     /// effects or debug lines show, or more than <see cref="LivelyRenderers"/> renderers changed since the last probe.</summary>
     public ulong Probe(Scene scene, Camera? camera, out bool lively)
     {
-        var h = new Fingerprint();
-        h.Add(DisplaySettings.RenderWidth);
-        h.Add(DisplaySettings.RenderHeight);
-        h.Add(Mechshift.Game.GameSettings.Shadows ? 1 : 0);
+        // The view: everything that, changed, changes every pixel.
+        var view = new Fingerprint();
+        view.Add(DisplaySettings.RenderWidth);
+        view.Add(DisplaySettings.RenderHeight);
+        view.Add(Mechshift.Game.GameSettings.Shadows ? 1 : 0);
         lively = false;
         if (camera != null)
         {
@@ -306,14 +315,16 @@ public sealed partial class SceneRenderer : IDisposable
             c.Add(camera.FieldOfView); c.Add(camera.Near); c.Add(camera.Far); c.Add(camera.Background);
             lively = c.Value != _lastCamera;
             _lastCamera = c.Value;
-            h.Add((long)c.Value);
+            view.Add((long)c.Value);
         }
         if (FindLighting(scene) is { } light)
         {
-            h.Add(light.Direction); h.Add(light.SunColor); h.Add(light.SunIntensity); h.Add(light.Ambient);
-            h.Add(light.Shadows ? 1 : 0); h.Add(light.ShadowExtent); h.Add(light.Fog ? 1 : 0); h.Add(light.FogColor);
-            h.Add(light.FogStart); h.Add(light.FogEnd); h.Add(light.SkyTop); h.Add(light.SkyHorizon);
+            view.Add(light.Direction); view.Add(light.SunColor); view.Add(light.SunIntensity); view.Add(light.Ambient);
+            view.Add(light.Shadows ? 1 : 0); view.Add(light.ShadowExtent); view.Add(light.Fog ? 1 : 0); view.Add(light.FogColor);
+            view.Add(light.FogStart); view.Add(light.FogEnd); view.Add(light.SkyTop); view.Add(light.SkyHorizon);
         }
+        var h = new Fingerprint();
+        h.Add((long)view.Value);
         int changed = 0;
         _renderers.Clear();
         scene.FindObjectsOfType(_renderers);
@@ -337,8 +348,95 @@ public sealed partial class SceneRenderer : IDisposable
         _effects.Clear();
         if (DebugDraw.Current.Count > 0) lively = true;
         if (lively) h.Add(_frame + 1);
+        _probeLively = lively;
+        _probedView = view.Value;
         lively |= changed > LivelyRenderers;
         return h.Value;
+    }
+
+    private int _drawnStamp, _seenStamp;
+    private ulong _drawnView;
+    private ulong _probedView;
+    private readonly List<(RendererData D, bool Casts)> _drawnList = new();
+    private readonly List<(RendererData D, bool Casts)> _drawnScratch = new();
+
+    /// <summary>The part of the view that changed since the last <see cref="Draw"/>, from the last <see cref="Probe"/>:
+    /// the old and new places of every renderer that moved, changed, came or went, with their shadows. False when
+    /// the whole view has to be drawn again: the camera, light or size changed, effects play, or a change cannot be
+    /// bounded on screen.</summary>
+    public bool ChangedArea(Scene scene, Camera? camera, out PixelRect area)
+    {
+        area = PixelRect.Empty;
+        if (_drawnStamp == 0 || _probedView != _drawnView || _probeLively) return false;
+        // Without a camera only the sky shows, and it did not change.
+        if (camera == null) return true;
+        int w = Math.Max(1, DisplaySettings.RenderWidth), h = Math.Max(1, DisplaySettings.RenderHeight);
+        var viewProj = camera.ViewMatrix * camera.Projection((float)w / h);
+        var frustum = Frustum.FromViewProjection(viewProj);
+        var (sunDir, groundY, shadows) = ShadowSetup(scene);
+        _seenStamp++;
+        _renderers.Clear();
+        scene.FindObjectsOfType(_renderers);
+        if (Runtime.Persistent != scene) Runtime.Persistent.FindObjectsOfType(_renderers);
+        bool bounded = true;
+        foreach (var r in _renderers)
+        {
+            var d = RendererData.For(r);
+            if (d.SegmentCount == 0 || d.Mesh != r.Mesh) continue;
+            d.SeenStamp = _seenStamp;
+            bool drawn = d.DrawnStamp == _drawnStamp;
+            if (drawn && d.DrawnRebuilds == d.Rebuilds) continue;
+            if (drawn) area = area.Union(d.DrawnRect);
+            var now = DirtyRegion.Footprint(d.Center, d.Radius, shadows && r.CastShadows, sunDir, groundY, viewProj, frustum, w, h);
+            if (now is not PixelRect rect) { bounded = false; break; }
+            area = area.Union(rect);
+        }
+        _renderers.Clear();
+        if (!bounded) return false;
+        foreach (var (d, _) in _drawnList)
+            if (d.SeenStamp != _seenStamp) area = area.Union(d.DrawnRect);
+        return true;
+    }
+
+    private (Vector3 SunDir, float GroundY, bool Shadows) ShadowSetup(Scene scene)
+    {
+        var light = FindLighting(scene);
+        var sunDir = Mathx.Normalized(light?.Direction ?? Vector3.Normalize(new Vector3(0.45f, -0.77f, 0.45f)));
+        bool shadows = _shadowsAvailable && (light?.Shadows ?? true) && Mechshift.Game.GameSettings.Shadows;
+        return (sunDir, _groundY, shadows);
+    }
+
+    /// <summary>After a drawn frame: where each renderer now is on screen, for the next <see cref="ChangedArea"/>.</summary>
+    private void RecordDrawn(Matrix4x4 viewProj, in Frustum frustum, Vector3 sunDir, bool shadows, int w, int h)
+    {
+        _drawnStamp++;
+        _drawnView = _probedView;
+        float ground = float.MaxValue;
+        foreach (var (d, casts) in _drawnList) ground = MathF.Min(ground, d.MinY);
+        _groundY = ground == float.MaxValue ? 0 : ground;
+        foreach (var (d, casts) in _drawnList)
+        {
+            d.DrawnStamp = _drawnStamp;
+            d.DrawnRebuilds = d.Rebuilds;
+            d.DrawnRect = DirtyRegion.Footprint(d.Center, d.Radius, shadows && casts, sunDir, _groundY, viewProj, frustum, w, h)
+                          ?? new PixelRect(0, 0, w, h);
+        }
+    }
+
+    private float _groundY;
+    private PixelRect? _clip;
+
+    /// <summary>Limits drawing to this frame's clip, if any (GL counts rows from the bottom).</summary>
+    private void Scissor(int h)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (_clip is not PixelRect c)
+        {
+            Rlgl.DisableScissorTest();
+            return;
+        }
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(c.X0, h - c.Y1, c.Width, c.Height);
     }
 
     /// <summary>Frees the GPU copies of meshes nobody holds any more, and forgets draw groups long unused.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Mechshift.App.Rendering;
 using Mechshift.Engine;
 using Raylib_cs;
 using EColor = Mechshift.Engine.Color;
@@ -23,16 +24,34 @@ public sealed class UiRenderer : IDisposable
     /// <summary>The UI's font at a size (for panels the host draws itself).</summary>
     public Font Font(float size, bool bold = false) => _fonts.Pick(size, bold);
 
-    public void Draw()
+    private PixelRect? _clip;
+
+    /// <summary>Draws the interface, only inside <paramref name="clip"/> when one is given (masks nest inside it).</summary>
+    public void Draw(PixelRect? clip = null)
     {
         ElementsDrawn = 0;
+        _clip = clip;
+        if (_probeFresh)
+        {
+            (_drawn, _probed) = (_probed, _drawn);
+            _drawnValid = true;
+        }
+        else _drawnValid = false;
+        _probeFresh = false;
+        _scissor.Clear();
+        if (clip is PixelRect cr) Raylib.BeginScissorMode(cr.X0, cr.Y0, cr.Width, cr.Height);
         _canvases.Clear();
         Runtime.ActiveScene?.FindObjectsOfType(_canvases);
         Runtime.Persistent.FindObjectsOfType(_canvases);
         _canvases.Sort(static (a, b) => a.SortOrder.CompareTo(b.SortOrder));
         foreach (var c in _canvases) DrawTree(c.SceneObject);
         if (_layouts.Count > 2048) _layouts.Clear();
+        if (clip != null) Raylib.EndScissorMode();
     }
+
+    private List<(PixelRect Rect, ulong Hash)> _probed = new(), _drawn = new();
+    private bool _probeFresh, _drawnValid;
+
 
     /// <summary>A fingerprint of what <see cref="Draw"/> would put on screen now: every visible element's place,
     /// colour, fill, sprite (and its texture's version) and text. Equal fingerprints draw the same picture.</summary>
@@ -42,14 +61,30 @@ public sealed class UiRenderer : IDisposable
         Runtime.ActiveScene?.FindObjectsOfType(_canvases);
         Runtime.Persistent.FindObjectsOfType(_canvases);
         _canvases.Sort(static (a, b) => a.SortOrder.CompareTo(b.SortOrder));
+        _probed.Clear();
         var h = new Fingerprint();
         h.Add(UICanvas.ScaleFactor);
+        h.Add(Screen.Width);
+        h.Add(Screen.Height);
         foreach (var c in _canvases) ProbeTree(c.SceneObject, ref h);
         _canvases.Clear();
+        _probeFresh = true;
         return h.Value;
     }
 
-    private static void ProbeTree(SceneObject o, ref Fingerprint h)
+    /// <summary>The screen area whose elements changed since the last <see cref="Draw"/> that followed a
+    /// <see cref="Probe"/> (old and new places); false when the interface changed shape (elements came or went) and
+    /// must be drawn whole.</summary>
+    public bool ChangedArea(out PixelRect area)
+    {
+        area = PixelRect.Empty;
+        if (!_drawnValid || !_probeFresh || _probed.Count != _drawn.Count) return false;
+        for (int i = 0; i < _probed.Count; i++)
+            if (_probed[i].Hash != _drawn[i].Hash) area = area.Union(_probed[i].Rect).Union(_drawn[i].Rect);
+        return true;
+    }
+
+    private void ProbeTree(SceneObject o, ref Fingerprint h)
     {
         if (!o.ActiveInHierarchy) return;
         var group = o.GetComponent<UIGroup>();
@@ -61,26 +96,39 @@ public sealed class UiRenderer : IDisposable
             foreach (var comp in o.Components)
             {
                 if (!comp.Enabled) continue;
+                var e = new Fingerprint();
                 if (comp is UIImage img)
                 {
-                    h.Add(sr.X); h.Add(sr.Y); h.Add(sr.Width); h.Add(sr.Height);
-                    h.Add(img.DrawColor); h.Add(img.BorderColor); h.Add(img.BorderWidth); h.Add(img.CornerRadius);
-                    h.Add((int)img.Shape | (int)img.FillMethod << 4 | img.FillOrigin << 8 | (img.PreserveAspect ? 1 << 12 : 0));
-                    h.Add(img.FillAmount);
+                    e.Add(sr.X); e.Add(sr.Y); e.Add(sr.Width); e.Add(sr.Height);
+                    e.Add(img.DrawColor); e.Add(img.BorderColor); e.Add(img.BorderWidth); e.Add(img.CornerRadius);
+                    e.Add((int)img.Shape | (int)img.FillMethod << 4 | img.FillOrigin << 8 | (img.PreserveAspect ? 1 << 12 : 0));
+                    e.Add(img.FillAmount);
                     if (img.Sprite is { } sp)
                     {
-                        h.Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(sp.Texture));
-                        h.Add(sp.Texture.Version);
-                        h.Add(sp.Source.X); h.Add(sp.Source.Y); h.Add(sp.Source.Z); h.Add(sp.Source.W);
+                        e.Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(sp.Texture));
+                        e.Add(sp.Texture.Version);
+                        e.Add(sp.Source.X); e.Add(sp.Source.Y); e.Add(sp.Source.Z); e.Add(sp.Source.W);
                     }
+                    // Borders are drawn over the edge.
+                    _probed.Add((PixelRect.Of(sr, 2 + (int)MathF.Ceiling(img.BorderWidth * UICanvas.ScaleFactor)), e.Value));
                 }
                 else if (comp is UIText txt)
                 {
-                    h.Add(sr.X); h.Add(sr.Y); h.Add(sr.Width); h.Add(sr.Height);
-                    h.Add(txt.Text.GetHashCode()); h.Add(txt.DrawColor); h.Add(txt.ShadowColor); h.Add(txt.FontSize);
-                    h.Add((int)txt.Alignment | (txt.Bold ? 1 << 8 : 0) | (txt.Wrap ? 1 << 9 : 0) | (txt.AutoShrink ? 1 << 10 : 0));
+                    e.Add(sr.X); e.Add(sr.Y); e.Add(sr.Width); e.Add(sr.Height);
+                    e.Add(txt.Text.GetHashCode()); e.Add(txt.DrawColor); e.Add(txt.ShadowColor); e.Add(txt.FontSize);
+                    e.Add((int)txt.Alignment | (txt.Bold ? 1 << 8 : 0) | (txt.Wrap ? 1 << 9 : 0) | (txt.AutoShrink ? 1 << 10 : 0));
+                    // Text may run past its box (unwrapped lines, the shadow's offset): half its height each way.
+                    var tr = PixelRect.Of(sr, 4);
+                    int spill = (int)MathF.Ceiling(txt.FontSize * UICanvas.ScaleFactor * 0.5f);
+                    _probed.Add((new PixelRect(tr.X0 - spill * 4, tr.Y0 - spill, tr.X1 + spill * 4, tr.Y1 + spill), e.Value));
                 }
-                else if (comp is UIMask) h.Add(-1);
+                else if (comp is UIMask)
+                {
+                    e.Add(-1);
+                    _probed.Add((PixelRect.Of(sr, 0), e.Value));
+                }
+                else continue;
+                h.Add((long)e.Value);
             }
         }
         var children = o.Transform.Children;
@@ -115,9 +163,9 @@ public sealed class UiRenderer : IDisposable
     private void PushScissor(Rect r)
     {
         var rr = new Rectangle(r.X, r.Y, r.Width, r.Height);
-        if (_scissor.Count > 0)
+        if (_scissor.Count > 0 || _clip != null)
         {
-            var p = _scissor.Peek();
+            var p = _scissor.Count > 0 ? _scissor.Peek() : new Rectangle(_clip!.Value.X0, _clip.Value.Y0, _clip.Value.Width, _clip.Value.Height);
             float x0 = MathF.Max(p.X, rr.X), y0 = MathF.Max(p.Y, rr.Y);
             float x1 = MathF.Min(p.X + p.Width, rr.X + rr.Width), y1 = MathF.Min(p.Y + p.Height, rr.Y + rr.Height);
             rr = new Rectangle(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
@@ -135,6 +183,7 @@ public sealed class UiRenderer : IDisposable
             var p = _scissor.Peek();
             Raylib.BeginScissorMode((int)p.X, (int)p.Y, (int)MathF.Ceiling(p.Width), (int)MathF.Ceiling(p.Height));
         }
+        else if (_clip is PixelRect c) Raylib.BeginScissorMode(c.X0, c.Y0, c.Width, c.Height);
     }
 
     private void DrawImage(UIImage img, Rect r)
