@@ -68,6 +68,9 @@ public sealed class SuiteDrawnBench : IBenchmark
                     int steady = Steady(ms);
                     table.Add("drawn: steady frame rate, busiest level", steady > 0 ? $"{steady} fps" : "< 30 fps",
                         "highest rate at which frames over budget take under 1 % of the run (goal 60 fps)");
+                    table.Add("drawn: busiest level, frame cost against the empty frame", $"{st.Median / empty.Median:0.0}×",
+                        $"goal ≤ 6×; p99 / median {st.P99 / st.Median:0.00}× (goal ≤ 1.5×), worst {ms.Max():0.0} ms (goal ≤ 50 ms)");
+                    FirstFrames(table, renderer, ui);
                 }
             }
         }
@@ -78,6 +81,28 @@ public sealed class SuiteDrawnBench : IBenchmark
             SuiteGame.Cleanup();
             Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>The first drawn frames once play starts in the busiest level (the navigation mesh, the first physics
+    /// steps and the spawned objects' start-up land there unless they are done under the loading panel).</summary>
+    private static void FirstFrames(BenchTable table, SceneRenderer renderer, UiRenderer ui)
+    {
+        SuiteGame.Reset();
+        int level = SuiteGame.BusiestLevel;
+        GameManager.Instance.selectedLevel = level;
+        SaveData.Instance.LevelsUnlocked = Math.Max(SaveData.Instance.LevelsUnlocked, level + 1);
+        SceneLoader.Load(nameof(Scenes.MyGamePlay));
+        Runtime.Frame(1f / 60f);
+        var scene = Runtime.ActiveScene!;
+        var gc = Runtime.FindObjectOfType<TVK_GameController>(includeInactive: true);
+        if (gc == null) { table.Add("drawn: first frames of play", "failed", "no level controller"); return; }
+        renderer.Prepare(scene);
+        for (int i = 0; i < 30; i++) Frame(renderer, ui, scene);
+        gc.StartPlaying();
+        var ms = Sample(120, () => Frame(renderer, ui, Runtime.ActiveScene!));
+        var rest = ms.Skip(1).ToList();
+        table.Add("drawn: first frames of play, busiest level", $"{ms[0]:0} ms",
+            $"first frame after play starts {ms[0]:0.0} ms, worst of the next 119 {rest.Max():0.0} ms, their median {BenchTable.Stats(rest).Median:0.0} ms (goal ≤ 50 ms)");
     }
 
     // Where the frame's time goes: hooks, the 3D pass, the UI, the present (which waits for the GPU's work).
