@@ -112,6 +112,40 @@ public class RendererCacheTests
     }
 
     [Fact]
+    public void A_faded_renderer_draws_blended_with_its_alpha_scaled_and_opaque_again_at_full_opacity()
+    {
+        using var h = new EngineHarness();
+        var glow = new Material("Glow", Color.White) { Blend = BlendMode.Additive };
+        var r = Cube(h, new Material("Wall", new Color(1, 1, 1, 0.8f)));
+        r.SharedMaterials = new[] { r.SharedMaterials[0], glow };
+        r.SubMeshStarts = new[] { 0, 18 };
+        var d = RendererData.For(r);
+        d.Refresh(r);
+        Assert.Equal(BlendMode.Opaque, d.Segments[0].Key.Blend);
+        int n = d.Rebuilds;
+
+        // A camera fading what stands in its way: the opaque part goes blended (so it sorts far to near after the
+        // opaque ones and neither writes depth nor casts), alpha times the opacity; blended parts keep their mode.
+        r.Opacity = 0.25f;
+        d.Refresh(r);
+        Assert.Equal(n + 1, d.Rebuilds);
+        Assert.Equal(BlendMode.Alpha, d.Segments[0].Key.Blend);
+        Assert.Equal(BlendMode.Additive, d.Segments[1].Key.Blend);
+        Assert.Equal(GpuVertex.Pack(1, 1, 1, 0.2f), d.Instances[0].Color);
+
+        foreach (var bad in new[] { float.NaN, float.PositiveInfinity })
+        {
+            r.Opacity = bad; // nonsense reads as not faded
+            d.Refresh(r);
+            Assert.Equal(BlendMode.Opaque, d.Segments[0].Key.Blend);
+        }
+        r.Opacity = 1f;
+        d.Refresh(r);
+        Assert.Equal(BlendMode.Opaque, d.Segments[0].Key.Blend);
+        Assert.Equal(GpuVertex.Pack(1, 1, 1, 0.8f), d.Instances[0].Color);
+    }
+
+    [Fact]
     public void Sub_meshes_get_their_own_materials_and_empty_renderers_draw_nothing()
     {
         using var h = new EngineHarness();
