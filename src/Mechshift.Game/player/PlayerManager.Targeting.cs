@@ -43,16 +43,28 @@ public sealed partial class PlayerManager
     /// <see cref="targetLayer"/> along the line of sight.</summary>
     public bool FieldOFView(SceneObject target)
     {
-        var d = TargetPoint(target) - Transform.Position;
+        var point = TargetPoint(target);
+        var d = point - Transform.Position;
         float a = Mathx.Angle(d - Mathx.Up * 0.2f, Transform.Forward);
         if (!(a < fovAngle * 0.5f)) return false;
         if (d.LengthSquared() < 1e-10f) return false;
+        if (View is { } view && !NearCrosshair(view, point)) return false;
         SightRays++;
         if (!Physics.Raycast(Transform.Position + Mathx.Up * 0.2f, Vector3.Normalize(d), out _Hit, targetMaxDetectionRange, targetLayer))
             return false;
         var hit = _Hit.Collider.SceneObject;
         // A tank's turret is its own collider under the hull: a ray that meets it still sees the tank.
         return hit == target || _Hit.Collider.AttachedRigidBody?.SceneObject == target;
+    }
+
+    /// <summary>With mouse look the crosshair is the aim: the automatic target only helps near it, within
+    /// <see cref="crosshairAssistAngle"/> of the view's centre, so shots go where the player looks.</summary>
+    private bool NearCrosshair(ViewLook view, Vector3 point)
+    {
+        var cam = view.viewCamera;
+        var forward = cam != null ? cam.Forward : view.Forward;
+        var from = cam != null ? cam.Position : Transform.Position + Mathx.Up * 1.2f;
+        return Mathx.Angle(point - from, forward) < crosshairAssistAngle;
     }
 
     private SceneObject? _bodyOf;

@@ -53,6 +53,9 @@ public sealed partial class PlayerManager : Behaviour
     public float fillTime = 5f;
     /// <summary>Full opening angle of the aiming view cone, degrees.</summary>
     public float fovAngle;
+    /// <summary>Half-angle, degrees, around the crosshair in which the automatic target is taken while the view is
+    /// camera-relative (mouse look).</summary>
+    public float crosshairAssistAngle = 12f;
     /// <summary>Radius of the target search and length of the line-of-sight ray.</summary>
     public float targetMaxDetectionRange;
     /// <summary>World offset added to a target's position for aiming and the view test.</summary>

@@ -224,6 +224,25 @@ public class SchemeTests
     }
 
     [Fact]
+    public void With_mouse_look_the_automatic_target_is_taken_only_near_the_crosshair()
+    {
+        using var y = new Yard(ControlSchemeKind.MouseAndKeyboard);
+        var pm = y.Robot.Combat;
+        // Ahead and 25° to the left: inside the robot's own cone, well off the crosshair.
+        var aside = y.F.Target("Aside", y.Robot.Robot.Transform.Position + new Vector3(-4.2f, 1, 9), GameLayers.Enemy);
+        y.F.H.StepSeconds(1.5f);
+        Assert.True(pm.FieldOFView(aside) == false && pm.tempTarget == null, "a target off the crosshair was taken");
+
+        // Turning the view onto it makes it the target; turning away again lets it go.
+        Input.AddPointerMotion(new Vector2(-250, 0));
+        y.F.H.StepSeconds(0.5f);
+        Assert.Same(aside, pm.tempTarget);
+        Input.AddPointerMotion(new Vector2(500, 0));
+        y.F.H.StepSeconds(0.5f);
+        Assert.Null(pm.tempTarget);
+    }
+
+    [Fact]
     public void The_on_screen_controls_step_out_of_view_with_mouse_look_and_the_pad_and_come_back_on_a_click()
     {
         using var y = new Yard(ControlSchemeKind.MouseAndKeyboard);

@@ -101,7 +101,8 @@ public class RobotPrefabTests
     {
         var (f, r) = Arena();
         using var _ = f;
-        var side = Dummy(f, new Vector3(-4, 0, 6));
+        // Off to the side but near enough the crosshair to be the automatic target with mouse look.
+        var side = Dummy(f, new Vector3(-1.6f, 0, 8));
         f.H.StepSeconds(1.2f);
         Assert.Same(side.SceneObject, r.Combat.tempTarget);
 
