@@ -30,6 +30,10 @@ public sealed class Material
     public bool Unlit { get; set; }
     public bool CastsShadows { get; set; } = true;
     public bool DoubleSided { get; set; }
+    /// <summary>False for pieces of the sky (sun, clouds), which a renderer should leave out of distance fog.</summary>
+    public bool Fog { get; set; } = true;
+    /// <summary>Rim light strength 0..1 for characters, so they stand out from the ground (for renderers that draw one).</summary>
+    public float Rim { get; set; }
     /// <summary>The material this instance was cloned from (null for an original).</summary>
     public Material? Source { get; private set; }
 
@@ -42,6 +46,8 @@ public sealed class Material
         Unlit = Unlit,
         CastsShadows = CastsShadows,
         DoubleSided = DoubleSided,
+        Fog = Fog,
+        Rim = Rim,
         Source = Source ?? this,
     };
 

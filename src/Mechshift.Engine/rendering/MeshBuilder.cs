@@ -141,7 +141,7 @@ public sealed partial class MeshBuilder
         _corners.Add(b);
         _corners.Add(c);
         _flat.Add(FlatShading);
-        if (Color != Color.White) _anyColor = true;
+        if (Color != Color.White || Occlusion != null) _anyColor = true;
     }
 
     /// <summary>A flat triangle with one normal.</summary>
@@ -165,12 +165,13 @@ public sealed partial class MeshBuilder
     {
         var wn = Vector3.TransformNormal(n, _normalMatrix);
         float len = wn.Length();
+        var wp = Vector3.Transform(p, _matrix);
         return new Corner
         {
-            P = Vector3.Transform(p, _matrix),
+            P = wp,
             N = len > 1e-12f ? wn / len : Mathx.Up,
             UV = uv,
-            C = Color,
+            C = Occluded(Color, wp),
         };
     }
 

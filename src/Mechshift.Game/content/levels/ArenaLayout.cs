@@ -28,6 +28,8 @@ public sealed class ArenaPlan
     public required Vector3 PlayerStart { get; init; }
     public required float PlayerYaw { get; init; }
     public ArenaTheme Theme { get; init; }
+    /// <summary>The recipe's seed: set dressing and ground variation draw from it too.</summary>
+    public int Seed { get; init; }
     public List<ArenaPiece> Pieces { get; } = new();
     public List<Vector3> SpawnPoints { get; } = new();
 }
@@ -58,6 +60,7 @@ public static class ArenaLayout
             PlayerStart = new Vector3(level.StartX, 0, level.StartZ),
             PlayerYaw = level.StartYaw,
             Theme = r.Theme,
+            Seed = r.Seed,
         };
         plan.Pieces.Add(new ArenaPiece(ArenaPieceKind.Ground, new Vector3(0, -1, 0), new Vector3(r.Size, 1, r.Size), 0));
         float wl = r.Size + WallThickness * 2;

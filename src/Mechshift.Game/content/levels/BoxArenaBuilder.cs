@@ -41,18 +41,19 @@ public sealed class BoxArenaBuilder : IArenaBuilder
     {
         string key = kind + "/" + theme;
         if (_materials.TryGetValue(key, out var m)) return m;
-        var (name, hex) = kind switch
+        var t = ThemeTable.Get(theme);
+        var (name, color) = kind switch
         {
-            ArenaPieceKind.Ground => ("Ground", theme switch { ArenaTheme.Sand => "#C9B98B", ArenaTheme.Grass => "#6F8F5B", _ => "#8A8F94" }),
-            ArenaPieceKind.Wall => ("Wall", "#B7AE9A"),
-            ArenaPieceKind.Building => ("Building", theme == ArenaTheme.Sand ? "#A89A7E" : "#7D8691"),
-            ArenaPieceKind.Platform => ("Platform", "#9A9F9A"),
-            ArenaPieceKind.Ramp => ("Ramp", "#A7A39A"),
-            ArenaPieceKind.Crate => ("Crate", "#8C6A43"),
-            ArenaPieceKind.Barrier => ("Barrier", "#B9B2A3"),
-            _ => ("SpawnPad", "#C8323C"),
+            ArenaPieceKind.Ground => ("Ground", t.GroundBase),
+            ArenaPieceKind.Wall => ("Wall", t.WallColor),
+            ArenaPieceKind.Building => ("Building", t.Facades[0]),
+            ArenaPieceKind.Platform => ("Platform", Color.Hex("#9A9F9A")),
+            ArenaPieceKind.Ramp => ("Ramp", Color.Hex("#A7A39A")),
+            ArenaPieceKind.Crate => ("Crate", t.CrateWood),
+            ArenaPieceKind.Barrier => ("Barrier", Color.Hex("#B9B2A3")),
+            _ => ("SpawnPad", Color.Hex("#C8323C")),
         };
-        m = new Material("Arena_" + name, Color.Hex(hex));
+        m = new Material("Arena_" + name, color);
         if (kind == ArenaPieceKind.SpawnPad) m.Emission = Color.Hex("#3A0A0E");
         _materials[key] = m;
         return m;

@@ -16,12 +16,13 @@ public sealed class PropArenaBuilder : IArenaBuilder
         content.size = plan.Size;
         ArenaParts.AddStartAndSpawnPoints(root, content, plan);
 
+        root.AddComponent<ArenaAtmosphere>().Theme = plan.Theme;
+
         var geometry = new SceneObject("Geometry", root.Transform);
-        var ground = plan.Theme switch { ArenaTheme.Sand => GroundKind.Sand, ArenaTheme.Grass => GroundKind.Grass, _ => GroundKind.Concrete };
         int n = 0;
         foreach (var piece in plan.Pieces)
         {
-            var o = Make(geometry.Transform, piece, ground, n++);
+            var o = Make(geometry.Transform, piece, plan, n++);
             if (o == null) continue;
             o.Name = $"{piece.Kind}{n}";
             if (ArenaParts.OutlineOf(piece, origin) is { } shape) content.outline.Add(shape);
@@ -30,37 +31,42 @@ public sealed class PropArenaBuilder : IArenaBuilder
         var trees = new SceneObject("Trees", root.Transform);
         Decorate(geometry.Transform, trees.Transform, plan);
         MeshBuilder.CombineStatic(geometry);
+        // Beyond the walls and overhead: already merged, and the sun disc moves with the camera.
+        ArenaBackdrop.Build(root.Transform, plan);
+        ArenaSky.Build(root.Transform, plan);
         root.SetActive(false);
         return content;
     }
 
-    private static SceneObject? Make(Transform parent, ArenaPiece p, GroundKind ground, int index)
+    private static SceneObject? Make(Transform parent, ArenaPiece p, ArenaPlan plan, int index)
     {
         SceneObject o;
         var s = p.Size;
+        var theme = plan.Theme;
         switch (p.Kind)
         {
             case ArenaPieceKind.Ground:
-                o = Props.Ground(parent, ground, s.X, s.Z);
+                o = new SceneObject("Ground", parent);
                 o.Transform.LocalPosition = new Vector3(p.Center.X, 0, p.Center.Z);
+                ArenaGround.Build(o.Transform, s.X, theme, plan.Seed);
                 Box(o, new Vector3(0, -0.5f, 0), new Vector3(s.X, 1, s.Z));
                 return o;
             case ArenaPieceKind.Wall:
             {
                 bool alongZ = s.Z > s.X;
                 float length = alongZ ? s.Z : s.X, thickness = alongZ ? s.X : s.Z;
-                o = Props.Wall(parent, length, s.Y, thickness);
+                o = Props.Wall(parent, length, s.Y, thickness, ThemeTextures.Wall(theme));
                 Place(o, p.Center, p.Yaw + (alongZ ? 90 : 0));
                 Box(o, new Vector3(0, s.Y / 2, 0), new Vector3(length, s.Y, thickness));
                 return o;
             }
             case ArenaPieceKind.Platform:
-                o = Props.Wall(parent, s.X, s.Y, s.Z);
+                o = Props.Wall(parent, s.X, s.Y, s.Z, ThemeTextures.Wall(theme));
                 Place(o, p.Center, p.Yaw);
                 Box(o, new Vector3(0, s.Y / 2, 0), s);
                 return o;
             case ArenaPieceKind.Building:
-                o = Props.Building(parent, s, index);
+                o = Props.Building(parent, s, index, ThemeTextures.Facade(theme, index));
                 Place(o, p.Center, p.Yaw);
                 Box(o, new Vector3(0, s.Y / 2, 0), s);
                 return o;
@@ -74,12 +80,18 @@ public sealed class PropArenaBuilder : IArenaBuilder
                 return o;
             }
             case ArenaPieceKind.Crate:
-                o = Props.Crate(parent, s.X);
+                o = Props.Crate(parent, s.X, ThemeTextures.Crate(theme));
                 Place(o, p.Center, p.Yaw);
                 Box(o, new Vector3(0, s.X / 2, 0), new Vector3(s.X));
                 return o;
             case ArenaPieceKind.Barrier:
-                o = Props.Barrier(parent, s.X);
+                o = theme switch
+                {
+                    ArenaTheme.Forest => Props.LogPile(parent, s.X),
+                    ArenaTheme.Canyon => Props.Sandbags(parent, s.X),
+                    ArenaTheme.City => Props.Barrier(parent, s.X, PropColor.Red),
+                    _ => Props.Barrier(parent, s.X),
+                };
                 Place(o, p.Center, p.Yaw);
                 ArenaDecor.BarrierColliders(o, s.X);
                 return o;
@@ -92,7 +104,7 @@ public sealed class PropArenaBuilder : IArenaBuilder
         }
     }
 
-    /// <summary>Trees (on grass) or rocks along the inside of the walls, where nothing else stands.</summary>
+    /// <summary>Trees (forest edge) or rocks along the inside of the walls, where nothing else stands.</summary>
     private static void Decorate(Transform parent, Transform treeParent, ArenaPlan plan)
     {
         var rng = new Random(plan.Size.GetHashCode() ^ (int)plan.Theme);
@@ -103,7 +115,7 @@ public sealed class PropArenaBuilder : IArenaBuilder
                 if (rng.Next(3) != 0) continue;
                 var at = new Vector3(x, 0, z);
                 if (Vector3.Distance(at, plan.PlayerStart) < 10 || plan.SpawnPoints.Any(sp => Vector3.Distance(sp, at) < 6)) continue;
-                if (plan.Theme == ArenaTheme.Grass) ArenaDecor.Tree(treeParent, rng.Next(4), at, rng.Next(360));
+                if (plan.Theme == ArenaTheme.Forest) ArenaDecor.Tree(treeParent, rng.Next(4), at, rng.Next(360));
                 else
                 {
                     int variant = rng.Next(4);

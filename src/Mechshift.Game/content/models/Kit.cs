@@ -37,12 +37,20 @@ internal static class Kit
     public static Material Body(string name, Texture tex) =>
         Mat(name + "|" + tex.Name, () => new Material(name, Color.White, tex));
 
+    /// <summary>A character's textured body: like <see cref="Body"/>, with a rim-light strength for renderers that draw
+    /// one and an optional glow of its own.</summary>
+    public static Material Character(string name, Texture tex, float rim, Color? emission = null) =>
+        Mat(name + "|" + tex.Name + "|character", () => new Material(name, Color.White, tex) { Rim = rim, Emission = emission ?? Color.Black });
+
     /// <summary>A glowing material: unlit (its colour shows whatever the sun does) with a little emission on top,
     /// so it stays brighter than the lit parts around it without washing out to white or yellow.</summary>
     public static Material Glow(string name, Color c, float strength = 0.85f) =>
         Mat(name + "|glow", () => new Material(name, c) { Emission = c * (0.25f * strength), Unlit = true, CastsShadows = false });
 
     public static Material Props => Mat("Props", () => new Material("Props", Color.White, GameTextures.PropAtlas));
+
+    /// <summary>The darkening of static props toward the ground they stand on (baked into vertex colours).</summary>
+    public static readonly GroundOcclusion GroundShade = new(0f, 1.3f, 0.55f);
 
     public static SceneObject Root(string name, Transform? parent) => new(name, null, parent);
 

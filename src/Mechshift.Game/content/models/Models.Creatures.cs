@@ -46,6 +46,7 @@ public static partial class Models
 
     internal static MeshPart MouseBodyMesh => Kit.Mesh("MouseBody", b =>
     {
+        b.Occlusion = new GroundOcclusion(-0.2f, 0.3f, 0.72f);
         b.UVRect = A.Accent;
         b.RoundedBox(new Vector3(0, 0.02f, 0), new Vector3(0.52f, 0.4f, 0.84f), 0.12f);
         b.UVRect = A.Light;
@@ -58,6 +59,7 @@ public static partial class Models
 
     internal static MeshPart MouseHeadMesh => Kit.Mesh("MouseHead", b =>
     {
+        b.Occlusion = new GroundOcclusion(-0.12f, 0.22f, 0.75f);
         b.UVRect = A.Accent;
         b.RoundedBox(new Vector3(0, 0.04f, 0.02f), new Vector3(0.38f, 0.3f, 0.34f), 0.08f);
         b.UVRect = A.Light;
@@ -110,7 +112,7 @@ public static partial class Models
     {
         var root = Kit.Root("Ant", parent);
         var model = Kit.Joint(root, "Model", Vector3.Zero);
-        var body = Kit.Body("Ant_Body", GameTextures.AntBody);
+        var body = Kit.Character("Ant_Body", GameTextures.AntBody, rim: 0.8f, Palette.AntPurple * 0.1f);
         var glow = Kit.Glow("Ant_Glow", Palette.AntGlow, 0.9f);
         var thorax = Kit.Joint(model, "Body", new Vector3(0, 0.5f, 0));
         Kit.Show(thorax, AntThoraxMesh, body);
@@ -169,6 +171,7 @@ public static partial class Models
         b.UVRect = A.Accent;
         b.Ellipsoid(Vector3.Zero, new Vector3(0.16f, 0.13f, 0.15f), 4, 3);
         b.BeginSubMesh();
+        b.Occlusion = null;
         b.UVRect = new Vector4(0, 0, 1, 1);
         b.Ellipsoid(new Vector3(-0.11f, 0.04f, 0.08f), new Vector3(0.05f, 0.04f, 0.05f), 4, 2);
         b.Ellipsoid(new Vector3(0.11f, 0.04f, 0.08f), new Vector3(0.05f, 0.04f, 0.05f), 4, 2);
@@ -179,6 +182,7 @@ public static partial class Models
         b.UVRect = A.Accent;
         b.Ellipsoid(new Vector3(0, 0.0f, -0.12f), new Vector3(0.2f, 0.18f, 0.18f), 4, 3);
         b.BeginSubMesh();
+        b.Occlusion = null;
         b.UVRect = new Vector4(0, 0, 1, 1);
         b.Ellipsoid(new Vector3(0, 0.05f, -0.38f), new Vector3(0.27f, 0.25f, 0.3f), 6, 3);
     });
@@ -207,6 +211,7 @@ public static partial class Models
 
     private static MeshPart AntThoraxMesh => Kit.Mesh("AntThorax", b =>
     {
+        b.Occlusion = new GroundOcclusion(-0.16f, 0.26f, 0.7f);
         b.UVRect = A.Accent;
         b.Ellipsoid(new Vector3(0, 0, 0.02f), new Vector3(0.2f, 0.16f, 0.28f), 6, 4);
         b.UVRect = A.Light;
@@ -217,12 +222,14 @@ public static partial class Models
 
     private static MeshPart AntHeadMesh => Kit.Mesh("AntHead", b =>
     {
+        b.Occlusion = new GroundOcclusion(-0.13f, 0.22f, 0.72f);
         b.UVRect = A.Accent;
         b.Ellipsoid(Vector3.Zero, new Vector3(0.16f, 0.13f, 0.15f), 6, 4);
         b.UVRect = A.Dark;
         b.Limb(new Vector3(-0.05f, 0.1f, 0.06f), new Vector3(-0.14f, 0.3f, 0.2f), 0.015f, 0.01f, 4); // antennae
         b.Limb(new Vector3(0.05f, 0.1f, 0.06f), new Vector3(0.14f, 0.3f, 0.2f), 0.015f, 0.01f, 4);
         b.BeginSubMesh();
+        b.Occlusion = null;
         b.UVRect = new Vector4(0, 0, 1, 1);
         b.Ellipsoid(new Vector3(-0.11f, 0.04f, 0.08f), new Vector3(0.05f, 0.04f, 0.05f), 5, 3);
         b.Ellipsoid(new Vector3(0.11f, 0.04f, 0.08f), new Vector3(0.05f, 0.04f, 0.05f), 5, 3);
@@ -237,12 +244,14 @@ public static partial class Models
 
     private static MeshPart AntAbdomenMesh => Kit.Mesh("AntAbdomen", b =>
     {
+        b.Occlusion = new GroundOcclusion(-0.2f, 0.3f, 0.72f);
         b.UVRect = A.Accent;
         b.Ellipsoid(new Vector3(0, 0.0f, -0.12f), new Vector3(0.2f, 0.18f, 0.18f), 6, 4);       // front plate
         b.UVRect = A.Dark;
         for (int i = 0; i < 2; i++)
             b.Ellipsoid(new Vector3(0, 0.06f, -0.28f - i * 0.16f), new Vector3(0.29f - i * 0.02f, 0.27f - i * 0.02f, 0.05f), 6, 3); // bands
         b.BeginSubMesh();
+        b.Occlusion = null;
         b.UVRect = new Vector4(0, 0, 1, 1);
         b.Ellipsoid(new Vector3(0, 0.05f, -0.38f), new Vector3(0.27f, 0.25f, 0.3f), 8, 4);
     });

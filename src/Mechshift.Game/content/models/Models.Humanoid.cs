@@ -69,7 +69,7 @@ public static partial class Models
         var root = Kit.Root(kind == EnemyRobotKind.Shooter ? "EnemyShooter" : "EnemyMelee", parent);
         var model = Kit.Joint(root, "Model", Vector3.Zero);
         model.Transform.LocalScale = new Vector3(1.9f / 1.8f);
-        var body = Kit.Body("Enemy_Body", GameTextures.EnemyBody);
+        var body = EnemyBodyMaterial;
         // The melee robot's fists carry spikes; the shooter's right forearm ends in its cannon instead of a fist.
         var hands = kind == EnemyRobotKind.Shooter
             ? new Dictionary<string, MeshPart?> { ["R"] = null }
@@ -106,6 +106,7 @@ public static partial class Models
         int dot = part.IndexOf('.');
         float side = part.EndsWith(".L") ? -1f : 1f;
         if (dot >= 0) part = part[..dot];
+        b.Occlusion = PartShade(part, 0.68f);
         EnemyFarPart(b, part, side);
     });
 
@@ -127,20 +128,18 @@ public static partial class Models
                     b.Extrude(Vector3.Zero, new Vector2[] { new(-0.2f, -0.16f), new(0.2f, -0.16f), new(0.32f, 0.14f), new(0.24f, 0.2f), new(-0.24f, 0.2f), new(-0.32f, 0.14f) }, 0.36f);
                 b.UVRect = A.Metal;
                 b.Box(new Vector3(0, 0.1f, -0.22f), new Vector3(0.4f, 0.26f, 0.12f));
-                b.BeginSubMesh();
-                b.UVRect = new Vector4(0, 0, 1, 1);
-                b.Box(new Vector3(0, 0.06f, 0.195f), new Vector3(0.18f, 0.03f, 0.015f));
+                EnemyChestGlow(b);
                 break;
             case "Head":
                 b.UVRect = A.Accent;
                 b.Box(new Vector3(0, 0.1f, 0.0f), new Vector3(0.26f, 0.2f, 0.28f));
                 b.UVRect = A.Metal;
-                using (b.Push(new Vector3(0, 0.25f, -0.02f), new Vector3(-25, 0, 0)))
-                    b.Cone(Vector3.Zero, 0.05f, 0.16f, 4);
+                using (b.Push(new Vector3(0, 0.27f, -0.03f), new Vector3(-28, 0, 0)))
+                    b.Cone(Vector3.Zero, 0.06f, 0.22f, 4);
                 b.BeginSubMesh();
+                b.Occlusion = null;
                 b.UVRect = new Vector4(0, 0, 1, 1);
-                b.Box(new Vector3(-0.065f, 0.13f, 0.145f), new Vector3(0.07f, 0.03f, 0.01f));
-                b.Box(new Vector3(0.065f, 0.13f, 0.145f), new Vector3(0.07f, 0.03f, 0.01f));
+                EnemyEyes(b);
                 break;
             case "UpperArm":
                 b.UVRect = A.Accent;
@@ -178,6 +177,7 @@ public static partial class Models
         b.UVRect = A.Dark;
         Kit.FrustumZ(b, new Vector3(0, 0, 0.38f), 0.065f, 0.05f, 0.26f, 4);
         b.BeginSubMesh();
+        b.Occlusion = null;
         b.UVRect = new Vector4(0, 0, 1, 1);
         Kit.CylinderZ(b, new Vector3(0, 0, 0.5f), 0.035f, 0.02f, 4);
     });
@@ -198,7 +198,11 @@ public static partial class Models
         Parallel.Invoke(jobs.ToArray());
     }
 
-    internal static Material RobotBodyMaterial(int skin) => Kit.Body("Stickman_Body", CharacterSkins.Robot[CharacterSkins.Clamp(skin)]);
+    internal static Material RobotBodyMaterial(int skin) => Kit.Character("Stickman_Body", CharacterSkins.Robot[CharacterSkins.Clamp(skin)], rim: 0.5f);
+
+    /// <summary>The enemy's body: a faint red glow of its own keeps its shaded side from sinking into the ground's
+    /// tones, the cue no prop has.</summary>
+    internal static Material EnemyBodyMaterial => Kit.Character("Enemy_Body", GameTextures.EnemyBody, rim: 0.8f, Palette.EnemyRed * 0.1f);
     internal static Material VisorMaterial => Kit.Glow("Visor", Palette.Visor);
     internal static Material EnemyEyesMaterial => Kit.Glow("Enemy_Eyes", Palette.EnemyEyes, 1f);
 
@@ -248,9 +252,26 @@ public static partial class Models
         string part = key[(key.IndexOf('.') + 1)..];
         int dot = part.IndexOf('.');
         if (dot >= 0) part = part[..dot];
+        b.Occlusion = PartShade(part, frame == Frame.Player ? 0.74f : 0.68f);
         if (frame == Frame.Player) PlayerPart(b, part, side);
         else EnemyPart(b, part, side);
     });
+
+    /// <summary>Vertex-colour shading of a humanoid part: each darkens toward its lower end (the next joint), so
+    /// joints read as creases and the parts as rounded panels rather than flat boxes.</summary>
+    internal static GroundOcclusion PartShade(string part, float darkest) => part switch
+    {
+        "Hips" => new GroundOcclusion(-0.13f, 0.16f, darkest),
+        "Chest" => new GroundOcclusion(-0.25f, 0.36f, darkest),
+        "Head" => new GroundOcclusion(0.0f, 0.16f, darkest),
+        "UpperArm" => new GroundOcclusion(-0.27f, 0.3f, darkest),
+        "LowerArm" => new GroundOcclusion(-0.25f, 0.24f, darkest),
+        "Hand" => new GroundOcclusion(-0.11f, 0.1f, darkest),
+        "UpperLeg" => new GroundOcclusion(-0.34f, 0.32f, darkest),
+        "LowerLeg" => new GroundOcclusion(-0.36f, 0.34f, darkest),
+        "Foot" => new GroundOcclusion(-0.1f, 0.1f, darkest),
+        _ => new GroundOcclusion(0, 0, 1),
+    };
 
     private static void PlayerPart(MeshBuilder b, string part, float side)
     {
@@ -284,6 +305,7 @@ public static partial class Models
                 b.UVRect = A.Dark;
                 b.Cylinder(new Vector3(0, 0.24f, 0), 0.07f, 0.08f, 6);                             // collar
                 b.BeginSubMesh();
+                b.Occlusion = null;
                 b.UVRect = new Vector4(0, 0, 1, 1);
                 b.Detailed(new Vector3(0, 0.12f, 0.195f), new Vector3(0.1f, 0.06f, 0.02f), 0.01f);    // core light
                 b.Cylinder(new Vector3(-0.1f, -0.155f, -0.23f), 0.04f, 0.01f, 6);                   // thruster glow
@@ -304,6 +326,7 @@ public static partial class Models
                 b.UVRect = A.Metal;
                 b.Cylinder(new Vector3(0.1f, 0.26f, -0.06f), 0.012f, 0.1f, 5);                        // antenna
                 b.BeginSubMesh();
+                b.Occlusion = null;
                 b.UVRect = new Vector4(0, 0, 1, 1);
                 b.Detailed(new Vector3(0, 0.105f, 0.15f), new Vector3(0.22f, 0.06f, 0.02f), 0.01f); // visor
                 b.Sphere(new Vector3(0.1f, 0.32f, -0.06f), 0.022f, 6, 3);
@@ -377,15 +400,13 @@ public static partial class Models
                 b.Bevelled(new Vector3(0, 0.06f, 0.18f), new Vector3(0.26f, 0.14f, 0.04f), 0.015f); // grille
                 b.UVRect = A.Metal;
                 b.Bevelled(new Vector3(0, 0.1f, -0.22f), new Vector3(0.4f, 0.26f, 0.12f), 0.03f);   // reactor pack
-                b.Cone(new Vector3(-0.12f, 0.28f, -0.22f), 0.045f, 0.16f, 6);                          // exhaust horns
-                b.Cone(new Vector3(0.12f, 0.28f, -0.22f), 0.045f, 0.16f, 6);
-                b.BeginSubMesh();
-                b.UVRect = new Vector4(0, 0, 1, 1);
-                b.Bevelled(new Vector3(0, 0.06f, 0.205f), new Vector3(0.18f, 0.03f, 0.015f), 0.005f); // glowing slit
+                b.Cone(new Vector3(-0.12f, 0.28f, -0.22f), 0.05f, 0.18f, 4);                           // exhaust horns
+                b.Cone(new Vector3(0.12f, 0.28f, -0.22f), 0.05f, 0.18f, 4);
+                EnemyChestGlow(b);
                 break;
             case "Head":
                 b.UVRect = A.Dark;
-                b.Cylinder(new Vector3(0, 0.0f, 0), 0.065f, 0.08f, 5);
+                b.Cylinder(new Vector3(0, 0.0f, 0), 0.065f, 0.08f, 4);
                 b.UVRect = A.Accent;
                 b.Bevelled(new Vector3(0, 0.1f, 0.0f), new Vector3(0.26f, 0.2f, 0.28f), 0.035f);
                 b.UVRect = A.Light;
@@ -393,12 +414,12 @@ public static partial class Models
                 b.UVRect = A.Dark;
                 b.Bevelled(new Vector3(0, 0.13f, 0.13f), new Vector3(0.24f, 0.07f, 0.04f), 0.01f);  // brow band
                 b.UVRect = A.Metal;
-                using (b.Push(new Vector3(0, 0.25f, -0.02f), new Vector3(-25, 0, 0)))
-                    b.Cone(Vector3.Zero, 0.05f, 0.16f, 6);                                             // horn
+                using (b.Push(new Vector3(0, 0.27f, -0.03f), new Vector3(-28, 0, 0)))
+                    b.Cone(Vector3.Zero, 0.06f, 0.22f, 6);                                             // horn
                 b.BeginSubMesh();
+                b.Occlusion = null;
                 b.UVRect = new Vector4(0, 0, 1, 1);
-                b.Box(new Vector3(-0.065f, 0.13f, 0.152f), new Vector3(0.07f, 0.03f, 0.01f));           // eyes
-                b.Box(new Vector3(0.065f, 0.13f, 0.152f), new Vector3(0.07f, 0.03f, 0.01f));
+                EnemyEyes(b);
                 break;
             case "UpperArm":
                 b.UVRect = A.Accent;
@@ -442,6 +463,30 @@ public static partial class Models
         }
     }
 
+    /// <summary>The enemy's glowing chest: a V of light down the front and a vent on the reactor pack, in the eyes'
+    /// colour, so an enemy shows its team colour from any side and at any distance (the far twin keeps it).</summary>
+    private static void EnemyChestGlow(MeshBuilder b)
+    {
+        b.BeginSubMesh();
+        b.Occlusion = null;
+        b.UVRect = new Vector4(0, 0, 1, 1);
+        using (b.Push(new Vector3(-0.075f, 0.1f, 0.2f), new Vector3(0, 0, 32)))
+            b.Box(Vector3.Zero, new Vector3(0.17f, 0.045f, 0.02f));
+        using (b.Push(new Vector3(0.075f, 0.1f, 0.2f), new Vector3(0, 0, -32)))
+            b.Box(Vector3.Zero, new Vector3(0.17f, 0.045f, 0.02f));
+        b.Box(new Vector3(0, 0.12f, -0.285f), new Vector3(0.26f, 0.06f, 0.02f));
+    }
+
+    /// <summary>Two wide slanted eyes, big enough to show as two sparks at thirty units.</summary>
+    private static void EnemyEyes(MeshBuilder b)
+    {
+        b.Occlusion = null;
+        using (b.Push(new Vector3(-0.066f, 0.13f, 0.15f), new Vector3(0, 0, -12)))
+            b.Box(Vector3.Zero, new Vector3(0.09f, 0.045f, 0.014f));
+        using (b.Push(new Vector3(0.066f, 0.13f, 0.15f), new Vector3(0, 0, 12)))
+            b.Box(Vector3.Zero, new Vector3(0.09f, 0.045f, 0.014f));
+    }
+
     private static MeshPart PlayerGunMesh => Kit.Mesh("PlayerGun", b =>
     {
         b.UVRect = A.Dark;
@@ -465,6 +510,7 @@ public static partial class Models
         b.UVRect = A.Accent;
         Kit.CylinderZ(b, new Vector3(0, 0, 0.2f), 0.09f, 0.05f, 6);
         b.BeginSubMesh();
+        b.Occlusion = null;
         b.UVRect = new Vector4(0, 0, 1, 1);
         Kit.CylinderZ(b, new Vector3(0, 0, 0.5f), 0.035f, 0.02f, 6);                              // charge glow
     });

@@ -31,11 +31,12 @@ public static partial class Models
         return root;
     }
 
-    internal static Material CarBodyMaterial(int skin) => Kit.Body("Car_Body", CharacterSkins.Car[CharacterSkins.Clamp(skin)]);
+    internal static Material CarBodyMaterial(int skin) => Kit.Character("Car_Body", CharacterSkins.Car[CharacterSkins.Clamp(skin)], rim: 0.5f);
     internal static Material CarLightsMaterial => Kit.Glow("Car_Lights", Color.Hex("#FFF6D8"), 0.9f);
 
     internal static MeshPart CarBodyMesh => Kit.Mesh("CarBody", b =>
     {
+        b.Occlusion = new GroundOcclusion(0.42f, 0.6f, 0.7f);
         // Side profiles (z forward, y up) extruded across the car's width.
         var rotate = new Vector3(0, -90, 0); // outline x → world +Z
         b.UVRect = A.Accent;
@@ -73,6 +74,7 @@ public static partial class Models
         b.UVRect = A.Metal;
         b.Cylinder(new Vector3(0.5f, 0.42f, -2.05f), 0.05f, 0.08f, 6);                              // exhaust
         b.BeginSubMesh();
+        b.Occlusion = null;
         b.UVRect = new Vector4(0, 0, 1, 1);
         b.RoundedBox(new Vector3(-0.58f, 0.7f, 1.96f), new Vector3(0.3f, 0.1f, 0.05f), 0.02f);    // headlights
         b.RoundedBox(new Vector3(0.58f, 0.7f, 1.96f), new Vector3(0.3f, 0.1f, 0.05f), 0.02f);
@@ -96,7 +98,7 @@ public static partial class Models
     {
         var root = Kit.Root("Tank", parent);
         var model = Kit.Joint(root, "Model", Vector3.Zero);
-        var body = Kit.Body("Tank_Body", GameTextures.TankBody);
+        var body = Kit.Character("Tank_Body", GameTextures.TankBody, rim: 0.8f);
         var hull = Kit.Joint(model, "Hull", Vector3.Zero);
         Kit.Show(hull, TankHullMesh, body);
         var track = Kit.Mat("Track", () => new Material("Track", Color.White, GameTextures.Track));
@@ -114,6 +116,7 @@ public static partial class Models
 
     private static MeshPart TankHullMesh => Kit.Mesh("TankHull", b =>
     {
+        b.Occlusion = new GroundOcclusion(0.2f, 1.0f, 0.62f);
         b.UVRect = A.Dark;
         b.RoundedBox(new Vector3(0, 0.62f, 0), new Vector3(1.4f, 0.5f, 3.2f), 0.06f);
         b.UVRect = A.Accent;
@@ -156,6 +159,7 @@ public static partial class Models
 
     private static MeshPart TankTurretMesh => Kit.Mesh("TankTurret", b =>
     {
+        b.Occlusion = new GroundOcclusion(0f, 0.6f, 0.7f);
         b.UVRect = A.Accent;
         // Low, wide turret with sloped cheeks (top view extruded upward).
         using (b.Push(new Vector3(0, 0.35f, 0), new Vector3(90, 0, 0)))
@@ -167,6 +171,7 @@ public static partial class Models
         b.UVRect = A.Metal;
         b.RoundedBox(new Vector3(0, 0.4f, -0.98f), new Vector3(1.1f, 0.4f, 0.2f), 0.04f);         // bustle box
         b.BeginSubMesh();
+        b.Occlusion = null;
         b.UVRect = new Vector4(0, 0, 1, 1);
         b.RoundedBox(new Vector3(0.42f, 0.56f, 0.78f), new Vector3(0.16f, 0.08f, 0.06f), 0.015f); // sensor
     });

@@ -8,7 +8,7 @@ namespace Mechshift.Game.Content;
 /// (one or two materials). Meshes are cached per size, so place many and then merge a level's props with
 /// <see cref="MeshBuilder.CombineStatic"/>. Colliders are left to the level builder.
 /// </summary>
-public static class Props
+public static partial class Props
 {
     private static Material TexMat(string name, Texture tex) => Kit.Body(name, tex);
 
@@ -37,28 +37,34 @@ public static class Props
     }
 
     /// <summary>A wall along X, <paramref name="length"/> long, centred on its origin.</summary>
-    public static SceneObject Wall(Transform? parent, float length, float height = 3f, float thickness = 0.5f)
+    public static SceneObject Wall(Transform? parent, float length, float height = 3f, float thickness = 0.5f, Texture? texture = null)
     {
         var mesh = Kit.Mesh($"Wall {K(length)}x{K(height)}x{K(thickness)}", b =>
         {
+            b.Occlusion = Kit.GroundShade;
             b.TileSize = 3f;
             b.RoundedBox(new Vector3(0, height * 0.5f, 0), new Vector3(length, height, thickness), 0.05f);
             b.RoundedBox(new Vector3(0, height + 0.06f, 0), new Vector3(length + 0.1f, 0.12f, thickness + 0.12f), 0.03f);
         });
-        return Make("Wall", parent, mesh, TexMat("Wall", GameTextures.Wall));
+        return Make("Wall", parent, mesh, TexMat("Wall", texture ?? GameTextures.Wall));
     }
 
     /// <summary>A block building: facade with windows (variant 0–3 picks the colour), a roof with a parapet and
-    /// rooftop units.</summary>
-    public static SceneObject Building(Transform? parent, Vector3 size, int variant = 0)
+    /// rooftop units. A plinth along the foot carries the darkening toward the ground; the parapet darkens toward the
+    /// roof. <paramref name="facade"/> replaces the default facade texture (themes).</summary>
+    public static SceneObject Building(Transform? parent, Vector3 size, int variant = 0, Texture? facade = null)
     {
         variant = ((variant % 4) + 4) % 4;
         var mesh = Kit.Mesh($"Building {K(size.X)}x{K(size.Y)}x{K(size.Z)}", b =>
         {
             b.TileSize = 6f;
-            b.Box(new Vector3(0, size.Y * 0.5f, 0), size);
+            b.Box(new Vector3(0, (size.Y + Plinth) * 0.5f, 0), new Vector3(size.X, size.Y - Plinth, size.Z));
             b.BeginSubMesh();
             b.TileSize = 0;
+            b.Occlusion = Kit.GroundShade;
+            b.UVRect = GameTextures.PropSwatch(PropColor.Concrete);
+            b.Box(new Vector3(0, Plinth * 0.5f, 0), new Vector3(size.X + 0.12f, Plinth, size.Z + 0.12f));
+            b.Occlusion = new GroundOcclusion(size.Y, 0.45f, 0.6f);
             b.UVRect = GameTextures.PropSwatch(PropColor.Roof);
             b.Box(new Vector3(0, size.Y + 0.01f, 0), new Vector3(size.X - 0.6f, 0.02f, size.Z - 0.6f));
             b.UVRect = GameTextures.PropSwatch(PropColor.Concrete);
@@ -71,14 +77,21 @@ public static class Props
             b.RoundedBox(new Vector3(size.X * 0.2f, size.Y + 0.5f, -size.Z * 0.15f), new Vector3(1.4f, 1f, 1.2f), 0.08f);
             b.RoundedBox(new Vector3(-size.X * 0.22f, size.Y + 0.35f, size.Z * 0.18f), new Vector3(1f, 0.7f, 1f), 0.06f);
         });
-        return Make("Building", parent, mesh, TexMat("Building", GameTextures.Facade(variant)), Kit.Props);
+        return Make("Building", parent, mesh, TexMat("Building", facade ?? GameTextures.Facade(variant)), Kit.Props);
     }
 
+    /// <summary>Height of a building's plinth.</summary>
+    public const float Plinth = 0.7f;
+
     /// <summary>A bevelled supply crate, <paramref name="size"/> on each side.</summary>
-    public static SceneObject Crate(Transform? parent, float size = 1.2f)
+    public static SceneObject Crate(Transform? parent, float size = 1.2f, Texture? texture = null)
     {
-        var mesh = Kit.Mesh($"Crate {K(size)}", b => b.RoundedBox(new Vector3(0, size * 0.5f, 0), new Vector3(size), size * 0.04f));
-        return Make("Crate", parent, mesh, TexMat("Crate", GameTextures.Crate));
+        var mesh = Kit.Mesh($"Crate {K(size)}", b =>
+        {
+            b.Occlusion = Kit.GroundShade;
+            b.RoundedBox(new Vector3(0, size * 0.5f, 0), new Vector3(size), size * 0.04f);
+        });
+        return Make("Crate", parent, mesh, TexMat("Crate", texture ?? GameTextures.Crate));
     }
 
     /// <summary>A concrete ramp rising toward +Z to <paramref name="size"/>.Y at its back edge.</summary>
@@ -86,17 +99,20 @@ public static class Props
     {
         var mesh = Kit.Mesh($"Ramp {K(size.X)}x{K(size.Y)}x{K(size.Z)}", b =>
         {
+            b.Occlusion = Kit.GroundShade;
             b.TileSize = 2f;
             b.Wedge(new Vector3(0, size.Y * 0.5f, 0), size);
         });
         return Make("Ramp", parent, mesh, TexMat("Ramp", GameTextures.Concrete));
     }
 
-    /// <summary>A low concrete barrier along X with a hazard band, 0.8 high.</summary>
-    public static SceneObject Barrier(Transform? parent, float length = 3f)
+    /// <summary>A low concrete barrier along X with a band (hazard yellow and black, or another colour and white),
+    /// 0.8 high.</summary>
+    public static SceneObject Barrier(Transform? parent, float length = 3f, PropColor band = PropColor.Hazard)
     {
-        var mesh = Kit.Mesh($"Barrier {K(length)}", b =>
+        var mesh = Kit.Mesh($"Barrier {K(length)} {band}", b =>
         {
+            b.Occlusion = Kit.GroundShade;
             b.UVRect = GameTextures.PropSwatch(PropColor.Concrete);
             using (b.Push(Vector3.Zero, new Vector3(0, 90, 0)))
                 b.Extrude(Vector3.Zero, new Vector2[]
@@ -106,7 +122,7 @@ public static class Props
             int bands = Math.Max(1, (int)MathF.Round(length / 1f));
             for (int i = 0; i < bands; i++)
             {
-                b.UVRect = GameTextures.PropSwatch(i % 2 == 0 ? PropColor.Hazard : PropColor.Dark);
+                b.UVRect = GameTextures.PropSwatch(i % 2 == 0 ? band : band == PropColor.Hazard ? PropColor.Dark : PropColor.White);
                 float w = length / bands;
                 b.Box(new Vector3(-length * 0.5f + w * (i + 0.5f), 0.62f, 0), new Vector3(w, 0.12f, 0.232f));
             }
@@ -120,6 +136,7 @@ public static class Props
         variant = ((variant % 3) + 3) % 3;
         var mesh = Kit.Mesh("Tree " + variant, b =>
         {
+            b.Occlusion = Kit.GroundShade;
             b.UVRect = GameTextures.PropSwatch(PropColor.Trunk);
             if (variant == 1)
             {
@@ -149,6 +166,7 @@ public static class Props
         variant = ((variant % 4) + 4) % 4;
         var mesh = Kit.Mesh($"Rock {variant} {K(size)}", b =>
         {
+            b.Occlusion = new GroundOcclusion(0, size * 0.45f, 0.6f);
             b.UVRect = GameTextures.PropSwatch(variant % 2 == 0 ? PropColor.Rock : PropColor.SandRock);
             int seed = 31 + variant * 17;
             b.Deform = p => p * (0.78f + 0.44f * TexturePainter.Hash01((int)MathF.Round(p.X * 40), (int)MathF.Round(p.Y * 40 + p.Z * 23), seed));

@@ -105,7 +105,7 @@ public static class GameTextures
     /// <summary>Solid swatches for props (trees, rocks, pads, trims) so a whole prop is one material.</summary>
     public static Texture PropAtlas => Get("Props_Atlas", () =>
     {
-        var t = new Texture("Props_Atlas", 128, 128);
+        var t = new Texture("Props_Atlas", 128, 256);
         for (int i = 0; i < PropSwatches.Length; i++)
         {
             int x = i % 4 * 32, y = i / 4 * 32;
@@ -120,13 +120,18 @@ public static class GameTextures
         Color.Hex("#6E7176"), Color.Hex("#3A414C"), Color.Hex("#5C6673"), Palette.Hazard,
         Palette.Concrete, Palette.DarkJoint, Color.Hex("#7C8590"), Color.Hex("#6C6F73"),
         Color.Hex("#A89A7A"), Color.Hex("#3E6B45"), Palette.OffWhite, Color.Hex("#B8443A"),
+        // Themes: logs, sandbags, desert plants, containers, drums, tyres, red rock, traffic orange.
+        Color.Hex("#7A5434"), Color.Hex("#C9A46E"), Color.Hex("#B9A27A"), Color.Hex("#5E7F45"),
+        Color.Hex("#8C8A5A"), Color.Hex("#2F6F8F"), Color.Hex("#A8432E"), Color.Hex("#4F7A4A"),
+        Color.Hex("#C07A2A"), Color.Hex("#26282C"), Color.Hex("#B07E58"), Color.Hex("#8A5F45"),
+        Color.Hex("#F07A1E"), Color.Hex("#D8C8A8"), Color.Hex("#55606B"), Color.Hex("#3B4A2E"),
     };
 
     /// <summary>UV rectangle of prop swatch <paramref name="i"/> (see the table above).</summary>
     public static Vector4 PropSwatch(PropColor c)
     {
         int i = (int)c;
-        return new Vector4((i % 4 * 32 + 10) / 128f, (i / 4 * 32 + 10) / 128f, 12 / 128f, 12 / 128f);
+        return new Vector4((i % 4 * 32 + 10) / 128f, (i / 4 * 32 + 10) / 256f, 12 / 128f, 12 / 256f);
     }
 
     /// <summary>Paints every texture now, spread over the thread pool, so the first scene does not pay for them.</summary>
@@ -148,4 +153,6 @@ public enum PropColor
 {
     Trunk, LeafDark, LeafLight, Rock, RockDark, PadBase, Steel, Hazard,
     Concrete, Dark, LightSteel, Roof, SandRock, Pine, White, Red,
+    Log, LogEnd, Sandbag, Cactus, DryBush, ContainerBlue, ContainerRed, ContainerGreen,
+    Drum, Tyre, RedRock, RedRockDark, TrafficOrange, Bone, Slate, Moss,
 }
