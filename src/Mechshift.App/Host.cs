@@ -225,6 +225,7 @@ public static class Host
 
         var ui = new UiRenderer();
         var renderer = new SceneRenderer();
+        PortraitRenderer.Install(renderer);
         var audio = new AudioDevice();
         Log.Info($"Window open: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} on {DesktopIntegration.MonitorDescription()}, " +
                  $"font {ui.FontDescription}.");
@@ -279,6 +280,7 @@ public static class Host
                 prepared = scene;
             }
             audio.Update();
+            PortraitRenderer.Pump();
 
             bool lively = false;
             ulong print = ui.Probe();

@@ -8,6 +8,9 @@ namespace Mechshift.Game.Content.Levels;
 /// batches. The content starts inactive; the level controller activates the one in play.</summary>
 public sealed class PropArenaBuilder : IArenaBuilder
 {
+    /// <summary>Merge the static props into batches (off for a one-off picture, where the merge costs more than it saves).</summary>
+    public bool MergeStatic { get; init; } = true;
+
     public LevelContent Build(string name, ArenaPlan plan, Vector3 origin)
     {
         var root = new SceneObject(name);
@@ -30,7 +33,7 @@ public sealed class PropArenaBuilder : IArenaBuilder
         // Trees stay out of the merge, so their crowns can fade in front of the camera.
         var trees = new SceneObject("Trees", root.Transform);
         Decorate(geometry.Transform, trees.Transform, plan);
-        MeshBuilder.CombineStatic(geometry);
+        if (MergeStatic) MeshBuilder.CombineStatic(geometry);
         // Beyond the walls and overhead: already merged, and the sun disc moves with the camera.
         ArenaBackdrop.Build(root.Transform, plan);
         ArenaSky.Build(root.Transform, plan);

@@ -120,21 +120,26 @@ public static class LevelSelectionScene
         yield return 1f;
     }
 
-    /// <summary>One level card: background, big number, status word and a lock icon, tapped as a whole.</summary>
+    /// <summary>One level card: background, number, a picture of the level's arena under it (set per level, dimmed
+    /// while locked), status word and a lock icon, tapped as a whole.</summary>
     public static Template CardTemplate() => new("LevelCard", parent =>
     {
         var root = new SceneObject("LevelCard", null, parent);
         root.AddComponent<UIRect>().At(0, 0, 0, 0, CardSize.X, CardSize.Y);
         var bg = root.AddComponent<UIImage>(i => i.Sprite = DefaultSprite);
         var t = root.Transform;
-        var no = UIKit.Text(t, "levelNo", "1", 110, UITheme.Text, TextAlign.Center, bold: true);
-        no.Rect().At(0.5f, 0, 0, 34, 220, 130);
+        var no = UIKit.Text(t, "levelNo", "1", 80, UITheme.Text, TextAlign.Center, bold: true);
+        no.Rect().At(0.5f, 0, 0, 6, 220, 88);
+        var picture = UIKit.Image(t, "levelPicture", Color.White);
+        picture.Rect().At(0.5f, 0, 0, 94, 2 * PictureHeight, PictureHeight);
         var status = UIKit.Text(t, "levelStatus", "LOCKED", UITheme.SmallSize, UITheme.TextMuted, TextAlign.Center, bold: true);
-        status.Rect().At(0.5f, 1, 0, -26, 220, 40);
-        var lockIcon = UIKit.Icon(t, "lockIcon", UIIcons.Lock, 96, UITheme.TextMuted);
-        lockIcon.Rect().At(0.5f, 0, 0, 50, 96, 96);
+        status.Rect().At(0.5f, 1, 0, -16, 220, 40);
+        var lockIcon = UIKit.Icon(t, "lockIcon", UIIcons.Lock, 80, UITheme.TextMuted);
+        lockIcon.Rect().At(0.5f, 0, 0, 94 + (PictureHeight - 80) / 2, 80, 80);
+        picture.SceneObject.AddComponent<LevelPictureShade>(s => s.lockIcon = lockIcon);
         root.AddComponent<LevelCard>(card =>
         {
+            card.picture = picture;
             card.cardBg = bg;
             card.lockIcon = lockIcon;
             card.levelNo = no;
@@ -146,6 +151,23 @@ public static class LevelSelectionScene
         root.AddComponent<UIButton>();
         return root;
     });
+
+    /// <summary>Height of a card's arena picture (twice as wide).</summary>
+    public const float PictureHeight = 96f;
+
+    /// <summary>Dims a card's picture while the level is locked (its lock icon shows).</summary>
+    private sealed class LevelPictureShade : Component
+    {
+        public UIImage? lockIcon;
+
+        protected override void OnLateFrame()
+        {
+            var img = GetComponent<UIImage>();
+            if (img == null) return;
+            var c = lockIcon != null && lockIcon.SceneObject.ActiveSelf ? new Color(0.55f, 0.58f, 0.65f, 0.8f) : Color.White;
+            if (img.Color != c) img.Color = c;
+        }
+    }
 
     public static Sprite DefaultSprite => _default ??= CardSprite("LevelCardDefault", Color.Hex("#263041"), Color.Hex("#46546A"), 0.018f);
     public static Sprite SelectedSprite => _selected ??= CardSprite("LevelCardSelected", Color.Hex("#3A2C1F"), UITheme.Accent, 0.035f);

@@ -29,7 +29,7 @@ public static class MainMenuScene
         var menu = new SceneObject("MainMenu").AddComponent<TVK_MainMenu>();
         menu.NextScene = Scenes.MyPlayerSelection;
         menu.SequenceID = 0;
-        menu.playerAvatars = Enumerable.Range(0, AvatarCount).Select(UIIcons.Avatar).ToArray();
+        menu.playerAvatars = Enumerable.Range(0, AvatarCount).Select(Portraits.Avatar).ToArray();
         yield return 0.3f;
 
         menu.bgMusic = Source("bgMusic", MenuSounds.Music(), AudioCategory.Music, loop: true, volume: 0.55f);
@@ -155,7 +155,7 @@ public static class MainMenuScene
         cam.Transform.Position = new Vector3(2.0f, 1.3f, -6.4f);
         cam.Transform.Rotation = Mathx.Euler(6, 0, 0);
         cam.AddComponent<Camera>(c => { c.FieldOfView = 40f; c.Background = UITheme.BackgroundBottom; });
-        cam.AddComponent<StageCameraFit>(f => f.ScreenX = HeroScreenX);
+        cam.AddComponent<StageCameraFit>(f => { f.ScreenX = HeroScreenX; f.FrameWidth = 0.46f; f.FrameBottom = 90f; });
         var hero = new SceneObject("Hero");
         hero.Transform.Rotation = Mathx.Euler(0, 180, 0);   // facing the camera, which looks along +Z
         var turntable = new SceneObject("HeroTurntable", hero.Transform);
@@ -182,7 +182,7 @@ public static class MainMenuScene
         badge.RaycastTarget = true;
         badge.Rect().At(0, 0, 40, 40, 540, 128);
         var t = badge.SceneObject.Transform;
-        var avatar = UIKit.Image(t, "profileImg", Color.White, ImageShape.Rectangle, UIIcons.Avatar(0));
+        var avatar = UIKit.Image(t, "profileImg", Color.White, ImageShape.Rectangle, Portraits.Avatar(0));
         avatar.PreserveAspect = true;
         avatar.Rect().At(0, 0.5f, 14, 0, 100, 100);
         menu.menu_UI.profileImg = avatar;
@@ -280,7 +280,7 @@ public static class MainMenuScene
         ring.BorderColor = UITheme.Accent;
         ring.BorderWidth = 4;
         ring.Rect().At(0, 0, 70, 150, 320, 320);
-        var big = UIKit.Image(t, "ReplaceableAvatar", Color.White, ImageShape.Rectangle, UIIcons.Avatar(0));
+        var big = UIKit.Image(t, "ReplaceableAvatar", Color.White, ImageShape.Rectangle, Portraits.Avatar(0));
         big.PreserveAspect = true;
         big.Rect().At(0, 0, 90, 170, 280, 280);
         menu.menu_UI.ReplaceableAvatar = big;

@@ -21,7 +21,7 @@ public static class PlayerSelectionScene
         ps.PreviousScene = Scenes.MyMainMenu;
         ps.NextScene = Scenes.MyLevelSelection;
         ps.SequenceID = 1;
-        ps.playerAvatars = Enumerable.Range(0, AvatarCount).Select(UIIcons.Avatar).ToArray();
+        ps.playerAvatars = Enumerable.Range(0, AvatarCount).Select(Portraits.Avatar).ToArray();
         var snd = ps.soundProps;
         snd.bgMusic = SelectionSceneKit.Music();
         snd.defaultBtnSFX = SelectionSceneKit.Source("defaultBtnSFX", GameSounds.ButtonClick, AudioCategory.Effects);
@@ -149,7 +149,7 @@ public static class PlayerSelectionScene
         badge.BorderWidth = 2;
         badge.Rect().At(0, 0, 190, 44, 440, 112);
         var t = badge.SceneObject.Transform;
-        var avatar = UIKit.Image(t, "profileImg", Color.White, ImageShape.Rectangle, UIIcons.Avatar(0));
+        var avatar = UIKit.Image(t, "profileImg", Color.White, ImageShape.Rectangle, Portraits.Avatar(0));
         avatar.PreserveAspect = true;
         avatar.Rect().At(0, 0.5f, 10, 0, 92, 92);
         ui.profileImg = avatar;
@@ -180,6 +180,9 @@ public static class PlayerSelectionScene
             var disc = UIKit.Image(frame.SceneObject.Transform, "ScrollSelect" + i + "Disc", SelectionSceneKit.Accent(i), ImageShape.Circle);
             disc.Rect().At(0.5f, 0.5f, 0, 0, 70, 70);
             UIKit.Text(disc.SceneObject.Transform, "ScrollSelect" + i + "Letter", CharacterTable.All[i].Name[..1], 36, UITheme.OnAccent, TextAlign.Center, bold: true);
+            // The rendered robot in its skin covers the lettered disc once the desktop program has drawn it.
+            var portrait = UIKit.Image(frame.SceneObject.Transform, "ScrollSelect" + i + "Portrait", Color.White, ImageShape.Rectangle, Portraits.Thumbnail(i));
+            portrait.Rect().At(0.5f, 0.5f, 0, 0, size - 12, size - 12);
             var lockMark = UIKit.Image(frame.SceneObject.Transform, "ScrollSelect" + i + "Lock", UITheme.PanelSolid, ImageShape.Circle);
             lockMark.Rect().At(1, 0, 6, -6, 40, 40);
             UIKit.Icon(lockMark.SceneObject.Transform, "ScrollSelect" + i + "LockIcon", UIIcons.Lock, 26, UITheme.TextMuted);

@@ -117,20 +117,83 @@ internal static class SelectionSceneKit
     }
 }
 
-/// <summary>Slides the stage camera sideways so the pedestal at the origin stays at <see cref="ScreenX"/> of the
-/// window's width whatever its shape (the UI around the model is anchored to that point).</summary>
+/// <summary>
+/// Places the stage camera (its rotation and field of view kept) so that the whole robot and its pedestal, the box
+/// <see cref="SubjectMin"/>–<see cref="SubjectMax"/>, fill a frame of the window and sit in its middle: centred at
+/// <see cref="ScreenX"/> of the width, <see cref="FrameWidth"/> of the width wide, between <see cref="FrameTop"/>
+/// and <see cref="FrameBottom"/> canvas units from the top and the bottom (the UI around the model is anchored to
+/// the same places), on any window shape. Recomputed when the window's size changes.
+/// </summary>
 public sealed class StageCameraFit : Component
 {
     public float ScreenX = 0.25f;
+    public float FrameWidth = 0.42f;
+    public float FrameTop = 175f;
+    public float FrameBottom = 215f;
+    /// <summary>Robot (1.9 with its antenna) and pedestal (radius 1.17, its base 0.35 below the feet).</summary>
+    public Vector3 SubjectMin = new(-1.2f, -0.37f, -1.2f);
+    public Vector3 SubjectMax = new(1.2f, 2.0f, 1.2f);
+
+    private int _w = -1, _h = -1;
 
     protected override void OnLateFrame()
     {
         var cam = GetComponent<Camera>();
-        if (cam == null) return;
-        var p = Transform.Position;
-        float aspect = Screen.Height > 0 ? Screen.Width / (float)Screen.Height : 16f / 9f;
-        float halfWidth = MathF.Abs(p.Z) * MathF.Tan(cam.FieldOfView * Mathx.Deg2Rad / 2) * aspect;
-        float x = (0.5f - ScreenX) * 2 * halfWidth;
-        if (MathF.Abs(p.X - x) > 1e-4f) Transform.Position = new Vector3(x, p.Y, p.Z);
+        if (cam == null || (Screen.Width == _w && Screen.Height == _h)) return;
+        _w = Screen.Width;
+        _h = Screen.Height;
+        float scale = UICanvas.ScaleFactor;
+        float top = Math.Clamp(FrameTop * scale / Math.Max(1, _h), 0f, 0.45f);
+        float bottom = Math.Clamp(FrameBottom * scale / Math.Max(1, _h), 0f, 0.45f);
+        // The frame in normalised device coordinates (y up), a little inside so the rim never touches its edge.
+        float x0 = (ScreenX - FrameWidth / 2) * 2 - 1, x1 = (ScreenX + FrameWidth / 2) * 2 - 1;
+        float y0 = 1 - (1 - bottom) * 2, y1 = 1 - top * 2;
+        float padX = (x1 - x0) * 0.04f, padY = (y1 - y0) * 0.04f;
+        Transform.Position = Fit(Transform.Rotation, cam.FieldOfView, _w / (float)Math.Max(1, _h),
+                                 new Vector4(x0 + padX, y0 + padY, x1 - padX, y1 - padY), SubjectMin, SubjectMax);
+    }
+
+    /// <summary>The camera position, for a camera turned by <paramref name="rotation"/>, at which the box
+    /// <paramref name="min"/>–<paramref name="max"/> fits the frame (x0, y0, x1, y1 in normalised device coordinates,
+    /// y up) as tightly as it can, centred in it.</summary>
+    public static Vector3 Fit(Quaternion rotation, float fovDegrees, float aspect, Vector4 frame, Vector3 min, Vector3 max)
+    {
+        var right = Vector3.Transform(Vector3.UnitX, rotation);
+        var up = Vector3.Transform(Vector3.UnitY, rotation);
+        var fwd = Vector3.Transform(Vector3.UnitZ, rotation);
+        var centre = (min + max) / 2;
+        Span<Vector3> corners = stackalloc Vector3[8];
+        for (int i = 0; i < 8; i++)
+            corners[i] = new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z) - centre;
+        float ty = MathF.Tan(fovDegrees * Mathx.Deg2Rad / 2), tx = ty * aspect;
+
+        // At distance d behind the centre, a point projects inside the frame for a range of sideways (a) and upward
+        // (b) camera offsets; the smallest d for which every corner's ranges overlap is the tightest fit.
+        bool Offsets(float d, Span<Vector3> pts, out float a, out float b)
+        {
+            float aLo = float.MinValue, aHi = float.MaxValue, bLo = float.MinValue, bHi = float.MaxValue;
+            foreach (var p in pts)
+            {
+                float z = Vector3.Dot(p, fwd) + d;
+                if (z <= 0.05f) { a = b = 0; return false; }
+                float cx = Vector3.Dot(p, right), cy = Vector3.Dot(p, up);
+                aLo = MathF.Max(aLo, cx - frame.Z * z * tx);
+                aHi = MathF.Min(aHi, cx - frame.X * z * tx);
+                bLo = MathF.Max(bLo, cy - frame.W * z * ty);
+                bHi = MathF.Min(bHi, cy - frame.Y * z * ty);
+            }
+            a = (aLo + aHi) / 2;
+            b = (bLo + bHi) / 2;
+            return aLo <= aHi && bLo <= bHi;
+        }
+
+        float lo = 0.1f, hi = 200f;
+        for (int i = 0; i < 40; i++)
+        {
+            float mid = (lo + hi) / 2;
+            if (Offsets(mid, corners, out _, out _)) hi = mid; else lo = mid;
+        }
+        Offsets(hi, corners, out float sa, out float sb);
+        return centre - fwd * hi + right * sa + up * sb;
     }
 }

@@ -29,7 +29,7 @@ public static class Icons
             .Concat(Enumerable.Range(0, AvatarCount).Select(i => (Action)(() => Avatar(i)))).ToArray());
 
     /// <summary>Profile avatar <paramref name="index"/> (0–5, wraps).</summary>
-    public static Sprite Avatar(int index) => UIIcons.Avatar(index);
+    public static Sprite Avatar(int index) => Portraits.Avatar(index);
 
     public const int AvatarCount = 6;
 

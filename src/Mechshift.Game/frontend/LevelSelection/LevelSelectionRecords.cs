@@ -7,6 +7,8 @@ public sealed class LevelCard : Component
 {
     public UIImage? cardBg;
     public UIImage? lockIcon;
+    /// <summary>The picture of the level's arena.</summary>
+    public UIImage? picture;
     public UIText? levelNo;
     public UIText? levelStatus;
     public Sprite? defaultImage;

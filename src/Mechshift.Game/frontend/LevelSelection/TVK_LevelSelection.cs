@@ -72,6 +72,7 @@ public sealed class TVK_LevelSelection : Behaviour
             {
                 levelCards.Add(lc);
                 if (lc.levelNo != null) lc.levelNo.Text = (i + 1).ToString(CultureInfo.InvariantCulture);
+                if (lc.picture != null) lc.picture.Sprite = Content.UI.Portraits.Level(i);
             }
             var button = card.GetComponent<UIButton>();
             int index = i;
