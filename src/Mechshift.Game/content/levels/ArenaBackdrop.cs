@@ -94,15 +94,16 @@ public static class ArenaBackdrop
                 {
                     var a = SideOf(p).Atlas;
                     float h = R(22, 36);
-                    for (int k = 0; k < 4; k++)
+                    for (int k = 0; k < 3; k++)
                     {
                         a.UVRect = Swatch(k % 2 == 0 ? PropColor.Red : PropColor.White);
-                        a.Frustum(p + new Vector3(0, h * (k + 0.5f) / 4, 0), 1.6f - k * 0.15f, 1.45f - k * 0.15f, h / 4, 8);
+                        a.Frustum(p + new Vector3(0, h * (k + 0.5f) / 3, 0), 1.6f - k * 0.2f, 1.4f - k * 0.2f, h / 3, 6);
                     }
+                    if (rng.Next(2) == 0) continue;
                     a.UVRect = Swatch(PropColor.LightSteel);
                     var tank = p + o * 10 + Vector3.Cross(o, Vector3.UnitY) * 8;
-                    a.Cylinder(tank + new Vector3(0, 4, 0), 5f, 8f, 10);
-                    a.Sphere(tank + new Vector3(0, 8, 0), 5f, 10, 3);
+                    a.Cylinder(tank + new Vector3(0, 4, 0), 5f, 8f, 8);
+                    a.Sphere(tank + new Vector3(0, 8, 0), 5f, 8, 2);
                 }
                 Ring(sides, half + 80, 64, Haze(80), (t, r) => 6 + 9 * Step(t * 64, 0.5f, r) + 3 * Step(t * 128, 0.3f, r + 1), rng);
                 Ring(sides, half + Reach, 40, Haze(Reach), (t, r) => 10 + 10 * Wave(t, 12, r), rng);
@@ -138,10 +139,10 @@ public static class ArenaBackdrop
                 break;
 
             case BackdropKind.Woods:
-                foreach (var (p, o) in Along(4, 4.2f, 0.8f))
+                foreach (var (p, o) in Along(4, 5.5f, 0.8f))
                     Tree(SideOf(p).Atlas, p, R(0.9f, 1.5f), rng.Next(3), rng);
-                foreach (var (p, o) in Along(12, 5.5f, 0.9f))
-                    Tree(SideOf(p).Atlas, p, R(1.2f, 1.9f), rng.Next(2), rng);
+                foreach (var (p, o) in Along(13, 10f, 0.9f))
+                    Tree(SideOf(p).Atlas, p, R(1.3f, 2f), rng.Next(2), rng);
                 Ring(sides, half + 28, 96, Color.Lerp(def.BackdropNear, def.BackdropFar, 0.2f), (t, r) => 9 + 4 * Wave(t, 20, r) + 2.5f * Teeth(t * 192), rng);
                 Ring(sides, half + 60, 80, Haze(60), (t, r) => 13 + 9 * Wave(t, 14, r) + 2 * Teeth(t * 160), rng);
                 Ring(sides, half + Reach, 40, Haze(Reach), (t, r) => 16 + 18 * Wave(t, 10, r), rng);

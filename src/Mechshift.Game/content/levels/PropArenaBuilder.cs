@@ -3,9 +3,10 @@ using Mechshift.Engine;
 
 namespace Mechshift.Game.Content.Levels;
 
-/// <summary>Builds an arena from the game's props (ground, walls, buildings, platforms, ramps, crates, barriers,
-/// spawn pads, a few trees and rocks along the walls) with static colliders, then merges the renderers into a few
-/// batches. The content starts inactive; the level controller activates the one in play.</summary>
+/// <summary>Builds an arena in its theme from the game's props (ground, walls, buildings, platforms, ramps, crates,
+/// barriers, spawn pads, a few trees and rocks along the walls) with static colliders, its set dressing (no
+/// colliders), then merges the renderers into a few batches; the backdrop beyond the walls and the sky come already
+/// merged. The content starts inactive; the level controller activates the one in play.</summary>
 public sealed class PropArenaBuilder : IArenaBuilder
 {
     /// <summary>Merge the static props into batches (off for a one-off picture, where the merge costs more than it saves).</summary>
@@ -33,6 +34,7 @@ public sealed class PropArenaBuilder : IArenaBuilder
         // Trees stay out of the merge, so their crowns can fade in front of the camera.
         var trees = new SceneObject("Trees", root.Transform);
         Decorate(geometry.Transform, trees.Transform, plan);
+        ArenaDressing.Build(geometry.Transform, plan);
         if (MergeStatic) MeshBuilder.CombineStatic(geometry);
         // Beyond the walls and overhead: already merged, and the sun disc moves with the camera.
         ArenaBackdrop.Build(root.Transform, plan);

@@ -71,16 +71,11 @@ public static class ThemeTextures
                 float stain = TexturePainter.Fbm(i * 2f / n, j * 2f / n, 2, 2, 19);
                 var col = c * (0.9f + 0.2f * g);
                 if (stain > 0.6f) col = Color.Lerp(col, dark, (stain - 0.6f) * 1.2f);
+                // Joints: a slab is a quarter of the tile; the joints run on every edge (a pixel on each side).
+                bool joint = i == 0 || j == 0 || i == n - 1 || j == n - 1 || i == n / 2 || j == n / 2 || i == n / 2 - 1 || j == n / 2 - 1;
+                if (joint) col = Color.Lerp(col, c * 0.55f, 0.9f);
                 t.SetPixel(x + i, y + j, col);
             }
-        // Joints: a slab is a quarter of the tile, the joints run on every edge (half on each side).
-        var joint = (c * 0.55f).WithAlpha(0.9f);
-        for (int k = 0; k <= 2; k++)
-        {
-            int p = k * n / 2;
-            TexturePainter.FillRectBlend(t, x, y + p - 1, n, 2, joint);
-            TexturePainter.FillRectBlend(t, x + p - 1, y, 2, n, joint);
-        }
         var rng = new Random(100 + variant);
         Features(t, x, y, n, rng, variant, (px, py, r) =>
         {
@@ -89,7 +84,7 @@ public static class ThemeTextures
                 case 0: Crack(t, x, y, n, px, py, rng, (c * 0.45f).WithAlpha(0.85f)); break;
                 case 1: Stain(t, x, y, n, px, py, r, Color.Hex("#26221E").WithAlpha(0.45f), rng); break;
                 case 2: Patch(t, x, y, n, px, py, r, c.Brighten(0.12f), rng); break;
-                default: Crack(t, x, y, n, px, py, rng, (c * 0.45f).WithAlpha(0.85f)); Stain(t, x, y, n, px + 30, py - 20, r * 0.6f, Color.Hex("#26221E").WithAlpha(0.35f), rng); break;
+                default: Patch(t, x, y, n, px, py, r * 0.8f, c * 0.86f, rng); Stain(t, x, y, n, px + 20, py - 14, r * 0.6f, Color.Hex("#26221E").WithAlpha(0.4f), rng); break;
             }
         });
     }
@@ -322,9 +317,15 @@ public static class ThemeTextures
         return t;
     });
 
-    /// <summary>A building's facade in the theme's colours: windows (city), corrugated sheds with high windows
+    /// <summary>A building's facade in the theme's colours (four variants, any index wraps onto them): windows (city), corrugated sheds with high windows
     /// (yard), planked cabins (forest), plastered adobe with small deep windows (canyon).</summary>
-    public static Texture Facade(ArenaTheme theme, int variant) => Get($"Facade_{theme}_{variant}", () =>
+    public static Texture Facade(ArenaTheme theme, int variant)
+    {
+        variant = ((variant % 4) + 4) % 4;
+        return PaintFacade(theme, variant);
+    }
+
+    private static Texture PaintFacade(ArenaTheme theme, int variant) => Get($"Facade_{theme}_{variant}", () =>
     {
         var d = ThemeTable.Get(theme);
         var wall = d.Facades[((variant % d.Facades.Length) + d.Facades.Length) % d.Facades.Length];
