@@ -14,7 +14,7 @@ namespace Mechshift.Game.Content.Levels;
 public static class ArenaDressing
 {
     /// <summary>Triangle budget of an arena's dressing (props and decals together).</summary>
-    public const int MaxTriangles = 9000;
+    public const int MaxTriangles = 3600;
 
     /// <summary>Height of decals above the ground (clear of its depth at the far wall).</summary>
     public const float DecalHeight = 0.03f;
@@ -61,10 +61,11 @@ public static class ArenaDressing
 
         var area = plan.Size * plan.Size;
         var (props, tufts) = Mix(plan.Theme);
-        int propCount = (int)(area / 260), tuftCount = (int)(area / (plan.Theme is ArenaTheme.Forest ? 70 : 220));
+        int propCount = (int)(area / 400), tuftCount = (int)(area / (plan.Theme is ArenaTheme.Forest ? 140 : 400));
         var decals = new MeshBuilder();
         int decalTris = Shade(decals, plan, solids);
-        int budget = MaxTriangles - decalTris - 60 * 6;
+        // The decals still to come and room for the biggest prop: the loops stop short of the budget.
+        int budget = MaxTriangles - decalTris - 2 * 45 - 160;
 
         for (int i = 0, tries = 0; i < propCount && tries < propCount * 8 && triangles < budget * 0.55f; tries++)
         {
@@ -89,7 +90,7 @@ public static class ArenaDressing
         }
 
         // Decals: a few dozen, spread over the open ground.
-        int decalCount = Math.Min(60, (int)(area / 320));
+        int decalCount = Math.Min(45, (int)(area / 320));
         var kinds = DecalsOf(plan.Theme);
         for (int i = 0, tries = 0; i < decalCount && tries < decalCount * 8; tries++)
         {

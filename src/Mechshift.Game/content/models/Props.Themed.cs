@@ -95,9 +95,9 @@ public static partial class Props
         b.Occlusion = new GroundOcclusion(0, 0.35f, 0.55f);
         var blade = S((variant & 1) == 0 ? PropColor.LeafLight : PropColor.DryBush);
         var dark = S((variant & 1) == 0 ? PropColor.LeafDark : PropColor.Sandbag);
-        for (int i = 0; i < 5; i++)
+        for (int i = 0; i < 4; i++)
         {
-            float a = i * 72f + 15;
+            float a = i * 90f + 15;
             b.UVRect = i % 2 == 0 ? blade : dark;
             using (b.Push(new Vector3(MathF.Sin(a * Mathx.Deg2Rad) * 0.07f, 0, MathF.Cos(a * Mathx.Deg2Rad) * 0.07f), new Vector3(18 + i * 3, a, 0)))
                 b.Cone(new Vector3(0, 0.2f + i * 0.02f, 0), 0.045f, 0.4f + i * 0.04f, 3);
@@ -148,7 +148,7 @@ public static partial class Props
     public static SceneObject Debris(Transform? parent, int variant = 0) => Atlas("Debris", parent, "Debris " + (variant & 1), b =>
     {
         var rng = new Random(77 + (variant & 1));
-        for (int i = 0; i < 5; i++)
+        for (int i = 0; i < 4; i++)
         {
             b.UVRect = S((variant & 1) == 0 ? (i % 2 == 0 ? PropColor.Red : PropColor.Concrete) : (i % 2 == 0 ? PropColor.Steel : PropColor.Slate));
             float x = ((float)rng.NextDouble() - 0.5f) * 1.2f, z = ((float)rng.NextDouble() - 0.5f) * 1.2f;

@@ -194,6 +194,33 @@ public sealed class StageCameraFit : Component
             if (Offsets(mid, corners, out _, out _)) hi = mid; else lo = mid;
         }
         Offsets(hi, corners, out float sa, out float sb);
+        // Perspective makes the nearer corners project wider: centre the projected extents themselves (moving the
+        // camera one way moves every point the other way on screen, so the middle falls steadily).
+        float Middle(float offset, bool vertical, Span<Vector3> pts)
+        {
+            float mn = float.MaxValue, mx = float.MinValue;
+            foreach (var p in pts)
+            {
+                float z = Vector3.Dot(p, fwd) + hi;
+                float v = vertical ? (Vector3.Dot(p, up) - offset) / (z * ty) : (Vector3.Dot(p, right) - offset) / (z * tx);
+                mn = MathF.Min(mn, v);
+                mx = MathF.Max(mx, v);
+            }
+            return (mn + mx) / 2;
+        }
+        float Centre(float start, bool vertical, float target, Span<Vector3> pts)
+        {
+            float range = MathF.Max(1f, hi);
+            float a = start - range, b = start + range;
+            for (int i = 0; i < 40; i++)
+            {
+                float m = (a + b) / 2;
+                if (Middle(m, vertical, pts) > target) a = m; else b = m;
+            }
+            return (a + b) / 2;
+        }
+        sa = Centre(sa, false, (frame.X + frame.Z) / 2, corners);
+        sb = Centre(sb, true, (frame.Y + frame.W) / 2, corners);
         return centre - fwd * hi + right * sa + up * sb;
     }
 }

@@ -114,6 +114,19 @@ public static class Portraits
 
     public static int PendingLevelCount { get { lock (Gate) return PendingLevels.Count; } }
 
+    /// <summary>Forgets every picture and the queue (tests).</summary>
+    internal static void ResetForTests()
+    {
+        lock (Gate)
+        {
+            ThumbnailSprites.Clear();
+            AvatarSprites.Clear();
+            LevelSprites.Clear();
+            PendingLevels.Clear();
+            RenderedLevels.Clear();
+        }
+    }
+
     /// <summary>Milliseconds the last level picture's arena took to build (the rest is drawing).</summary>
     public static double BuildMs { get; private set; }
 
