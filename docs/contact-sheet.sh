@@ -95,6 +95,8 @@ for size in $sizes; do
   shot 11-pause "$size" --scene MyGamePlay --level 2 -- "5 key Escape"
   shot 12-won "$size" --scene DevGamePlayWon --level 2 -- "7 wait"
   shot 13-lost "$size" --scene DevGamePlayLost --level 2 -- "7 wait"
+  # Every enemy kind at 20, 25 and 30 units in each theme, from the gameplay camera.
+  for n in 1 2 3 4; do shot "lineup-$n" "$size" --scene Lineup --level "$n" -- "2 wait"; done
   for n in 1 2 3 4 5 6 7 8 9 10 11 12; do
     # The first level of a new enemy types its mission first: wait for the text, then START.
     case "$n" in

@@ -60,7 +60,7 @@ public static class ArenaBackdrop
         switch (def.Backdrop)
         {
             case BackdropKind.Yard:
-                foreach (var (p, o) in Along(6, 7.5f, 0.5f))
+                foreach (var (p, o) in Along(6, 9f, 0.5f))
                 {
                     if (rng.Next(4) == 0) continue;
                     var b = SideOf(p).Atlas;
@@ -70,14 +70,10 @@ public static class ArenaBackdrop
                     {
                         b.UVRect = Swatch(rng.Next(3) switch { 0 => PropColor.ContainerBlue, 1 => PropColor.ContainerRed, _ => PropColor.ContainerGreen });
                         using (b.Push(p + new Vector3(0, 1.3f + k * 2.6f, 0), new Vector3(0, yaw + R(-4, 4), 0)))
-                        {
                             b.Box(Vector3.Zero, new Vector3(6f, 2.6f, 2.45f));
-                            b.UVRect = Swatch(PropColor.Dark);
-                            b.Box(new Vector3(0, 0, 1.23f), new Vector3(5.6f, 2.3f, 0.02f));
-                        }
                     }
                 }
-                foreach (var (p, o) in Along(30, 26f, 0.6f))
+                foreach (var (p, o) in Along(30, 30f, 0.6f))
                 {
                     var s = SideOf(p);
                     float w = R(16, 26), h = R(7, 12), d = R(12, 18);
@@ -90,7 +86,7 @@ public static class ArenaBackdrop
                     using (a.Push(p + new Vector3(0, h, 0), new Vector3(0, MathF.Atan2(o.X, o.Z) * Mathx.Rad2Deg, 0)))
                         for (int k = 0; k < 3; k++) a.Wedge(new Vector3(0, 1.1f, -d / 2 + d / 6 + k * d / 3), new Vector3(w, 2.2f, d / 3));
                 }
-                foreach (var (p, o) in Along(58, 45f, 0.8f))
+                foreach (var (p, o) in Along(58, 60f, 0.8f))
                 {
                     var a = SideOf(p).Atlas;
                     float h = R(22, 36);

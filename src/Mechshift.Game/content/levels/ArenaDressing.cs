@@ -14,7 +14,7 @@ namespace Mechshift.Game.Content.Levels;
 public static class ArenaDressing
 {
     /// <summary>Triangle budget of an arena's dressing (props and decals together).</summary>
-    public const int MaxTriangles = 3600;
+    public const int MaxTriangles = 2600;
 
     /// <summary>Height of decals above the ground (clear of its depth at the far wall).</summary>
     public const float DecalHeight = 0.03f;

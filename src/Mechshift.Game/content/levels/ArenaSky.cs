@@ -59,7 +59,7 @@ public static class ArenaSky
             float z = ((float)rng.NextDouble() - 0.5f) * size * 0.5f;
             float r = size * (0.32f + 0.18f * (float)rng.NextDouble()) * (k == puffs / 2 ? 1.3f : 1f);
             using (b.Push(at + new Vector3(x, r * 0.25f, z), new Vector3(0, (float)rng.NextDouble() * 360, 0), new Vector3(r, r * 0.62f, r)))
-                b.Sphere(Vector3.Zero, 1f, 7, 3);
+                b.Sphere(Vector3.Zero, 1f, 6, 3);
         }
         b.Occlusion = null;
     }

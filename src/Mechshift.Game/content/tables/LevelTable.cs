@@ -71,10 +71,10 @@ public static class LevelTable
         new(new ArenaRecipe(142, ArenaTheme.Forest, 110, 6, 4, 3, 10.5f, 9), 44, -44, -45,
             8, 6, 3, 320, 40, 18, 0, 0, false, null),
         // 11 — swarm against the clock.
-        new(new ArenaRecipe(150, ArenaTheme.City, 111, 7, 4, 3, 10.5f, 9), 0, -58, 0,
+        new(new ArenaRecipe(150, ArenaTheme.Industrial, 111, 7, 4, 3, 10.5f, 9), 0, -58, 0,
             9, 8, 3, 360, 45, 20, 240, 70, true, null),
         // 12 — the last stand.
-        new(new ArenaRecipe(160, ArenaTheme.Industrial, 112, 8, 5, 3, 10f, 10), 0, -62, 0,
+        new(new ArenaRecipe(160, ArenaTheme.City, 112, 8, 5, 3, 10f, 10), 0, -62, 0,
             10, 8, 4, 420, 50, 22, 300, 80, true, null),
     };
 
