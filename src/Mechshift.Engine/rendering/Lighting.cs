@@ -19,6 +19,12 @@ public sealed class SceneLighting : Component
     public float FogEnd = 160f;
     public Color SkyTop = Color.Hex("#5DA9E9");
     public Color SkyHorizon = Color.Hex("#CFE6F5");
+    /// <summary>Hemisphere ambient: the light from the sky above and from the ground below, as shares of the sun, for
+    /// a renderer that blends them by the surface's normal (one that does not uses <see cref="Ambient"/>).</summary>
+    public Color AmbientSky = new(0.38f, 0.41f, 0.47f);
+    public Color AmbientGround = new(0.3f, 0.29f, 0.27f);
+    /// <summary>Colour of the rim light on materials with a <see cref="Material.Rim"/> strength.</summary>
+    public Color RimColor = Color.White;
 
     /// <summary>Direction the light travels (world).</summary>
     public Vector3 Direction => Transform.Forward;

@@ -13,7 +13,9 @@ public enum BackdropKind { Yard, Towers, Woods, Cliffs }
 /// degrees), its colour and strength, ambient light as a share of the sun, the sky gradient, and fog from
 /// <see cref="FogStart"/> to <see cref="FogEnd"/> in <see cref="FogColor"/> (the horizon's colour, so far
 /// silhouettes melt into the sky). The fog is light (it ends beyond the sun disc, see ArenaSky) so that enemies
-/// read across the biggest arena; the backdrop's far rings are painted toward the horizon instead. <see cref="AmbientSky"/>/<see cref="AmbientGround"/> (hemisphere light) and
+/// read across the biggest arena; the backdrop's far rings are painted toward the horizon instead.
+/// <see cref="AmbientSky"/>/<see cref="AmbientGround"/> (the colours of the light from the sky and from the ground,
+/// brought to the ambient level by <see cref="ThemeTable.ApplyTo"/>) and
 /// <see cref="Rim"/> are kept for a renderer that lights with them; today's uses <see cref="Ambient"/>.
 /// </summary>
 public sealed record ThemeLight(
@@ -105,5 +107,12 @@ public static class ThemeTable
         light.FogStart = t.FogStart;
         light.FogEnd = t.FogEnd;
         light.Fog = true;
+        // The hemisphere's colours at the theme's ambient level: the sky as bright as the ambient light, the ground
+        // a little darker.
+        static float Mean(Color c) => MathF.Max(0.01f, (c.R + c.G + c.B) / 3);
+        float k = Mean(t.Ambient) / Mean(t.AmbientSky);
+        light.AmbientSky = t.AmbientSky * k;
+        light.AmbientGround = t.AmbientGround * (k * 0.8f);
+        light.RimColor = t.Rim;
     }
 }
