@@ -28,8 +28,8 @@ while [ $# -gt 0 ]; do
   esac
 done
 
-if [ "$sheets" != none ] && ! command -v montage >/dev/null 2>&1; then
-  echo "contact-sheet: imagemagick's 'montage' is missing; install imagemagick (apt-get install imagemagick) or pass --sheets none" >&2
+if [ "$sheets" != none ] && ! { command -v montage && command -v convert; } >/dev/null 2>&1; then
+  echo "contact-sheet: imagemagick's 'montage' and 'convert' are missing; install imagemagick (apt-get install imagemagick) or pass --sheets none" >&2
   exit 2
 fi
 if [ -z "${DISPLAY:-}" ]; then
@@ -118,6 +118,8 @@ for size in $sizes; do
   files=("$out/$size"/*.png)
   [ -f "${files[0]}" ] || continue
   montage "${files[@]}" -tile 5x -geometry 480x270+6+6 -background '#101317' -fill '#F4F1EA' -pointsize 14 "${fontopt[@]}" \
-    -set label '%t' "$sheets/contact-sheet-$w.png"
+    -set label '%t' "$work/sheet-$w.png"
+  # A 256-colour sheet is a seventh of the size and plenty to judge a screen by.
+  convert "$work/sheet-$w.png" -dither None -colors 256 "PNG8:$sheets/contact-sheet-$w.png"
   echo "sheet: $sheets/contact-sheet-$w.png (${#files[@]} shots)"
 done

@@ -12,17 +12,15 @@ namespace Mechshift.App;
 /// </summary>
 internal static class PortraitRenderer
 {
-    /// <summary>Hooks the renderer up and draws the character pictures (start-up, before the first frame).</summary>
+    /// <summary>Hooks the renderer up and queues every picture (start-up).</summary>
     public static void Install(SceneRenderer renderer)
     {
         Portraits.Renderer = (scene, camera, into) => Render(renderer, scene, camera, into);
-        var t = System.Diagnostics.Stopwatch.StartNew();
-        Portraits.RenderCharacters();
-        Log.Info($"Portraits: characters drawn in {t.Elapsed.TotalMilliseconds:0} ms.");
+        Portraits.QueueAll();
     }
 
-    /// <summary>Draws one waiting level picture, if any (once a frame, outside the frame's own drawing).</summary>
-    public static void Pump() => Portraits.RenderNextLevel();
+    /// <summary>Draws one waiting picture, if any (once a frame, outside the frame's own drawing).</summary>
+    public static void Pump() => Portraits.RenderNext();
 
     private static unsafe bool Render(SceneRenderer renderer, Scene scene, Camera camera, Mechshift.Engine.Texture into)
     {

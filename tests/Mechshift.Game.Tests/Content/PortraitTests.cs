@@ -59,17 +59,20 @@ public class PortraitTests
         try
         {
             Portraits.Renderer = null;
-            Assert.False(Portraits.RenderNextLevel());
+            Portraits.QueueAll();
+            Assert.False(Portraits.RenderNext());
             // Stand-ins: the avatar icon, a map of the arena, a transparent thumbnail (the lettered disc shows).
             var avatar = Portraits.Avatar(2).Texture;
             Assert.Equal(UIIcons.Avatar(2).Texture.Pixels, avatar.Pixels);
             var map = Portraits.Level(0).Texture;
             Assert.Equal(255, map.GetPixel(map.Width / 2, map.Height / 2).A8);
             Assert.Equal(0, map.GetPixel(0, 0).A8);
-            Assert.Equal(0, Portraits.Thumbnail(1).Texture.GetPixel(Portraits.ThumbnailSize / 2, Portraits.ThumbnailSize / 2).A8);
+            var thumb = Portraits.Thumbnail(0).Texture;
+            Assert.Equal(0, thumb.GetPixel(Portraits.ThumbnailSize / 2, Portraits.ThumbnailSize / 2).A8);
             Assert.Same(Portraits.Level(0), Portraits.Level(0));
 
-            // A renderer that paints the whole picture one colour: the screens' sprites take it, masked to shape.
+            // A renderer that paints the whole picture one colour: the screens' sprites take it, masked to shape,
+            // one picture a call, the characters first.
             var drawn = new List<string>();
             Portraits.Renderer = (scene, camera, into) =>
             {
@@ -80,34 +83,39 @@ public class PortraitTests
                     for (int x = 0; x < into.Width; x++) into.SetPixel(x, y, Color.Red);
                 return true;
             };
-            int thumbVersion = Portraits.Thumbnail(0).Texture.Version;
-            Portraits.RenderCharacters();
-            Assert.Equal(2 * CharacterSkins.Count, drawn.Count);
-            var thumb = Portraits.Thumbnail(0).Texture;
-            Assert.True(thumb.Version > thumbVersion);
+            Portraits.QueueAll();
+            int version = thumb.Version;
+            Assert.Equal(2 * CharacterSkins.Count + LevelTable.Count, Portraits.PendingCount);
+            Assert.True(Portraits.RenderNext());
+            Assert.Equal(new[] { thumb.Name }, drawn);
+            Assert.True(thumb.Version > version);
             Assert.Equal(Color.Red, thumb.GetPixel(thumb.Width / 2, thumb.Height / 2));
             Assert.Equal(0, thumb.GetPixel(0, 0).A8);            // rounded corner
+            for (int i = 1; i < 2 * CharacterSkins.Count; i++) Assert.True(Portraits.RenderNext());
             Assert.Equal(0, avatar.GetPixel(4, avatar.Height / 2 - 40).A8); // outside the circle
-            Assert.Equal(LevelTable.Count, Portraits.PendingLevelCount);
+            Assert.Equal(Color.Red, avatar.GetPixel(avatar.Width / 2, avatar.Height / 2));
 
-            // The levels come one per call, and not while a level is played.
-            drawn.Clear();
-            Assert.True(Portraits.RenderNextLevel());
-            Assert.Single(drawn);
-            Assert.Equal(Color.Red, map.GetPixel(map.Width / 2, map.Height / 2));
+            // Levels wait while a level is played.
             Runtime.CreateEmptyScene(nameof(Scenes.MyGamePlay));
-            Assert.False(Portraits.RenderNextLevel());
-            Assert.Single(drawn);
+            Assert.False(Portraits.RenderNext());
             Runtime.CreateEmptyScene("Menu");
-            while (Portraits.RenderNextLevel()) { }
-            Assert.Equal(LevelTable.Count, drawn.Count);
-            Assert.Equal(0, Portraits.PendingLevelCount);
+            Assert.True(Portraits.RenderNext());
+            Assert.Equal(Color.Red, map.GetPixel(map.Width / 2, map.Height / 2));
+            while (Portraits.RenderNext()) { }
+            Assert.Equal(2 * CharacterSkins.Count + LevelTable.Count, drawn.Count);
+            Assert.Equal(0, Portraits.PendingCount);
+            // Each picture is drawn once.
+            Portraits.QueueAll();
+            Assert.Equal(0, Portraits.PendingCount);
 
             // A renderer that fails leaves the picture as it was and says so in the log.
+            Portraits.ResetForTests();
+            var again = Portraits.Thumbnail(0).Texture;
             Portraits.Renderer = (_, _, _) => throw new InvalidOperationException("no GL");
-            Portraits.RenderCharacters();
+            Portraits.QueueAll();
+            Assert.True(Portraits.RenderNext());
             Assert.Contains(Log.Lines, l => l.Text.Contains("could not be rendered", StringComparison.Ordinal));
-            Assert.Equal(Color.Red, thumb.GetPixel(thumb.Width / 2, thumb.Height / 2));
+            Assert.Equal(0, again.GetPixel(again.Width / 2, again.Height / 2).A8);
         }
         finally
         {

@@ -9,8 +9,8 @@ namespace Mechshift.Game.Content.UI;
 /// the knees up), the profile avatars (a robot's head and shoulders) and each level's arena. Their sprites exist at once
 /// with a painted stand-in (the avatar icon; a transparent thumbnail, so the character's lettered disc shows; a map
 /// of the arena's plan); the desktop program renders the real pictures into the same textures (their version goes
-/// up and every image showing them updates): the characters once at start-up, the levels one per frame after that.
-/// Without a renderer (headless, tests) the stand-ins stay.
+/// up and every image showing them updates), once, one picture a frame from start-up on: the characters first, then
+/// the levels, never while a level is played. Without a renderer (headless, tests) the stand-ins stay.
 /// </summary>
 public static class Portraits
 {
@@ -23,8 +23,8 @@ public static class Portraits
     public static Func<Scene, Camera, Texture, bool>? Renderer;
 
     private static readonly Dictionary<int, Sprite> ThumbnailSprites = new(), AvatarSprites = new(), LevelSprites = new();
-    private static readonly Queue<int> PendingLevels = new();
-    private static readonly HashSet<int> RenderedLevels = new();
+    private static readonly Queue<(Job, int)> Pending = new();
+    private static readonly HashSet<(Job, int)> Done = new();
     private static readonly object Gate = new();
 
     /// <summary>Thumbnail of character <paramref name="character"/> (0-based): the robot from the knees up.</summary>
@@ -72,47 +72,71 @@ public static class Portraits
         }
     }
 
-    /// <summary>Renders every thumbnail and avatar (called once by the desktop program, on its drawing thread) and
-    /// queues the level pictures. About 12 small frames.</summary>
-    public static void RenderCharacters()
+    private enum Job { Thumbnail, Avatar, Level }
+
+    /// <summary>Queues every picture (called once by the desktop program at start-up): the characters' thumbnails and
+    /// avatars first, then the levels. <see cref="RenderNext"/> draws them one at a time.</summary>
+    public static void QueueAll()
     {
-        if (Renderer == null) return;
-        for (int i = 0; i < CharacterSkins.Count; i++)
-        {
-            var thumb = Thumbnail(i).Texture;
-            if (RenderCharacter(i, thumb, closeUp: false)) { RoundCorners(thumb, 0.2f); thumb.Version++; }
-            var avatar = Avatar(i).Texture;
-            if (RenderCharacter(i, avatar, closeUp: true)) { Circle(avatar); avatar.Version++; }
-        }
         lock (Gate)
-            for (int i = 0; i < LevelTable.Count; i++)
-                if (!RenderedLevels.Contains(i) && !PendingLevels.Contains(i)) PendingLevels.Enqueue(i);
+        {
+            for (int i = 0; i < CharacterSkins.Count; i++)
+            {
+                Enqueue(Job.Thumbnail, i);
+                Enqueue(Job.Avatar, i);
+            }
+            for (int i = 0; i < LevelTable.Count; i++) Enqueue(Job.Level, i);
+        }
     }
 
-    /// <summary>Renders the next queued level picture; false when none is left (or nothing can render).</summary>
-    public static bool RenderNextLevel()
+    private static void Enqueue(Job job, int index)
     {
-        // Building an arena for its picture takes a moment: never while a level is being played.
+        if (!Done.Contains((job, index)) && !Pending.Contains((job, index))) Pending.Enqueue((job, index));
+    }
+
+    /// <summary>Draws the next queued picture (about 25 ms for a character, 60–120 ms for a level); false when none is
+    /// left, nothing can render, or a level is being played (they wait for the menus).</summary>
+    public static bool RenderNext()
+    {
         if (Renderer == null || Runtime.ActiveScene?.Name == nameof(Scenes.MyGamePlay)) return false;
-        int level;
+        (Job Job, int Index) next;
         lock (Gate)
         {
-            if (PendingLevels.Count == 0) return false;
-            level = PendingLevels.Dequeue();
-            RenderedLevels.Add(level);
+            if (Pending.Count == 0) return false;
+            next = Pending.Dequeue();
+            Done.Add(next);
         }
-        var tex = Level(level).Texture;
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        if (RenderLevel(level, tex))
+        switch (next.Job)
         {
-            RoundCorners(tex, 0.1f);
-            tex.Version++;
-            Log.Info($"Portraits: level {level + 1} picture drawn in {clock.Elapsed.TotalMilliseconds:0} ms (arena built in {BuildMs:0} ms).");
+            case Job.Thumbnail:
+            {
+                var t = Thumbnail(next.Index).Texture;
+                if (RenderCharacter(next.Index, t, closeUp: false)) { RoundCorners(t, 0.2f); t.Version++; }
+                break;
+            }
+            case Job.Avatar:
+            {
+                var t = Avatar(next.Index).Texture;
+                if (RenderCharacter(next.Index, t, closeUp: true)) { Circle(t); t.Version++; }
+                break;
+            }
+            default:
+            {
+                var t = Level(next.Index).Texture;
+                if (RenderLevel(next.Index, t))
+                {
+                    RoundCorners(t, 0.1f);
+                    t.Version++;
+                    Log.Info($"Portraits: level {next.Index + 1} picture drawn in {clock.Elapsed.TotalMilliseconds:0} ms (arena built in {BuildMs:0} ms).");
+                }
+                break;
+            }
         }
         return true;
     }
 
-    public static int PendingLevelCount { get { lock (Gate) return PendingLevels.Count; } }
+    public static int PendingCount { get { lock (Gate) return Pending.Count; } }
 
     /// <summary>Forgets every picture and the queue (tests).</summary>
     internal static void ResetForTests()
@@ -122,8 +146,8 @@ public static class Portraits
             ThumbnailSprites.Clear();
             AvatarSprites.Clear();
             LevelSprites.Clear();
-            PendingLevels.Clear();
-            RenderedLevels.Clear();
+            Pending.Clear();
+            Done.Clear();
         }
     }
 
