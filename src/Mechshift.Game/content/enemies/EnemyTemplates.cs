@@ -34,7 +34,7 @@ public static class EnemyTemplates
         var ai = Agent(root, "Brawler");
         var b = ai.basicProps;
         b.agentHealth = 100;
-        b.agentDamage = 10;
+        b.agentDamage = 8; // a blow a second: a player caught unawares has about 12 s to react
         b.walkSpeed = 1.3f;
         b.runSpeed = 3.6f;
         b.attackDistance = 1.7f;
@@ -56,7 +56,7 @@ public static class EnemyTemplates
         var ai = Agent(root, "Gunner");
         var b = ai.basicProps;
         b.agentHealth = 100;
-        b.agentDamage = 8;
+        b.agentDamage = 6;
         b.walkSpeed = 1.2f;
         b.runSpeed = 3f;
         b.attackDistance = 11f;
