@@ -22,8 +22,8 @@ public sealed partial class AIManager
     private void OnEnter(SceneObject obj)
     {
         if (!isAlive) return;
-        if (obj.CompareTag(Tags.kickTag)) GetDamage(null, KickPunchDamage);
-        if (obj.CompareTag(Tags.punchTag)) GetDamage(null, KickPunchDamage);
+        if (obj.CompareTag(Tags.kickTag)) GetDamage(null, MeleeDamage.Of(obj));
+        if (obj.CompareTag(Tags.punchTag)) GetDamage(null, MeleeDamage.Of(obj));
 
         var d = detectionProps;
         var fixedEnemy = d.enemyTarget;

@@ -101,6 +101,8 @@ public sealed partial class TVK_GameController
                 if (p.player != null) SceneObject.Destroy(p.player);
                 continue;
             }
+            // The chosen character's stats, before any form starts (their pools and health come from them).
+            CharacterStats.Of(skin).ApplyTo(p.player, p.vehicle, p.mouse);
             if (p.vehicle != null)
             {
                 p.vehicle.SetActive(false);
