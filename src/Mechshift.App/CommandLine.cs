@@ -20,6 +20,7 @@ public sealed class CommandLine
     public bool DebugRewards;
     public int? Level;
     public int? Character;
+    public EventKind? Event;
     public bool Autoplay;
     public bool Hidden;
     public bool Version;
@@ -44,6 +45,7 @@ public sealed class CommandLine
                              click NAME | tap X Y | key NAME [hold] | drag X1 Y1 X2 Y2 SECONDS | screenshot FILE.png | quit
           --level N          play level N (1-based) with --scene MyGamePlay (development)
           --character N      play character N (1-based) (development)
+          --event NAME       play a special event (boss-rush, time-attack, ant-swarm), even while locked
           --debug-rewards    show the daily rewards' debug panel
           --autoplay         let the bot play
           --write-icon DIR   write the program's icon (Mechshift.png, .ico, .icns) into DIR and exit
@@ -100,6 +102,12 @@ public sealed class CommandLine
                 case "--script": c.Script = Next(); break;
                 case "--level": c.Level = IntIn(a, Next(), LevelTable.Count, "a level"); break;
                 case "--character": c.Character = IntIn(a, Next(), CharacterTable.Count, "a character"); break;
+                case "--event":
+                {
+                    var v = Next();
+                    c.Event = EventTable.ByKey(v)?.Kind ?? throw new ArgumentException($"--event expects one of {EventTable.Keys}, got '{v}'");
+                    break;
+                }
                 case "--debug-rewards": c.DebugRewards = true; break;
                 case "--autoplay": c.Autoplay = true; break;
                 case "--write-icon": c.WriteIcon = Next(); break;

@@ -74,6 +74,7 @@ public static class Host
             LaunchOptions.DebugRewards = opts.DebugRewards;
             LaunchOptions.Level = opts.Level;
             LaunchOptions.Character = opts.Character;
+            LaunchOptions.Event = opts.Event;
             LaunchOptions.Autoplay = opts.Autoplay || opts.Benchmark;
             LaunchOptions.Headless = opts.Headless;
 

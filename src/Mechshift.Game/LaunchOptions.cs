@@ -13,11 +13,17 @@ public static class LaunchOptions
     /// loads (next level, retry) follow the game's own choice, so "next" is not the same level again.</summary>
     public static bool DirectPlayTaken;
     public static bool Headless;
+    /// <summary>Special event to play (development, and the bot's --event), started even while locked.</summary>
+    public static Content.EventKind? Event;
+    /// <summary>Set once a gameplay scene has taken <see cref="Event"/>; Retry replays it through the game's own choice.</summary>
+    public static bool EventTaken;
 
     public static void Reset()
     {
         DebugRewards = Autoplay = Headless = false;
         Level = Character = null;
         DirectPlayTaken = false;
+        Event = null;
+        EventTaken = false;
     }
 }

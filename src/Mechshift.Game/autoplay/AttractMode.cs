@@ -18,6 +18,7 @@ public sealed class AttractMode : IFrameSystem
     private string? _progress;
     private (int Level, int Texture, int Player) _choices;
     private int _demos;
+    private Content.EventKind? _event;
 
     /// <summary>True while the demo is playing.</summary>
     public bool Playing { get; private set; }
@@ -66,6 +67,10 @@ public sealed class AttractMode : IFrameSystem
         gm.selectedLevel = level;
         gm.selectedTexture = 0;
         gm.selectedPlayer = 0;
+        // A story level, and no records of it: the demo leaves no trace.
+        _event = SpecialEvent.Selected;
+        SpecialEvent.Selected = null;
+        PlayerRecords.Frozen = true;
         Playing = true;
         _demoSince = Time.RealNow;
         Log.Info($"Attract mode: demo of level {level + 1} after {IdleSeconds:0} s without input.");
@@ -76,6 +81,8 @@ public sealed class AttractMode : IFrameSystem
     {
         Playing = false;
         ControlScheme.Override = null;
+        PlayerRecords.Frozen = false;
+        SpecialEvent.Selected = _event;
         _bot.Hands.ReleaseAll();
         var gm = GameManager.Instance;
         (gm.selectedLevel, gm.selectedTexture, gm.selectedPlayer) = _choices;

@@ -105,6 +105,7 @@ public sealed class AutoplayBot : IFrameSystem
 
     private void LevelSelection()
     {
+        if (LaunchOptions.Event is { } ev && !_usedEventOption && EventSelection(ev)) return;
         int count = Content.LevelTable.Count;
         int level = Math.Clamp(SaveData.Instance.LevelsUnlocked - 1, 0, count - 1);
         if (!_usedLevelOption && LaunchOptions.Level is int asked) level = Math.Clamp(asked - 1, 0, count - 1);
@@ -118,6 +119,39 @@ public sealed class AutoplayBot : IFrameSystem
         float dy = target.WorldRect.Center.Y > c.Y ? -250 : 250;
         Hands.Drag(c, c + new Vector2(0, dy), 12);
     }
+
+    /// <summary>--event: through the EVENTS panel's tile (and the time attack's chooser) when the event is open;
+    /// a locked one is started as --level starts a level: any open level card, and the gameplay scene takes the
+    /// option. False when the level cards are to be used.</summary>
+    private bool EventSelection(Content.EventKind ev)
+    {
+        if (SpecialEvent.Selected == ev && LaunchOptions.EventTaken) return false;
+        if (BotHands.Reachable("TimeAttackChooser") != null || Runtime.ActiveScene?.Find("TimeAttackChooser") is { ActiveSelf: true })
+        {
+            int level = Math.Clamp((LaunchOptions.Level ?? 1) - 1, 0, Content.LevelTable.Count - 1);
+            if (level >= SaveData.Instance.LevelsUnlocked) level = 0;
+            if (Hands.Tap("TimeAttackLevel" + (level + 1))) _usedEventOption = true;
+            return true;
+        }
+        if (Runtime.ActiveScene?.Find("specialLevelPanel") is not { ActiveInHierarchy: true })
+        {
+            if (EventsPanel.IsOpen(ev)) { Hands.Tap("eventsBtn"); return true; }
+            return false;
+        }
+        if (EventsPanel.IsOpen(ev))
+        {
+            if (Hands.Tap("Event" + (int)ev) && ev != Content.EventKind.TimeAttack) _usedEventOption = true;
+            return true;
+        }
+        Hands.Tap("levelsBtn");
+        return true;
+    }
+
+    private bool _usedEventOption;
+    private int _eventTries;
+
+    /// <summary>Tries of an event before the bot gives up on its goal.</summary>
+    public const int EventTries = 4;
 
     private void Gameplay(double frameMs)
     {
@@ -144,6 +178,11 @@ public sealed class AutoplayBot : IFrameSystem
             return;
         }
         Hands.Stick(null);
+        if (gc.eventMode != null)
+        {
+            EventEnded(gc.eventMode);
+            return;
+        }
         // The last level ends on the game-complete panel (Retry, Menu) instead of the level-complete one.
         if (BotHands.Reachable("gameCompleteMenuBtn") != null)
         {
@@ -180,6 +219,39 @@ public sealed class AutoplayBot : IFrameSystem
             Finish("ended without an end panel");
             Runtime.Quit(1);
         }
+    }
+
+    /// <summary>An event's end panel: its line; the run ends once the goal is met (a clear; wave 5 of the swarm),
+    /// else Retry, up to <see cref="EventTries"/> tries.</summary>
+    private void EventEnded(EventMode mode)
+    {
+        if (!mode.PanelShown || BotHands.Reachable("eventRetryBtn") == null)
+        {
+            if (!_demo && !_run!.Reported && _run.EndedFor(Time.RealNow) > StuckSeconds)
+            {
+                Log.Error($"autoplay: event {mode.Def.Key} ended without its end panel for {StuckSeconds:0} s");
+                _run.Reported = true;
+                Runtime.Quit(1);
+            }
+            return;
+        }
+        if (!_run!.Reported)
+        {
+            _run.Reported = true;
+            var line = mode.Outcome ?? $"autoplay: event {mode.Def.Key} ended";
+            Report.Add(line);
+            Say(line);
+            _eventTries++;
+        }
+        if (_demo || _allWon) return;
+        if (mode.GoalMet || _eventTries >= EventTries)
+        {
+            _allWon = true;
+            if (!mode.GoalMet) Log.Error($"autoplay: event {mode.Def.Key} missed its goal in {EventTries} tries");
+            Runtime.Quit(mode.GoalMet ? 0 : 1);
+            return;
+        }
+        Hands.Tap("eventRetryBtn");
     }
 
     private void Finish(string outcome)

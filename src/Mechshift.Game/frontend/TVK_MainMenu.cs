@@ -186,6 +186,7 @@ public sealed class TVK_MainMenu : Behaviour
     {
         SaveData.Instance.ResetToDefaults();
         TVK_SaveLoad.DeleteProgress();
+        PlayerRecords.Delete();
         TVK_SaveLoad.LoadProgress();
         Log.Info("Saved progress reset.");
         InitializeUI();

@@ -11,8 +11,16 @@ public sealed partial class TVK_GameController
     public void LevelComplete()
     {
         if (_levelEnded) return;
+        // A special event may go on to its next round or wave instead.
+        if (eventMode != null && eventMode.TargetMet()) return;
         EndPlay();
         aimNshoot.StoreBullets();
+        if (eventMode != null)
+        {
+            eventMode.Won();
+            return;
+        }
+        GetComponent<LevelRecorder>()?.StoryWon(currentLevel);
         var level = CurrentLevelProps;
         if (level != null)
         {
@@ -50,6 +58,11 @@ public sealed partial class TVK_GameController
         EndPlay();
         aimNshoot.StoreBullets();
         levelStatus = LevelStatus.levelFail;
+        if (eventMode != null)
+        {
+            eventMode.Lost();
+            return;
+        }
         CalculateRewardAmount();
         var level = CurrentLevelProps;
         if (level != null)

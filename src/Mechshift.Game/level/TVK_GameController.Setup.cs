@@ -90,7 +90,7 @@ public sealed partial class TVK_GameController
             }
         }
 
-        if (playerProps.Length == 0) return;
+        if (playerProps.Length == 0) { eventMode?.Begin(); return; }
         var level = CurrentLevelProps;
         int skin = GameManager.Instance.selectedTexture;
         for (int i = 0; i < playerProps.Length; i++)
@@ -126,6 +126,7 @@ public sealed partial class TVK_GameController
             }
             p.playerCamera?.SetActive(true);
         }
+        eventMode?.Begin();
     }
 
     /// <summary>Skins an object; kept for scene tools (no game code calls it).</summary>

@@ -51,6 +51,8 @@ public sealed partial class TVK_GameController : Behaviour
     public int totalReward = 0;
     public int totalTargets = 0;
     public EnemySpawner? enemySpawner;
+    /// <summary>The special event played instead of the story level (found on this object at start), or none.</summary>
+    public EventMode? eventMode;
 
     /// <summary>The scene's controller, if a gameplay scene is running.</summary>
     public static TVK_GameController? Instance => Runtime.FindObjectOfType<TVK_GameController>();
@@ -91,6 +93,7 @@ public sealed partial class TVK_GameController : Behaviour
         Mechshift.Engine.Time.Scale = 1f;
         Audio.Paused = false;
         enemySpawner = Runtime.FindObjectOfType<EnemySpawner>(includeInactive: true);
+        eventMode ??= GetComponent<EventMode>();
 
         var gm = GameManager.Instance;
         gm.totalKills = 0;
@@ -133,6 +136,8 @@ public sealed partial class TVK_GameController : Behaviour
 
         GamePlaySettings();
         TVK_AdsManager.ShowBanner(SequenceID, "Game Play");
+        // An event reports its own start.
+        if (eventMode != null) return;
         var started = "gameplay_" + (currentLevel + 1).ToString(CultureInfo.InvariantCulture) + "_started";
         LogEvents.Instance.Event(started, started, "started");
     }

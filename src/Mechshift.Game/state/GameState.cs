@@ -12,5 +12,7 @@ public static class GameState
         TVK_AdsManager.ResetForTests();
         ControlBindings.ResetForTests();
         ControlScheme.Override = null;
+        PlayerRecords.ResetForTests();
+        SpecialEvent.Selected = null;
     }
 }

@@ -49,6 +49,7 @@ public static class GamePlayScene
             gc.currentPlayer = 1;
             gc.currentTexture = Math.Clamp(LaunchOptions.Character ?? GameManager.Instance.selectedTexture + 1, 1, SkinCount);
         }
+        EventScene.TakeLaunchOption();
         yield return 0.05f;
 
         // Levels, side by side. Only the level the controller will keep gets its content; the others are empty
@@ -62,9 +63,11 @@ public static class GamePlayScene
             var name = $"Level{i + 1:00}";
             if (i == played)
             {
-                var content = builder.Build(name, ArenaLayout.Plan(def), new Vector3(i * LevelSpacing, 0, 0));
+                // A special event plays in this slot with its own record (and arena).
+                var playedDef = EventScene.PlayedDef(def, i);
+                var content = builder.Build(name, ArenaLayout.Plan(playedDef), new Vector3(i * LevelSpacing, 0, 0));
                 EnemyLevelContent.Add(content, i);
-                levels[i] = LevelProps(def, content);
+                levels[i] = LevelProps(playedDef, content);
                 yield return 0.45f;
                 // Under the loading panel, not in the first frame of play.
                 content.GetComponentInChildren<LevelNavigation>(includeInactive: true)?.Prepare(scene);
@@ -123,6 +126,7 @@ public static class GamePlayScene
             map.HideUntilFollowing = true;
             map.SetOutline(playedContent.outline);
         }
+        EventScene.Add(gc);
         yield return 1f;
     }
 

@@ -93,22 +93,7 @@ public static class LevelSelectionScene
         sframe.Rect().At(0.5f, 0.5f, 0, 50, 1560, 760);
         UIKit.Text(sframe.SceneObject.Transform, "EventsTitle", "SPECIAL EVENTS", UITheme.HeadingSize, UITheme.Accent, TextAlign.Center, bold: true)
             .Rect().At(0.5f, 0, 0, 50, 1000, 70);
-        UIKit.Text(sframe.SceneObject.Transform, "EventsNote", "Limited-time challenges open here. Check back soon!",
-            UITheme.BodySize, UITheme.TextMuted, TextAlign.Center).Rect().At(0.5f, 0, 0, 130, 1200, 50);
-        string[] names = { "BOSS RUSH", "TIME ATTACK", "ANT SWARM" };
-        for (int i = 0; i < names.Length; i++)
-        {
-            var tile = UIKit.Image(sframe.SceneObject.Transform, "Event" + i, UITheme.PanelInner, ImageShape.RoundedRectangle);
-            tile.CornerRadius = 24;
-            tile.BorderColor = UITheme.SecondaryBorder;
-            tile.BorderWidth = 3;
-            tile.Rect().At(0.5f, 0.5f, (i - 1) * 460, 70, 400, 400);
-            var tt = tile.SceneObject.Transform;
-            UIKit.Icon(tt, "Event" + i + "Lock", UIIcons.Lock, 110, UITheme.TextMuted).Rect().At(0.5f, 0, 0, 70, 110, 110);
-            UIKit.Text(tt, "Event" + i + "Name", names[i], 40, UITheme.Text, TextAlign.Center, bold: true).Rect().At(0.5f, 0, 0, 220, 360, 60);
-            UIKit.Text(tt, "Event" + i + "Status", "COMING SOON", UITheme.SmallSize, UITheme.Accent, TextAlign.Center, bold: true)
-                .Rect().At(0.5f, 0, 0, 290, 360, 40);
-        }
+        EventTiles.Build(special, sframe.SceneObject.Transform, ls);
         special.SetActive(false);
         yield return 0.85f;
 
@@ -148,6 +133,7 @@ public static class LevelSelectionScene
             card.selectedImage = SelectedSprite;
             card.lockedImage = LockedSprite;
         });
+        EventTiles.AddCardRecord(root);
         root.AddComponent<UIButton>();
         return root;
     });

@@ -233,7 +233,7 @@ public static class MainMenuScene
         (p.rightControlOn, p.rightControlOff) = (right.On, right.Off);
 
         var reset = UIKit.Dialog(c, "ResetDialogue", "RESET PROGRESS?",
-            "Coins, unlocked levels and robots and your profile are erased. This cannot be undone.", 1000, 520);
+            "Coins, unlocked levels and robots, records and your profile are erased. This cannot be undone.", 1000, 520);
         UIKit.PrimaryButton(reset.Buttons.Transform, "CloseResetDialogue", "KEEP", UIIcons.Back, click)
             .AddListener(() => reset.Root.SetActive(false));
         var confirm = UIKit.SecondaryButton(reset.Buttons.Transform, "ResetSaveData", "RESET", UIIcons.Reset, click);

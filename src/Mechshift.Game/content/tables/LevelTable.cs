@@ -23,6 +23,9 @@ public sealed record LevelDef(
     int TimeSeconds, int TimeReward, bool FailOnTimeUp,
     string? Instruction);
 
+/// <summary>A level's star goals: the par time in game seconds and the share of the full health to keep.</summary>
+public sealed record StarGoals(float ParSeconds, float HealthShare);
+
 /// <summary>
 /// Every level of the game in one place, in play order. The curve: robots only at first, ants join at level 4 and
 /// tanks at level 7; counts, arena sizes and rewards grow; countdowns start at level 3 and lose the level from
@@ -79,6 +82,23 @@ public static class LevelTable
     };
 
     public static int Count => Levels.Count;
+
+    /// <summary>What the stars of a won level take, one row per level: a win is one star, a win within
+    /// <see cref="StarGoals.ParSeconds"/> one more, a win with at least <see cref="StarGoals.HealthShare"/> of the
+    /// full health left one more.</summary>
+    public static readonly IReadOnlyList<StarGoals> Stars = new StarGoals[]
+    {
+        new(35, 0.6f), new(45, 0.6f), new(65, 0.6f), new(60, 0.5f), new(75, 0.5f), new(75, 0.5f),
+        new(85, 0.45f), new(140, 0.45f), new(120, 0.45f), new(145, 0.4f), new(160, 0.4f), new(190, 0.4f),
+    };
+
+    /// <summary>Stars (1–3) of a win of level <paramref name="index"/> in <paramref name="seconds"/> with
+    /// <paramref name="healthLeft"/> (0…1 of the full health) left.</summary>
+    public static int StarsFor(int index, float seconds, float healthLeft)
+    {
+        var goals = Stars[Math.Clamp(index, 0, Stars.Count - 1)];
+        return 1 + (seconds <= goals.ParSeconds ? 1 : 0) + (healthLeft >= goals.HealthShare ? 1 : 0);
+    }
 
     /// <summary>The level at a zero-based index.</summary>
     public static LevelDef Get(int index) => Levels[index];

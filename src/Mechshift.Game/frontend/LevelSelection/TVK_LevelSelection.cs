@@ -115,8 +115,9 @@ public sealed class TVK_LevelSelection : Behaviour
                 else
                 {
                     if (card.cardBg != null) card.cardBg.Sprite = card.defaultImage;
-                    if (card.levelStatus != null) card.levelStatus.Text = "UNLOCKED";
+                    if (card.levelStatus != null) card.levelStatus.Text = PlayerRecords.Level(i) is { Won: true } ? "COMPLETED" : "UNLOCKED";
                 }
+                card.GetComponent<LevelCardRecord>()?.Show(PlayerRecords.Level(i));
             }
             else
             {
@@ -124,14 +125,27 @@ public sealed class TVK_LevelSelection : Behaviour
                 if (card.levelNo != null) card.levelNo.Enabled = false;
                 if (card.cardBg != null) card.cardBg.Sprite = card.lockedImage;
                 if (card.levelStatus != null) card.levelStatus.Text = "LOCKED";
+                card.GetComponent<LevelCardRecord>()?.Show(null);
             }
         }
     }
 
-    public void PlayLevel()
+    public void PlayLevel() => Play(null);
+
+    /// <summary>Plays a special event (the events panel's tiles) behind the same loading; a time attack plays
+    /// <paramref name="level"/>.</summary>
+    public void PlayEvent(Content.EventKind kind, int level)
+    {
+        if (_loading) return;
+        selectedLevel = level;
+        Play(kind);
+    }
+
+    private void Play(Content.EventKind? ev)
     {
         if (_loading) return;
         _loading = true;
+        SpecialEvent.Selected = ev;
         SelectionLoading.Play(soundProps.nextBtnSFX);
         LogEvents.Instance.Event("level_selection_completed", "level_selection_completed", "completed");
         GameManager.Instance.selectedLevel = selectedLevel;
