@@ -11,6 +11,7 @@ public class CommandLineTests
         {
             "--data-dir", "/tmp/x", "--size", "1600x900", "--fullscreen", "--scene", "MyMainMenu", "--headless",
             "--seconds", "2.5", "--seed", "42", "--script", "s.txt", "--level", "3", "--character", "2", "--debug-rewards", "--benchmark",
+            "--event", "ant-swarm",
         });
         Assert.Equal("/tmp/x", c.DataDir);
         Assert.Equal((1600, 900), (c.Width, c.Height));
@@ -21,6 +22,7 @@ public class CommandLineTests
         Assert.Equal("s.txt", c.Script);
         Assert.Equal(3, c.Level);
         Assert.Equal(2, c.Character);
+        Assert.Equal(Mechshift.Game.Content.EventKind.AntSwarm, c.Event);
     }
 
     [Theory]
@@ -38,6 +40,8 @@ public class CommandLineTests
     [InlineData("a character from 1 to 6, got '99'", "--character", "99")]
     [InlineData("unknown option '--bogus'", "--bogus")]
     [InlineData("--scene needs a value", "--scene")]
+    [InlineData("--event expects one of boss-rush, time-attack, ant-swarm, got 'bossrush'", "--event", "bossrush")]
+    [InlineData("--event needs a value", "--event")]
     public void Bad_options_are_refused_with_a_message_naming_what_is_valid(string message, params string[] args)
     {
         var e = Assert.Throws<ArgumentException>(() => CommandLine.Parse(args));

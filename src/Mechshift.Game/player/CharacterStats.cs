@@ -3,23 +3,32 @@ using Mechshift.Engine;
 namespace Mechshift.Game;
 
 /// <summary>
-/// What a character's three stats (0…100, the selection screen's bars) do in play. Each stat gives a factor from
-/// <see cref="MinScale"/> (stat 0) to <see cref="MaxScale"/> (stat 100), 1 at stat 50, the stat the forms' own
-/// tuning is made for: health scales the full health of every form, damage the bullets' damage and the punch and
-/// kick, range the radius of the automatic target search. The spread is kept small so that a weak character can
-/// still win every level, and a strong one does not make the fights trivial.
+/// What a character's three stats (0…100, the selection screen's bars) do in play. Each stat gives a factor of
+/// 1 + 0.8 × (stat − base) / 100, kept within <see cref="MinScale"/>…<see cref="MaxScale"/>, where the base is the
+/// first character's stat (<see cref="Baseline"/>), the one the forms' own tuning is made for: health scales the full
+/// health of every form, damage the bullets' damage and the punch and kick, range the radius of the automatic target
+/// search. The spread is kept small so that a weak character can still win every level, and a strong one does not
+/// make the fights trivial.
 /// </summary>
 public readonly record struct CharacterStats(int Health, int Damage, int Range)
 {
     public const float MinScale = 0.6f;
     public const float MaxScale = 1.4f;
+    /// <summary>Factor change per 100 points of a stat.</summary>
+    public const float Slope = 0.8f;
 
-    /// <summary>The factor of one stat; values outside 0…100 (a hand-edited save) count as the nearest end.</summary>
-    public static float Scale(int stat) => MinScale + (MaxScale - MinScale) * Math.Clamp(stat, 0, 100) / 100f;
+    /// <summary>The stats the forms' tuning is made for: the first character's (factor 1 each).</summary>
+    public static CharacterStats Baseline => Content.CharacterTable.All is { Count: > 0 } t
+        ? new CharacterStats(t[0].Health, t[0].Damage, t[0].Range) : new CharacterStats(50, 50, 50);
 
-    public float HealthScale => Scale(Health);
-    public float DamageScale => Scale(Damage);
-    public float RangeScale => Scale(Range);
+    /// <summary>The factor of one stat against its base; values outside 0…100 (a hand-edited save) count as the
+    /// nearest end.</summary>
+    public static float Scale(int stat, int baseStat) =>
+        Math.Clamp(1f + Slope * (Math.Clamp(stat, 0, 100) - baseStat) / 100f, MinScale, MaxScale);
+
+    public float HealthScale => Scale(Health, Baseline.Health);
+    public float DamageScale => Scale(Damage, Baseline.Damage);
+    public float RangeScale => Scale(Range, Baseline.Range);
 
     /// <summary>Full health of a form made for <paramref name="baseHealth"/>.</summary>
     public int HealthOf(int baseHealth) => Math.Max(1, (int)MathF.Round(baseHealth * HealthScale));
@@ -39,7 +48,7 @@ public readonly record struct CharacterStats(int Health, int Damage, int Range)
         var table = Content.CharacterTable.All;
         if (character >= 0 && character < table.Count)
             return new CharacterStats(table[character].Health, table[character].Damage, table[character].Range);
-        return new CharacterStats(50, 50, 50);
+        return Baseline;
     }
 
     /// <summary>Scales the combat of every form under <paramref name="roots"/> (the robot, the car, the quadruped)

@@ -26,6 +26,10 @@ public static class PlayerRobotPrefab
 {
     public const float CapsuleRadius = 0.4f;
     public const float CapsuleHeight = 1.8f;
+    /// <summary>The robot's tuning for the first character (the others scale it by their stats).</summary>
+    public const int BaseHealth = 100;
+    public const int BaseBulletDamage = 30;
+    public const float BaseTargetRange = 40f;
 
     /// <summary>Builds the robot (inactive when <paramref name="active"/> is false) under <paramref name="parent"/>;
     /// the camera is a sibling (aiming re-parents it), the crosshair a canvas of its own.</summary>
@@ -107,16 +111,16 @@ public static class PlayerRobotPrefab
         pm.playerBulletPrefab = BulletTemplate(templates.Transform);
         pm.tracers = Effects.ShotTracers(parent, Effects.PlayerBullet);
         pm.muzzleFlash = Fx.Handle(Effects.MuzzleFlash(j["Muzzle.0"].Transform, Effects.PlayerBullet));
-        pm.playerHealth = 100;
+        pm.playerHealth = BaseHealth;
         // The bare counter enemy blows lower; as full as the shared health, so it never runs out first.
         robot.AddComponent<PlayerHealthManager>().playerHealth = pm.playerHealth;
         // Holding Fire shoots every frame; a larger pool lets each bullet fly most of a second before reuse.
         pm.spawnBullets = 80;
-        pm.bulletDamage = 30;
+        pm.bulletDamage = BaseBulletDamage;
         pm.bulletForce = 70f;
         pm.fillTime = 1.5f;
         pm.fovAngle = 70f;
-        pm.targetMaxDetectionRange = 40f;
+        pm.targetMaxDetectionRange = BaseTargetRange;
         pm.shootOffset = new Vector3(0, 1.1f, 0);
         // Enemies only: level geometry never becomes a target (and, as designed, does not hide one).
         pm.targetLayer = GameLayers.Bit(GameLayers.Enemy);

@@ -233,6 +233,14 @@ public static class PlayerSelectionScene
         ps.playerStats.healthFill = StatRow(stats.Transform, "health", "HEALTH", 0, UITheme.On);
         ps.playerStats.damageFill = StatRow(stats.Transform, "damage", "DAMAGE", 100, UITheme.Danger);
         ps.playerStats.rangeFill = StatRow(stats.Transform, "range", "RANGE", 200, Color.Hex("#4FE3FF"));
+        // What each stat does, for the character shown.
+        stats.AddComponent<StatReadout>(r =>
+        {
+            r.selection = ps;
+            r.health = StatValue(stats.Transform, "healthValue", 0);
+            r.damage = StatValue(stats.Transform, "damageValue", 100);
+            r.range = StatValue(stats.Transform, "rangeValue", 200);
+        });
 
         var buy = UIKit.PrimaryButton(t, "BuyBtn", "000", UIIcons.Coin, ps.BuyBtn, 620, 130);
         buy.Rect().At(0.5f, 1, 0, -56, 620, 130);
@@ -248,6 +256,14 @@ public static class PlayerSelectionScene
         next.Rect().At(0.5f, 1, 0, -56, 620, 130);
         next.SceneObject.FindDeep("PlayLevelLabel")!.GetComponent<UIText>()!.FontSize = 52;
         ui.nextBtn = next;
+    }
+
+    private static UIText StatValue(Transform parent, string name, float y)
+    {
+        var t = UIKit.Text(parent, name, "", UITheme.SmallSize, UITheme.Text, TextAlign.Right, bold: true);
+        t.Wrap = false;
+        t.Rect().At(1, 0, 0, y, 460, 36);
+        return t;
     }
 
     private static UIImage StatRow(Transform parent, string name, string label, float y, Color color)
