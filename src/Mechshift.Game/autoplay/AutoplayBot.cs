@@ -98,7 +98,10 @@ public sealed class AutoplayBot : IFrameSystem
             else if (BotHands.Reachable("RightSeletionBtn") == null) _steps = wanted; // no more characters
             return;
         }
-        Hands.Tap("PlayLevel");
+        if (Hands.Tap("PlayLevel")) return;
+        // A character still locked: go on with an open one; the gameplay scene takes --character itself, as it
+        // takes --level, and the levels after it keep that character.
+        if (BotHands.Reachable("BuyBtn") != null) Hands.Tap("LeftSelectionBtn");
     }
 
     private int _steps;
@@ -148,6 +151,10 @@ public sealed class AutoplayBot : IFrameSystem
     }
 
     private bool _usedEventOption;
+    private float _panelSince = -1;
+
+    /// <summary>Real seconds an event's end panel shows before the bot acts on it, in a window.</summary>
+    public const float EndPanelSeconds = 2.5f;
     private int _eventTries;
 
     /// <summary>Tries of an event before the bot gives up on its goal.</summary>
@@ -244,6 +251,10 @@ public sealed class AutoplayBot : IFrameSystem
             _eventTries++;
         }
         if (_demo || _allWon) return;
+        // In a window the result stays readable a moment before the bot goes on or the run ends.
+        if (_panelSince < 0) _panelSince = Time.RealNow;
+        if (!LaunchOptions.Headless && Time.RealNow - _panelSince < EndPanelSeconds) return;
+        _panelSince = -1;
         if (mode.GoalMet || _eventTries >= EventTries)
         {
             _allWon = true;

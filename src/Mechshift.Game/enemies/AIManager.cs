@@ -24,6 +24,8 @@ public sealed partial class AIManager : AIBehaviours
     public List<SceneObject> agentBullets = new();
     public int bulletIndex;
     public int hitEffectCount;
+    /// <summary>Hits neither halt nor pause it (the bosses: a stream of bullets would otherwise hold one in place).</summary>
+    public bool steadfast;
 
     private RigidBody? _body;
 
@@ -196,10 +198,11 @@ public sealed partial class AIManager : AIBehaviours
     public void GetDamage(Transform? target, int refDamage)
     {
         if (!isAlive) return;
-        isStaying = true;
+        // A steadfast agent (a boss) is not halted by hits.
+        isStaying = !steadfast;
         basicProps.agentHealth -= refDamage;
         CombatFeedback.ReportEnemyDamage(SceneObject, target, refDamage, basicProps.agentHealth);
-        if (IsNavigation && agent != null)
+        if (IsNavigation && agent != null && !steadfast)
         {
             agent.Velocity = Vector3.Zero;
             agent.IsStopped = true;

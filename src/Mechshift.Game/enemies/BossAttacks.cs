@@ -5,7 +5,7 @@ namespace Mechshift.Game;
 
 /// <summary>
 /// The heavy robot's two special attacks beside its ordinary fists, in turn every <see cref="interval"/> seconds while
-/// it has the player in its sights: a ground slam, telegraphed by a red ring on the ground round the robot that
+/// it has the player in its sights (the volley alone while the player keeps far out of the slam's reach): a ground slam, telegraphed by a red ring on the ground round the robot that
 /// glows for <see cref="slamWarning"/> seconds before it lands (the player takes <see cref="slamDamage"/> if still
 /// inside the ring and on the ground — a jump clears it), and a volley, a fan of bullets at the player.
 /// </summary>
@@ -82,9 +82,11 @@ public sealed class BossAttacks : Behaviour
         var target = Target();
         if (target == null || Vector3.Distance(target.Transform.Position, Transform.Position) > reach) return;
         _nextAttack = now + interval;
-        if (_slamNext) BeginSlam(now);
+        // In turn, but a player far out of the slam's reach gets the volley.
+        bool far = Vector3.Distance(target.Transform.Position, Transform.Position) > slamRadius * 1.5f;
+        if (_slamNext && !far) BeginSlam(now);
         else Volley(target);
-        _slamNext = !_slamNext;
+        _slamNext = !_slamNext || far;
     }
 
     /// <summary>The player form the robot is after, if it is in play.</summary>

@@ -121,12 +121,15 @@ public sealed partial class HudFeedback : Behaviour
         bool show = controller.IsPlaying && controller.totalTargets > 0;
         if (pill.ActiveSelf != show) pill.SetActive(show);
         if (!show) return;
-        int target = controller.totalTargets, left = Math.Max(0, target - GameManager.Instance.totalKills);
+        // An event's round or wave counts on its own.
+        int before = controller.eventMode?.KillsBeforeRound ?? 0;
+        int kills = GameManager.Instance.totalKills - before;
+        int target = controller.totalTargets - before, left = Math.Max(0, target - kills);
         if (left != _shownLeft || target != _shownTarget)
         {
             _shownLeft = left;
             _shownTarget = target;
-            enemiesLeft.Text = EnemiesLeftText(GameManager.Instance.totalKills, target);
+            enemiesLeft.Text = EnemiesLeftText(kills, target);
         }
         // Under the countdown when the level has one (clear of the save notice's band below), else in its place.
         if (enemiesLeftPill != null)

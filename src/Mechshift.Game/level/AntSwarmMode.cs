@@ -49,7 +49,7 @@ public sealed class AntSwarmMode : EventMode
                 ai.detectionProps.targetMaxDetectionRange = SenseRadius;
             }
         Announce("WAVE " + Num(wave) + " — " + Num(EventTable.WaveSize(wave)) + " ANTS");
-        Log.Info($"Ant swarm: wave {wave}, {EventTable.WaveSize(wave)} ants at {speed:0.00} times the speed, after {Seconds:0.0} s.");
+        Log.Info(Invariant($"Ant swarm: wave {wave}, {EventTable.WaveSize(wave)} ants at {speed:0.00} times the speed, after {Seconds:0.0} s."));
     }
 
     public override bool TargetMet()
@@ -77,7 +77,7 @@ public sealed class AntSwarmMode : EventMode
         int kills = Game.totalKills;
         Pay(kills * EventTable.AntSwarmPerKill);
         bool best = PlayerRecords.RecordAntSwarm(Wave, kills);
-        Outcome = $"autoplay: event {Def.Key} reached wave {Wave}, kills {kills}";
+        Outcome = Invariant($"autoplay: event {Def.Key} reached wave {Wave}, kills {kills}");
         GoalMet = Wave >= 5;
         Finish(Survived > 0, "THE SWARM GOT YOU", Survived > 0 ? UITheme.Accent : UITheme.Danger,
             "WAVE " + Num(Wave) + " · " + Num(kills) + " KILLS", BestText(), best);
@@ -86,5 +86,5 @@ public sealed class AntSwarmMode : EventMode
     public static string BestText() => PlayerRecords.Data.AntSwarm is { } r
         ? "BEST WAVE " + r.BestWave.ToString(System.Globalization.CultureInfo.InvariantCulture) + " · " +
           r.BestKills.ToString(System.Globalization.CultureInfo.InvariantCulture) + " KILLS"
-        : "NO BEST YET";
+        : NoBest;
 }

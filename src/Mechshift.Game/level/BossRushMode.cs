@@ -6,7 +6,7 @@ using Mechshift.Game.Content.UI;
 namespace Mechshift.Game;
 
 /// <summary>
-/// Boss rush: three rounds in its own arena — the heavy robot; the tank commander with escorts; both — each with a
+/// Boss rush: three rounds in its own arena — the heavy robot; the tank commander with escorts; both (a little worn) — each with a
 /// boss health bar on the HUD. A round is cleared when all its enemies are down; a breather of
 /// <see cref="EventTable.BreatherSeconds"/> follows, giving back part of the health. Each cleared round pays at once;
 /// the clear pays a bonus and the kills. The result is the time of the clear, or the round reached.
@@ -53,11 +53,14 @@ public sealed class BossRushMode : EventMode
             default:
                 bosses.AddRange(Spawn(heavyRobot, 1));
                 bosses.AddRange(Spawn(tankCommander, 1));
-                Spawn(escorts[0], 1);
+                // Two at once: each a little worn.
+                foreach (var b in bosses)
+                    if (b.GetComponent<AIManager>() is { } ai)
+                        ai.basicProps.agentHealth = (int)(ai.basicProps.agentHealth * EventTable.FinalRoundHealth);
                 Announce("FINAL ROUND — BOTH BOSSES");
                 break;
         }
-        Log.Info($"Boss rush: round {round} after {Seconds:0.0} s.");
+        Log.Info(Invariant($"Boss rush: round {round} after {Seconds:0.0} s."));
         for (int i = 0; i < bossBars.Length; i++)
             bossBars[i].Follow(i < bosses.Count ? bosses[i].GetComponent<AIManager>() : null);
     }
@@ -91,7 +94,7 @@ public sealed class BossRushMode : EventMode
         Pay(EventTable.BossRoundReward[EventTable.BossRounds - 1] + EventTable.BossClearBonus + Game.totalKills * EventTable.BossPerKill);
         float t = Seconds;
         bool best = PlayerRecords.RecordBossRush(true, EventTable.BossRounds, t);
-        Outcome = $"autoplay: event {Def.Key} won in {t:0.0} s, kills {Game.totalKills}";
+        Outcome = Invariant($"autoplay: event {Def.Key} won in {t:0.0} s, kills {Game.totalKills}");
         GoalMet = true;
         Finish(true, "BOSS RUSH CLEARED", UITheme.Coin, "CLEARED IN " + Clock(t), BestText(), best);
     }
@@ -100,7 +103,7 @@ public sealed class BossRushMode : EventMode
     {
         Pay(Game.totalKills * EventTable.BossPerKill);
         bool best = PlayerRecords.RecordBossRush(false, Round, 0);
-        Outcome = $"autoplay: event {Def.Key} lost in round {Round} after {Seconds:0.0} s, kills {Game.totalKills}";
+        Outcome = Invariant($"autoplay: event {Def.Key} lost in round {Round} after {Seconds:0.0} s, kills {Game.totalKills}");
         Finish(false, "BOSS RUSH FAILED", UITheme.Danger, "REACHED ROUND " + Num(Round) + " OF " + Num(EventTable.BossRounds), BestText(), best);
     }
 
@@ -109,6 +112,6 @@ public sealed class BossRushMode : EventMode
     {
         { Won: true } r => "BEST " + Clock(r.BestTime),
         { BestRound: > 0 } r => "BEST ROUND " + r.BestRound.ToString(System.Globalization.CultureInfo.InvariantCulture),
-        _ => "NO BEST YET",
+        _ => NoBest,
     };
 }

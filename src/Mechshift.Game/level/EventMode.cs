@@ -51,6 +51,9 @@ public abstract class EventMode : Behaviour
     /// <summary>Whether the run met the bot's goal (a clear; wave 5 of the swarm).</summary>
     public bool GoalMet { get; protected set; }
 
+    /// <summary>Kills made before the round or wave being fought (the HUD's counter counts this one alone).</summary>
+    public int KillsBeforeRound { get; private set; }
+
     protected GameManager Game => GameManager.Instance;
 
     protected float Seconds => recorder?.Seconds ?? 0f;
@@ -106,6 +109,8 @@ public abstract class EventMode : Behaviour
         var made = new List<SceneObject>();
         var spawner = controller?.enemySpawner;
         if (spawner == null || controller == null || count <= 0) return made;
+        // The first spawn of a round or wave, after the last one was cleared, starts its count.
+        if (Game.totalKills >= controller.totalTargets) KillsBeforeRound = Game.totalKills;
         int before = spawner.totalEnemies.Count;
         spawner.SpawnEnemies(new List<EnemyTemplate?> { template }, count);
         for (int i = before; i < spawner.totalEnemies.Count; i++) made.Add(spawner.totalEnemies[i]);
@@ -159,7 +164,8 @@ public abstract class EventMode : Behaviour
         }
         if (ui.endTitle != null) { ui.endTitle.Text = title; ui.endTitle.Color = color; }
         if (ui.endResult != null) ui.endResult.Text = result;
-        if (ui.endBest != null) ui.endBest.Text = best;
+        // The row is labelled already: "BEST 0:42.1" reads "0:42.1" there.
+        if (ui.endBest != null) ui.endBest.Text = best == NoBest ? "NONE YET" : best.StartsWith("BEST ", StringComparison.Ordinal) ? best[5..] : best;
         if (ui.endCoins != null) ui.endCoins.Text = Num(gc?.totalReward ?? 0);
         ui.newBest?.SetActive(newBest);
         ui.endPanel?.SetActive(true);
@@ -173,6 +179,12 @@ public abstract class EventMode : Behaviour
         var name = "event_" + Def.Analytics + "_" + what;
         LogEvents.Instance.Event(name, name, value);
     }
+
+    /// <summary>What a tile says before the event's first result.</summary>
+    public const string NoBest = "NO BEST YET";
+
+    /// <summary>A formatted text with "." decimals whatever the system's language (the bot's lines are read by scripts).</summary>
+    protected static string Invariant(FormattableString text) => FormattableString.Invariant(text);
 
     protected static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);
 

@@ -102,7 +102,10 @@ public sealed partial class TVK_GameController
                 continue;
             }
             // The chosen character's stats, before any form starts (their pools and health come from them).
-            CharacterStats.Of(skin).ApplyTo(p.player, p.vehicle, p.mouse);
+            var stats = CharacterStats.Of(skin);
+            stats.ApplyTo(p.player, p.vehicle, p.mouse);
+            Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"Character {skin + 1}: health ×{stats.HealthScale:0.00}, damage ×{stats.DamageScale:0.00}, range ×{stats.RangeScale:0.00}."));
             if (p.vehicle != null)
             {
                 p.vehicle.SetActive(false);

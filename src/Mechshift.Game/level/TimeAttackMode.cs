@@ -50,7 +50,7 @@ public sealed class TimeAttackMode : EventMode
         var medal = MedalFor(Level, t);
         Pay(TimeAttackReward[(int)medal]);
         bool best = PlayerRecords.RecordTimeAttack(Level, t);
-        Outcome = $"autoplay: event {Def.Key} won in {t:0.0} s on level {Level + 1}, {MedalName(medal).ToLowerInvariant()}";
+        Outcome = Invariant($"autoplay: event {Def.Key} won in {t:0.0} s on level {Level + 1}, {MedalName(medal).ToLowerInvariant()}");
         GoalMet = true;
         var title = medal == Medal.None ? "TIME ATTACK CLEARED" : "TIME ATTACK — " + MedalName(medal);
         Finish(true, title, medal == Medal.None ? UITheme.Accent : MedalColor(medal), "LEVEL " + Num(Level + 1) + " IN " + Clock(t),
@@ -60,7 +60,7 @@ public sealed class TimeAttackMode : EventMode
     public override void Lost()
     {
         Pay(Game.totalKills * TimeAttackPerKill);
-        Outcome = $"autoplay: event {Def.Key} lost on level {Level + 1} after {Seconds:0.0} s, kills {Game.totalKills}/{controller?.totalTargets ?? 0}";
+        Outcome = Invariant($"autoplay: event {Def.Key} lost on level {Level + 1} after {Seconds:0.0} s, kills {Game.totalKills}/{controller?.totalTargets ?? 0}");
         Finish(false, "TIME ATTACK FAILED", UITheme.Danger, "DESTROYED AFTER " + Clock(Seconds), BestText(Level), false);
     }
 
@@ -83,5 +83,5 @@ public sealed class TimeAttackMode : EventMode
     /// <summary>A level's best clear with its medal.</summary>
     public static string BestText(int level) => PlayerRecords.TimeAttack(level) is { } r
         ? "BEST " + Clock(r.BestTime) + " " + MedalName(MedalFor(level, r.BestTime))
-        : "NO BEST YET";
+        : NoBest;
 }

@@ -69,7 +69,7 @@ public class EventModeTests
         KillAll(h, gc);
         h.StepSeconds(EventTable.BreatherSeconds + 0.3f);
         Assert.Equal(3, boss.Round);
-        Assert.Equal(new[] { "HeavyRobot", "TankCommander" }, Alive(gc).Select(a => a.SceneObject.Name).Where(n => n != "EnemyShooter").Order());
+        Assert.Equal(new[] { "HeavyRobot", "TankCommander" }, Alive(gc).Select(a => a.SceneObject.Name).Order());
         Assert.True(Shown(h, "BossBar0") && Shown(h, "BossBar1"));
 
         KillAll(h, gc);
@@ -79,13 +79,13 @@ public class EventModeTests
         Assert.Equal("BOSS RUSH CLEARED", Text(h, "eventEndPanelTitle"));
         Assert.True(Shown(h, "eventNewBest"));
         int kills = GameManager.Instance.totalKills;
-        Assert.Equal(8, kills);
+        Assert.Equal(1 + 1 + EventTable.CommanderEscorts + 2, kills);
         int pay = EventTable.BossRoundReward.Sum() + EventTable.BossClearBonus + kills * EventTable.BossPerKill;
         Assert.Equal(pay, SaveData.Instance.Coins);
         Assert.Equal(pay.ToString(), Text(h, "eventCoins"));
         var rec = PlayerRecords.Data.BossRush!;
         Assert.True(rec.Won);
-        Assert.Equal("BEST " + EventMode.Clock(rec.BestTime), Text(h, "eventBest"));
+        Assert.Equal(EventMode.Clock(rec.BestTime), Text(h, "eventBest"));
         // The story's progress is left alone.
         Assert.Equal((3, 0), (SaveData.Instance.LevelsUnlocked, SaveData.Instance.EventsUnlocked));
         var events = Events();
@@ -198,7 +198,7 @@ public class EventModeTests
         gc.playerProps[0].player!.GetComponent<PlayerManager>()!.GetDamage(100_000);
         h.StepSeconds(gc.GameLooseDelay + 0.3f);
         Assert.False(Shown(h, "eventNewBest"));
-        Assert.Equal($"BEST WAVE 2 · {kills} KILLS", Text(h, "eventBest"));
+        Assert.Equal($"WAVE 2 · {kills} KILLS", Text(h, "eventBest"));
         Assert.Contains("\"event_ant_swarm_failed\"", Events());
         Assert.Equal(0, Runtime.HookErrorCount);
     }

@@ -24,6 +24,7 @@ public static class BossTemplates
         var ai = root.GetComponent<AIManager>()!;
         var b = ai.basicProps;
         b.agentName = "HEAVY ROBOT";
+        ai.steadfast = true;
         b.agentHealth = EventTable.HeavyRobotHealth;
         b.agentDamage = 16;
         b.walkSpeed = 1.4f;
@@ -63,6 +64,7 @@ public static class BossTemplates
         var ai = root.GetComponent<AIManager>()!;
         var b = ai.basicProps;
         b.agentName = "TANK COMMANDER";
+        ai.steadfast = true;
         b.agentHealth = EventTable.TankCommanderHealth;
         b.agentDamage = 14;
         b.attackDistance = 16f;

@@ -75,13 +75,19 @@ public static class EventScene
         ui.clock = canvas.SceneObject.FindDeep("Countdown");
         ui.clockText = gc.gameplay_UI.levelTime;
         var hud = canvas.SceneObject.FindDeep("HUD")?.Transform ?? canvas;
+        // The mission panel is titled after the event.
+        if (canvas.SceneObject.FindDeep("instructionPanelTitle")?.GetComponent<UIText>() is { } missionTitle) missionTitle.Text = ev.Title;
         if (ui.clock != null)
         {
             ui.clockNote = UIKit.Text(ui.clock.Transform, "ClockNote", "", UITheme.SmallSize, UITheme.TextMuted, TextAlign.Center, bold: true);
             ui.clockNote.Wrap = false;
-            ui.clockNote.Rect().Place(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(160, 34));
+            // Beside the clock: the enemies-left counter takes the place under it.
+            ui.clockNote.Alignment = TextAlign.Left;
+            ui.clockNote.ShadowColor = new Color(0, 0, 0, 0.8f);
+            ui.clockNote.Rect().Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(360, 40));
         }
-        ui.banner = Banner(hud, ev.Kind == EventKind.BossRush ? 230 : 200);
+        // Under the enemies-left counter (and the boss bars).
+        ui.banner = Banner(hud, ev.Kind == EventKind.BossRush ? 300 : 210);
         if (mode is BossRushMode boss) boss.bossBars = new[] { BossBarAt(hud, 0), BossBarAt(hud, 1) };
         EndPanel(canvas, gc, ui);
     }
@@ -102,7 +108,7 @@ public static class EventScene
         frame.CornerRadius = 20;
         frame.BorderColor = UITheme.Danger;
         frame.BorderWidth = 2;
-        frame.Rect().Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, UITheme.SafeMargin + i * 92), new Vector2(820, 80));
+        frame.Rect().Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, UITheme.SafeMargin + 66 + i * 92), new Vector2(620, 80));
         var t = frame.SceneObject.Transform;
         var name = UIKit.Text(t, "BossBar" + i + "Name", "BOSS", UITheme.SmallSize, UITheme.Text, TextAlign.Left, bold: true);
         name.Wrap = false;
@@ -133,7 +139,8 @@ public static class EventScene
         ui.endCoins = Row(ct, "eventCoins", "COINS EARNED", 390, UITheme.Coin);
         var badge = UIKit.Image(ct, "eventNewBest", UITheme.Coin, ImageShape.RoundedRectangle);
         badge.CornerRadius = 22;
-        badge.Rect().At(1, 0, -40, 36, 220, 54);
+        // A sticker on the card's top corner, clear of the title.
+        badge.Rect().At(1, 0, 30, -24, 220, 54);
         UIKit.Text(badge.SceneObject.Transform, "eventNewBestText", "NEW BEST", UITheme.SmallSize + 2, UITheme.OnAccent, TextAlign.Center, bold: true);
         ui.newBest = badge.SceneObject;
         UIKit.SecondaryButton(d.Buttons.Transform, "eventMenuBtn", "MENU", UIIcons.Back, Clicked(gc.MainMenu), 300);

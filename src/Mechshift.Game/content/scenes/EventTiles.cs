@@ -21,7 +21,7 @@ public static class EventTiles
         }
         var best = UIKit.Text(t, "cardBestTime", "", UITheme.SmallSize, UITheme.Coin, TextAlign.Center, bold: true);
         best.Wrap = false;
-        best.Rect().At(0.5f, 0, 0, 150, 220, 32);
+        best.Rect().At(0.5f, 0, 0, 144, 220, 30);
         best.SceneObject.SetActive(false);
         card.AddComponent<LevelCardRecord>(r => { r.stars = stars; r.bestTime = best; });
     }

@@ -50,20 +50,22 @@ public static class EventTable
     /// <summary>Game seconds of the breather between rounds.</summary>
     public const float BreatherSeconds = 6f;
     /// <summary>Part of the full health the breather gives back (never above full).</summary>
-    public const float BreatherHeal = 0.4f;
-    public const int HeavyRobotHealth = 6000;
-    public const int TankCommanderHealth = 4500;
-    /// <summary>Escort robots of the tank commander in round 2 (round 3 brings one).</summary>
+    public const float BreatherHeal = 0.5f;
+    public const int HeavyRobotHealth = 15000;
+    public const int TankCommanderHealth = 11000;
+    /// <summary>Share of their full health the two bosses of the final round start with.</summary>
+    public const float FinalRoundHealth = 0.7f;
+    /// <summary>Escort robots of the tank commander in round 2.</summary>
     public const int CommanderEscorts = 3;
     public const float SlamRadius = 6f;
     public const int SlamDamage = 18;
     /// <summary>Seconds the slam's ring glows before it lands.</summary>
     public const float SlamWarning = 1.3f;
     public const int VolleyBullets = 5;
-    public const float VolleySpread = 40f;
+    public const float VolleySpread = 24f;
     public const int VolleyDamage = 6;
     /// <summary>Seconds between the heavy robot's special attacks, slam and volley in turn.</summary>
-    public const float BossAttackInterval = 5.5f;
+    public const float BossAttackInterval = 4f;
 
     /// <summary>Coins for each round cleared, for clearing all three on top, and per kill (paid at the end).</summary>
     public static readonly int[] BossRoundReward = { 120, 180, 260 };

@@ -71,7 +71,7 @@ public sealed class EventsPanel : Behaviour
             if (c.best == null) continue;
             if (!open) { c.best.Text = "LOCKED"; c.best.Color = lockedBorder; continue; }
             var r = PlayerRecords.TimeAttack(i);
-            c.best.Text = r == null ? "—" : EventMode.Clock(r.BestTime);
+            c.best.Text = r == null ? "NO TIME YET" : EventMode.Clock(r.BestTime);
             c.best.Color = r == null ? Color.Hex("#9AA4B2") : TimeAttackMode.MedalColor(EventTable.MedalFor(i, r.BestTime));
         }
     }
@@ -86,7 +86,7 @@ public sealed class EventsPanel : Behaviour
             default:
                 var counts = new int[4];
                 foreach (var r in PlayerRecords.Data.TimeAttack) counts[(int)EventTable.MedalFor(r.Level - 1, r.BestTime)]++;
-                if (PlayerRecords.Data.TimeAttack.Count == 0) return "NO BEST YET";
+                if (PlayerRecords.Data.TimeAttack.Count == 0) return EventMode.NoBest;
                 var parts = new List<string>();
                 if (counts[3] > 0) parts.Add(counts[3] + " GOLD");
                 if (counts[2] > 0) parts.Add(counts[2] + " SILVER");
