@@ -189,5 +189,9 @@ public sealed class AutoplayTests : IDisposable
         Assert.Equal(before, (SaveData.Instance.Coins, SaveData.Instance.LevelsUnlocked));
         Assert.Contains("\"Coins\": " + before.Coins, File.ReadAllText(_f.SavePath));
         Assert.True(_f.H.Logged("demo ends (the level ended)"));
+        // Nor does it leave a record of the level, and the records work again afterwards.
+        Assert.Empty(PlayerRecords.Data.Levels);
+        Assert.False(File.Exists(PlayerRecords.FilePath));
+        Assert.False(PlayerRecords.Frozen);
     }
 }
