@@ -51,6 +51,7 @@ public sealed class AutoplayBot : IFrameSystem
         _scene = scene.Name;
         _sceneSince = _stuckSince = Time.RealNow;
         _run = null;
+        _panelSince = -1;
         if (_scene == nameof(Scenes.MyPlayerSelection)) _steps = 0;
     }
 

@@ -26,7 +26,7 @@ public static class BossTemplates
         b.agentName = "HEAVY ROBOT";
         ai.steadfast = true;
         b.agentHealth = EventTable.HeavyRobotHealth;
-        b.agentDamage = 16;
+        b.agentDamage = 12;
         b.walkSpeed = 1.4f;
         b.runSpeed = 3.3f;
         b.attackDistance = 2.6f;
