@@ -26,6 +26,8 @@ public sealed partial class AIManager : AIBehaviours
     public int hitEffectCount;
     /// <summary>Hits neither halt nor pause it (the bosses: a stream of bullets would otherwise hold one in place).</summary>
     public bool steadfast;
+    /// <summary>Share of a projectile's damage it takes (a boss's plating); punches and kicks strike in full.</summary>
+    public float projectileShare = 1f;
 
     private RigidBody? _body;
 
@@ -198,6 +200,8 @@ public sealed partial class AIManager : AIBehaviours
     public void GetDamage(Transform? target, int refDamage)
     {
         if (!isAlive) return;
+        // A projectile comes with its shooter; a plated agent takes only its share of it.
+        if (target != null && projectileShare < 1f) refDamage = Math.Max(1, (int)MathF.Round(refDamage * projectileShare));
         // A steadfast agent (a boss) is not halted by hits.
         isStaying = !steadfast;
         basicProps.agentHealth -= refDamage;

@@ -50,6 +50,11 @@ public class EventModeTests
         heavy.GetDamage(null, EventTable.HeavyRobotHealth / 2);
         h.Step();
         Assert.Equal(0.5f, boss.bossBars[0].Share, 3);
+        // Its plating takes most of a bullet (a hit with a shooter); a hit neither halts nor pauses it.
+        int health = heavy.basicProps.agentHealth;
+        heavy.GetDamage(gc.playerProps[0].player!.Transform, 100);
+        Assert.Equal(health - (int)(100 * EventTable.HeavyPlating), heavy.basicProps.agentHealth);
+        Assert.False(heavy.isStaying);
 
         // Round cleared: paid at once, part of the health back, the next round after the breather.
         float full = GameManager.Instance.playerHealth;

@@ -25,6 +25,7 @@ public static class BossTemplates
         var b = ai.basicProps;
         b.agentName = "HEAVY ROBOT";
         ai.steadfast = true;
+        ai.projectileShare = EventTable.HeavyPlating;
         b.agentHealth = EventTable.HeavyRobotHealth;
         b.agentDamage = 12;
         b.walkSpeed = 1.4f;
@@ -65,6 +66,7 @@ public static class BossTemplates
         var b = ai.basicProps;
         b.agentName = "TANK COMMANDER";
         ai.steadfast = true;
+        ai.projectileShare = EventTable.CommanderPlating;
         b.agentHealth = EventTable.TankCommanderHealth;
         b.agentDamage = 14;
         b.attackDistance = 16f;

@@ -51,8 +51,12 @@ public static class EventTable
     public const float BreatherSeconds = 6f;
     /// <summary>Part of the full health the breather gives back (never above full).</summary>
     public const float BreatherHeal = 0.5f;
-    public const int HeavyRobotHealth = 15000;
-    public const int TankCommanderHealth = 11000;
+    public const int HeavyRobotHealth = 6000;
+    public const int TankCommanderHealth = 4500;
+    /// <summary>Share of a bullet's damage the bosses take (their plating): held fire alone would fell one in seconds,
+    /// so a boss is worn down by shots and finished up close with punches and kicks (which strike in full).</summary>
+    public const float HeavyPlating = 0.25f;
+    public const float CommanderPlating = 0.3f;
     /// <summary>Share of their full health the two bosses of the final round start with.</summary>
     public const float FinalRoundHealth = 0.7f;
     /// <summary>Escort robots of the tank commander in round 2.</summary>
