@@ -41,6 +41,10 @@ public class EventModeTests
         var gc = Play(h, EventKind.BossRush);
         var boss = Assert.IsType<BossRushMode>(gc.eventMode);
         Assert.Equal(1, boss.Round);
+        // Its arena is its own: the baked navigation kept for level 1 is not overwritten with it.
+        var navCache = Path.Combine(h.DataDir, LevelNavigation.CacheFolder);
+        Assert.True(File.Exists(Path.Combine(navCache, "BossRushArena.bin")));
+        Assert.False(File.Exists(Path.Combine(navCache, "Level01.bin")));
         Assert.Equal(("ROUND", "1/3"), (Text(h, "LevelLabel"), Text(h, "gameLevel")));
         var heavy = Assert.Single(Alive(gc));
         Assert.Equal("HeavyRobot", heavy.SceneObject.Name);

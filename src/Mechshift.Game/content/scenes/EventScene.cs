@@ -49,6 +49,15 @@ public static class EventScene
         }
     }
 
+    /// <summary>The name of the played slot's content: an event's own arena is named after the event, so what is kept
+    /// by level name (the baked navigation in the data directory) stays the story level's.</summary>
+    public static string ArenaName(string storyName) => SpecialEvent.Current switch
+    {
+        { Kind: EventKind.BossRush } => "BossRushArena",
+        { Kind: EventKind.AntSwarm } => "AntSwarmArena",
+        _ => storyName,
+    };
+
     /// <summary>Adds the recorder, and for an event its component and widgets, once the HUD is built.</summary>
     public static void Add(TVK_GameController gc)
     {

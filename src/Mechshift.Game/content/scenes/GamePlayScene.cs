@@ -65,7 +65,7 @@ public static class GamePlayScene
             {
                 // A special event plays in this slot with its own record (and arena).
                 var playedDef = EventScene.PlayedDef(def, i);
-                var content = builder.Build(name, ArenaLayout.Plan(playedDef), new Vector3(i * LevelSpacing, 0, 0));
+                var content = builder.Build(EventScene.ArenaName(name), ArenaLayout.Plan(playedDef), new Vector3(i * LevelSpacing, 0, 0));
                 EnemyLevelContent.Add(content, i);
                 levels[i] = LevelProps(playedDef, content);
                 yield return 0.45f;
