@@ -110,8 +110,9 @@ public class RecordsAndEventsPanelTests
         Assert.Equal("COMPLETED", card.levelStatus!.Text);
         Assert.Equal("SELECTED", ls.levelCards[1].levelStatus!.Text);
         var r = card.GetComponent<LevelCardRecord>()!;
+        Assert.True(r.band!.ActiveSelf);
         Assert.All(r.stars, s => Assert.True(s.SceneObject.ActiveSelf));
-        Assert.Equal("BEST " + EventMode.Clock(rec.BestTime), r.bestTime!.Text);
+        Assert.Equal(EventMode.Clock(rec.BestTime), r.bestTime!.Text);
         Assert.False(ls.levelCards[1].GetComponent<LevelCardRecord>()!.bestTime!.SceneObject.ActiveSelf);
     }
 

@@ -13,10 +13,10 @@ namespace Mechshift.Game.Content.GamePlay;
 /// </summary>
 public static class EventScene
 {
-    public static readonly LevelDef BossArena = new(new ArenaRecipe(104, ArenaTheme.Concrete, 901, 2, 0, 1, 16f, 8), 0, -38, 0,
+    public static readonly LevelDef BossArena = new(new ArenaRecipe(104, ArenaTheme.Industrial, 901, 2, 0, 1, 16f, 8), 0, -38, 0,
         0, 0, 0, 0, 0, 0, 0, 0, false, null);
 
-    public static readonly LevelDef SwarmArena = new(new ArenaRecipe(96, ArenaTheme.Grass, 902, 2, 1, 0, 15f, 8), 0, 0, 0,
+    public static readonly LevelDef SwarmArena = new(new ArenaRecipe(96, ArenaTheme.Forest, 902, 2, 1, 0, 15f, 8), 0, 0, 0,
         0, 0, 0, 0, 0, 0, 0, 0, false, null);
 
     /// <summary>The first gameplay scene of a run takes the --event option, as --level is taken.</summary>

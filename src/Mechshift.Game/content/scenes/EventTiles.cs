@@ -8,22 +8,25 @@ namespace Mechshift.Game.Content;
 /// card, and the events panel's three tiles with the time attack's level chooser.</summary>
 public static class EventTiles
 {
-    /// <summary>Three small stars over the number and the best time under it, on a level card.</summary>
+    /// <summary>A band over the foot of a level card's picture: three small stars and the best time.</summary>
     public static void AddCardRecord(SceneObject card)
     {
-        var t = card.Transform;
+        var band = UIKit.Image(card.Transform, "cardRecord", UITheme.PanelSolid.WithAlpha(0.82f), ImageShape.RoundedRectangle);
+        band.CornerRadius = 8;
+        band.Rect().At(0.5f, 0, 0, 94 + LevelSelectionScene.PictureHeight - 34, 2 * LevelSelectionScene.PictureHeight - 8, 30);
+        var t = band.SceneObject.Transform;
         var stars = new UIImage[3];
         for (int i = 0; i < 3; i++)
         {
-            stars[i] = UIKit.Icon(t, "cardStar" + i, UIIcons.Star, 34, UITheme.Coin);
-            stars[i].Rect().At(0.5f, 0, (i - 1) * 40, 12, 34, 34);
-            stars[i].SceneObject.SetActive(false);
+            stars[i] = UIKit.Icon(t, "cardStar" + i, UIIcons.Star, 24, UITheme.Coin);
+            stars[i].Rect().At(0, 0.5f, 6 + i * 26, 0, 24, 24);
         }
-        var best = UIKit.Text(t, "cardBestTime", "", UITheme.SmallSize, UITheme.Coin, TextAlign.Center, bold: true);
+        var best = UIKit.Text(t, "cardBestTime", "", UITheme.SmallSize - 2, UITheme.Coin, TextAlign.Right, bold: true);
         best.Wrap = false;
-        best.Rect().At(0.5f, 0, 0, 144, 220, 30);
-        best.SceneObject.SetActive(false);
-        card.AddComponent<LevelCardRecord>(r => { r.stars = stars; r.bestTime = best; });
+        best.AutoShrink = true;
+        best.Rect().Place(new Vector2(0, 0), Vector2.One, new Vector2(1, 0.5f), new Vector2(-8, 0), new Vector2(-92, 0));
+        band.SceneObject.SetActive(false);
+        card.AddComponent<LevelCardRecord>(r => { r.band = band.SceneObject; r.stars = stars; r.bestTime = best; });
     }
 
     /// <summary>The tiles, in <see cref="EventKind"/> order, on the events panel's frame; the chooser on a popup layer

@@ -5,6 +5,8 @@ namespace Mechshift.Game;
 /// <summary>On a level card: the stars and the best time of a won level; hidden for a level never won.</summary>
 public sealed class LevelCardRecord : Component
 {
+    /// <summary>The band the stars and the time sit on (shown for a won level).</summary>
+    public SceneObject? band;
     public UIImage[] stars = System.Array.Empty<UIImage>();
     public UIText? bestTime;
     public Color lit = Color.Hex("#FFD23F");
@@ -13,6 +15,7 @@ public sealed class LevelCardRecord : Component
     public void Show(LevelRecord? record)
     {
         bool won = record is { Won: true };
+        band?.SetActive(won);
         for (int i = 0; i < stars.Length; i++)
         {
             stars[i].SceneObject.SetActive(won);
@@ -20,6 +23,6 @@ public sealed class LevelCardRecord : Component
         }
         if (bestTime == null) return;
         bestTime.SceneObject.SetActive(won);
-        if (won) bestTime.Text = "BEST " + EventMode.Clock(record!.BestTime);
+        if (won) bestTime.Text = EventMode.Clock(record!.BestTime);
     }
 }
