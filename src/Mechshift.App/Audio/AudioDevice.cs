@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Mechshift.Engine;
 using Raylib_cs;
 
@@ -5,11 +7,22 @@ namespace Mechshift.App.Audio;
 
 /// <summary>
 /// Mirrors the engine's audio model on the sound card: looping sources stream (seamless loops), others play sound
-/// aliases; one-shots take a voice from a small pool per clip. With no device every call is skipped and the game
-/// runs silent (said once in the log).
+/// aliases; one-shots take a voice from a small pool per clip, at their pitch. Music plays at its category's mix gain
+/// (the duck under combat included); the whole mix goes through a <see cref="MasterLimiter"/> on the mixing thread, so
+/// the output never reaches full scale. With no device every call is skipped and the game runs silent (said once in
+/// the log).
 /// </summary>
-public sealed class AudioDevice : IDisposable
+public sealed unsafe class AudioDevice : IDisposable
 {
+    /// <summary>Voices per clip for one-shots: a rapid-fire tail or footsteps overlap without cutting one another.</summary>
+    public const int VoicesPerClip = 6;
+    /// <summary>The device's mix is stereo float.</summary>
+    private const int Channels = 2;
+
+    // Used only on the mixing thread once attached.
+    private static readonly MasterLimiter Limiter = new(44100);
+    private bool _limiterAttached;
+
     private sealed class ClipData
     {
         public Sound Base;
@@ -36,7 +49,17 @@ public sealed class AudioDevice : IDisposable
         Raylib.InitAudioDevice();
         _ready = Raylib.IsAudioDeviceReady();
         Mechshift.Engine.Audio.DeviceAvailable = _ready;
-        if (!_ready) Log.Warning("No sound device found: the game runs silent.");
+        if (!_ready) { Log.Warning("No sound device found: the game runs silent."); return; }
+        Limiter.Reset();
+        Raylib.AttachAudioMixedProcessor(&LimitMix);
+        _limiterAttached = true;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void LimitMix(void* buffer, uint frames)
+    {
+        if (buffer == null || frames == 0) return;
+        Limiter.Process(new Span<float>(buffer, checked((int)frames * Channels)), Channels);
     }
 
     public bool Ready => _ready;
@@ -45,7 +68,7 @@ public sealed class AudioDevice : IDisposable
     {
         if (!_ready)
         {
-            Mechshift.Engine.Audio.DrainOneShots(static (_, _, _) => { });
+            Mechshift.Engine.Audio.ClearOneShots();
             return;
         }
         bool paused = Mechshift.Engine.Audio.Paused;
@@ -59,7 +82,7 @@ public sealed class AudioDevice : IDisposable
                 if (v == null) continue;
                 _voices[s] = v;
             }
-            float vol = s.Mute ? 0f : Math.Clamp(s.Volume * Mechshift.Engine.Audio.VolumeOf(s.Category), 0f, 1f);
+            float vol = s.Mute ? 0f : Math.Clamp(s.Volume * Mechshift.Engine.Audio.MixGain(s.Category), 0f, 1f);
             if (v.IsMusic) { Raylib.SetMusicVolume(v.Music, vol); Raylib.UpdateMusicStream(v.Music); }
             else Raylib.SetSoundVolume(v.Sound, vol);
         }
@@ -81,20 +104,21 @@ public sealed class AudioDevice : IDisposable
             }
         }
 
-        Mechshift.Engine.Audio.DrainOneShots((clip, volume, cat) =>
-        {
-            if (paused) return;
-            var cd = Data(clip);
-            if (cd == null) return;
-            if (cd.Voices.Count < 4)
-            {
-                var alias = Raylib.LoadSoundAlias(cd.Base);
-                cd.Voices.Add(alias);
-            }
-            var voice = cd.Voices[cd.Next++ % cd.Voices.Count];
-            Raylib.SetSoundVolume(voice, Math.Clamp(volume * Mechshift.Engine.Audio.VolumeOf(cat), 0f, 1f));
-            Raylib.PlaySound(voice);
-        });
+        if (!paused)
+            foreach (var o in Mechshift.Engine.Audio.PendingOneShotList) PlayOneShot(o);
+        Mechshift.Engine.Audio.ClearOneShots();
+    }
+
+    private static void PlayOneShot(in OneShot o)
+    {
+        var cd = Data(o.Clip);
+        if (cd == null) return;
+        if (cd.Voices.Count < VoicesPerClip) cd.Voices.Add(Raylib.LoadSoundAlias(cd.Base));
+        // The voice that started longest ago: with this many, it has nearly always finished.
+        var voice = cd.Voices[cd.Next++ % cd.Voices.Count];
+        Raylib.SetSoundVolume(voice, Math.Clamp(o.Volume * Mechshift.Engine.Audio.MixGain(o.Category), 0f, 1f));
+        Raylib.SetSoundPitch(voice, Math.Clamp(o.Pitch, 0.25f, 4f));
+        Raylib.PlaySound(voice);
     }
 
     private Voice? Start(AudioSource s)
@@ -157,6 +181,7 @@ public sealed class AudioDevice : IDisposable
         if (!_ready) return;
         foreach (var v in _voices.Values) StopVoice(v);
         _voices.Clear();
+        if (_limiterAttached) Raylib.DetachAudioMixedProcessor(&LimitMix);
         Raylib.CloseAudioDevice();
     }
 }

@@ -36,6 +36,8 @@ public sealed class AudioSource : Component
     public bool Loop;
     public bool PlayOnCreate;
     public AudioCategory Category = AudioCategory.Effects;
+    /// <summary>A sound of combat (shots, blasts): each play holds the music ducked for a while.</summary>
+    public bool DucksMusic;
 
     /// <summary>Seconds into the clip.</summary>
     public float Time { get; internal set; }
@@ -58,6 +60,7 @@ public sealed class AudioSource : Component
         IsPlaying = true;
         PlayCount++;
         Audio.Track(this);
+        if (DucksMusic && !Mute) Audio.NoteCombat();
     }
 
     public void Stop()
@@ -66,11 +69,13 @@ public sealed class AudioSource : Component
         Time = 0;
     }
 
-    /// <summary>Plays a clip once over whatever this source plays (nothing when disabled or muted).</summary>
-    public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
+    /// <summary>Plays a clip once over whatever this source plays (nothing when disabled or muted), at
+    /// <paramref name="pitch"/> times its speed.</summary>
+    public void PlayOneShot(AudioClip? clip, float volumeScale = 1f, float pitch = 1f)
     {
         if (clip == null || !IsActiveAndEnabled || Mute) return;
-        Audio.PlayOneShot(clip, Volume * volumeScale, Category);
+        Audio.PlayOneShot(clip, Volume * volumeScale, Category, pitch);
+        if (DucksMusic) Audio.NoteCombat();
     }
 
     internal void Advance(float dt)
@@ -85,12 +90,25 @@ public sealed class AudioSource : Component
     }
 }
 
-/// <summary>The audio model's global state: the pause, volumes, the playing sources and this frame's one-shots.
-/// The desktop program's audio device mirrors it; without a device the game runs silent.</summary>
+/// <summary>A one-shot waiting for the device: clip, volume (before the category's), category and pitch.</summary>
+public readonly record struct OneShot(AudioClip Clip, float Volume, AudioCategory Category, float Pitch);
+
+/// <summary>The audio model's global state: the pause, volumes, the music's ducking under combat, the playing sources
+/// and this frame's one-shots. The desktop program's audio device mirrors it; without a device the game runs
+/// silent.</summary>
 public static class Audio
 {
     private static readonly List<AudioSource> Playing = new();
-    private static readonly List<(AudioClip Clip, float Volume, AudioCategory Category)> OneShots = new();
+    private static readonly List<OneShot> OneShots = new(64);
+
+    /// <summary>How far the music goes down under combat, decibels.</summary>
+    public const float DuckDb = -8f;
+    /// <summary>Seconds the music stays ducked after the last sound of combat.</summary>
+    public const float CombatHold = 2.5f;
+    /// <summary>Time constants of the duck going down and coming back, seconds: quick under, slow back, never a step.</summary>
+    public const float DuckAttack = 0.25f, DuckRelease = 1.4f;
+
+    private static float _combatLeft;
 
     /// <summary>Global pause: every source's clock stops and the device pauses output.</summary>
     public static bool Paused { get; set; }
@@ -104,6 +122,19 @@ public static class Audio
 
     public static float VolumeOf(AudioCategory c) => MasterVolume * (c == AudioCategory.Music ? MusicVolume : EffectsVolume);
 
+    /// <summary>The music's gain from ducking, 1 (none) down to <see cref="DuckDb"/>; moves smoothly in
+    /// <see cref="Advance"/>.</summary>
+    public static float MusicDuck { get; private set; } = 1f;
+
+    /// <summary>What the device plays a category at: its volume setting, and the duck for music.</summary>
+    public static float MixGain(AudioCategory c) => VolumeOf(c) * (c == AudioCategory.Music ? MusicDuck : 1f);
+
+    /// <summary>A sound of combat just played: the music ducks and stays down <paramref name="seconds"/>.</summary>
+    public static void NoteCombat(float seconds = CombatHold) => _combatLeft = MathF.Max(_combatLeft, seconds);
+
+    /// <summary>True while combat holds the music down.</summary>
+    public static bool InCombat => _combatLeft > 0;
+
     /// <summary>Sources that are (or were this frame) playing.</summary>
     public static IReadOnlyList<AudioSource> Sources => Playing;
 
@@ -112,17 +143,15 @@ public static class Audio
         if (!Playing.Contains(s)) Playing.Add(s);
     }
 
-    internal static void PlayOneShot(AudioClip clip, float volume, AudioCategory category)
+    internal static void PlayOneShot(AudioClip clip, float volume, AudioCategory category, float pitch = 1f)
     {
-        if (OneShots.Count < 64) OneShots.Add((clip, volume, category));
+        if (OneShots.Count < 64) OneShots.Add(new OneShot(clip, volume, category, pitch));
     }
 
-    /// <summary>Hands this frame's one-shots to the device and forgets them.</summary>
-    public static void DrainOneShots(Action<AudioClip, float, AudioCategory> play)
-    {
-        foreach (var o in OneShots) play(o.Clip, o.Volume, o.Category);
-        OneShots.Clear();
-    }
+    /// <summary>This frame's one-shots, for the device (valid until <see cref="ClearOneShots"/>).</summary>
+    public static ReadOnlySpan<OneShot> PendingOneShotList => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(OneShots);
+
+    public static void ClearOneShots() => OneShots.Clear();
 
     public static int PendingOneShots => OneShots.Count;
 
@@ -130,8 +159,20 @@ public static class Audio
     public static void Advance(float realDelta)
     {
         if (!Paused)
+        {
             foreach (var s in Playing) s.Advance(realDelta);
+            Duck(realDelta);
+        }
         Playing.RemoveAll(static s => !s.IsPlaying || !s.IsAlive);
+    }
+
+    private static void Duck(float dt)
+    {
+        if (!(dt > 0)) return;
+        _combatLeft = MathF.Max(0, _combatLeft - dt);
+        float target = _combatLeft > 0 ? MathF.Pow(10f, DuckDb / 20f) : 1f;
+        float tau = target < MusicDuck ? DuckAttack : DuckRelease;
+        MusicDuck += (target - MusicDuck) * (1f - MathF.Exp(-dt / tau));
     }
 
     public static void Reset()
@@ -139,6 +180,8 @@ public static class Audio
         Playing.Clear();
         OneShots.Clear();
         Paused = false;
+        _combatLeft = 0;
+        MusicDuck = 1f;
     }
 }
 

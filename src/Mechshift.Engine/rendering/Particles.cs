@@ -96,7 +96,8 @@ public sealed class ParticleEffect : Component
 
     protected override void OnCreate()
     {
-        _seed = (uint)Rng.Range(1, int.MaxValue);
+        // Presentation's own numbers: an effect made mid-fight must not shift the simulation's sequence.
+        _seed = FxRandom.NextUInt() | 1u;
         // Room for the particles now, with the object: a pooled effect's first play in a fight allocates nothing.
         EnsureCapacity();
     }
@@ -374,7 +375,7 @@ public sealed class ParticleEffect : Component
         _particles = Array.Empty<Particle>();
         _count = 0;
         _playing = false;
-        _seed = (uint)Rng.Range(1, int.MaxValue);
+        _seed = FxRandom.NextUInt() | 1u;
         DeviceData = null;
     }
 }

@@ -223,6 +223,8 @@ public sealed partial class AIManager : AIBehaviours
 
     private void ReportKill()
     {
+        // Shown before the agent is switched off: its model breaks into the pieces that fall.
+        Content.Wreckage.Break(SceneObject);
         var controller = TVK_GameController.Instance;
         if (controller == null) return;
         controller.CheckLevelStatus();
@@ -239,8 +241,7 @@ public sealed partial class AIManager : AIBehaviours
         var effect = effects[hitEffectCount];
         if (effect == null) return;
         effect.Transform.Position = collision.ContactCount > 0 ? collision.GetContact(0).Point : collision.Transform.Position;
-        if (!effect.SceneObject.ActiveSelf) effect.SceneObject.SetActive(true);
-        effect.Play();
+        Fx.Play(effect);
         hitEffectCount++;
         if (hitEffectCount >= effects.Length) hitEffectCount = 0;
     }

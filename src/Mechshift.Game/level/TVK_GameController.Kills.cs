@@ -23,5 +23,7 @@ public sealed partial class TVK_GameController
             foreach (var fx in enemyDeathEffect.GetComponentsInChildren<ParticleEffect>()) fx.Play();
         }
         soundProps.blastSFX?.Play();
+        // The mark the blast leaves where the enemy stood.
+        Content.Decals.Current?.Scorch(targetPos, 1.6f, FxRandom.Range(0f, 360f));
     }
 }

@@ -30,6 +30,10 @@ public sealed partial class PlayerManager : Behaviour
     public SceneObject? punchTrigger;
     public AudioSource? hitSFX;
     public AudioSource? fireSFX;
+    /// <summary>The shot's tail, played over the attack (<see cref="fireSFX"/>) as a one-shot of the same source.</summary>
+    public AudioClip? fireTail;
+    /// <summary>How far each shot's attack and tail wander in pitch, semitones either way.</summary>
+    public float fireAttackSpread = 0.7f, fireTailSpread = 1.5f;
     public AudioSource? punchSFX;
     public AudioSource? kickSFX;
     /// <summary>Shown where an enemy bullet strikes the form.</summary>
@@ -312,7 +316,19 @@ public sealed partial class PlayerManager : Behaviour
         }
         // Held Fire shoots every frame; restarting the clip each frame would buzz, so the sound restarts at most
         // every FireSoundInterval and a single shot always sounds.
-        if (fireSFX != null && SaveData.Instance.isSound && (!fireSFX.IsPlaying || fireSFX.Time >= FireSoundInterval)) fireSFX.Play();
+        if (fireSFX != null && SaveData.Instance.isSound && (!fireSFX.IsPlaying || fireSFX.Time >= FireSoundInterval)) ShotSound(fireSFX);
+    }
+
+    private uint _shotSounds;
+
+    /// <summary>Attack and tail, each at its own pitch for this shot: from the shot counter, never the seeded
+    /// generator, so what is heard cannot change what the fight draws.</summary>
+    private void ShotSound(AudioSource source)
+    {
+        uint n = _shotSounds++;
+        source.Pitch = SoundVariation.Pitch(n, fireAttackSpread, 0xA7);
+        source.Play();
+        if (fireTail != null) source.PlayOneShot(fireTail, 0.55f, SoundVariation.Pitch(n, fireTailSpread, 0x7A));
     }
 
     /// <summary>A bright streak from the muzzle toward where the shot was aimed, gone when it gets there.</summary>

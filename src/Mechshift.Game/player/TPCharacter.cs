@@ -48,6 +48,8 @@ public sealed class TPCharacter : Behaviour, IRootMotionReceiver
     public float m_TurnAmount;
     public float m_ForwardAmount;
     public Vector3 m_GroundNormal = Mathx.Up;
+    /// <summary>What the character stands on (null in the air): footsteps and dust ask it what it is made of.</summary>
+    public Collider? m_GroundCollider;
     public float m_CapsuleHeight;
     public Vector3 m_CapsuleCenter;
     public bool m_Crouching;
@@ -146,6 +148,7 @@ public sealed class TPCharacter : Behaviour, IRootMotionReceiver
         {
             m_GroundCheckDistance = m_OrigGroundCheckDistance;
             m_GroundNormal = hit.Normal;
+            m_GroundCollider = hit.Collider;
             m_IsGrounded = true;
             if (m_Animator != null) m_Animator.ApplyRootMotion = true;
         }
@@ -153,6 +156,7 @@ public sealed class TPCharacter : Behaviour, IRootMotionReceiver
         {
             m_IsGrounded = false;
             m_GroundNormal = Mathx.Up;
+            m_GroundCollider = null;
             if (m_Animator != null) m_Animator.ApplyRootMotion = false;
         }
     }

@@ -19,66 +19,106 @@ public static class Effects
     public static readonly Color PlayerBullet = Color.Hex("#4FE3FF");
     public static readonly Color EnemyBullet = Color.Hex("#FF3B3B");
 
-    /// <summary>The enemy's death explosion: one-frame flash, orange fireball darkening into smoke, sparks flung out
-    /// with gravity, a quick ground ring; about 1 s. <paramref name="scale"/> 1 suits a robot, 1.6 a tank.</summary>
-    public static SceneObject Explosion(Vector3 position, float scale = 1f, Transform? parent = null, bool keep = false)
+    /// <summary>An explosion: a bright flash for a frame or two, an orange fireball that grows and darkens into
+    /// smoke, sparks and dark debris flung out with gravity, a quick ground ring; about 1 s (the smoke a little longer).
+    /// <paramref name="scale"/> 1 suits a robot, 1.6 a tank. <paramref name="groundBelow"/> is how far the ground lies
+    /// under <paramref name="position"/>: the ring and the debris's floor sit there and the blast rises from a body's
+    /// height above it (0: the blast sits on the ground at the position).</summary>
+    public static SceneObject Explosion(Vector3 position, float scale = 1f, Transform? parent = null, bool keep = false,
+        float groundBelow = 0f)
     {
         var root = Root("Explosion", position, parent);
+        // The blast's centre: a body's middle above the ground, never above the root.
+        var centre = new Vector3(0, groundBelow > 0 ? MathF.Min(0, -groundBelow + 1f * scale) : 0, 0);
+        var ground = new Vector3(0, -groundBelow + 0.05f, 0);
         Child(root, "Flash", p =>
         {
-            OneShot(p, 0.1f, 2);
+            OneShot(p, 0.05f, 2);
             p.Blend = BlendMode.Additive; p.Texture = EffectTextures.Glow;
-            p.StartLifetime = new FloatRange(0.08f, 0.12f); p.StartSpeed = 0;
-            p.StartSize = new FloatRange(4.5f * scale, 5.5f * scale); p.StartColor = Flash;
-            p.ColorOverLife = ParticleGradient.FadeOut();
-        });
+            // Gone after a frame or two: a flash, not a glow.
+            p.StartLifetime = new FloatRange(0.035f, 0.045f); p.StartSpeed = 0;
+            p.StartSize = new FloatRange(6f * scale, 7f * scale); p.StartColor = Flash;
+        }, centre);
         FlashGuard.Attach(root, "Flash");
+        Child(root, "Core", p =>
+        {
+            OneShot(p, 0.05f, 1);
+            p.Blend = BlendMode.Additive; p.Texture = EffectTextures.Star;
+            p.StartLifetime = 0.14f; p.StartSpeed = 0; p.StartSize = 3.2f * scale; p.StartRotation = new FloatRange(0, 90);
+            p.StartColor = Fire;
+            p.SizeOverLife = ParticleCurve.Linear(0.7f, 1.5f);
+            p.ColorOverLife = ParticleGradient.FadeOut();
+        }, centre);
         Child(root, "Fireball", p =>
         {
-            OneShot(p, 0.15f, 18);
+            OneShot(p, 0.12f, 20);
             // Alpha, not additive: the fireball must read against bright sand and sky as well.
             p.Blend = BlendMode.Alpha; p.Texture = EffectTextures.Smoke;
-            p.StartLifetime = new FloatRange(0.45f, 0.7f); p.StartSpeed = new FloatRange(1.5f * scale, 4f * scale);
-            p.StartSize = new FloatRange(1.2f * scale, 2.0f * scale); p.Drag = 3f;
+            p.StartLifetime = new FloatRange(0.45f, 0.75f); p.StartSpeed = new FloatRange(1.8f * scale, 4.5f * scale);
+            p.StartSize = new FloatRange(1.2f * scale, 2.1f * scale); p.Drag = 3f;
             p.StartRotation = new FloatRange(0, 360); p.AngularVelocity = new FloatRange(-90, 90);
             p.StartColor = new ColorRange(Fire, Orange);
-            p.SizeOverLife = new ParticleCurve(new Vector2(0, 0.6f), new Vector2(0.3f, 1.2f), new Vector2(1, 1.5f));
-            p.ColorOverLife = new ParticleGradient((0, Color.White), (0.4f, new Color(1, 0.55f, 0.25f, 0.9f)),
-                (1, new Color(0.3f, 0.1f, 0.05f, 0)));
-            p.ShapeRadius = 0.4f * scale;
-        });
+            p.SizeOverLife = new ParticleCurve(new Vector2(0, 0.55f), new Vector2(0.3f, 1.25f), new Vector2(1, 1.6f));
+            // White-hot, then orange, then soot: the fireball turns into the smoke.
+            p.ColorOverLife = new ParticleGradient((0, Color.White), (0.35f, new Color(1, 0.55f, 0.25f, 0.95f)),
+                (0.75f, new Color(0.3f, 0.16f, 0.1f, 0.7f)), (1, new Color(0.12f, 0.08f, 0.06f, 0)));
+            p.ShapeRadius = 0.45f * scale;
+        }, centre);
         Child(root, "Smoke", p =>
         {
-            OneShot(p, 0.3f, 10);
+            OneShot(p, 0.35f, 12);
             p.Blend = BlendMode.Alpha; p.Texture = EffectTextures.Smoke;
-            p.StartLifetime = new FloatRange(0.7f, 1.0f); p.StartSpeed = new FloatRange(1f * scale, 2.5f * scale);
-            p.StartSize = new FloatRange(1.4f * scale, 2.2f * scale); p.Drag = 2f; p.Gravity = new Vector3(0, 1.5f, 0);
+            p.StartLifetime = new FloatRange(1.0f, 1.5f); p.StartSpeed = new FloatRange(1f * scale, 2.6f * scale);
+            p.StartSize = new FloatRange(1.3f * scale, 2.1f * scale); p.Drag = 2f; p.Gravity = new Vector3(0, 1.6f, 0);
             p.StartRotation = new FloatRange(0, 360); p.AngularVelocity = new FloatRange(-40, 40);
-            p.StartColor = new ColorRange(new Color(0.22f, 0.2f, 0.19f, 0.8f), new Color(0.35f, 0.33f, 0.3f, 0.7f));
-            p.SizeOverLife = ParticleCurve.Linear(0.6f, 1.6f);
-            p.ColorOverLife = new ParticleGradient((0, Color.White.WithAlpha(0)), (0.2f, Color.White), (1, Color.White.WithAlpha(0)));
-            p.Shape = ParticleShape.Hemisphere; p.ShapeRadius = 0.5f * scale;
-        });
+            // Lit warm by the fire at first, darkening to soot as it grows.
+            p.StartColor = new ColorRange(new Color(0.5f, 0.4f, 0.33f, 0.85f), new Color(0.42f, 0.36f, 0.31f, 0.75f));
+            p.SizeOverLife = new ParticleCurve(new Vector2(0, 0.5f), new Vector2(0.4f, 1.3f), new Vector2(1, 2.1f));
+            p.ColorOverLife = new ParticleGradient((0, Color.White.WithAlpha(0)), (0.15f, Color.White),
+                (0.5f, new Color(0.55f, 0.55f, 0.55f, 0.85f)), (1, new Color(0.3f, 0.3f, 0.3f, 0)));
+            p.Shape = ParticleShape.Hemisphere; p.ShapeRadius = 0.6f * scale;
+        }, centre);
         Child(root, "Sparks", p =>
         {
-            OneShot(p, 0.1f, 26);
+            OneShot(p, 0.1f, 30);
             p.Blend = BlendMode.Additive; p.Texture = EffectTextures.Spark; p.Facing = ParticleFacing.Stretched;
             p.StretchFactor = 0.06f;
-            p.StartLifetime = new FloatRange(0.5f, 0.9f); p.StartSpeed = new FloatRange(6f * scale, 12f * scale);
+            p.StartLifetime = new FloatRange(0.5f, 0.9f); p.StartSpeed = new FloatRange(7f * scale, 14f * scale);
             p.StartSize = new FloatRange(0.12f * scale, 0.2f * scale); p.Gravity = new Vector3(0, -14f, 0);
             p.StartColor = new ColorRange(Flash, Fire);
             p.ColorOverLife = new ParticleGradient((0, Color.White), (0.7f, Orange), (1, Orange.WithAlpha(0)));
             p.Shape = ParticleShape.Hemisphere;
-        });
+        }, centre);
+        Child(root, "Debris", p =>
+        {
+            OneShot(p, 0.05f, 16);
+            p.Blend = BlendMode.Alpha; p.Texture = EffectTextures.Chunk;
+            p.StartLifetime = new FloatRange(0.8f, 1.2f); p.StartSpeed = new FloatRange(5f * scale, 11f * scale);
+            p.StartSize = new FloatRange(0.16f * scale, 0.38f * scale); p.Gravity = new Vector3(0, -18f, 0); p.Drag = 0.3f;
+            p.StartRotation = new FloatRange(0, 360); p.AngularVelocity = new FloatRange(-720, 720);
+            p.StartColor = new ColorRange(new Color(0.16f, 0.15f, 0.14f), new Color(0.38f, 0.33f, 0.28f));
+            p.ColorOverLife = new ParticleGradient((0, Color.White), (0.85f, Color.White), (1, Color.White.WithAlpha(0)));
+            p.Shape = ParticleShape.Hemisphere; p.ShapeRadius = 0.3f * scale;
+        }, centre);
         Child(root, "GroundRing", p =>
         {
-            OneShot(p, 0.1f, 1);
+            OneShot(p, 0.05f, 1);
             p.Blend = BlendMode.Additive; p.Texture = EffectTextures.Ring; p.Facing = ParticleFacing.Horizontal;
-            p.StartLifetime = 0.45f; p.StartSpeed = 0; p.StartSize = 1.5f * scale; p.StartColor = Fire;
-            p.SizeOverLife = new ParticleCurve(new Vector2(0, 0.3f), new Vector2(1, 4.5f));
+            p.StartLifetime = 0.35f; p.StartSpeed = 0; p.StartSize = 1.5f * scale; p.StartColor = Fire;
+            p.SizeOverLife = new ParticleCurve(new Vector2(0, 0.3f), new Vector2(0.4f, 3.6f), new Vector2(1, 5f));
             p.ColorOverLife = ParticleGradient.FadeOut();
-        }, new Vector3(0, 0.05f, 0));
-        return Finish(root, keep, 1.3f);
+        }, ground);
+        Child(root, "GroundDust", p =>
+        {
+            OneShot(p, 0.05f, 10);
+            p.Blend = BlendMode.Alpha; p.Texture = EffectTextures.Dust;
+            p.StartLifetime = new FloatRange(0.6f, 0.9f); p.StartSpeed = new FloatRange(4f * scale, 7f * scale); p.Drag = 3.5f;
+            p.StartSize = new FloatRange(0.9f * scale, 1.4f * scale); p.Shape = ParticleShape.Ring; p.ShapeRadius = 0.6f * scale;
+            p.StartColor = new Color(0.55f, 0.5f, 0.44f, 0.6f);
+            p.SizeOverLife = ParticleCurve.Linear(0.6f, 1.8f);
+            p.ColorOverLife = ParticleGradient.FadeOut();
+        }, ground + new Vector3(0, 0.2f, 0));
+        return Finish(root, keep, 1.6f);
     }
 
     /// <summary>Muzzle flash, 2–3 frames, star-shaped and bright; put it under a muzzle point facing +Z and call
@@ -244,6 +284,180 @@ public static class Effects
             p.ColorOverLife = ParticleGradient.FadeOut();
         });
         return Finish(root, keep, 0.5f);
+    }
+
+    /// <summary>A bullet on metal or a hard wall: a hot white pin-prick and a spray of sparks bouncing off along
+    /// <paramref name="normal"/>, falling with gravity. Kept for a pool: replay it with <see cref="Replay"/>.</summary>
+    public static SceneObject MetalImpact(Transform? parent = null)
+    {
+        var root = Root("MetalImpact", Vector3.Zero, parent);
+        Child(root, "Flash", p =>
+        {
+            OneShot(p, 0.05f, 1);
+            p.PlayOnActivated = false;
+            p.Blend = BlendMode.Additive; p.Texture = EffectTextures.Star;
+            p.StartLifetime = 0.06f; p.StartSpeed = 0; p.StartSize = new FloatRange(0.55f, 0.75f);
+            p.StartRotation = new FloatRange(0, 90); p.StartColor = Flash;
+        });
+        Child(root, "Sparks", p =>
+        {
+            OneShot(p, 0.05f, 14);
+            p.PlayOnActivated = false;
+            p.Blend = BlendMode.Additive; p.Texture = EffectTextures.Spark; p.Facing = ParticleFacing.Stretched;
+            p.StretchFactor = 0.045f;
+            p.StartLifetime = new FloatRange(0.2f, 0.45f); p.StartSpeed = new FloatRange(4, 10);
+            p.StartSize = 0.07f; p.Gravity = new Vector3(0, -12f, 0);
+            p.Shape = ParticleShape.Cone; p.ConeAngle = 60; p.StartColor = new ColorRange(Flash, Fire);
+            p.ColorOverLife = new ParticleGradient((0, Color.White), (0.6f, Orange), (1, Orange.WithAlpha(0)));
+        });
+        return root;
+    }
+
+    /// <summary>A bullet into the ground or a wall: a puff of dust in the surface's colour (set
+    /// <see cref="ParticleEffect.StartColor"/> of "Dust" before each replay) and grit thrown up that falls back.</summary>
+    public static SceneObject GroundImpact(Transform? parent = null)
+    {
+        var root = Root("GroundImpact", Vector3.Zero, parent);
+        Child(root, "Dust", p =>
+        {
+            OneShot(p, 0.05f, 4);
+            p.PlayOnActivated = false;
+            p.Blend = BlendMode.Alpha; p.Texture = EffectTextures.Dust;
+            p.StartLifetime = new FloatRange(0.45f, 0.7f); p.StartSpeed = new FloatRange(0.6f, 1.6f); p.Drag = 2.5f;
+            p.StartSize = new FloatRange(0.35f, 0.55f); p.Gravity = new Vector3(0, 0.5f, 0);
+            p.Shape = ParticleShape.Cone; p.ConeAngle = 35;
+            p.StartRotation = new FloatRange(0, 360); p.AngularVelocity = new FloatRange(-50, 50);
+            p.StartColor = DustOf(SurfaceKind.Concrete);
+            p.SizeOverLife = ParticleCurve.Linear(0.6f, 2f);
+            p.ColorOverLife = ParticleGradient.FadeOut();
+        });
+        Child(root, "Grit", p =>
+        {
+            OneShot(p, 0.05f, 7);
+            p.PlayOnActivated = false;
+            p.Blend = BlendMode.Alpha; p.Texture = EffectTextures.Chunk;
+            p.StartLifetime = new FloatRange(0.35f, 0.6f); p.StartSpeed = new FloatRange(2.5f, 5.5f);
+            p.StartSize = new FloatRange(0.05f, 0.1f); p.Gravity = new Vector3(0, -14f, 0);
+            p.Shape = ParticleShape.Cone; p.ConeAngle = 40;
+            p.StartRotation = new FloatRange(0, 360); p.AngularVelocity = new FloatRange(-500, 500);
+            p.StartColor = new ColorRange(new Color(0.22f, 0.2f, 0.18f), new Color(0.4f, 0.36f, 0.3f));
+        });
+        return root;
+    }
+
+    /// <summary>The colour of the dust a surface throws up (bullets, feet, tyres).</summary>
+    public static Color DustOf(SurfaceKind kind) => kind switch
+    {
+        SurfaceKind.Sand => new Color(0.86f, 0.76f, 0.58f, 0.7f),
+        SurfaceKind.Grass => new Color(0.52f, 0.47f, 0.34f, 0.6f),
+        SurfaceKind.Metal => new Color(0.6f, 0.6f, 0.62f, 0.45f),
+        _ => new Color(0.74f, 0.72f, 0.68f, 0.6f),
+    };
+
+    /// <summary>A footfall's dust: a few low puffs spreading round the foot (tint "Puffs" as
+    /// <see cref="GroundImpact"/>'s dust).</summary>
+    public static SceneObject StepDust(Transform? parent = null)
+    {
+        var root = Root("StepDust", Vector3.Zero, parent);
+        Child(root, "Puffs", p =>
+        {
+            OneShot(p, 0.05f, 4);
+            p.PlayOnActivated = false;
+            p.Blend = BlendMode.Alpha; p.Texture = EffectTextures.Dust;
+            p.StartLifetime = new FloatRange(0.35f, 0.55f); p.StartSpeed = new FloatRange(0.7f, 1.4f); p.Drag = 3f;
+            p.StartSize = new FloatRange(0.22f, 0.34f); p.Shape = ParticleShape.Ring; p.ShapeRadius = 0.12f;
+            p.Gravity = new Vector3(0, 0.6f, 0);
+            p.StartColor = DustOf(SurfaceKind.Concrete);
+            p.SizeOverLife = ParticleCurve.Linear(0.7f, 1.8f);
+            p.ColorOverLife = ParticleGradient.FadeOut();
+        }, new Vector3(0, 0.06f, 0));
+        return root;
+    }
+
+    /// <summary>The car's exhaust: a thin grey stream out of the pipe (along +Z of the parent), thicker with the
+    /// throttle (the car sets <see cref="ParticleEffect.RateOverTime"/>).</summary>
+    public static ParticleEffect Exhaust(Transform parent)
+    {
+        var o = new SceneObject("Exhaust", parent);
+        return o.AddComponent<ParticleEffect>(p =>
+        {
+            p.Loop = true; p.Duration = 1; p.RateOverTime = 8; p.MaxParticles = 40;
+            p.Blend = BlendMode.Alpha; p.Texture = EffectTextures.Smoke;
+            p.StartLifetime = new FloatRange(0.5f, 0.8f); p.StartSpeed = new FloatRange(0.8f, 1.6f); p.Drag = 1.5f;
+            p.StartSize = new FloatRange(0.12f, 0.2f); p.Gravity = new Vector3(0, 0.9f, 0);
+            p.Shape = ParticleShape.Cone; p.ConeAngle = 12;
+            p.StartRotation = new FloatRange(0, 360); p.AngularVelocity = new FloatRange(-80, 80);
+            p.StartColor = new Color(0.42f, 0.42f, 0.44f, 0.45f);
+            p.SizeOverLife = ParticleCurve.Linear(0.6f, 3f);
+            p.ColorOverLife = ParticleGradient.FadeOut();
+        });
+    }
+
+    /// <summary>Tyre smoke where a wheel skids: emit one puff at a time from wherever it is moved.</summary>
+    public static ParticleEffect SkidSmoke(Transform? parent = null)
+    {
+        var root = Root("SkidSmoke", Vector3.Zero, parent);
+        return root.AddComponent<ParticleEffect>(p =>
+        {
+            p.Loop = false; p.PlayOnActivated = false; p.RateOverTime = 0; p.MaxParticles = 48;
+            p.Blend = BlendMode.Alpha; p.Texture = EffectTextures.Smoke; p.Space = ParticleSpace.World;
+            p.StartLifetime = new FloatRange(0.6f, 1.0f); p.StartSpeed = new FloatRange(0.3f, 0.8f); p.Drag = 1.5f;
+            p.StartSize = new FloatRange(0.4f, 0.6f); p.Gravity = new Vector3(0, 0.7f, 0); p.ShapeRadius = 0.15f;
+            p.StartRotation = new FloatRange(0, 360); p.AngularVelocity = new FloatRange(-60, 60);
+            p.StartColor = new Color(0.85f, 0.85f, 0.86f, 0.4f);
+            p.SizeOverLife = ParticleCurve.Linear(0.6f, 2.4f);
+            p.ColorOverLife = ParticleGradient.FadeOut();
+        });
+    }
+
+    /// <summary>A form changing: arcs of blue-white sparks crawling over the body for the second it takes, a flash
+    /// ring at its feet as it starts and a burst as it ends. Put it under the transformation model: it plays each
+    /// time the model is shown.</summary>
+    public static SceneObject TransformSparks(Transform parent, float seconds = 1f)
+    {
+        var root = Root("TransformSparks", Vector3.Zero, parent);
+        var arc = Color.Hex("#BFF4FF");
+        Child(root, "Arcs", p =>
+        {
+            p.Loop = false; p.Duration = seconds * 0.9f; p.RateOverTime = 70; p.MaxParticles = 64;
+            p.RateCurve = new ParticleCurve(new Vector2(0, 1.4f), new Vector2(0.5f, 0.7f), new Vector2(1, 1.2f));
+            p.Blend = BlendMode.Additive; p.Texture = EffectTextures.Spark; p.Facing = ParticleFacing.Stretched;
+            p.StretchFactor = 0.05f;
+            p.StartLifetime = new FloatRange(0.12f, 0.3f); p.StartSpeed = new FloatRange(3, 8);
+            p.StartSize = 0.07f; p.Gravity = new Vector3(0, -9.81f, 0);
+            p.Shape = ParticleShape.Sphere; p.ShapeRadius = 0.9f;
+            p.StartColor = new ColorRange(Color.White, arc);
+            p.ColorOverLife = new ParticleGradient((0, Color.White), (0.6f, PlayerBullet), (1, PlayerBullet.WithAlpha(0)));
+        }, new Vector3(0, 1f, 0));
+        Child(root, "Glints", p =>
+        {
+            p.Loop = false; p.Duration = seconds * 0.9f; p.RateOverTime = 14; p.MaxParticles = 16;
+            p.Blend = BlendMode.Additive; p.Texture = EffectTextures.Star;
+            p.StartLifetime = new FloatRange(0.06f, 0.1f); p.StartSpeed = 0;
+            p.StartSize = new FloatRange(0.35f, 0.6f); p.StartRotation = new FloatRange(0, 90);
+            p.Shape = ParticleShape.Sphere; p.ShapeRadius = 0.8f; p.StartColor = arc;
+        }, new Vector3(0, 1f, 0));
+        Child(root, "Ring", p =>
+        {
+            OneShot(p, 0.05f, 1);
+            p.Blend = BlendMode.Additive; p.Texture = EffectTextures.Ring; p.Facing = ParticleFacing.Horizontal;
+            p.StartLifetime = 0.45f; p.StartSpeed = 0; p.StartSize = 0.8f; p.StartColor = PlayerBullet;
+            p.SizeOverLife = new ParticleCurve(new Vector2(0, 0.5f), new Vector2(1, 4.5f));
+            p.ColorOverLife = ParticleGradient.FadeOut();
+        }, new Vector3(0, 0.05f, 0));
+        Child(root, "Burst", p =>
+        {
+            p.Loop = false; p.Duration = seconds; p.RateOverTime = 0; p.MaxParticles = 48;
+            p.Bursts.Add(new ParticleBurst(seconds * 0.7f, 28));
+            p.Blend = BlendMode.Additive; p.Texture = EffectTextures.Spark; p.Facing = ParticleFacing.Stretched;
+            p.StretchFactor = 0.05f;
+            p.StartLifetime = new FloatRange(0.25f, 0.5f); p.StartSpeed = new FloatRange(5, 10);
+            p.StartSize = 0.09f; p.Gravity = new Vector3(0, -12f, 0);
+            p.Shape = ParticleShape.Hemisphere; p.ShapeRadius = 0.5f;
+            p.StartColor = new ColorRange(Color.White, arc);
+            p.ColorOverLife = ParticleGradient.FadeOut();
+        }, new Vector3(0, 0.8f, 0));
+        return root;
     }
 
     /// <summary>Restarts every particle effect under <paramref name="root"/> (muzzle flashes, kept one-shots).</summary>

@@ -142,7 +142,7 @@ public static class EnemyTemplates
         root.AddComponent<RigidBody>(r => r.Mass = 4000f);
         root.AddComponent<NavAgent>(a => { a.Radius = 1.6f; a.Height = 2.2f; a.AngularSpeed = 90f; });
         root.AddComponent<Animator>(a => a.Controller = _tank ??= TankAnimations.CreateController());
-        root.AddComponent<AudioSource>(s => s.Volume = 0.8f);
+        root.AddComponent<AudioSource>(s => { s.Volume = 0.8f; s.DucksMusic = true; });
 
         var turret = root.FindDeep("Turret")!;
         var barrel = root.FindDeep("Barrel")!;
@@ -220,6 +220,7 @@ public static class EnemyTemplates
         foreach (var p in blast.GetComponentsInChildren<ParticleEffect>()) p.PlayOnActivated = false;
         var sound = new SceneObject("ExplosionAudio", o.Transform).AddComponent<AudioSource>();
         sound.Clip = GameSounds.ShellExplosion;
+        sound.DucksMusic = true;
         o.AddComponent<CSC_Shell>(s =>
         {
             s.m_ExplosionParticles = blast.GetComponentInChildren<ParticleEffect>();
@@ -257,7 +258,8 @@ public static class EnemyTemplates
         return ai;
     }
 
-    /// <summary>Three spark bursts the player's bullets set off where they strike, used in turn.</summary>
+    /// <summary>Three hit effects the player's bullets set off where they strike, used in turn: a white flash on the
+    /// body (readable without colour) and a burst of sparks.</summary>
     private static void HitEffects(SceneObject root, AIManager ai)
     {
         var effects = new ParticleEffect?[3];
@@ -273,6 +275,17 @@ public static class EnemyTemplates
                 p.StartLifetime = new FloatRange(0.12f, 0.3f); p.StartSpeed = new FloatRange(4, 9);
                 p.StartSize = 0.1f; p.StretchFactor = 0.05f; p.Gravity = new Vector3(0, -9.81f, 0);
                 p.StartColor = new ColorRange(Color.White, Effects.PlayerBullet);
+                p.ColorOverLife = ParticleGradient.FadeOut();
+            });
+            new SceneObject("Flash", o.Transform).AddComponent<ParticleEffect>(p =>
+            {
+                p.Loop = false; p.Duration = 0.05f; p.RateOverTime = 0; p.MaxParticles = 2;
+                p.Bursts.Add(new ParticleBurst(0, 1));
+                p.PlayOnActivated = false;
+                p.Blend = BlendMode.Additive; p.Texture = EffectTextures.Star;
+                p.StartLifetime = 0.08f; p.StartSpeed = 0; p.StartSize = new FloatRange(0.7f, 0.9f);
+                p.StartRotation = new FloatRange(0, 90); p.StartColor = Color.White;
+                p.SizeOverLife = ParticleCurve.Linear(0.7f, 1.2f);
                 p.ColorOverLife = ParticleGradient.FadeOut();
             });
         }

@@ -33,6 +33,7 @@ public static class EnemyTestScene
 
         var controller = new SceneObject("GameController").AddComponent<TVK_GameController>();
         controller.enemyDeathEffect = DeathExplosion();
+        WorldEffects.Create();
         var blast = new SceneObject("blastSFX").AddComponent<AudioSource>();
         blast.Clip = GameSounds.Explosion;
         controller.soundProps = new GamePlay_Sounds { blastSFX = blast };
@@ -114,7 +115,7 @@ public static class EnemyTestScene
     /// <summary>The controller's enemy explosion, kept and replayed at each death, as in the gameplay scene.</summary>
     private static SceneObject DeathExplosion()
     {
-        var fx = Effects.Explosion(new Vector3(0, -500, 0), 1.2f, keep: true);
+        var fx = Effects.Explosion(new Vector3(0, -500, 0), 1.3f, keep: true, groundBelow: 2f);
         fx.Name = "EnemyDeathEffect";
         foreach (var p in fx.GetComponentsInChildren<ParticleEffect>()) p.PlayOnActivated = false;
         return fx;

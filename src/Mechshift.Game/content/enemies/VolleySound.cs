@@ -18,7 +18,11 @@ public sealed class VolleySound : Behaviour
 
     // The source is made with the volley sound, not at its start: a component added in play makes the agent's
     // animator resolve its event receivers again.
-    protected override void OnCreate() => _source = GetComponent<AudioSource>() ?? SceneObject.AddComponent<AudioSource>();
+    protected override void OnCreate()
+    {
+        _source = GetComponent<AudioSource>() ?? SceneObject.AddComponent<AudioSource>();
+        _source.DucksMusic = true;
+    }
 
     protected override void OnStart() => _ai = GetComponent<AIManager>();
 

@@ -99,7 +99,10 @@ public static class PlayerRobotPrefab
         pm.punchTrigger = HitVolume(j["PunchVolume"], Tags.punchTag, 0.5f, startActive: false);
         pm.kickTrigger = HitVolume(j["KickVolume"], Tags.kickTag, 0.55f, startActive: false);
         pm.hitSFX = Sound(robot, "hitSFX", GameSounds.Hit);
+        pm.hitSFX.DucksMusic = true;
         pm.fireSFX = Sound(robot, "fireSFX", GameSounds.Gunshot, 0.45f);
+        pm.fireSFX.DucksMusic = true;
+        pm.fireTail = GameSounds.GunshotTail;
         pm.punchSFX = Sound(robot, "punchSFX", GameSounds.Punch);
         pm.kickSFX = Sound(robot, "kickSFX", GameSounds.Kick);
         var hitFx = Effects.HitEffect(Vector3.Zero, parent, keep: true);

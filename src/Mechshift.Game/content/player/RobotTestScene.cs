@@ -46,6 +46,7 @@ public static class RobotTestScene
         Dummy(arena, new Vector3(9, 0, 2), 250, 0, null);
         Dummy(arena, new Vector3(-10, 1.2f, 14), 160, 1.2f, enemyBullet);
         gc.enemyDeathEffect = Explosion();
+        WorldEffects.Create();
         yield return 0.8f;
 
         GamePlayHud.Build(gc);
@@ -160,7 +161,7 @@ public static class RobotTestScene
 
     private static SceneObject Explosion()
     {
-        var fx = Effects.Explosion(Vector3.Zero, 0.8f, keep: true);
+        var fx = Effects.Explosion(Vector3.Zero, 0.8f, keep: true, groundBelow: 2f);
         fx.Name = "EnemyDeathEffect";
         return fx;
     }

@@ -65,7 +65,9 @@ public static class GamePlayScene
             {
                 // A special event plays in this slot with its own record (and arena).
                 var playedDef = EventScene.PlayedDef(def, i);
-                var content = builder.Build(EventScene.ArenaName(name), ArenaLayout.Plan(playedDef), new Vector3(i * LevelSpacing, 0, 0));
+                var plan = ArenaLayout.Plan(playedDef);
+                var content = builder.Build(EventScene.ArenaName(name), plan, new Vector3(i * LevelSpacing, 0, 0));
+                content.groundKind = ThemeTable.GroundOf(plan.Theme);
                 EnemyLevelContent.Add(content, i);
                 levels[i] = LevelProps(playedDef, content);
                 yield return 0.45f;
@@ -100,6 +102,7 @@ public static class GamePlayScene
             popupSFX = Source(audio, "popupSFX", GameSounds.Popup),
             blastSFX = Source(audio, "blastSFX", GameSounds.Explosion),
         };
+        gc.soundProps.blastSFX.DucksMusic = true;
         yield return 0.65f;
 
         // The character.
@@ -115,6 +118,7 @@ public static class GamePlayScene
         gc.enemySpawner = spawner;
 
         gc.enemyDeathEffect = DeathExplosion();
+        WorldEffects.Create();
         yield return 0.8f;
 
         // Screen.
@@ -200,6 +204,7 @@ public static class GamePlayScene
         // One transformation model, skinned like the robot, stands in while the form changes either way.
         var transformation = Models.TransformRobotCar(root.Transform);
         transformation.Name = "Transformation";
+        Effects.TransformSparks(transformation.Transform);
         // The model brings its own camera: both forms' cameras are off while it is shown.
         var morphCam = new SceneObject("TransformationCamera", transformation.Transform);
         morphCam.Transform.LocalPosition = new Vector3(1.5f, 2.4f, -5.5f);
@@ -244,7 +249,8 @@ public static class GamePlayScene
     private static SceneObject DeathExplosion()
     {
         // Kept and replayed at each death; it waits out of sight until the first one.
-        var fx = Effects.Explosion(new Vector3(0, -500, 0), 1.2f, keep: true);
+        // The biggest blast of the game; placed two units over the enemy's feet, so its ground parts sit two below.
+        var fx = Effects.Explosion(new Vector3(0, -500, 0), 1.3f, keep: true, groundBelow: 2f);
         fx.Name = "EnemyDeathEffect";
         foreach (var p in fx.GetComponentsInChildren<ParticleEffect>()) p.PlayOnActivated = false;
         return fx;

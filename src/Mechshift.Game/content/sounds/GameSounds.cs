@@ -29,6 +29,36 @@ public static class GameSounds
             return ToClip(n, buf);
         })).Value;
 
+    /// <summary>Loudness of the interface sounds over their loudest 50 ms, decibels: clicks, confirmations and pop-ups
+    /// sit at one level, whatever their shape.</summary>
+    public const float UiLoudnessDb = -13f;
+
+    private static AudioClip Ui(string name, Func<float[]> make, float peak) =>
+        Cache.GetOrAdd(name, n => new Lazy<AudioClip>(() =>
+        {
+            var buf = make();
+            float k = Synth.Db(UiLoudnessDb - Loudness(buf));
+            float p = Peak(buf) * k;
+            if (p > MathF.Min(peak, MaxPeak)) k *= MathF.Min(peak, MaxPeak) / p;
+            for (int i = 0; i < buf.Length; i++) buf[i] *= k;
+            FadeEdges(buf);
+            return ToClip(n, buf);
+        })).Value;
+
+    /// <summary>The power of the loudest 50 ms window, decibels (the measure the interface sounds are matched by).</summary>
+    public static float Loudness(ReadOnlySpan<float> buf)
+    {
+        int w = Math.Min(buf.Length, Rate / 20);
+        double run = 0, best = 0;
+        for (int i = 0; i < buf.Length; i++)
+        {
+            run += buf[i] * buf[i];
+            if (i >= w) run -= buf[i - w] * buf[i - w];
+            if (i >= w - 1) best = Math.Max(best, run / w);
+        }
+        return (float)(10 * Math.Log10(best + 1e-12));
+    }
+
     /// <summary>Makes every effect now and starts both music loops in the background.</summary>
     public static void Prepare()
     {
@@ -58,14 +88,24 @@ public static class GameSounds
     public static IReadOnlyList<Func<AudioClip>> Effects { get; } = new Func<AudioClip>[]
     {
         () => ButtonClick, () => Next, () => Back, () => Selection, () => Purchase, () => CountdownTick, () => Typing,
-        () => Popup, () => Win, () => Lose, () => GameComplete, () => Transformation, () => Gunshot, () => Punch,
-        () => Kick, () => Hit, () => Explosion, () => FootstepLeft, () => FootstepRight, () => ShellFire,
+        () => Popup, () => Win, () => Lose, () => GameComplete, () => Transformation, () => Gunshot, () => GunshotTail,
+        () => Punch, () => Kick, () => Hit, () => Explosion, () => FootstepLeft, () => FootstepRight, () => ShellFire,
         () => ShellExplosion, () => EnemyShot, () => HitConfirm, () => KillConfirm, () => Heartbeat,
+        () => ImpactMetal, () => ImpactGround,
+        () => Footstep(SurfaceKind.Sand, true), () => Footstep(SurfaceKind.Sand, false),
+        () => Footstep(SurfaceKind.Grass, true), () => Footstep(SurfaceKind.Grass, false),
+        () => Footstep(SurfaceKind.Metal, true), () => Footstep(SurfaceKind.Metal, false),
+    };
+
+    /// <summary>The interface sounds, matched in loudness (<see cref="UiLoudnessDb"/>).</summary>
+    public static IReadOnlyList<Func<AudioClip>> Interface { get; } = new Func<AudioClip>[]
+    {
+        () => ButtonClick, () => Next, () => Back, () => Selection, () => Purchase, () => CountdownTick, () => Popup,
     };
 
     // ----- interface -----
 
-    public static AudioClip ButtonClick => Get("ButtonClick", () =>
+    public static AudioClip ButtonClick => Ui("ButtonClick", () =>
     {
         var b = Buffer(0.08f);
         Tone(b, 0, 0.03f, new Voice { Wave = Wave.Sine, From = 1250, To = 900, Gain = 0.6f, Env = Envelope.Pluck(0.05f) });
@@ -73,7 +113,7 @@ public static class GameSounds
         return b;
     }, 0.5f);
 
-    public static AudioClip Next => Get("Next", () =>
+    public static AudioClip Next => Ui("Next", () =>
     {
         var b = Buffer(0.25f);
         var v = new Voice { Wave = Wave.Triangle, Gain = 0.5f, Env = Envelope.Pluck(0.11f), LowPassFrom = 4000 };
@@ -82,7 +122,7 @@ public static class GameSounds
         return b;
     }, 0.55f);
 
-    public static AudioClip Back => Get("Back", () =>
+    public static AudioClip Back => Ui("Back", () =>
     {
         var b = Buffer(0.25f);
         var v = new Voice { Wave = Wave.Triangle, Gain = 0.5f, Env = Envelope.Pluck(0.11f), LowPassFrom = 3500 };
@@ -91,7 +131,7 @@ public static class GameSounds
         return b;
     }, 0.55f);
 
-    public static AudioClip Selection => Get("Selection", () =>
+    public static AudioClip Selection => Ui("Selection", () =>
     {
         var b = Buffer(0.14f);
         Tone(b, 0, 0.02f, new Voice { Wave = Wave.Sine, From = NoteHz(88), Gain = 0.5f, Env = Envelope.Pluck(0.1f) });
@@ -99,7 +139,7 @@ public static class GameSounds
         return b;
     }, 0.5f);
 
-    public static AudioClip Purchase => Get("Purchase", () =>
+    public static AudioClip Purchase => Ui("Purchase", () =>
     {
         var b = Buffer(0.7f);
         var bell = new Voice { Wave = Wave.Sine, Gain = 0.5f, Env = Envelope.Pluck(0.4f) };
@@ -113,7 +153,7 @@ public static class GameSounds
         return b;
     }, 0.6f);
 
-    public static AudioClip CountdownTick => Get("CountdownTick", () =>
+    public static AudioClip CountdownTick => Ui("CountdownTick", () =>
     {
         var b = Buffer(0.12f);
         Tone(b, 0, 0.01f, new Voice { Wave = Wave.Sine, From = 1500, To = 1400, Gain = 0.6f, Env = Envelope.Pluck(0.08f) });
@@ -135,7 +175,7 @@ public static class GameSounds
         return b;
     }, 0.35f);
 
-    public static AudioClip Popup => Get("Popup", () =>
+    public static AudioClip Popup => Ui("Popup", () =>
     {
         var b = Buffer(0.22f);
         Tone(b, 0, 0.12f, new Voice { Wave = Wave.Sine, From = 420, To = 980, Gain = 0.5f, Env = new Envelope(0.01f, 0.1f, 0.4f, 0.06f) });
@@ -196,16 +236,29 @@ public static class GameSounds
 
     // ----- combat -----
 
+    /// <summary>The attack of the player's shot: crack, thump and a short bite, over in 80 ms so a rapid cadence
+    /// restarts it after it has ended. <see cref="GunshotTail"/> plays under it as a one-shot.</summary>
     public static AudioClip Gunshot => Get("Gunshot", () =>
     {
-        var b = Buffer(0.22f);
-        Tone(b, 0, 0.02f, new Voice { Wave = Wave.Noise, Gain = 0.8f, Env = Envelope.Pluck(0.12f), LowPassFrom = 5000, LowPassTo = 1200, HighPass = 200, Seed = 7 });
-        Tone(b, 0, 0.005f, new Voice { Wave = Wave.Noise, Gain = 0.35f, Env = Envelope.Pluck(0.018f), LowPassFrom = 11000, HighPass = 2500, Seed = 8 }); // crack
-        Tone(b, 0, 0.05f, new Voice { Wave = Wave.Sine, From = 180, To = 70, Gain = 0.7f, Env = Envelope.Pluck(0.1f) });
-        Tone(b, 0, 0.02f, new Voice { Wave = Wave.Square, From = 1300, To = 500, Gain = 0.12f, Env = Envelope.Pluck(0.04f), LowPassFrom = 3000 });
+        var b = Buffer(0.085f);
+        Tone(b, 0, 0.01f, new Voice { Wave = Wave.Noise, Gain = 0.8f, Env = Envelope.Pluck(0.05f), LowPassFrom = 6000, LowPassTo = 1800, HighPass = 250, Seed = 7 });
+        Tone(b, 0, 0.004f, new Voice { Wave = Wave.Noise, Gain = 0.4f, Env = Envelope.Pluck(0.014f, 0.0008f), LowPassFrom = 12000, HighPass = 2800, Seed = 8 }); // crack
+        Tone(b, 0, 0.03f, new Voice { Wave = Wave.Sine, From = 190, To = 75, Gain = 0.75f, Env = Envelope.Pluck(0.05f) });
+        Tone(b, 0, 0.015f, new Voice { Wave = Wave.Square, From = 1300, To = 520, Gain = 0.12f, Env = Envelope.Pluck(0.03f), LowPassFrom = 3000 });
         SoftClip(b, 1.6f);
         return b;
     }, 0.75f);
+
+    /// <summary>The shot's tail: a darkening rush of air and two soft slaps off the arena's walls, half a second.</summary>
+    public static AudioClip GunshotTail => Get("GunshotTail", () =>
+    {
+        var b = Buffer(0.5f);
+        Tone(b, 0.01f, 0.02f, new Voice { Wave = Wave.Noise, Gain = 0.5f, Env = new Envelope(0.012f, 0.3f, 0, 0.05f), LowPassFrom = 2600, LowPassTo = 380, HighPass = 120, Seed = 9 });
+        Tone(b, 0.005f, 0.02f, new Voice { Wave = Wave.Sine, From = 85, To = 48, Gain = 0.45f, Env = new Envelope(0.01f, 0.2f, 0, 0.05f) });
+        foreach (var (at, g, seed) in new[] { (0.075f, 0.28f, 10u), (0.16f, 0.15f, 12u) })
+            Tone(b, at, 0.01f, new Voice { Wave = Wave.Noise, Gain = g, Env = Envelope.Pluck(0.09f, 0.006f), LowPassFrom = 1500, LowPassTo = 600, HighPass = 200, Seed = seed });
+        return b;
+    }, 0.6f);
 
     public static AudioClip EnemyShot => Get("EnemyShot", () =>
     {
@@ -243,6 +296,27 @@ public static class GameSounds
         return b;
     }, 0.65f);
 
+    /// <summary>A bullet on metal or a hard wall: a bright ping with an inharmonic ring that dies over a quarter second.</summary>
+    public static AudioClip ImpactMetal => Get("ImpactMetal", () =>
+    {
+        var b = Buffer(0.32f);
+        Tone(b, 0, 0.003f, new Voice { Wave = Wave.Noise, Gain = 0.5f, Env = Envelope.Pluck(0.02f, 0.0008f), LowPassFrom = 10000, HighPass = 2000, Seed = 51 });
+        foreach (var (f, g, d) in new[] { (1830f, 0.3f, 0.22f), (2960f, 0.18f, 0.15f), (4410f, 0.1f, 0.09f), (940f, 0.12f, 0.12f) })
+            Tone(b, 0, 0.005f, new Voice { Wave = Wave.Sine, From = f, To = f * 0.985f, Gain = g, Env = Envelope.Pluck(d) });
+        return b;
+    }, 0.45f);
+
+    /// <summary>A bullet into the ground: a dull thud and a spray of grit settling, with a short dusty tail.</summary>
+    public static AudioClip ImpactGround => Get("ImpactGround", () =>
+    {
+        var b = Buffer(0.3f);
+        Tone(b, 0, 0.01f, new Voice { Wave = Wave.Sine, From = 140, To = 55, Gain = 0.6f, Env = Envelope.Pluck(0.07f) });
+        Tone(b, 0, 0.01f, new Voice { Wave = Wave.Noise, Gain = 0.45f, Env = Envelope.Pluck(0.05f), LowPassFrom = 2200, HighPass = 150, Seed = 53 });
+        for (int i = 0; i < 7; i++) // grit falling back
+            Tone(b, 0.03f + i * 0.027f + (i % 3) * 0.006f, 0.002f, new Voice { Wave = Wave.Noise, Gain = 0.16f - i * 0.015f, Env = Envelope.Pluck(0.012f), LowPassFrom = 7000, HighPass = 2500, Seed = (uint)(54 + i) });
+        return b;
+    }, 0.45f);
+
     /// <summary>The player's hit landed: a short bright tick, quieter than the shot it follows.</summary>
     public static AudioClip HitConfirm => Get("HitConfirm", () =>
     {
@@ -275,18 +349,28 @@ public static class GameSounds
         return b;
     }, 0.7f);
 
-    public static AudioClip Explosion => Get("Explosion", () => Boom(1.5f, 2200, 1.0f, 23), 0.85f);
+    /// <summary>The enemy's death: crack, a deep blast and a long rolling tail with two late echoes off the arena.</summary>
+    public static AudioClip Explosion => Get("Explosion", () => Boom(1.5f, 2200, 1.0f, 23, tail: 1.0f), 0.85f);
 
-    public static AudioClip ShellExplosion => Get("ShellExplosion", () => Boom(1.0f, 3200, 0.8f, 29), 0.8f);
+    public static AudioClip ShellExplosion => Get("ShellExplosion", () => Boom(1.0f, 3200, 0.8f, 29, tail: 0.6f), 0.8f);
 
-    private static float[] Boom(float seconds, float bright, float weight, uint seed)
+    private static float[] Boom(float seconds, float bright, float weight, uint seed, float tail)
     {
-        var b = Buffer(seconds + 0.1f);
-        Tone(b, 0, 0.05f, new Voice { Wave = Wave.Noise, Gain = 0.9f, Env = new Envelope(0.003f, seconds * 0.8f, 0, 0.1f), LowPassFrom = bright, LowPassTo = 180, Seed = seed });
-        Tone(b, 0, 0.05f, new Voice { Wave = Wave.Sine, From = 75, To = 32, Gain = 0.9f * weight, Env = new Envelope(0.005f, seconds * 0.6f, 0, 0.1f) });
-        Tone(b, 0.04f, 0.05f, new Voice { Wave = Wave.Noise, Gain = 0.35f, Env = new Envelope(0.05f, seconds * 0.7f, 0, 0.1f), LowPassFrom = 500, Seed = seed + 1 }); // rumble tail
-        Tone(b, 0, 0.005f, new Voice { Wave = Wave.Noise, Gain = 0.3f, Env = Envelope.Pluck(0.04f), LowPassFrom = 9000, HighPass = 1800, Seed = seed + 2 }); // initial crack
-        SoftClip(b, 1.8f);
+        var dry = Buffer(seconds + 0.1f);
+        Tone(dry, 0, 0.05f, new Voice { Wave = Wave.Noise, Gain = 0.9f, Env = new Envelope(0.003f, seconds * 0.8f, 0, 0.1f), LowPassFrom = bright, LowPassTo = 180, Seed = seed });
+        Tone(dry, 0, 0.05f, new Voice { Wave = Wave.Sine, From = 75, To = 32, Gain = 0.9f * weight, Env = new Envelope(0.005f, seconds * 0.6f, 0, 0.1f) });
+        Tone(dry, 0.04f, 0.05f, new Voice { Wave = Wave.Noise, Gain = 0.35f, Env = new Envelope(0.05f, seconds * 0.7f, 0, 0.1f), LowPassFrom = 500, Seed = seed + 1 }); // rumble
+        Tone(dry, 0, 0.005f, new Voice { Wave = Wave.Noise, Gain = 0.3f, Env = Envelope.Pluck(0.04f), LowPassFrom = 9000, HighPass = 1800, Seed = seed + 2 }); // initial crack
+        SoftClip(dry, 1.8f);
+        // The tail: a low roll that outlasts the blast, and darker copies of the blast coming back late.
+        var b = Buffer(seconds + tail + 0.1f);
+        Mix(b, dry, 0);
+        Tone(b, 0.2f, 0.1f, new Voice { Wave = Wave.Noise, Gain = 0.22f * weight, Env = new Envelope(0.3f, seconds * 0.5f + tail, 0, 0.1f), LowPassFrom = 320, LowPassTo = 90, Seed = seed + 3 });
+        var echo = (float[])dry.Clone();
+        Filter(echo, 700);
+        Filter(echo, 700);
+        Mix(b, echo, 0.23f, 0.3f);
+        Mix(b, echo, 0.52f, 0.16f);
         return b;
     }
 
@@ -299,9 +383,20 @@ public static class GameSounds
         return b;
     }, 0.8f);
 
-    public static AudioClip FootstepLeft => Get("FootstepLeft", () => Step(0.0f, 37), 0.45f);
+    public static AudioClip FootstepLeft => Footstep(SurfaceKind.Concrete, left: true);
 
-    public static AudioClip FootstepRight => Get("FootstepRight", () => Step(1.0f, 41), 0.45f);
+    public static AudioClip FootstepRight => Footstep(SurfaceKind.Concrete, left: false);
+
+    /// <summary>A robot's footfall on <paramref name="surface"/>; the two feet differ a little so a walk is not a
+    /// machine gun. Concrete: a firm tap with a metal foot; sand: a soft crunch; grass: a swish over a dull thud; metal:
+    /// a clank with a ring.</summary>
+    public static AudioClip Footstep(SurfaceKind surface, bool left) => surface switch
+    {
+        SurfaceKind.Sand => Get(left ? "FootstepSandLeft" : "FootstepSandRight", () => SandStep(left ? 0 : 1, left ? 61u : 67u), 0.4f),
+        SurfaceKind.Grass => Get(left ? "FootstepGrassLeft" : "FootstepGrassRight", () => GrassStep(left ? 0 : 1, left ? 71u : 73u), 0.38f),
+        SurfaceKind.Metal => Get(left ? "FootstepMetalLeft" : "FootstepMetalRight", () => MetalStep(left ? 0 : 1, left ? 79u : 83u), 0.45f),
+        _ => Get(left ? "FootstepLeft" : "FootstepRight", () => Step(left ? 0f : 1f, left ? 37u : 41u), 0.45f),
+    };
 
     private static float[] Step(float variant, uint seed)
     {
@@ -309,6 +404,39 @@ public static class GameSounds
         Tone(b, 0, 0.01f, new Voice { Wave = Wave.Noise, Gain = 0.6f, Env = Envelope.Pluck(0.06f), LowPassFrom = 1100 + variant * 250, Seed = seed });
         Tone(b, 0, 0.01f, new Voice { Wave = Wave.Sine, From = 95 + variant * 12, To = 60, Gain = 0.5f, Env = Envelope.Pluck(0.07f) });
         Tone(b, 0.012f, 0.005f, new Voice { Wave = Wave.Sine, From = 900 + variant * 140, Gain = 0.06f, Env = Envelope.Pluck(0.02f) }); // metal foot
+        return b;
+    }
+
+    private static float[] SandStep(int variant, uint seed)
+    {
+        var b = Buffer(0.2f);
+        Tone(b, 0, 0.01f, new Voice { Wave = Wave.Sine, From = 80 + variant * 8, To = 50, Gain = 0.35f, Env = Envelope.Pluck(0.06f) });
+        // Grains giving way under the foot, spread over 70 ms.
+        for (int i = 0; i < 9; i++)
+            Tone(b, 0.004f + i * 0.008f + ((i * 7 + variant * 3) % 5) * 0.0015f, 0.003f, new Voice
+            {
+                Wave = Wave.Noise, Gain = 0.3f * (1f - i / 11f), Env = Envelope.Pluck(0.018f, 0.002f),
+                LowPassFrom = 3800 - variant * 300, HighPass = 700, Seed = seed + (uint)i,
+            });
+        return b;
+    }
+
+    private static float[] GrassStep(int variant, uint seed)
+    {
+        var b = Buffer(0.2f);
+        Tone(b, 0, 0.01f, new Voice { Wave = Wave.Sine, From = 75 + variant * 7, To = 48, Gain = 0.4f, Env = Envelope.Pluck(0.07f) });
+        Tone(b, 0, 0.03f, new Voice { Wave = Wave.Noise, Gain = 0.4f, Env = new Envelope(0.02f, 0.09f, 0, 0.03f), LowPassFrom = 7000 + variant * 600, LowPassTo = 3500, HighPass = 2200, Seed = seed });
+        return b;
+    }
+
+    private static float[] MetalStep(int variant, uint seed)
+    {
+        var b = Buffer(0.35f);
+        Tone(b, 0, 0.01f, new Voice { Wave = Wave.Sine, From = 120 + variant * 10, To = 70, Gain = 0.5f, Env = Envelope.Pluck(0.06f) });
+        Tone(b, 0, 0.004f, new Voice { Wave = Wave.Noise, Gain = 0.35f, Env = Envelope.Pluck(0.03f), LowPassFrom = 5000, HighPass = 600, Seed = seed });
+        float k = 1f + variant * 0.06f;
+        foreach (var (f, g, d) in new[] { (310f, 0.22f, 0.25f), (742f, 0.14f, 0.18f), (1265f, 0.08f, 0.12f) })
+            Tone(b, 0.002f, 0.005f, new Voice { Wave = Wave.Sine, From = f * k, Gain = g, Env = Envelope.Pluck(d) });
         return b;
     }
 

@@ -93,8 +93,20 @@ public sealed class BulletManager : Behaviour
         {
             EnemySide.Damage(other, _Target, giveDamage);
         }
+        else Content.ImpactEffects.Bullet(collision.Collider, ImpactPoint(collision), ImpactNormal(collision));
         if (rb != null) rb.Velocity = Vector3.Zero;
         SceneObject.SetActive(false);
+    }
+
+    private Vector3 ImpactPoint(Collision c) => c.ContactCount > 0 ? c.GetContact(0).Point : Transform.Position;
+
+    /// <summary>The struck surface's normal, turned to face the way the bullet came from.</summary>
+    private static Vector3 ImpactNormal(Collision c)
+    {
+        var n = c.ContactCount > 0 ? c.GetContact(0).Normal : Vector3.Zero;
+        var v = c.RelativeVelocity;
+        if (n.LengthSquared() < 1e-6f) return v.LengthSquared() > 1e-6f ? -v : Mathx.Up;
+        return Vector3.Dot(n, v) > 0 ? -n : n;
     }
 
     public override void OnTriggerBegin(Collider other)

@@ -5,7 +5,8 @@ using Mechshift.Game.Content;
 namespace Mechshift.Game;
 
 /// <summary>Makes the car model (<see cref="Models.Car"/>) drivable: a body on four ray-cast wheels (front ones
-/// steer, all four drive), its input, its wheels' visuals and its smoothing between physics steps; and gives a camera object the chase logic.</summary>
+/// steer, all four drive), its input, its wheels' visuals, its smoothing between physics steps and its exhaust and tyre
+/// marks; and gives a camera object the chase logic.</summary>
 public static class CarForm
 {
     public const float Mass = 1200f;
@@ -38,6 +39,7 @@ public static class CarForm
         }
         vehicle.AddComponent<CarInput>().car = car;
         vehicle.AddComponent<CarSmoothing>().body = rb;
+        CarEffects.Attach(vehicle, car);
         return car;
     }
 

@@ -17,6 +17,7 @@ public static class CarTestScene
         var sun = new SceneObject("Sun");
         sun.Transform.Rotation = Mathx.Euler(50, 35, 0);
         sun.AddComponent<SceneLighting>();
+        WorldEffects.Create();
 
         const float size = 160f;
         var ground = Props.Ground(null, GroundKind.Concrete, size, size);

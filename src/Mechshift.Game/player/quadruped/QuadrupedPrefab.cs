@@ -78,6 +78,8 @@ public static class QuadrupedPrefab
         pm.targetLayer = GameLayers.Bit(GameLayers.Enemy);
         pm.hitSFX = Sound(mouse, "hitSFX", GameSounds.Hit);
         pm.fireSFX = Sound(mouse, "fireSFX", GameSounds.Gunshot, 0.45f);
+        pm.fireSFX.DucksMusic = true;
+        pm.fireTail = GameSounds.GunshotTail;
         var hitFx = Effects.HitEffect(Vector3.Zero, parent, keep: true);
         hitFx.Name = "MouseHitEffect";
         pm.hitEffect = Fx.Handle(hitFx);
@@ -140,6 +142,7 @@ public static class QuadrupedPrefab
         cam.Transform.LocalPosition = new Vector3(1.5f, 2.4f, -5.5f);
         cam.Transform.LocalRotation = Mathx.LookRotation(new Vector3(0, 1f, 0) - cam.Transform.LocalPosition);
         cam.AddComponent<Camera>().FieldOfView = 60;
+        Effects.TransformSparks(model.Transform);
         model.SetActive(false);
         return model;
     }
