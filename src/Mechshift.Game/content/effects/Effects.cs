@@ -286,8 +286,8 @@ public static class Effects
         return Finish(root, keep, 0.5f);
     }
 
-    /// <summary>A bullet on metal or a hard wall: a hot white pin-prick and a spray of sparks bouncing off along
-    /// <paramref name="normal"/>, falling with gravity. Kept for a pool: replay it with <see cref="Replay"/>.</summary>
+    /// <summary>A bullet on metal or a hard wall: a hot white pin-prick with a glow and a spray of sparks bouncing
+    /// off along the normal (+Z), falling with gravity. Kept for a pool: replay it with <see cref="Replay"/>.</summary>
     public static SceneObject MetalImpact(Transform? parent = null)
     {
         var root = Root("MetalImpact", Vector3.Zero, parent);
@@ -296,62 +296,71 @@ public static class Effects
             OneShot(p, 0.05f, 1);
             p.PlayOnActivated = false;
             p.Blend = BlendMode.Additive; p.Texture = EffectTextures.Star;
-            p.StartLifetime = 0.06f; p.StartSpeed = 0; p.StartSize = new FloatRange(0.55f, 0.75f);
+            p.StartLifetime = 0.07f; p.StartSpeed = 0; p.StartSize = new FloatRange(0.8f, 1.1f);
             p.StartRotation = new FloatRange(0, 90); p.StartColor = Flash;
+        });
+        Child(root, "Glow", p =>
+        {
+            OneShot(p, 0.05f, 1);
+            p.PlayOnActivated = false;
+            p.Blend = BlendMode.Additive; p.Texture = EffectTextures.Glow;
+            p.StartLifetime = 0.16f; p.StartSpeed = 0; p.StartSize = 0.7f; p.StartColor = Fire;
+            p.ColorOverLife = ParticleGradient.FadeOut();
         });
         Child(root, "Sparks", p =>
         {
-            OneShot(p, 0.05f, 14);
+            OneShot(p, 0.05f, 18);
             p.PlayOnActivated = false;
             p.Blend = BlendMode.Additive; p.Texture = EffectTextures.Spark; p.Facing = ParticleFacing.Stretched;
-            p.StretchFactor = 0.045f;
-            p.StartLifetime = new FloatRange(0.2f, 0.45f); p.StartSpeed = new FloatRange(4, 10);
-            p.StartSize = 0.07f; p.Gravity = new Vector3(0, -12f, 0);
+            p.StretchFactor = 0.06f;
+            p.StartLifetime = new FloatRange(0.25f, 0.5f); p.StartSpeed = new FloatRange(5, 12);
+            p.StartSize = 0.1f; p.Gravity = new Vector3(0, -12f, 0);
             p.Shape = ParticleShape.Cone; p.ConeAngle = 60; p.StartColor = new ColorRange(Flash, Fire);
             p.ColorOverLife = new ParticleGradient((0, Color.White), (0.6f, Orange), (1, Orange.WithAlpha(0)));
         });
         return root;
     }
 
-    /// <summary>A bullet into the ground or a wall: a puff of dust in the surface's colour (set
+    /// <summary>A bullet into the ground or a wall: a plume of dust in the surface's colour (set
     /// <see cref="ParticleEffect.StartColor"/> of "Dust" before each replay) and grit thrown up that falls back.</summary>
     public static SceneObject GroundImpact(Transform? parent = null)
     {
         var root = Root("GroundImpact", Vector3.Zero, parent);
         Child(root, "Dust", p =>
         {
-            OneShot(p, 0.05f, 4);
+            OneShot(p, 0.05f, 6);
             p.PlayOnActivated = false;
             p.Blend = BlendMode.Alpha; p.Texture = EffectTextures.Dust;
-            p.StartLifetime = new FloatRange(0.45f, 0.7f); p.StartSpeed = new FloatRange(0.6f, 1.6f); p.Drag = 2.5f;
-            p.StartSize = new FloatRange(0.35f, 0.55f); p.Gravity = new Vector3(0, 0.5f, 0);
-            p.Shape = ParticleShape.Cone; p.ConeAngle = 35;
+            p.StartLifetime = new FloatRange(0.6f, 0.95f); p.StartSpeed = new FloatRange(1.2f, 3.4f); p.Drag = 3f;
+            p.StartSize = new FloatRange(0.6f, 0.95f); p.Gravity = new Vector3(0, 0.4f, 0);
+            p.Shape = ParticleShape.Cone; p.ConeAngle = 30;
             p.StartRotation = new FloatRange(0, 360); p.AngularVelocity = new FloatRange(-50, 50);
             p.StartColor = DustOf(SurfaceKind.Concrete);
-            p.SizeOverLife = ParticleCurve.Linear(0.6f, 2f);
+            p.SizeOverLife = ParticleCurve.Linear(0.5f, 2.2f);
             p.ColorOverLife = ParticleGradient.FadeOut();
         });
         Child(root, "Grit", p =>
         {
-            OneShot(p, 0.05f, 7);
+            OneShot(p, 0.05f, 9);
             p.PlayOnActivated = false;
             p.Blend = BlendMode.Alpha; p.Texture = EffectTextures.Chunk;
-            p.StartLifetime = new FloatRange(0.35f, 0.6f); p.StartSpeed = new FloatRange(2.5f, 5.5f);
-            p.StartSize = new FloatRange(0.05f, 0.1f); p.Gravity = new Vector3(0, -14f, 0);
-            p.Shape = ParticleShape.Cone; p.ConeAngle = 40;
+            p.StartLifetime = new FloatRange(0.4f, 0.7f); p.StartSpeed = new FloatRange(3f, 6.5f);
+            p.StartSize = new FloatRange(0.07f, 0.13f); p.Gravity = new Vector3(0, -14f, 0);
+            p.Shape = ParticleShape.Cone; p.ConeAngle = 35;
             p.StartRotation = new FloatRange(0, 360); p.AngularVelocity = new FloatRange(-500, 500);
-            p.StartColor = new ColorRange(new Color(0.22f, 0.2f, 0.18f), new Color(0.4f, 0.36f, 0.3f));
+            p.StartColor = new ColorRange(new Color(0.2f, 0.18f, 0.16f), new Color(0.36f, 0.32f, 0.27f));
         });
         return root;
     }
 
-    /// <summary>The colour of the dust a surface throws up (bullets, feet, tyres).</summary>
+    /// <summary>The colour of the dust a surface throws up (bullets, feet, tyres): a shade darker than the surface, so
+    /// it reads against it.</summary>
     public static Color DustOf(SurfaceKind kind) => kind switch
     {
-        SurfaceKind.Sand => new Color(0.86f, 0.76f, 0.58f, 0.7f),
-        SurfaceKind.Grass => new Color(0.52f, 0.47f, 0.34f, 0.6f),
-        SurfaceKind.Metal => new Color(0.6f, 0.6f, 0.62f, 0.45f),
-        _ => new Color(0.74f, 0.72f, 0.68f, 0.6f),
+        SurfaceKind.Sand => new Color(0.76f, 0.64f, 0.45f, 0.8f),
+        SurfaceKind.Grass => new Color(0.46f, 0.38f, 0.26f, 0.75f),
+        SurfaceKind.Metal => new Color(0.55f, 0.55f, 0.58f, 0.5f),
+        _ => new Color(0.6f, 0.58f, 0.55f, 0.75f),
     };
 
     /// <summary>A footfall's dust: a few low puffs spreading round the foot (tint "Puffs" as
