@@ -28,13 +28,20 @@ public class SoundAndTextureTests
     }
 
     [Fact]
-    public void Music_loops_are_long_enough_and_join_without_a_click()
+    public void Interface_sounds_sit_at_one_loudness()
+    {
+        foreach (var c in GameSounds.Interface.Select(f => f()))
+            Assert.InRange(GameSounds.Loudness(c.Samples), GameSounds.UiLoudnessDb - 1.5f, GameSounds.UiLoudnessDb + 0.5f);
+    }
+
+    [Fact]
+    public void Loops_join_without_a_click()
     {
         GameSounds.StartMusic();
-        foreach (var c in new[] { GameSounds.MenuMusic, GameSounds.GameplayMusic })
+        foreach (var c in new[] { GameSounds.MenuMusic, GameSounds.GameplayMusic, GameSounds.Typing })
         {
             var s = c.Samples;
-            Assert.InRange(c.Length, 8f, 20f);
+            Assert.InRange(c.Length, c == GameSounds.Typing ? 0.2f : 8f, 20f);
             Assert.True(Synth.Peak(s) <= GameSounds.MaxPeak + 1e-4f);
             // The step across the seam (last sample to first) is no bigger than the clip's ordinary steps.
             var steps = new float[s.Length - 1];
@@ -43,9 +50,10 @@ public class SoundAndTextureTests
             float typical = steps[(int)(steps.Length * 0.99)];
             float seam = MathF.Abs(s[0] - s[^1]);
             Assert.True(seam <= typical, $"{c.Name}: seam step {seam} against 99th percentile {typical}");
-            // And the ends are not simply faded to silence: the loop carries on through the seam.
+            // And a music loop's ends are not simply faded to silence: it carries on through the seam. (The typing's
+            // clicks fall between its ends, which are silent.)
             float edge = s.Take(2205).Concat(s.TakeLast(2205)).Select(MathF.Abs).Max();
-            Assert.True(edge > 0.01f, $"{c.Name} goes silent at the seam");
+            if (c != GameSounds.Typing) Assert.True(edge > 0.01f, $"{c.Name} goes silent at the seam");
         }
     }
 

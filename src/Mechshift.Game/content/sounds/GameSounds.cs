@@ -33,13 +33,14 @@ public static class GameSounds
     /// sit at one level, whatever their shape.</summary>
     public const float UiLoudnessDb = -13f;
 
-    private static AudioClip Ui(string name, Func<float[]> make, float peak) =>
+    private static AudioClip Ui(string name, Func<float[]> make, float _) =>
         Cache.GetOrAdd(name, n => new Lazy<AudioClip>(() =>
         {
             var buf = make();
             float k = Synth.Db(UiLoudnessDb - Loudness(buf));
+            // A short click needs a higher peak than a chime for the same loudness: only full scale caps it.
             float p = Peak(buf) * k;
-            if (p > MathF.Min(peak, MaxPeak)) k *= MathF.Min(peak, MaxPeak) / p;
+            if (p > MaxPeak) k *= MaxPeak / p;
             for (int i = 0; i < buf.Length; i++) buf[i] *= k;
             FadeEdges(buf);
             return ToClip(n, buf);
