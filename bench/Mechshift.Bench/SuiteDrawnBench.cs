@@ -70,6 +70,17 @@ public sealed class SuiteDrawnBench : IBenchmark
                         "highest rate at which frames over budget take under 1 % of the run (goal 60 fps)");
                     table.Add("drawn: busiest level, frame cost against the empty frame", $"{st.Median / empty.Median:0.0}×",
                         $"goal ≤ 6×; p99 / median {st.P99 / st.Median:0.00}× (goal ≤ 1.5×), worst {ms.Max():0.0} ms (goal ≤ 50 ms)");
+                    // The same level with its effects busier than a fight keeps them: what the effects add.
+                    var gc = Runtime.FindObjectOfType<TVK_GameController>()!;
+                    var load = new EffectsLoad(gc);
+                    for (int i = 0; i < 30; i++) { load.Frame(); Frame(renderer, ui, scene); }
+                    Array.Clear(Parts);
+                    var fx = Stats(Sample(frames, () => { load.Frame(); Frame(renderer, ui, scene); }));
+                    table.Add("drawn: busiest level, effects busy", $"{1000 / fx.Median:0} fps",
+                        $"{fx.Median:0.00} ms/frame median, p99 {fx.P99:0.00} ms; {fx.Median / empty.Median:0.0}× the empty frame; " +
+                        $"{fx.Median / st.Median:0.00}× the level's own frame; a death with wreckage every 0.5 s, an impact each frame, " +
+                        $"every decal of the budget in view; {renderer.Stats.DrawCalls} draw calls, {renderer.Stats.Vertices:N0} vertices; " +
+                        $"per frame: hooks {Parts[0] / frames:0.00} ms, 3D {Parts[1] / frames:0.00} ms, UI {Parts[2] / frames:0.00} ms, present {Parts[3] / frames:0.00} ms");
                     FirstFrames(table, renderer, ui);
                 }
             }
