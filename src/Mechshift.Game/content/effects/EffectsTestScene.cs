@@ -116,6 +116,7 @@ public sealed class EffectsBench : Behaviour
     public SceneObject? blast;
     public AudioSource? shot;
     public AudioSource? blastSound;
+    public AudioClip? tail = GameSounds.GunshotTail;
     public (Vector3 Point, Vector3 Normal)[] targets = Array.Empty<(Vector3, Vector3)>();
 
     private int _next;
@@ -165,7 +166,7 @@ public sealed class EffectsBench : Behaviour
             uint n = _shots++;
             shot.Pitch = SoundVariation.Pitch(n, 0.7f, 0xA7);
             shot.Play();
-            shot.PlayOneShot(GameSounds.GunshotTail, 0.55f, SoundVariation.Pitch(n, 1.5f, 0x7A));
+            shot.PlayOneShot(tail, 0.55f, SoundVariation.Pitch(n, 1.5f, 0x7A));
         }
     }
 

@@ -23,6 +23,7 @@ public sealed class ImpactEffects : Behaviour
 
     private Pool _metal = null!, _ground = null!, _steps = null!;
     private AudioSource? _sound;
+    private AudioClip? _metalSound, _groundSound;
     private float _lastSound = float.NegativeInfinity;
 
     /// <summary>The impact effects of the scene in play (null when it has none: nothing shows).</summary>
@@ -60,6 +61,8 @@ public sealed class ImpactEffects : Behaviour
         fx._ground = MakePool(o.Transform, GroundPool, t => Effects.GroundImpact(t), "Dust");
         fx._steps = MakePool(o.Transform, StepPool, t => Effects.StepDust(t), "Puffs");
         fx._sound = o.AddComponent<AudioSource>();
+        fx._metalSound = GameSounds.ImpactMetal;
+        fx._groundSound = GameSounds.ImpactGround;
         return fx;
     }
 
@@ -106,7 +109,7 @@ public sealed class ImpactEffects : Behaviour
             if (!flat) fx._metal.Play(at, rotation, null);
         }
         fx.Played++;
-        fx.Sound(point, kind == SurfaceKind.Metal ? GameSounds.ImpactMetal : GameSounds.ImpactGround, 0.35f);
+        fx.Sound(point, kind == SurfaceKind.Metal ? fx._metalSound : fx._groundSound, 0.35f);
     }
 
     /// <summary>Dust where a foot comes down on <paramref name="surface"/>.</summary>
@@ -117,9 +120,9 @@ public sealed class ImpactEffects : Behaviour
         fx._steps.Play(foot, Quaternion.Identity, Effects.DustOf(surface));
     }
 
-    private void Sound(Vector3 at, AudioClip clip, float volume)
+    private void Sound(Vector3 at, AudioClip? clip, float volume)
     {
-        if (_sound == null || !SaveData.Instance.isSound) return;
+        if (_sound == null || clip == null || !SaveData.Instance.isSound) return;
         float now = Mechshift.Engine.Time.RealNow;
         if (now - _lastSound < SoundInterval) return;
         var cam = Camera.Main;

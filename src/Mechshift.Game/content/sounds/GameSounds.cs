@@ -20,8 +20,9 @@ public static class GameSounds
     private static readonly object Gate = new();
     private static Task<AudioClip>? _menuMusic, _gameMusic;
 
+    // A clip already made is returned without the factory closure: reading a sound in play allocates nothing.
     private static AudioClip Get(string name, Func<float[]> make, float peak) =>
-        Cache.GetOrAdd(name, n => new Lazy<AudioClip>(() =>
+        Cache.TryGetValue(name, out var made) ? made.Value : Cache.GetOrAdd(name, n => new Lazy<AudioClip>(() =>
         {
             var buf = make();
             Normalize(buf, MathF.Min(peak, MaxPeak));
@@ -34,7 +35,7 @@ public static class GameSounds
     public const float UiLoudnessDb = -13f;
 
     private static AudioClip Ui(string name, Func<float[]> make, float _) =>
-        Cache.GetOrAdd(name, n => new Lazy<AudioClip>(() =>
+        Cache.TryGetValue(name, out var made) ? made.Value : Cache.GetOrAdd(name, n => new Lazy<AudioClip>(() =>
         {
             var buf = make();
             float k = Synth.Db(UiLoudnessDb - Loudness(buf));
@@ -391,7 +392,12 @@ public static class GameSounds
     /// <summary>A robot's footfall on <paramref name="surface"/>; the two feet differ a little so a walk is not a
     /// machine gun. Concrete: a firm tap with a metal foot; sand: a soft crunch; grass: a swish over a dull thud; metal:
     /// a clank with a ring.</summary>
-    public static AudioClip Footstep(SurfaceKind surface, bool left) => surface switch
+    private static readonly AudioClip?[] Steps = new AudioClip?[8];
+
+    public static AudioClip Footstep(SurfaceKind surface, bool left) =>
+        Steps[(int)surface * 2 + (left ? 0 : 1)] ??= MakeFootstep(surface, left);
+
+    private static AudioClip MakeFootstep(SurfaceKind surface, bool left) => surface switch
     {
         SurfaceKind.Sand => Get(left ? "FootstepSandLeft" : "FootstepSandRight", () => SandStep(left ? 0 : 1, left ? 61u : 67u), 0.4f),
         SurfaceKind.Grass => Get(left ? "FootstepGrassLeft" : "FootstepGrassRight", () => GrassStep(left ? 0 : 1, left ? 71u : 73u), 0.38f),
