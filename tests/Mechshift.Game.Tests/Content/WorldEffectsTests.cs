@@ -157,3 +157,29 @@ public class WorldEffectsTests
         Assert.Equal(SurfaceKind.Concrete, Surfaces.LevelGround);
     }
 }
+
+public class FootfallTests
+{
+    [Fact]
+    public void The_robot_walking_a_sand_level_puffs_sand_and_sounds_of_sand()
+    {
+        using var h = Level.LevelFixture.Harness();
+        int level = Level.LevelFixture.FirstLevel(l => ThemeTable.GroundOf(l.Arena.Theme) == GroundKind.Sand && string.IsNullOrEmpty(l.Instruction));
+        var gc = Level.LevelFixture.LoadGameplay(h, level);
+        if (!gc.IsPlaying) gc.StartPlaying();
+        h.Step();
+        Assert.Equal(SurfaceKind.Sand, Surfaces.LevelGround);
+        var sand = new[] { GameSounds.Footstep(SurfaceKind.Sand, true), GameSounds.Footstep(SurfaceKind.Sand, false) };
+        int steps = 0;
+        Input.SetKey(Key.W, true);
+        for (int i = 0; i < 180; i++)
+        {
+            h.Step();
+            foreach (var o in Audio.PendingOneShotList) if (sand.Contains(o.Clip)) steps++;
+            Audio.ClearOneShots();
+        }
+        Input.SetKey(Key.W, false);
+        Assert.True(steps >= 3, $"{steps} sand steps heard in 3 s of walking");
+        Assert.True(ImpactEffects.Current!.Steps == steps, $"{ImpactEffects.Current.Steps} puffs for {steps} steps");
+    }
+}

@@ -370,11 +370,11 @@ public static class Effects
         var root = Root("StepDust", Vector3.Zero, parent);
         Child(root, "Puffs", p =>
         {
-            OneShot(p, 0.05f, 4);
+            OneShot(p, 0.05f, 5);
             p.PlayOnActivated = false;
             p.Blend = BlendMode.Alpha; p.Texture = EffectTextures.Dust;
-            p.StartLifetime = new FloatRange(0.35f, 0.55f); p.StartSpeed = new FloatRange(0.7f, 1.4f); p.Drag = 3f;
-            p.StartSize = new FloatRange(0.22f, 0.34f); p.Shape = ParticleShape.Ring; p.ShapeRadius = 0.12f;
+            p.StartLifetime = new FloatRange(0.45f, 0.75f); p.StartSpeed = new FloatRange(0.8f, 1.6f); p.Drag = 3f;
+            p.StartSize = new FloatRange(0.3f, 0.45f); p.Shape = ParticleShape.Ring; p.ShapeRadius = 0.15f;
             p.Gravity = new Vector3(0, 0.6f, 0);
             p.StartColor = DustOf(SurfaceKind.Concrete);
             p.SizeOverLife = ParticleCurve.Linear(0.7f, 1.8f);
@@ -393,11 +393,11 @@ public static class Effects
             p.Loop = true; p.Duration = 1; p.RateOverTime = 8; p.MaxParticles = 40;
             p.Blend = BlendMode.Alpha; p.Texture = EffectTextures.Smoke;
             p.StartLifetime = new FloatRange(0.5f, 0.8f); p.StartSpeed = new FloatRange(0.8f, 1.6f); p.Drag = 1.5f;
-            p.StartSize = new FloatRange(0.12f, 0.2f); p.Gravity = new Vector3(0, 0.9f, 0);
+            p.StartSize = new FloatRange(0.16f, 0.26f); p.Gravity = new Vector3(0, 0.9f, 0);
             p.Shape = ParticleShape.Cone; p.ConeAngle = 12;
             p.StartRotation = new FloatRange(0, 360); p.AngularVelocity = new FloatRange(-80, 80);
-            p.StartColor = new Color(0.42f, 0.42f, 0.44f, 0.45f);
-            p.SizeOverLife = ParticleCurve.Linear(0.6f, 3f);
+            p.StartColor = new Color(0.28f, 0.28f, 0.3f, 0.55f);
+            p.SizeOverLife = ParticleCurve.Linear(0.6f, 3.5f);
             p.ColorOverLife = ParticleGradient.FadeOut();
         });
     }
@@ -410,10 +410,10 @@ public static class Effects
         {
             p.Loop = false; p.PlayOnActivated = false; p.RateOverTime = 0; p.MaxParticles = 48;
             p.Blend = BlendMode.Alpha; p.Texture = EffectTextures.Smoke; p.Space = ParticleSpace.World;
-            p.StartLifetime = new FloatRange(0.6f, 1.0f); p.StartSpeed = new FloatRange(0.3f, 0.8f); p.Drag = 1.5f;
-            p.StartSize = new FloatRange(0.4f, 0.6f); p.Gravity = new Vector3(0, 0.7f, 0); p.ShapeRadius = 0.15f;
+            p.StartLifetime = new FloatRange(0.8f, 1.3f); p.StartSpeed = new FloatRange(0.3f, 0.8f); p.Drag = 1.5f;
+            p.StartSize = new FloatRange(0.7f, 1.0f); p.Gravity = new Vector3(0, 0.7f, 0); p.ShapeRadius = 0.15f;
             p.StartRotation = new FloatRange(0, 360); p.AngularVelocity = new FloatRange(-60, 60);
-            p.StartColor = new Color(0.85f, 0.85f, 0.86f, 0.4f);
+            p.StartColor = new Color(0.93f, 0.93f, 0.95f, 0.6f);
             p.SizeOverLife = ParticleCurve.Linear(0.6f, 2.4f);
             p.ColorOverLife = ParticleGradient.FadeOut();
         });

@@ -29,8 +29,9 @@ public sealed class ImpactEffects : Behaviour
     /// <summary>The impact effects of the scene in play (null when it has none: nothing shows).</summary>
     public static ImpactEffects? Current => _current;
 
-    /// <summary>Impacts shown so far (tests).</summary>
+    /// <summary>Impacts and footfalls shown so far (tests).</summary>
     public int Played { get; private set; }
+    public int Steps { get; private set; }
 
     private sealed class Pool
     {
@@ -118,6 +119,7 @@ public sealed class ImpactEffects : Behaviour
         var fx = _current;
         if (fx == null || surface == SurfaceKind.Metal) return;
         fx._steps.Play(foot, Quaternion.Identity, Effects.DustOf(surface));
+        fx.Steps++;
     }
 
     private void Sound(Vector3 at, AudioClip? clip, float volume)
