@@ -136,11 +136,12 @@ public sealed class Decals : Behaviour
             // One material each: a mark fades on its own without touching the others.
             r.SharedMaterials = new[]
             {
-                new Material(name, Color.Black, texture) { Blend = BlendMode.Alpha, CastsShadows = false },
+                new Material(name, new Color(0, 0, 0, 0), texture) { Blend = BlendMode.Alpha, CastsShadows = false },
             };
             layer.Materials[i] = r.SharedMaterials[0];
             layer.Objects[i] = o;
-            o.SetActive(false);
+            // Left on (and clear) until the first frame: its creation runs when the scene goes live, not at its
+            // first showing in the middle of play.
         }
         return layer;
     }
@@ -153,6 +154,20 @@ public sealed class Decals : Behaviour
     }
 
     protected override void OnActivated() => _current = this;
+
+    protected override void OnStart()
+    {
+        HideUnused(_scorch);
+        HideUnused(_skid);
+    }
+
+    private static void HideUnused(Layer layer)
+    {
+        var used = new bool[layer.Objects.Length];
+        for (int i = 0; i < layer.Ring.Count; i++) used[layer.Ring.SlotAt(i)] = true;
+        for (int i = 0; i < used.Length; i++)
+            if (!used[i]) layer.Objects[i].SetActive(false);
+    }
 
     protected override void OnDeactivated()
     {

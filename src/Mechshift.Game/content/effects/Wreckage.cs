@@ -53,14 +53,20 @@ public sealed class Wreckage : Behaviour
         for (int i = 0; i < PoolSize; i++)
         {
             var p = new SceneObject("Piece" + i, o.Transform);
+            // No mesh yet, so nothing shows; switched off on the first frame, after its creation ran with the scene.
             var r = p.AddComponent<MeshRenderer>();
-            p.SetActive(false);
             w._pieces[i] = new Piece { Object = p, Renderer = r };
         }
         return w;
     }
 
     protected override void OnActivated() => _current = this;
+
+    protected override void OnStart()
+    {
+        foreach (var p in _pieces)
+            if (!p.Live) p.Object.SetActive(false);
+    }
 
     protected override void OnDeactivated()
     {
