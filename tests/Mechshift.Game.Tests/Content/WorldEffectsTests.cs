@@ -141,10 +141,19 @@ public class WorldEffectsTests
         h.Step();
         Assert.Equal((1, 0), (Showing("MetalImpact"), Showing("GroundImpact")));
         // Unmarked upright: a wall chips and dusts; unmarked flat: the level's ground dusts.
+        h.StepSeconds(ImpactEffects.ShowInterval);
         ImpactEffects.Bullet(null, new Vector3(0, 1, 0), -Mathx.Forward);
+        h.StepSeconds(ImpactEffects.ShowInterval);
         ImpactEffects.Bullet(null, new Vector3(0, 0, 3), Mathx.Up);
         h.Step();
         Assert.Equal((2, 2), (Showing("MetalImpact"), Showing("GroundImpact")));
+        // Held fire: a bullet a frame shows thirty impacts a second, not sixty.
+        h.StepSeconds(ImpactEffects.ShowInterval);
+        int shown = Showing("GroundImpact");
+        ImpactEffects.Bullet(null, new Vector3(1, 0, 3), Mathx.Up);
+        ImpactEffects.Bullet(null, new Vector3(2, 0, 3), Mathx.Up);
+        h.Step();
+        Assert.Equal(shown + 1, Showing("GroundImpact"));
         var dust = fx.Where(o => o.Name == "Dust").Select(o => o.GetComponent<ParticleEffect>()!).First(p => p.IsShowing);
         Assert.Equal(Effects.DustOf(SurfaceKind.Concrete), dust.StartColor.Min);
 

@@ -286,7 +286,7 @@ public static class Effects
         return Finish(root, keep, 0.5f);
     }
 
-    /// <summary>A bullet on metal or a hard wall: a hot white pin-prick with a glow and a spray of sparks bouncing
+    /// <summary>A bullet on metal or a hard wall: a hot white pin-prick and a spray of sparks bouncing
     /// off along the normal (+Z), falling with gravity. Kept for a pool: replay it with <see cref="Replay"/>.</summary>
     public static SceneObject MetalImpact(Transform? parent = null)
     {
@@ -298,14 +298,6 @@ public static class Effects
             p.Blend = BlendMode.Additive; p.Texture = EffectTextures.Star;
             p.StartLifetime = 0.07f; p.StartSpeed = 0; p.StartSize = new FloatRange(0.8f, 1.1f);
             p.StartRotation = new FloatRange(0, 90); p.StartColor = Flash;
-        });
-        Child(root, "Glow", p =>
-        {
-            OneShot(p, 0.05f, 1);
-            p.PlayOnActivated = false;
-            p.Blend = BlendMode.Additive; p.Texture = EffectTextures.Glow;
-            p.StartLifetime = 0.16f; p.StartSpeed = 0; p.StartSize = 0.7f; p.StartColor = Fire;
-            p.ColorOverLife = ParticleGradient.FadeOut();
         });
         Child(root, "Sparks", p =>
         {
@@ -328,11 +320,11 @@ public static class Effects
         var root = Root("GroundImpact", Vector3.Zero, parent);
         Child(root, "Dust", p =>
         {
-            OneShot(p, 0.05f, 6);
+            OneShot(p, 0.05f, 4);
             p.PlayOnActivated = false;
             p.Blend = BlendMode.Alpha; p.Texture = EffectTextures.Dust;
-            p.StartLifetime = new FloatRange(0.6f, 0.95f); p.StartSpeed = new FloatRange(1.2f, 3.4f); p.Drag = 3f;
-            p.StartSize = new FloatRange(0.6f, 0.95f); p.Gravity = new Vector3(0, 0.4f, 0);
+            p.StartLifetime = new FloatRange(0.5f, 0.8f); p.StartSpeed = new FloatRange(1.2f, 3.4f); p.Drag = 3f;
+            p.StartSize = new FloatRange(0.6f, 0.9f); p.Gravity = new Vector3(0, 0.4f, 0);
             p.Shape = ParticleShape.Cone; p.ConeAngle = 30;
             p.StartRotation = new FloatRange(0, 360); p.AngularVelocity = new FloatRange(-50, 50);
             p.StartColor = DustOf(SurfaceKind.Concrete);

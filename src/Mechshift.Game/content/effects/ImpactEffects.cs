@@ -5,15 +5,19 @@ namespace Mechshift.Game.Content;
 
 /// <summary>
 /// Where bullets strike the level and where feet come down: small pools of kept effects made when the scene is
-/// built and taken in turn (the oldest showing one is reused), so a fight makes nothing. Metal throws sparks; the
+/// built and taken in turn (the oldest showing one is reused; at most <see cref="ShowInterval"/> apart per kind), so a
+/// fight makes nothing and costs a bounded number of quads. Metal throws sparks; the
 /// ground and walls throw dust in the surface's colour and grit; a footfall puffs dust. The impact sounds play from
 /// one source, louder the nearer the camera, never more often than <see cref="SoundInterval"/>.
 /// </summary>
 public sealed class ImpactEffects : Behaviour
 {
-    public const int MetalPool = 8;
-    public const int GroundPool = 8;
+    public const int MetalPool = 6;
+    public const int GroundPool = 6;
     public const int StepPool = 6;
+    /// <summary>Shortest time between two impacts of one kind shown, seconds: held fire lands a bullet a frame, and
+    /// thirty puffs a second read the same as sixty at half the cost.</summary>
+    public const float ShowInterval = 1f / 30f;
     /// <summary>Shortest time between two impact sounds, seconds: a hail of bullets is a rattle, not a roar.</summary>
     public const float SoundInterval = 0.07f;
     /// <summary>World units from the camera beyond which an impact is not heard.</summary>
@@ -39,10 +43,14 @@ public sealed class ImpactEffects : Behaviour
         public ParticleEffect[][] Systems = null!;
         public ParticleEffect?[] Tinted = null!;
         public int Next;
+        public float Last = float.NegativeInfinity;
 
-        /// <summary>The next effect, placed and played.</summary>
-        public void Play(Vector3 position, Quaternion rotation, Color? tint)
+        /// <summary>The next effect, placed and played (unless one of this pool started a moment ago).</summary>
+        public void Play(Vector3 position, Quaternion rotation, Color? tint, float interval = 0f)
         {
+            float now = Mechshift.Engine.Time.Now;
+            if (now - Last < interval && now >= Last) return;
+            Last = now;
             int i = Next;
             Next = (Next + 1) % Roots.Length;
             var root = Roots[i];
@@ -102,12 +110,12 @@ public sealed class ImpactEffects : Behaviour
         var kind = marked ?? (flat ? Surfaces.LevelGround : SurfaceKind.Concrete);
         var rotation = Mathx.LookRotation(normal, MathF.Abs(normal.Y) > 0.95f ? Mathx.Forward : Mathx.Up);
         var at = point + normal * 0.03f;
-        if (kind == SurfaceKind.Metal) fx._metal.Play(at, rotation, null);
+        if (kind == SurfaceKind.Metal) fx._metal.Play(at, rotation, null, ShowInterval);
         else
         {
-            fx._ground.Play(at, rotation, Effects.DustOf(kind));
+            fx._ground.Play(at, rotation, Effects.DustOf(kind), ShowInterval);
             // A hard wall chips as well as dusts.
-            if (!flat) fx._metal.Play(at, rotation, null);
+            if (!flat) fx._metal.Play(at, rotation, null, ShowInterval);
         }
         fx.Played++;
         fx.Sound(point, kind == SurfaceKind.Metal ? fx._metalSound : fx._groundSound, 0.35f);
