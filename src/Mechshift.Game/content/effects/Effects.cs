@@ -362,11 +362,11 @@ public static class Effects
         var root = Root("StepDust", Vector3.Zero, parent);
         Child(root, "Puffs", p =>
         {
-            OneShot(p, 0.05f, 5);
+            OneShot(p, 0.05f, 6);
             p.PlayOnActivated = false;
             p.Blend = BlendMode.Alpha; p.Texture = EffectTextures.Dust;
             p.StartLifetime = new FloatRange(0.45f, 0.75f); p.StartSpeed = new FloatRange(0.8f, 1.6f); p.Drag = 3f;
-            p.StartSize = new FloatRange(0.3f, 0.45f); p.Shape = ParticleShape.Ring; p.ShapeRadius = 0.15f;
+            p.StartSize = new FloatRange(0.4f, 0.6f); p.Shape = ParticleShape.Ring; p.ShapeRadius = 0.15f;
             p.Gravity = new Vector3(0, 0.6f, 0);
             p.StartColor = DustOf(SurfaceKind.Concrete);
             p.SizeOverLife = ParticleCurve.Linear(0.7f, 1.8f);

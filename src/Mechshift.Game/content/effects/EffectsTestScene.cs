@@ -7,7 +7,7 @@ namespace Mechshift.Game.Content;
 /// A development scene for the combat effects, seen over the first-person gun: a metal container, a concrete wall,
 /// concrete, sand and grass ground and an enemy robot in a row. Keys: 1 metal, 2 wall, 3 concrete, 4 sand, 5 grass
 /// (a shot and its impact), 6 a hit on the enemy, 7 the enemy's death (break-apart, explosion, scorch; it stands
-/// again after 3 s), 0 every impact at once, Space fire at the target in turn.
+/// again after 3 s), 8 footfall dust in front of each target, 0 every impact at once, Space fire at the target in turn.
 /// </summary>
 public static class EffectsTestScene
 {
@@ -134,6 +134,9 @@ public sealed class EffectsBench : Behaviour
             for (int i = 0; i < targets.Length; i++) Impact(i);
         if (Input.GetKeyDown(Key.Alpha6)) HitEnemy();
         if (Input.GetKeyDown(Key.Alpha7)) KillEnemy();
+        if (Input.GetKeyDown(Key.Alpha8))
+            for (int i = 0; i < targets.Length; i++)
+                ImpactEffects.Step(targets[i].Point with { Y = 0 } + new Vector3(0, 0, -1.5f), i == 3 ? SurfaceKind.Sand : i == 4 ? SurfaceKind.Grass : SurfaceKind.Concrete);
         if (Mechshift.Engine.Time.Now >= _standAgain && enemy != null)
         {
             _standAgain = float.PositiveInfinity;
