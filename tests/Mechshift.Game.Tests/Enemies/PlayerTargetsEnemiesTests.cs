@@ -23,6 +23,10 @@ public class PlayerTargetsEnemiesTests
         var robot = gc.playerProps[0].player!;
         var pm = robot.GetComponent<PlayerManager>()!;
         var enemy = Runtime.FindObjectsOfType<AIManager>().First(a => a.SceneObject.Name.Contains(kind, StringComparison.Ordinal));
+        // It holds its ground, so the robot's placement stays 7 units off: a quick ant that charges up to the robot's
+        // feet is below the mouse-look crosshair's help, and whether the spawned one charges is down to the level's
+        // random numbers.
+        enemy.basicProps.walkSpeed = enemy.basicProps.runSpeed = 0f;
 
         // Stand 7 units in front of the enemy, facing it.
         var at = enemy.Transform.Position + new Vector3(0, 0, -7);
