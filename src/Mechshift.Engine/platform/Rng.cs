@@ -1,36 +1,118 @@
+using System.Numerics;
+
 namespace Mechshift.Engine;
 
-/// <summary>The engine's uniform random numbers; <see cref="Seed"/> makes a run repeatable.</summary>
+/// <summary>The four words of the generator; together they are everything a run's random numbers depend on.</summary>
+public readonly record struct RngState(uint S0, uint S1, uint S2, uint S3);
+
+/// <summary>
+/// The engine's uniform random numbers (xoshiro128**, main thread only). <see cref="Seed"/> makes a run repeatable;
+/// an unseeded run seeds itself from the clock once, at start, and <see cref="SeedValue"/> says with what, so a run can
+/// be recorded and replayed either way. The generator's state can be read and put back (replays, the state hash).
+/// </summary>
 public static class Rng
 {
-    private static Random _random = new(Environment.TickCount);
+    private static uint _s0, _s1, _s2, _s3;
 
-    public static void Seed(int seed) => _random = new Random(seed);
+    static Rng() => SeedFromClock();
+
+    /// <summary>The seed of the last <see cref="Seed"/> call.</summary>
+    public static int SeedValue { get; private set; }
+
+    /// <summary>True once <see cref="Seed"/> was called by the program (not the clock seed at start).</summary>
+    public static bool Seeded { get; private set; }
+
+    public static void Seed(int seed)
+    {
+        SeedValue = seed;
+        Seeded = true;
+        // splitmix64 spreads any seed (0 included) over the four words; the state is never all zero.
+        ulong x = (ulong)(uint)seed;
+        ulong Next()
+        {
+            x += 0x9E3779B97F4A7C15UL;
+            ulong z = x;
+            z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
+            z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
+            return z ^ (z >> 31);
+        }
+        ulong a = Next(), b = Next();
+        _s0 = (uint)a; _s1 = (uint)(a >> 32); _s2 = (uint)b; _s3 = (uint)(b >> 32);
+        if ((_s0 | _s1 | _s2 | _s3) == 0) _s0 = 1;
+    }
+
+    /// <summary>Seeds from the clock, as an unseeded run does (the seed stays readable in <see cref="SeedValue"/>).</summary>
+    public static void SeedFromClock()
+    {
+        Seed(Environment.TickCount);
+        Seeded = false;
+    }
+
+    public static RngState State
+    {
+        get => new(_s0, _s1, _s2, _s3);
+        set
+        {
+            if ((value.S0 | value.S1 | value.S2 | value.S3) == 0) throw new ArgumentException("An all-zero generator state never changes.");
+            (_s0, _s1, _s2, _s3) = (value.S0, value.S1, value.S2, value.S3);
+        }
+    }
+
+    /// <summary>The next 32 random bits.</summary>
+    public static uint NextUInt()
+    {
+        uint result = BitOperations.RotateLeft(_s1 * 5, 7) * 9;
+        uint t = _s1 << 9;
+        _s2 ^= _s0;
+        _s3 ^= _s1;
+        _s1 ^= _s2;
+        _s0 ^= _s3;
+        _s2 ^= t;
+        _s3 = BitOperations.RotateLeft(_s3, 11);
+        return result;
+    }
 
     /// <summary>Uniform in [0, 1].</summary>
-    public static float Value => (float)_random.NextDouble();
+    public static float Value => (NextUInt() >> 8) * (1f / 16777215f);
 
     /// <summary>Uniform float in [min, max].</summary>
-    public static float Range(float min, float max) => min + (float)_random.NextDouble() * (max - min);
+    public static float Range(float min, float max) => min + Value * (max - min);
 
     /// <summary>Uniform int in [min, max) (max exclusive); min when max ≤ min.</summary>
-    public static int Range(int min, int max) => max <= min ? min : _random.Next(min, max);
+    public static int Range(int min, int max)
+    {
+        if (max <= min) return min;
+        uint span = (uint)((long)max - min);
+        // Lemire's multiply-shift with rejection: no modulo bias.
+        ulong m = (ulong)NextUInt() * span;
+        uint low = (uint)m;
+        if (low < span)
+        {
+            uint threshold = (0u - span) % span;
+            while (low < threshold)
+            {
+                m = (ulong)NextUInt() * span;
+                low = (uint)m;
+            }
+        }
+        return (int)(min + (long)(m >> 32));
+    }
 
     /// <summary>Uniform point inside the unit sphere.</summary>
-    public static System.Numerics.Vector3 InsideUnitSphere()
+    public static Vector3 InsideUnitSphere()
     {
         while (true)
         {
-            var v = new System.Numerics.Vector3(Range(-1f, 1f), Range(-1f, 1f), Range(-1f, 1f));
+            var v = new Vector3(Range(-1f, 1f), Range(-1f, 1f), Range(-1f, 1f));
             if (v.LengthSquared() <= 1f) return v;
         }
     }
 
-    public static System.Numerics.Vector2 InsideUnitCircle()
+    public static Vector2 InsideUnitCircle()
     {
         while (true)
         {
-            var v = new System.Numerics.Vector2(Range(-1f, 1f), Range(-1f, 1f));
+            var v = new Vector2(Range(-1f, 1f), Range(-1f, 1f));
             if (v.LengthSquared() <= 1f) return v;
         }
     }
