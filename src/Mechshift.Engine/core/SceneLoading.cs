@@ -44,8 +44,10 @@ public static class SceneLoader
     private static string? _pendingPlain;
     private static PendingAsync? _async;
 
-    /// <summary>Seconds of work an asynchronous load may do per frame.</summary>
-    public static float AsyncBudgetSeconds { get; set; } = 0.008f;
+    /// <summary>Work an asynchronous load does per frame, counted in objects built: builder pieces run until the frame's
+    /// pieces have made this many (at least one piece a frame; 0 gives exactly one). Counted in work, not in
+    /// milliseconds, so a load takes the same frames on any machine and a seeded run repeats itself.</summary>
+    public static int AsyncObjectsPerFrame { get; set; } = 300;
 
     /// <summary>Raised after a scene went live, with its name and the seconds the load took.</summary>
     public static event Action<string, double>? SceneLoaded;
@@ -113,6 +115,7 @@ public static class SceneLoader
         if (_async == null) return;
         var a = _async;
         var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        int objectsBefore = a.Scene.Objects.Count;
         using (a.Scene.BeginBuild())
         {
             try
@@ -121,7 +124,7 @@ public static class SceneLoader
                 {
                     if (!a.Builder.MoveNext()) { a.Built = true; break; }
                     a.Op.Progress = Math.Clamp(a.Builder.Current, 0f, 1f) * 0.9f;
-                } while (System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalSeconds < AsyncBudgetSeconds);
+                } while (a.Scene.Objects.Count - objectsBefore < AsyncObjectsPerFrame);
             }
             catch (Exception e)
             {

@@ -20,15 +20,23 @@ public sealed partial class NavMeshData
     private long _hashFrame = -1;
     private long _requestFrame = -1;
 
-    /// <summary>Most path searches served per frame, and the time they may take together (at least one is served);
-    /// the rest wait (<see cref="NavAgent.PathPending"/>).</summary>
+    /// <summary>Most path searches served per frame, and the work they may do together, in grid cells expanded (at
+    /// least one search is served); the rest wait (<see cref="NavAgent.PathPending"/>). Counted in cells, not in
+    /// milliseconds, so the same requests are served in the same frames on any machine.</summary>
     public int MaxPathsPerFrame = 12;
-    public float PathBudgetMilliseconds = 1.5f;
+    public int PathCellsPerFrame = 60_000;
+    private int _nextAgentId;
 
     public int AgentCount => _agents.Count;
     internal IReadOnlyList<NavAgent> Agents => _agents;
 
-    internal void AddAgent(NavAgent a) { if (!_agents.Contains(a)) _agents.Add(a); }
+    internal void AddAgent(NavAgent a)
+    {
+        if (_agents.Contains(a)) return;
+        // Numbered by the mesh, not by the process: a tie between two agents breaks the same way in every run.
+        if (a.Id == 0) a.Id = ++_nextAgentId;
+        _agents.Add(a);
+    }
     internal void RemoveAgent(NavAgent a) => _agents.Remove(a);
     internal void Request(NavAgent a) { if (!a.Queued) { a.Queued = true; _requests.Enqueue(a); } }
 
@@ -38,16 +46,14 @@ public sealed partial class NavMeshData
         if (_requestFrame != frame)
         {
             _requestFrame = frame;
-            int served = 0;
-            long start = System.Diagnostics.Stopwatch.GetTimestamp();
-            long budget = (long)(PathBudgetMilliseconds * 0.001 * System.Diagnostics.Stopwatch.Frequency);
-            while (_requests.Count > 0 && served < MaxPathsPerFrame &&
-                   (served == 0 || System.Diagnostics.Stopwatch.GetTimestamp() - start < budget))
+            int served = 0, work = 0;
+            while (_requests.Count > 0 && served < MaxPathsPerFrame && (served == 0 || work < PathCellsPerFrame))
             {
                 var a = _requests.Dequeue();
                 a.Queued = false;
                 if (!a.IsAlive || !a.PathPending) continue;
                 a.ComputePath();
+                work += Math.Max(LastSearchCells, 1);
                 served++;
             }
         }

@@ -21,6 +21,10 @@ public sealed partial class NavMeshData
 
     internal const float SnapDistance = 1.5f;
 
+    /// <summary>Cells the last search touched (expanded, plus a whole-grid scan for a goal off its region): the
+    /// crowd's per-frame work measure.</summary>
+    internal int LastSearchCells;
+
     /// <summary>Weight of the distance estimate: above 1 the search heads for the goal and expands far fewer cells;
     /// the raw path may be a little longer, which string pulling then mostly straightens.</summary>
     public float HeuristicWeight = 1.2f;
@@ -32,7 +36,7 @@ public sealed partial class NavMeshData
         path.Clear();
         float snap = MathF.Max(SnapDistance, Settings.AgentHeight);
         int s = Nearest(from, snap);
-        if (s < 0) { path.Status = NavMeshPathStatus.PathInvalid; return false; }
+        if (s < 0) { path.Status = NavMeshPathStatus.PathInvalid; LastSearchCells = 1; return false; }
         var start = ClampToCell(s, from);
         int region = Region[s];
         int goal = Nearest(to, snap, region);
@@ -47,7 +51,8 @@ public sealed partial class NavMeshData
             goal = NearestInRegion2D(to, region);
             end = ClampToCell(goal, to);
         }
-        bool reached = Search(s, goal, out int last);
+        bool reached = Search(s, goal, out int last, out int expanded);
+        LastSearchCells = expanded + (complete ? 0 : Region.Length / 16);
         if (!reached) { complete = false; end = Center(last); goal = last; }
         // Raw cell chain from goal back to start.
         _raw.Clear();
@@ -79,7 +84,7 @@ public sealed partial class NavMeshData
         return (Math.Max(dx, dz) + 0.41421356f * Math.Min(dx, dz)) * Cell * HeuristicWeight;
     }
 
-    private bool Search(int s, int goal, out int best)
+    private bool Search(int s, int goal, out int best, out int expansions)
     {
         _generation++;
         if (_generation == int.MaxValue) { Array.Clear(_seen); Array.Clear(_closed); _generation = 1; }
@@ -91,7 +96,7 @@ public sealed partial class NavMeshData
         Push(s, Heuristic(s, goal));
         best = s;
         float bestH = Heuristic(s, goal);
-        int expansions = 0;
+        expansions = 0;
         while (_heapCount > 0)
         {
             int cur = Pop();

@@ -78,10 +78,10 @@ public class SequenceAndSceneTests
         keeper.KeepAcrossLoads();
         h.Object("Old");
         var op = SceneLoader.LoadAsync("Big");
-        SceneLoader.AsyncBudgetSeconds = 0; // one builder step per frame
+        SceneLoader.AsyncObjectsPerFrame = 0; // one builder step per frame
         var seen = new List<float>();
         while (!op.IsDone) { h.Step(); seen.Add(op.Progress); }
-        SceneLoader.AsyncBudgetSeconds = 0.008f;
+        SceneLoader.AsyncObjectsPerFrame = 300;
         Assert.True(seen.Count >= 4);
         Assert.Contains(seen, p => p > 0 && p < 0.9f);
         Assert.Equal(1f, op.Progress);

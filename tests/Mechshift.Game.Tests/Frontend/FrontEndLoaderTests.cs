@@ -41,7 +41,7 @@ public class FrontEndLoaderTests
     {
         using var f = new GameFixture();
         SceneRegistry.Register("SlowTest", SlowBuild);
-        SceneLoader.AsyncBudgetSeconds = 0;
+        SceneLoader.AsyncObjectsPerFrame = 0;
         try
         {
             var canvas = UIKit.Canvas();
@@ -61,7 +61,7 @@ public class FrontEndLoaderTests
             Assert.Equal("100%", seen[^1]);
             Assert.NotNull(Runtime.ActiveScene!.Find("Piece5"));
         }
-        finally { SceneLoader.AsyncBudgetSeconds = 0.008f; }
+        finally { SceneLoader.AsyncObjectsPerFrame = 300; }
     }
 
     [Fact]

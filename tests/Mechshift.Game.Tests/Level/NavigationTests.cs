@@ -11,7 +11,7 @@ public class NavigationTests
         SceneRegistry.Register("HalfwayScene", HalfwayBuilder);
         var gc = LevelFixture.LoadGameplay(h, 1);
         var ui = gc.gameplay_UI;
-        SceneLoader.AsyncBudgetSeconds = 0f;
+        SceneLoader.AsyncObjectsPerFrame = 0;
         try
         {
             gc.StartSequence(gc.LoadScene("HalfwayScene"));
@@ -23,7 +23,7 @@ public class NavigationTests
             Assert.Equal(1f, ui.loadingBarFill.FillAmount);
             h.StepUntil(() => h.Active.Name == "HalfwayScene", 1f);
         }
-        finally { SceneLoader.AsyncBudgetSeconds = 0.008f; }
+        finally { SceneLoader.AsyncObjectsPerFrame = 300; }
     }
 
     private static IEnumerable<float> HalfwayBuilder(Scene s)

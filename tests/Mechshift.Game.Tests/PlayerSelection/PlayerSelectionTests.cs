@@ -220,8 +220,8 @@ public class PlayerSelectionTests
         Assert.True(rig.Loading.ActiveSelf);
         var bar = rig.Ui.loadingFillBar!;
         var seen = new List<float>();
-        float budget = SceneLoader.AsyncBudgetSeconds;
-        SceneLoader.AsyncBudgetSeconds = 0; // one piece of the build per frame, so the progress shows
+        int budget = SceneLoader.AsyncObjectsPerFrame;
+        SceneLoader.AsyncObjectsPerFrame = 0; // one piece of the build per frame, so the progress shows
         try
         {
             f.H.StepUntil(() =>
@@ -230,7 +230,7 @@ public class PlayerSelectionTests
                 return SceneLoader.ActiveSceneName == nameof(Scenes.MyLevelSelection);
             }, 10f);
         }
-        finally { SceneLoader.AsyncBudgetSeconds = budget; }
+        finally { SceneLoader.AsyncObjectsPerFrame = budget; }
         // The bar follows the progress on the way (at least one value between empty and full).
         Assert.Contains(seen, v => v > 0 && v < 1);
     }
