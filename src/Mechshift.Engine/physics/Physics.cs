@@ -192,7 +192,7 @@ public static partial class Physics
             if (existing < 0) HitBuffer.Add(hit);
             else if (HitBuffer[existing].Distance > lambda) HitBuffer[existing] = hit;
         }
-        HitBuffer.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+        HitBuffer.Sort(static (a, b) => a.Distance != b.Distance ? a.Distance.CompareTo(b.Distance) : a.Collider.Id.CompareTo(b.Collider.Id));
     }
 
     // ----- sweeps -----
@@ -284,23 +284,29 @@ public static partial class Physics
         var box = new JBoundingBox(center - new Vector3(radius), center + new Vector3(radius));
         Candidates.Clear();
         w.World.DynamicTree.Query(Candidates, box);
-        int n = 0;
         JVector c = center;
         JQuaternion id = JQuaternion.Identity;
+        Overlapping.Clear();
         foreach (var p in Candidates)
         {
-            if (n >= results.Length) break;
             if (!Accept(p) || p is not RigidBodyShape shape) continue;
             var col = ((IOwnedShape)p).Owner;
-            bool dup = false;
-            for (int i = 0; i < n; i++) if (results[i] == col) { dup = true; break; }
-            if (dup) continue;
+            if (Overlapping.Contains(col)) continue;
             var host = col.Host!;
             if (!NarrowPhase.Overlap(QuerySphere, shape, id, host.Orientation, c, host.Position)) continue;
-            results[n++] = col;
+            Overlapping.Add(col);
         }
+        // The tree's order depends on its history; results go out in the colliders' order, and a full array keeps
+        // the same ones in every run.
+        Overlapping.Sort(ById);
+        int n = Math.Min(results.Length, Overlapping.Count);
+        for (int i = 0; i < n; i++) results[i] = Overlapping[i];
+        Overlapping.Clear();
         return n;
     }
+
+    private static readonly List<Collider> Overlapping = new(64);
+    private static readonly Comparison<Collider> ById = static (a, b) => a.Id.CompareTo(b.Id);
 
     private static Collider[] _overlapScratch = new Collider[64];
 

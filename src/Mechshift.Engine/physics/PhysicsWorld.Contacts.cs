@@ -23,6 +23,10 @@ internal sealed partial class PhysicsWorld
         public Vector3 Point, Normal; // normal points toward A
         public float Separation;
         public Vector3 RelativeVelocity; // A minus B
+        public long Key;
+        // The shape pair the contact data came from: a new pair met through several shape pairs (triangles of a mesh)
+        // takes the lowest, whatever order the library reported them in.
+        public ulong Shape1, Shape2;
     }
 
     // Sized for a big fight up front: growing them in play would allocate at every new high of contacts.
@@ -63,7 +67,8 @@ internal sealed partial class PhysicsWorld
             return p;
         }
         p = _pairPool.Count > 0 ? _pairPool.Pop() : new Pair();
-        p.A = a; p.B = b; p.Trigger = trigger; p.Stamp = _stamp; p.Begun = false;
+        p.A = a; p.B = b; p.Trigger = trigger; p.Stamp = _stamp; p.Begun = false; p.Key = k;
+        p.Shape1 = p.Shape2 = ulong.MaxValue;
         p.Point = p.Normal = p.RelativeVelocity = Vector3.Zero;
         p.Separation = 0;
         _pairs.Add(k, p);
@@ -86,7 +91,10 @@ internal sealed partial class PhysicsWorld
         if (!_byShape.TryGetValue(cd.Key.Key1, out var c1) || !_byShape.TryGetValue(cd.Key.Key2, out var c2)) return;
         if (c1.Host == null || c2.Host == null) return;
         var p = Touch(c1, c2, false, out bool isNew);
-        if (!isNew) return;
+        ulong s1 = Math.Min(cd.Key.Key1, cd.Key.Key2), s2 = Math.Max(cd.Key.Key1, cd.Key.Key2);
+        if (!isNew && (p.Begun || s1 > p.Shape1 || (s1 == p.Shape1 && s2 >= p.Shape2))) return;
+        p.Shape1 = s1;
+        p.Shape2 = s2;
         var body1 = c1.Host.Handle == cd.Body1 ? c1.Host : c2.Host;
         ref var ct = ref cd.Contact0;
         if ((cd.UsageMask & ContactData.MaskContact0) == 0)
@@ -95,9 +103,12 @@ internal sealed partial class PhysicsWorld
             else if ((cd.UsageMask & ContactData.MaskContact2) != 0) ct = ref cd.Contact2;
             else if ((cd.UsageMask & ContactData.MaskContact3) != 0) ct = ref cd.Contact3;
         }
-        var point = (Vector3)(body1.Position + ct.RelativePosition1);
-        var n = (Vector3)ct.Normal;
-        if (n.LengthSquared() < 0.5f)
+        // A pair reported as it begins may have no contact slot in use yet: the slots then hold whatever the
+        // library's unzeroed memory held, so they are not read at all.
+        bool hasContact = (cd.UsageMask & ContactData.MaskContactAll) != 0;
+        var point = hasContact ? (Vector3)(body1.Position + ct.RelativePosition1) : Vector3.Zero;
+        var n = hasContact ? (Vector3)ct.Normal : Vector3.Zero;
+        if (!(n.LengthSquared() >= 0.5f))
         {
             // No point yet: fall back to the line between the bodies.
             var d = (Vector3)(p.A.Host!.Position - p.B.Host!.Position);
@@ -255,6 +266,10 @@ internal sealed partial class PhysicsWorld
             if (kv.Value.Stamp != _stamp) _ended.Add(kv.Key);
             else _dispatch.Add(kv.Value);
         }
+        // The library meets pairs in an order of its own (hashed, and different in every process): events go out
+        // by the colliders' numbers instead, so every run hears of them in the same order.
+        _ended.Sort();
+        _dispatch.Sort(ByKey);
         for (int i = 0; i < _ended.Count; i++)
         {
             var p = _pairs[_ended[i]];
@@ -293,6 +308,7 @@ internal sealed partial class PhysicsWorld
         _endedOf.Clear();
         foreach (var kv in _pairs)
             if (kv.Value.A == col || kv.Value.B == col) _endedOf.Add(kv.Key);
+        _endedOf.Sort();
         foreach (var k in _endedOf)
         {
             var p = _pairs[k];
@@ -329,6 +345,8 @@ internal sealed partial class PhysicsWorld
         }
         _pendingEnds.Clear();
     }
+
+    private static readonly Comparison<Pair> ByKey = static (a, b) => a.Key.CompareTo(b.Key);
 
     private enum Phase { Begin, Stay, End }
 

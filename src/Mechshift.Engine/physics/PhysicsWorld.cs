@@ -49,10 +49,14 @@ internal sealed partial class PhysicsWorld : IDisposable
     public PhysicsWorld(Scene scene)
     {
         _scene = scene;
+        using var ids = new IdScope(this);
         World = new World();
         World.Gravity = Physics.Gravity;
         World.SubstepCount = 1;
         World.SolverIterations = (6, 2);
+        // The regular solver takes contacts in the order the broadphase met them, which follows hash codes seeded
+        // per process: the same level would play differently in two runs.
+        World.SolveMode = SolveMode.Deterministic;
         _filter = new PairFilter(this);
         _onBeginCollide = OnBeginCollide;
         _sweepPre = SweepAccept;
@@ -138,6 +142,7 @@ internal sealed partial class PhysicsWorld : IDisposable
 
     public void Step(float dt)
     {
+        using var ids = new IdScope(this);
         World.Gravity = Physics.Gravity;
         _stepCount++;
         FlushPendingEnds();
@@ -156,7 +161,37 @@ internal sealed partial class PhysicsWorld : IDisposable
     public void SyncForQuery()
     {
         if (!_structureDirty && _lastSyncFrame == Time.FrameCount) return;
+        using var ids = new IdScope(this);
         Sync();
+    }
+
+    // Jitter numbers shapes and bodies from one counter for the whole process, and the order in which it meets pairs
+    // (so the order in which the solver treats contacts) follows those numbers. Each world keeps a counter of its
+    // own, so a level plays the same whatever ran before it in the process (a second play, a replay).
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.StaticField, Name = "_idCounter")]
+    private static extern ref ulong JitterIds(World? world);
+
+    private ulong _ids = 1;
+
+    private readonly ref struct IdScope
+    {
+        private readonly PhysicsWorld _w;
+        private readonly ulong _outside;
+
+        public IdScope(PhysicsWorld w)
+        {
+            _w = w;
+            ref ulong counter = ref JitterIds(null);
+            _outside = counter;
+            counter = w._ids;
+        }
+
+        public void Dispose()
+        {
+            ref ulong counter = ref JitterIds(null);
+            _w._ids = counter;
+            counter = _outside;
+        }
     }
 
     private void Sync()
