@@ -26,6 +26,9 @@ public sealed class CommandLine
     public bool Version;
     public string? WriteIcon;
     public bool Benchmark;
+    public string? HashLog;
+    public int HashEvery = 60;
+    public bool HashDetail;
     public readonly List<string> Extra = new();
 
     public const string Usage = """
@@ -48,6 +51,9 @@ public sealed class CommandLine
           --event NAME       play a special event (boss-rush, time-attack, ant-swarm), even while locked
           --debug-rewards    show the daily rewards' debug panel
           --autoplay         let the bot play
+          --hash-log FILE    write the state hash every --hash-every frames (default 60) into FILE
+          --hash-every N     frames between two lines of the hash log (1 for every frame)
+          --hash-detail      under each line of the hash log, every object's own hashes
           --write-icon DIR   write the program's icon (Mechshift.png, .ico, .icns) into DIR and exit
           --version          print the version and exit
           --benchmark        measure the empty frame and a fixed fight in the busiest level, print one line
@@ -111,6 +117,9 @@ public sealed class CommandLine
                 case "--debug-rewards": c.DebugRewards = true; break;
                 case "--autoplay": c.Autoplay = true; break;
                 case "--write-icon": c.WriteIcon = Next(); break;
+                case "--hash-log": c.HashLog = Next(); break;
+                case "--hash-every": c.HashEvery = PositiveInt(a, Next()); break;
+                case "--hash-detail": c.HashDetail = true; break;
                 case "--version": c.Version = true; break;
                 case "--benchmark": c.Benchmark = true; break;
                 case "--help" or "-h" or "-?": c.Help = true; break;

@@ -102,9 +102,30 @@ public static class Host
             Runtime.AddSystem(new AudioSystem());
             GameBoot.AddSystems();
             GameBoot.PrepareContent();
+            Log.Info(Rng.Seeded ? $"Random seed {Rng.SeedValue}." : $"Random seed {Rng.SeedValue} (from the clock; --seed {Rng.SeedValue} repeats this run).");
+
+            StateHashLog? hashLog = null;
+            if (opts.HashLog != null)
+            {
+                try { hashLog = new StateHashLog(new StreamWriter(opts.HashLog, append: false), opts.HashEvery) { Detail = opts.HashDetail }; }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+                {
+                    Console.Error.WriteLine($"error: the hash log {opts.HashLog} could not be written: {e.Message}");
+                    return 2;
+                }
+                Runtime.AddSystem(hashLog);
+            }
 
             SceneLoader.Load(first);
-            int code = opts.Headless ? RunHeadless(opts, script) : RunWindowed(opts, script);
+            int code;
+            try { code = opts.Headless ? RunHeadless(opts, script) : RunWindowed(opts, script); }
+            finally
+            {
+                hashLog?.Write();
+                hashLog?.Dispose();
+            }
+            var final = StateHash.Compute();
+            Log.Info($"final state hash {StateSnapshot.Hex(final.Total)} after {final.Frame} frames");
             GameBoot.Shutdown();
             Log.Info($"Mechshift stopped (exit code {code}).");
             return code;

@@ -38,6 +38,7 @@ public static class GameBoot
         Runtime.AddSystem(new SettingsSystem());
         CameraShake.Install();
         Autoplay.Autoplay.Install();
+        Replay.GameStateHash.Register();
     }
 
     /// <summary>Called once when the program ends normally.</summary>

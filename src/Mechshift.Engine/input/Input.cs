@@ -186,6 +186,25 @@ public static class Input
         LastDevice = device;
     }
 
+    /// <summary>The input model's part of the state hash (what the frame's hooks will read).</summary>
+    internal static void HashInto(StateHasher h)
+    {
+        for (int i = 0; i < KeyCount; i++) h.Add(Down[i] ? (KeyTapped[i] ? 2 : 1) : 0);
+        for (int i = 0; i < Mouse.Length; i++) h.Add(Mouse[i] ? (MouseTapped[i] ? 2 : 1) : 0);
+        for (int i = 0; i < Pad.Length; i++) h.Add(Pad[i]);
+        for (int i = 0; i < Axes.Length; i++) h.Add(Axes[i]);
+        h.Add(MousePosition);
+        h.Add(MouseDelta);
+        h.Add(WheelDelta);
+        h.Add(GamepadConnected);
+        h.Add(LastActivity);
+        h.Add((int)LastDevice);
+        h.Add(PointerCaptured);
+        h.Add(Screen.Width);
+        h.Add(Screen.Height);
+        h.Add(Screen.Focused);
+    }
+
     /// <summary>Ends the frame: this frame's state becomes the previous state.</summary>
     internal static void EndFrame()
     {

@@ -10,8 +10,7 @@ namespace Mechshift.Engine;
 /// </summary>
 public sealed class NavAgent : Component
 {
-    private static int _ids;
-    internal int Id = Interlocked.Increment(ref _ids);
+    internal int Id;
 
     /// <summary>Top speed, units per second.</summary>
     public float Speed = 3.5f;
@@ -341,6 +340,23 @@ public sealed class NavAgent : Component
 
     private static float Flat(Vector3 v) => MathF.Sqrt(v.X * v.X + v.Z * v.Z);
 
+    /// <summary>The agent's part of the state hash.</summary>
+    internal void HashInto(StateHasher h)
+    {
+        h.Add(IsActiveAndEnabled);
+        h.Add(_hasDestination);
+        h.Add(_destination);
+        h.Add(_pending);
+        h.Add(_corner);
+        h.Add(_velocity);
+        h.Add(_next);
+        h.Add(_isStopped);
+        h.Add(_onMesh);
+        h.Add((int)_path.Status);
+        h.Add(_path.CornerCount);
+        for (int i = 0; i < _path.CornerCount; i++) h.Add(_path.Corners[i]);
+    }
+
     protected override void OnCloned(Component original)
     {
         _mesh = null;
@@ -349,6 +365,6 @@ public sealed class NavAgent : Component
         _pending = false;
         _hasDestination = false;
         _path = new NavMeshPath(); // the copied buffer would be shared
-        Id = Interlocked.Increment(ref _ids);
+        Id = 0;
     }
 }

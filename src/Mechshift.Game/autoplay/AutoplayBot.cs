@@ -312,7 +312,8 @@ public sealed class AutoplayBot : IFrameSystem
         {
             int target = gc.CurrentLevelProps?.targetsToKill ?? 0;
             return $"autoplay: level {_level + 1} {outcome} in {Seconds:0.0} s, kills {GameManager.Instance.totalKills}/{target}, " +
-                   $"coins {SaveData.Instance.Coins - _coinsAtStart}, {_frames} frames, slowest frame {_slowest:0.0} ms";
+                   $"coins {SaveData.Instance.Coins - _coinsAtStart}, {_frames} frames, slowest frame {_slowest:0.0} ms, " +
+                   $"state hash {StateSnapshot.Hex(StateHash.Compute().Total)}";
         }
     }
 }

@@ -105,7 +105,7 @@ public sealed class AutoplayTests : IDisposable
         Assert.Equal(2, pilot.Started);
         var line = Assert.Single(bot.Report);
         var def = LevelTable.Get(0);
-        Assert.Matches($@"^autoplay: level 1 won in \d+\.\d s, kills {target}/{target}, coins {def.WinReward + def.PerKillReward * target}, \d+ frames, slowest frame \d+\.\d ms$", line);
+        Assert.Matches($@"^autoplay: level 1 won in \d+\.\d s, kills {target}/{target}, coins {def.WinReward + def.PerKillReward * target}, \d+ frames, slowest frame \d+\.\d ms, state hash [0-9a-f]{{16}}$", line);
         Assert.Equal(2, SaveData.Instance.LevelsUnlocked);
         Assert.Equal(0, Runtime.HookErrorCount);
     }
