@@ -118,7 +118,7 @@ public sealed class CommandLine
                 case "--autoplay": c.Autoplay = true; break;
                 case "--write-icon": c.WriteIcon = Next(); break;
                 case "--hash-log": c.HashLog = Next(); break;
-                case "--hash-every": c.HashEvery = PositiveInt(a, Next()); break;
+                case "--hash-every": c.HashEvery = IntIn(a, Next(), 1_000_000, "a number of frames"); break;
                 case "--hash-detail": c.HashDetail = true; break;
                 case "--version": c.Version = true; break;
                 case "--benchmark": c.Benchmark = true; break;

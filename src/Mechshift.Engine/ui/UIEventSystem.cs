@@ -74,9 +74,11 @@ public sealed class UIEventSystem : IFrameSystem
             Process(0, UICanvas.ScreenToCanvas(Input.MousePosition), Input.GetMouseButton(MouseButton.Left), Input.WheelDelta);
         if (_virtual.Count > 0)
         {
-            // Copied into a kept list: a handler may press or lift fingers while they are processed.
+            // Copied into a kept list (a handler may press or lift fingers while they are processed), by finger
+            // number: which of two fingers takes a control first must not follow the table's history.
             _virtualIds.Clear();
             foreach (var id in _virtual.Keys) _virtualIds.Add(id);
+            _virtualIds.Sort();
             foreach (var id in _virtualIds)
             {
                 if (!_virtual.TryGetValue(id, out var v)) continue;

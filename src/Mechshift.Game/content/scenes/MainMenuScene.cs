@@ -118,7 +118,7 @@ public static class MainMenuScene
         noticePill.SceneObject.SetActive(false);
         menu.linkNotice = c.SceneObject.AddComponent<LinkNotice>(n => { n.text = notice; n.panel = noticePill.SceneObject; });
 
-        var loading = UIKit.LoadingPanel(c, "loadingPanel", "fillBar", "loadProgressText", GameTips.Pick(Environment.TickCount / 1000));
+        var loading = UIKit.LoadingPanel(c, "loadingPanel", "fillBar", "loadProgressText", GameTips.Pick(Rng.Range(0, GameTips.All.Length)));
         ui.loadingPanel = loading.Root;
         ui.fillBar = loading.FillBar;
         ui.loadProgressText = loading.ProgressText;
