@@ -29,6 +29,7 @@ public sealed class CommandLine
     public string? HashLog;
     public int HashEvery = 60;
     public bool HashDetail;
+    public (string A, string B)? CompareHashes;
     public readonly List<string> Extra = new();
 
     public const string Usage = """
@@ -54,6 +55,8 @@ public sealed class CommandLine
           --hash-log FILE    write the state hash every --hash-every frames (default 60) into FILE
           --hash-every N     frames between two lines of the hash log (1 for every frame)
           --hash-detail      under each line of the hash log, every object's own hashes
+          --compare-hashes A B  compare two hash logs: the first frame and parts that differ (exit 3), and exit
+                             0 when they agree
           --write-icon DIR   write the program's icon (Mechshift.png, .ico, .icns) into DIR and exit
           --version          print the version and exit
           --benchmark        measure the empty frame and a fixed fight in the busiest level, print one line
@@ -120,6 +123,7 @@ public sealed class CommandLine
                 case "--hash-log": c.HashLog = Next(); break;
                 case "--hash-every": c.HashEvery = IntIn(a, Next(), 1_000_000, "a number of frames"); break;
                 case "--hash-detail": c.HashDetail = true; break;
+                case "--compare-hashes": c.CompareHashes = (Next(), Next()); break;
                 case "--version": c.Version = true; break;
                 case "--benchmark": c.Benchmark = true; break;
                 case "--help" or "-h" or "-?": c.Help = true; break;

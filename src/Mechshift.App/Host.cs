@@ -35,6 +35,7 @@ public static class Host
             return 0;
         }
         if (opts.WriteIcon != null) return WriteIcon(opts.WriteIcon);
+        if (opts.CompareHashes is var (logA, logB)) return CompareHashLogs(logA, logB);
         BuildInfo.Version = AppVersion.Version;
 
         string? scratch = null;
@@ -158,6 +159,30 @@ public static class Host
             Console.Error.WriteLine($"error: the icon could not be written to {dir}: {e.Message}");
             return 1;
         }
+    }
+
+    private static int CompareHashLogs(string a, string b)
+    {
+        try
+        {
+            var diff = StateHashLog.FirstDifference(ReadHashLog(a), ReadHashLog(b));
+            Console.WriteLine(StateHashLog.Describe(diff));
+            return diff == null ? 0 : 3;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            Console.Error.WriteLine($"error: {e.Message}");
+            return 2;
+        }
+    }
+
+    // A hash log is lines of text; one far larger than any run writes is refused rather than read whole.
+    private static IEnumerable<string> ReadHashLog(string path)
+    {
+        var info = new FileInfo(path);
+        if (!info.Exists) throw new IOException($"no hash log at {path}");
+        if (info.Length > 2L << 30) throw new InvalidDataException($"{path} is too large for a hash log");
+        return File.ReadLines(path);
     }
 
     /// <summary>The display the run will use, for the log's first line.</summary>
