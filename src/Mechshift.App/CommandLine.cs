@@ -30,6 +30,8 @@ public sealed class CommandLine
     public int HashEvery = 60;
     public bool HashDetail;
     public (string A, string B)? CompareHashes;
+    public string? Record;
+    public string? Replay;
     public readonly List<string> Extra = new();
 
     public const string Usage = """
@@ -52,6 +54,10 @@ public sealed class CommandLine
           --event NAME       play a special event (boss-rush, time-attack, ant-swarm), even while locked
           --debug-rewards    show the daily rewards' debug panel
           --autoplay         let the bot play
+          --record FILE      record the run (seed, settings, every input event, the state hash every second)
+          --replay FILE      play a recording back (with --headless: as fast as possible), check its state
+                             hashes and end with one line: matches the recording (exit 0) or where it
+                             departs from it (exit 3); a damaged file or one of another version: exit 2
           --hash-log FILE    write the state hash every --hash-every frames (default 60) into FILE
           --hash-every N     frames between two lines of the hash log (1 for every frame)
           --hash-detail      under each line of the hash log, every object's own hashes
@@ -124,6 +130,8 @@ public sealed class CommandLine
                 case "--hash-every": c.HashEvery = IntIn(a, Next(), 1_000_000, "a number of frames"); break;
                 case "--hash-detail": c.HashDetail = true; break;
                 case "--compare-hashes": c.CompareHashes = (Next(), Next()); break;
+                case "--record": c.Record = Next(); break;
+                case "--replay": c.Replay = Next(); break;
                 case "--version": c.Version = true; break;
                 case "--benchmark": c.Benchmark = true; break;
                 case "--help" or "-h" or "-?": c.Help = true; break;
@@ -131,6 +139,8 @@ public sealed class CommandLine
                     throw new ArgumentException($"unknown option '{a}'");
             }
         }
+        if (c.Replay != null && (c.Record != null || c.Script != null || c.Autoplay || c.Scene != null || c.Seed != null || c.Level != null || c.Character != null))
+            throw new ArgumentException("--replay plays what the recording holds: it takes no --record, --script, --autoplay, --scene, --seed, --level or --character");
         return c;
     }
 

@@ -10,7 +10,7 @@ using Raylib_cs;
 namespace Mechshift.App;
 
 /// <summary>Start-up, the frame loop (windowed or headless) and shut-down of the desktop program.</summary>
-public static class Host
+public static partial class Host
 {
     public const float HeadlessFrame = 1f / 60f;
 
@@ -37,6 +37,8 @@ public static class Host
         if (opts.WriteIcon != null) return WriteIcon(opts.WriteIcon);
         if (opts.CompareHashes is var (logA, logB)) return CompareHashLogs(logA, logB);
         BuildInfo.Version = AppVersion.Version;
+        ReplayFile? replay = null;
+        if (opts.Replay != null && (replay = LoadReplay(opts.Replay)) == null) return 2;
 
         string? scratch = null;
         if (opts.Benchmark)
@@ -70,6 +72,7 @@ public static class Host
             Log.OpenFile(DataDirectory.Combine("Mechshift.log"), AppVersion.LogHeader(DisplayName(opts)));
             Log.Info($"Mechshift starting; data directory {DataDirectory.Path}" +
                      (DataDirectory.IsPortable() && opts.DataDir == null ? " (portable copy)" : ""));
+            if (replay is { Scope: ReplayScope.Run } && !UseReplaySandbox(replay)) return 2;
             Settings.Open();
             if (opts.Seed is int seed) Rng.Seed(seed);
             LaunchOptions.DebugRewards = opts.DebugRewards;
@@ -78,6 +81,8 @@ public static class Host
             LaunchOptions.Event = opts.Event;
             LaunchOptions.Autoplay = opts.Autoplay || opts.Benchmark;
             LaunchOptions.Headless = opts.Headless;
+            LaunchOptions.Attract = !opts.Autoplay;
+            if (replay != null) ApplyReplayOptions(replay);
 
             GameBoot.RegisterScenes();
             string first = opts.Scene ?? GameBoot.FirstScene;
@@ -87,6 +92,9 @@ public static class Host
                 return 2;
             }
 
+            // Input reaches the game at three places of a frame; a recording takes it (and a replay gives it back)
+            // at each: before the frame, after the script, after the game's own systems.
+            Runtime.AddSystem(Replays.HostStage);
             ScriptRunner? script = null;
             if (opts.Script != null)
             {
@@ -99,6 +107,7 @@ public static class Host
                 }
                 Runtime.AddSystem(script);
             }
+            Runtime.AddSystem(Replays.ScriptStage);
             Runtime.AddSystem(new UIEventSystem());
             Runtime.AddSystem(new AudioSystem());
             GameBoot.AddSystems();
@@ -117,7 +126,13 @@ public static class Host
                 Runtime.AddSystem(hashLog);
             }
 
-            SceneLoader.Load(first);
+            ReplayRecording? recording = null;
+            if (replay != null) StartPlayback(replay);
+            else
+            {
+                SceneLoader.Load(first);
+                if (opts.Record != null) recording = BeginRunRecording(opts, first);
+            }
             int code;
             try { code = opts.Headless ? RunHeadless(opts, script) : RunWindowed(opts, script); }
             finally
@@ -125,10 +140,20 @@ public static class Host
                 hashLog?.Write();
                 hashLog?.Dispose();
             }
-            var final = StateHash.Compute();
-            Log.Info($"final state hash {StateSnapshot.Hex(final.Total)} after {final.Frame} frames");
+            if (recording != null && !FinishRunRecording(recording, opts.Record!) && code == 0) code = 1;
+            string? verdict = null;
+            if (replay != null) (code, verdict) = PlaybackVerdict();
+            else
+            {
+                var final = StateHash.Compute();
+                Log.Info($"final state hash {StateSnapshot.Hex(final.Total)} after {final.Frame} frames");
+            }
             GameBoot.Shutdown();
-            Log.Info($"Mechshift stopped (exit code {code}).");
+            // A replay's verdict is the run's last line on the console.
+            if (verdict != null) ToLogFileOnly(() => Log.Info(verdict));
+            if (verdict != null) ToLogFileOnly(() => Log.Info($"Mechshift stopped (exit code {code})."));
+            else Log.Info($"Mechshift stopped (exit code {code}).");
+            if (verdict != null) Console.WriteLine(verdict);
             return code;
         }
         catch (Exception e)
@@ -230,6 +255,19 @@ public static class Host
         Log.Info("Running headless: fixed 1/60 s frames, no window, no sound.");
         var sw = Stopwatch.StartNew();
         long frames = 0;
+        if (_playback is { } playback)
+        {
+            // The recording's frames as fast as they go; a level's replay starts after one frame that swaps it in.
+            while (!playback.Ended)
+            {
+                if (playback.Ready) playback.RunFrame();
+                else if (frames > 3) playback.Fail("replay: the recorded level could not be started");
+                else Runtime.Frame(HeadlessFrame);
+                frames++;
+            }
+            Log.Info($"Headless run: {frames} frames in {sw.Elapsed.TotalSeconds:0.00} s.");
+            return 0;
+        }
         while (!Runtime.QuitRequested)
         {
             Runtime.Frame(HeadlessFrame);
@@ -302,6 +340,9 @@ public static class Host
         double lastPass = 0;
         ulong drawn = 0;
         bool first = true, fullNext = false;
+        var viewer = new ReplayViewer();
+        if (_playback != null) viewer.Begin(_playback, inGame: false);
+        int waitingFrames = 0;
 
         while (!Runtime.QuitRequested)
         {
@@ -309,13 +350,39 @@ public static class Host
             // Each raylib poll is read once: this one, and the one at the end of a drawn frame (below).
             if (!first) Raylib.PollInputEvents();
             if (Raylib.WindowShouldClose()) { Log.Info("Window closed."); break; }
-            InputBackend.Poll();
-            Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
-            Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
-            Screen.Focused = Raylib.IsWindowFocused();
-            Runtime.Frame(first ? Raylib.GetFrameTime() : (float)(passStart - lastPass));
+            float realDelta = first ? Raylib.GetFrameTime() : (float)(passStart - lastPass);
             lastPass = passStart;
             first = false;
+            bool replaying = viewer.Playback is { Ready: true };
+            if (replaying)
+            {
+                // A replay: its input and frame lengths come from the recording, the viewer's keys go to the viewer.
+                viewer.Frame(realDelta);
+                if (!viewer.InGame && viewer.Left) break;
+                if (viewer.InGame) EndInGameReplay(viewer);
+            }
+            else
+            {
+                InputBackend.Poll();
+                Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
+                Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
+                Screen.Focused = Raylib.IsWindowFocused();
+                Runtime.Frame(realDelta);
+                if (viewer.Playback is { Ready: false } starting && ++waitingFrames > 3)
+                {
+                    starting.Fail("replay: the recorded level could not be started");
+                    if (!viewer.InGame) break;
+                    EndInGameReplay(viewer, force: true);
+                }
+                else if (viewer.Playback == null && Mechshift.Game.Replay.GameReplays.TakeRequest() is { } requested)
+                {
+                    // WATCH REPLAY: the level gives way to its replay at the end of the next frame.
+                    var watch = new ReplayPlayback(requested);
+                    watch.StartLevel(interruptsGame: true);
+                    viewer.Begin(watch, inGame: true);
+                    waitingFrames = 0;
+                }
+            }
             if (hostKeys.Overlay) overlay = !overlay;
             // After the frame: its keys (scripted ones too) and its setting changes apply before drawing.
             pendingShot ??= display.Update();
@@ -332,8 +399,10 @@ public static class Host
             bool lively = false;
             ulong print = ui.Probe();
             if (scene != null) print = print * 31 + renderer.Probe(scene, Camera.Main, out lively);
-            var state = new FramePacer.State(Screen.Focused, print != drawn, lively,
-                Time.RealNow - Input.LastActivity < FramePacer.ActiveSeconds, pendingShot != null || overlay, GameSettings.FrameCap);
+            // A replay draws every pass whole (its bar changes each frame), at the window's own focus.
+            var state = new FramePacer.State(replaying ? Raylib.IsWindowFocused() : Screen.Focused, print != drawn, lively,
+                Time.RealNow - Input.LastActivity < FramePacer.ActiveSeconds, pendingShot != null || overlay || viewer.Playback != null,
+                GameSettings.FrameCap);
             if (pacer.ShouldDraw(passStart, state))
             {
                 // A changed screen that is not lively (a menu's turning model, a button lighting up) redraws only
@@ -347,7 +416,7 @@ public static class Host
                     if (area.IsEmpty) area = new PixelRect(0, 0, 1, 1);
                     if (area.Area < (long)w * h * 6 / 10) clip = area;
                 }
-                bool ready = DrawFrame(display, renderer, ui, scene, overlay, fullNext ? null : clip);
+                bool ready = DrawFrame(display, renderer, ui, scene, overlay, fullNext ? null : clip, viewer);
                 fullNext = !ready;
                 if (pendingShot != null && ready)
                 {
@@ -355,7 +424,8 @@ public static class Host
                     pendingShot = null;
                 }
                 Raylib.EndDrawing();
-                InputBackend.Poll();
+                // The devices speak to the game, not to a replay (whose input is the recording's).
+                if (viewer.Playback is not { Ready: true }) InputBackend.Poll();
                 drawn = print;
                 times.Add((clock.Elapsed.TotalSeconds - passStart) * 1000);
             }
@@ -391,7 +461,7 @@ public static class Host
     /// only inside <paramref name="clip"/> when one is given. False when the scene was not ready to draw (see below)
     /// and a plain frame was drawn instead.</summary>
     internal static bool DrawFrame(DisplaySettings display, SceneRenderer renderer, UiRenderer ui, Scene? scene, bool overlay,
-        PixelRect? clip = null)
+        PixelRect? clip = null, ReplayViewer? viewer = null)
     {
         Raylib.BeginDrawing();
         // A scene swapped in at the end of this frame has not set itself up yet: one plain frame instead of its
@@ -402,10 +472,11 @@ public static class Host
             Raylib.ClearBackground(new Raylib_cs.Color((byte)(bg.R * 255), (byte)(bg.G * 255), (byte)(bg.B * 255), (byte)255));
             return false;
         }
-        display.DrawScene(renderer, scene, Camera.Main, clip);
+        display.DrawScene(renderer, scene, viewer?.DrawCamera(Camera.Main) ?? Camera.Main, clip);
         ui.Draw(clip);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
+        viewer?.DrawOverlay(ui);
         if (overlay) renderer.DrawOverlay(ui.Font(20), OverlayTop(scene));
         return true;
     }

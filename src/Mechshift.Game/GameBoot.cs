@@ -39,6 +39,9 @@ public static class GameBoot
         CameraShake.Install();
         Autoplay.Autoplay.Install();
         Replay.GameStateHash.Register();
+        Replay.GameReplays.Install();
+        // After the game's systems: what the bot presses is recorded where it happens.
+        Runtime.AddSystem(Replays.SystemsStage);
     }
 
     /// <summary>Called once when the program ends normally.</summary>

@@ -17,6 +17,8 @@ public static class LaunchOptions
     public static Content.EventKind? Event;
     /// <summary>Set once a gameplay scene has taken <see cref="Event"/>; Retry replays it through the game's own choice.</summary>
     public static bool EventTaken;
+    /// <summary>The menu's attract mode runs (not with --autoplay, nor in the replay of a run that had none).</summary>
+    public static bool Attract = true;
 
     public static void Reset()
     {
@@ -25,5 +27,6 @@ public static class LaunchOptions
         DirectPlayTaken = false;
         Event = null;
         EventTaken = false;
+        Attract = true;
     }
 }

@@ -112,11 +112,16 @@ public static class Runtime
         Input.EndFrame();
     }
 
-    internal static void ReplaceActiveScene(Scene scene)
+    /// <summary>Raised when a new scene is about to go live (the old one is gone, no creation hook has run yet).</summary>
+    public static event Action<Scene>? SceneGoingLive;
+
+    internal static void ReplaceActiveScene(Scene scene, Action? beforeLive = null)
     {
         var old = _active;
         old?.Unload();
         _active = scene;
+        beforeLive?.Invoke();
+        SceneGoingLive?.Invoke(scene);
         scene.GoLive();
         for (int i = 0; i < Systems.Count; i++) Systems[i].SceneChanged(scene);
     }
@@ -158,6 +163,7 @@ public static class Runtime
         _persistent = NewPersistent();
         Systems.Clear();
         SceneLoader.Reset();
+        Replays.Reset();
         Time.Reset();
         Input.Reset();
         // The layer matrix and gravity are global: a reset engine starts from the defaults.

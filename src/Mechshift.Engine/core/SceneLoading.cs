@@ -52,6 +52,21 @@ public static class SceneLoader
     /// <summary>Raised after a scene went live, with its name and the seconds the load took.</summary>
     public static event Action<string, double>? SceneLoaded;
 
+    /// <summary>Raised when a scene's build begins (before its builder runs), with the scene's name: what the build
+    /// will read (choices, progress, settings) is as it stands now.</summary>
+    public static event Action<string>? BuildStarting;
+
+    private static (Action BeforeBuild, Action BeforeLive)? _plainHooks;
+
+    /// <summary>A plain load for a replay: <paramref name="beforeBuild"/> puts back what the build reads,
+    /// <paramref name="beforeLive"/> what the scene's first moments read (clock, generator, input), just before it goes
+    /// live.</summary>
+    internal static void LoadForReplay(string name, Action beforeBuild, Action beforeLive)
+    {
+        Load(name);
+        _plainHooks = _pendingPlain == name ? (beforeBuild, beforeLive) : null;
+    }
+
     public static string ActiveSceneName => Runtime.ActiveScene?.Name ?? "";
 
     public static void Load(string name)
@@ -76,7 +91,9 @@ public static class SceneLoader
             return op;
         }
         _async?.Abandon();
+        _plainHooks = null;
         var scene = new Scene(name);
+        BuildStarting?.Invoke(name);
         // A builder that is not an iterator does all its work in this call, so it must already target the new scene.
         IEnumerator<float> work;
         using (scene.BeginBuild()) work = b(scene).GetEnumerator();
@@ -90,6 +107,7 @@ public static class SceneLoader
     {
         _pendingPlain = null;
         _async = null;
+        _plainHooks = null;
     }
 
     /// <summary>End-of-frame step: advance an asynchronous build, or swap in a finished or plain load.</summary>
@@ -101,15 +119,19 @@ public static class SceneLoader
             _pendingPlain = null;
             _async?.Abandon();
             _async = null;
+            var hooks = _plainHooks;
+            _plainHooks = null;
             var start = System.Diagnostics.Stopwatch.GetTimestamp();
+            hooks?.BeforeBuild();
             var scene = new Scene(name);
             var b = SceneRegistry.Get(name)!;
+            BuildStarting?.Invoke(name);
             using (scene.BeginBuild())
             {
                 try { foreach (var _ in b(scene)) { } }
                 catch (Exception e) { BuildFailed(name, e); }
             }
-            Swap(scene, start);
+            Swap(scene, start, hooks?.BeforeLive);
             return;
         }
         if (_async == null) return;
@@ -149,9 +171,9 @@ public static class SceneLoader
         Runtime.ReportHookError(e);
     }
 
-    private static void Swap(Scene scene, long startTicks)
+    private static void Swap(Scene scene, long startTicks, Action? beforeLive = null)
     {
-        Runtime.ReplaceActiveScene(scene);
+        Runtime.ReplaceActiveScene(scene, beforeLive);
         double secs = System.Diagnostics.Stopwatch.GetElapsedTime(startTicks).TotalSeconds;
         Log.Info($"Scene '{scene.Name}' loaded in {secs * 1000:0.0} ms.");
         SceneLoaded?.Invoke(scene.Name, secs);

@@ -121,9 +121,14 @@ public static class StateHash
         else GameParts.Add((name, hash));
     }
 
-    /// <summary>Computes the hash of the running game now (main thread, between frames).</summary>
-    public static StateSnapshot Compute()
+    private static bool _withPersistent = true;
+
+    /// <summary>Computes the hash of the running game now (main thread, between frames). Without
+    /// <paramref name="includePersistent"/> the objects kept across loads are left out: a level's own state, which
+    /// a replay of one level reproduces whatever else the process went through.</summary>
+    public static StateSnapshot Compute(bool includePersistent = true)
     {
+        _withPersistent = includePersistent;
         var parts = new List<StateHashPart>(8 + GameParts.Count)
         {
             Part("time", HashTime),
@@ -198,7 +203,7 @@ public static class StateHash
     private static void EachScene(StateHasher h, Action<StateHasher, Scene> each)
     {
         if (Runtime.ActiveScene is { } s) each(h, s);
-        each(h, Runtime.Persistent);
+        if (_withPersistent) each(h, Runtime.Persistent);
     }
 
     private static void HashTransforms(StateHasher h, Scene scene)

@@ -36,8 +36,9 @@ public static class Time
     /// <summary>Real seconds since start (unscaled).</summary>
     public static float RealNow => (float)RealNowPrecise;
 
-    internal static double ScaledNowPrecise { get; set; }
-    internal static double RealNowPrecise { get; set; }
+    /// <summary>Scaled and real seconds since start, in full precision.</summary>
+    public static double ScaledNowPrecise { get; internal set; }
+    public static double RealNowPrecise { get; internal set; }
 
     /// <summary>Frames since start.</summary>
     public static long FrameCount { get; internal set; }
@@ -51,6 +52,19 @@ public static class Time
     /// <summary>How far this frame lies between the last physics step and the next, 0..1: for drawing fast bodies
     /// between their last two step poses.</summary>
     public static float PhysicsAlpha => Math.Clamp(Accumulator / PhysicsStep, 0f, 1f);
+
+    /// <summary>The clock as it stands (replays start from it).</summary>
+    public static ReplayClock Capture() => new(FrameCount, RealNowPrecise, ScaledNowPrecise, _scale, Accumulator);
+
+    /// <summary>Sets the clock (a replay puts back the one its recording started from).</summary>
+    internal static void Restore(ReplayClock c)
+    {
+        FrameCount = c.Frame;
+        RealNowPrecise = c.Real;
+        ScaledNowPrecise = c.Scaled;
+        Scale = c.Scale;
+        Accumulator = c.Accumulator;
+    }
 
     internal static void Reset()
     {

@@ -42,9 +42,9 @@ public static class Screen
 /// Pointer positions are in screen pixels, origin top left. Axes: "Horizontal" (A/D, Left/Right) and "Vertical"
 /// (S/W, Down/Up) in −1..1.
 /// </summary>
-public static class Input
+public static partial class Input
 {
-    private const int KeyCount = (int)Key.Grave + 1;
+    internal const int KeyCount = (int)Key.Grave + 1;
     private static readonly bool[] Down = new bool[KeyCount];
     private static readonly bool[] Prev = new bool[KeyCount];
     private static readonly bool[] KeyTapped = new bool[KeyCount];
@@ -218,7 +218,11 @@ public static class Input
         Typed.Clear();
         MouseDelta = Vector2.Zero;
         WheelDelta = 0;
+        FrameEnded?.Invoke();
     }
+
+    /// <summary>Raised at the very end of each frame, once its input has become the previous state.</summary>
+    internal static event Action? FrameEnded;
 
     internal static void Reset()
     {

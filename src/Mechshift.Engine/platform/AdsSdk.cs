@@ -160,6 +160,11 @@ public sealed class AdsSdk : Component
     public void ShowInterstitial(int sequenceId)
     {
         RequestCount++;
+        if (Replays.Sandboxed)
+        {
+            Log.Info($"Ads: interstitial {sequenceId} requested during a replay; skipped.");
+            return;
+        }
         double now = Time.RealNow;
         if (IsShowingCard)
         {
@@ -236,6 +241,11 @@ public sealed class AdsSdk : Component
     public void ShowRewardedVideo(int sequenceId)
     {
         RequestCount++;
+        if (Replays.Sandboxed)
+        {
+            Log.Info($"Ads: rewarded video {sequenceId} requested during a replay; skipped.");
+            return;
+        }
         if (!IsRewardedVideoAvailable || IsShowingCard)
         {
             Log.Info($"Ads: rewarded video {sequenceId} requested; none ready.");

@@ -61,7 +61,8 @@ public static class AnalyticsSdk
     {
         lock (Gate)
         {
-            if (!CollectionEnabled) return;
+            // A replay's events happened when it was played.
+            if (!CollectionEnabled || Replays.Sandboxed) return;
             line["time"] = DateTime.UtcNow.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", System.Globalization.CultureInfo.InvariantCulture);
             try
             {

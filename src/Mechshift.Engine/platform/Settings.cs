@@ -112,9 +112,28 @@ public static class Settings
         if (WriteThrough) Save();
     }
 
-    /// <summary>Writes the store (atomically) to its file.</summary>
+    /// <summary>The whole store as JSON (a replay starts from it).</summary>
+    public static byte[] Export()
+    {
+        EnsureLoaded();
+        var obj = new JsonObject();
+        foreach (var kv in Values.OrderBy(k => k.Key, StringComparer.Ordinal)) obj[kv.Key] = kv.Value?.DeepClone();
+        return System.Text.Encoding.UTF8.GetBytes(obj.ToJsonString());
+    }
+
+    /// <summary>Replaces the store's values by <see cref="Export"/>'s, in memory only.</summary>
+    public static void Import(byte[] json)
+    {
+        if (JsonNode.Parse(json) is not JsonObject obj) throw new JsonException("settings are not an object");
+        Values.Clear();
+        foreach (var kv in obj) Values[kv.Key] = kv.Value?.DeepClone();
+        _loaded = true;
+    }
+
+    /// <summary>Writes the store (atomically) to its file. Nothing is written while a replay plays.</summary>
     public static void Save()
     {
+        if (Replays.Sandboxed) return;
         var obj = new JsonObject();
         foreach (var kv in Values.OrderBy(k => k.Key, StringComparer.Ordinal)) obj[kv.Key] = kv.Value?.DeepClone();
         try

@@ -38,6 +38,19 @@ public sealed class UIEventSystem : IFrameSystem
         if (_virtual.TryGetValue(id, out var v)) _virtual[id] = (v.Pos, false);
     }
 
+    // ----- replays: the fingers' table as it stands, read and put back -----
+
+    internal void CopyVirtual(List<(int Id, Vector2 Pos, bool Down)> into)
+    {
+        into.Clear();
+        foreach (var kv in _virtual) into.Add((kv.Key, kv.Value.Pos, kv.Value.Down));
+        into.Sort(static (a, b) => a.Id.CompareTo(b.Id));
+    }
+
+    internal void SetVirtualRaw(int id, Vector2 pos, bool down) => _virtual[id] = (pos, down);
+    internal void RemoveVirtual(int id) => _virtual.Remove(id);
+    internal void ClearVirtual() => _virtual.Clear();
+
     /// <summary>Raised at the start of each frame's pointer processing, before the mouse and virtual fingers are
     /// handled, so a key binding that presses a virtual finger from this frame's keys is seen in the same frame.</summary>
     public event Action? BeforePointers;

@@ -12,6 +12,6 @@ public static class Autoplay
         {
             if (Runtime.GetSystem<AutoplayBot>() == null) Runtime.AddSystem(new AutoplayBot());
         }
-        else if (Runtime.GetSystem<AttractMode>() == null) Runtime.AddSystem(new AttractMode());
+        else if (LaunchOptions.Attract && Runtime.GetSystem<AttractMode>() == null) Runtime.AddSystem(new AttractMode());
     }
 }

@@ -162,6 +162,9 @@ public static class FlashLimiter
         return true;
     }
 
+    /// <summary>The real time of the last flash (a level's replay starts from it).</summary>
+    internal static double Last { get => _last; set => _last = value; }
+
     /// <summary>Forgets the last flash (a fresh engine in tests and tools).</summary>
     public static void Reset() => _last = double.NegativeInfinity;
 

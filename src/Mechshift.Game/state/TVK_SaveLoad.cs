@@ -59,6 +59,8 @@ public static class TVK_SaveLoad
     /// with the progress in memory.</summary>
     public static void SaveProgress()
     {
+        // A replay plays a level again; its coins and unlocks were kept when it was played.
+        if (Replays.Sandboxed) return;
         var data = SaveData.Instance;
         var copy = new SaveData(data.LevelsUnlocked, data.EventsUnlocked, data.Coins, data.isSound, data.isMusic,
             data.isVibration, data.isRightControls, data.Players);

@@ -1,0 +1,201 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Mechshift.Engine;
+using Mechshift.Game.Autoplay;
+
+namespace Mechshift.Game.Replay;
+
+/// <summary>
+/// The game's side of replays: what a level's replay starts from (the player's choices, the progress, the launch
+/// options, the flash limiter's clock; the engine adds the settings), the last replay of each level kept in the data
+/// directory ("replays/level-NN.msr", at most <see cref="MaxFileBytes"/> each and <see cref="MaxTotalBytes"/> together,
+/// the oldest dropped first), and the request to watch one, which the desktop program picks up
+/// (<see cref="TakeRequest"/>).
+/// </summary>
+public static class GameReplays
+{
+    public const string Folder = "replays";
+    public const long MaxFileBytes = 4L << 20;
+    public const long MaxTotalBytes = 16L << 20;
+
+    private static readonly JsonSerializerOptions Json = new() { IncludeFields = true, NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowNamedFloatingPointLiterals };
+    private static LevelRecorder? _recorder;
+    private static ReplayFile? _request;
+
+    public static void Install()
+    {
+        Replays.RegisterState("game", CaptureGame, RestoreGame);
+        Replays.RegisterState("save", static () => Encoding.UTF8.GetBytes(TVK_SaveLoad.Serialize(SaveData.Instance)), RestoreSave);
+        if (_recorder == null)
+        {
+            _recorder = new LevelRecorder();
+            SceneLoader.BuildStarting += _recorder.BuildStarting;
+            Runtime.SceneGoingLive += _recorder.GoingLive;
+        }
+        Runtime.AddSystem(_recorder);
+    }
+
+    public static string PathFor(int level) =>
+        DataDirectory.Combine(Path.Combine(Folder, $"level-{(level + 1).ToString("00", CultureInfo.InvariantCulture)}.msr"));
+
+    /// <summary>True when a replay of the zero-based level is kept.</summary>
+    public static bool Has(int level)
+    {
+        try { return File.Exists(PathFor(level)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { return false; }
+    }
+
+    /// <summary>The end panels' WATCH REPLAY: reads the level's replay and asks the program to play it in the window.
+    /// One that cannot be played (damaged, or of another version) is said on screen and in the log.</summary>
+    public static void Watch(int level)
+    {
+        try
+        {
+            var file = ReplayFile.Load(PathFor(level));
+            if (file.GameVersion != BuildInfo.Version)
+                throw new ReplayFileException($"it was recorded with Mechshift {file.GameVersion}, this is {BuildInfo.Version}");
+            if (file.Scope != ReplayScope.Level) throw new ReplayFileException("it is not a level's replay");
+            _request = file;
+            Log.Info($"Replay of level {level + 1} asked for ({file.Title}).");
+        }
+        catch (ReplayFileException e)
+        {
+            Log.Warning($"The replay of level {level + 1} cannot be played: {e.Message}.");
+            Notice.Show($"This replay cannot be played: {e.Message}.");
+        }
+    }
+
+    /// <summary>The replay asked for, once (the program plays it).</summary>
+    public static ReplayFile? TakeRequest()
+    {
+        var r = _request;
+        _request = null;
+        return r;
+    }
+
+    /// <summary>Keeps a level's replay, dropping the oldest others while all of them take more than the cap.</summary>
+    internal static void Keep(int level, ReplayFile file)
+    {
+        var path = PathFor(level);
+        try
+        {
+            using var ms = new MemoryStream();
+            file.Write(ms);
+            if (ms.Length > MaxFileBytes)
+            {
+                Log.Info($"The replay of level {level + 1} is too large to keep ({ms.Length / 1024} KB).");
+                return;
+            }
+            SafeFile.WriteAllBytes(path, ms.ToArray());
+            Log.Info($"Replay kept: {path} ({file.Title}, {file.FrameCount} frames, {ms.Length / 1024} KB).");
+            var others = new DirectoryInfo(Path.GetDirectoryName(path)!).GetFiles("level-*.msr")
+                .OrderByDescending(f => f.LastWriteTimeUtc).ThenBy(f => f.Name, StringComparer.Ordinal).ToList();
+            long total = 0;
+            foreach (var f in others)
+            {
+                total += f.Length;
+                if (total <= MaxTotalBytes || f.FullName == Path.GetFullPath(path)) continue;
+                f.Delete();
+                Log.Info($"Replay dropped to stay under {MaxTotalBytes >> 20} MB: {f.Name}.");
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The replay of level {level + 1} could not be kept: {e.Message}");
+        }
+    }
+
+    private sealed class GameState
+    {
+        public GameManager Manager = new();
+        public int? Level, Character;
+        public bool DirectPlayTaken, DebugRewards;
+        public double LastFlash;
+    }
+
+    private static byte[] CaptureGame() => JsonSerializer.SerializeToUtf8Bytes(new GameState
+    {
+        Manager = GameManager.Instance,
+        Level = LaunchOptions.Level,
+        Character = LaunchOptions.Character,
+        DirectPlayTaken = LaunchOptions.DirectPlayTaken,
+        DebugRewards = LaunchOptions.DebugRewards,
+        LastFlash = FlashLimiter.Last,
+    }, Json);
+
+    private static void RestoreGame(byte[] bytes)
+    {
+        var s = JsonSerializer.Deserialize<GameState>(bytes, Json) ?? throw new JsonException("no game state");
+        var gm = GameManager.Instance;
+        foreach (var f in typeof(GameManager).GetFields()) f.SetValue(gm, f.GetValue(s.Manager));
+        LaunchOptions.Level = s.Level;
+        LaunchOptions.Character = s.Character;
+        LaunchOptions.DirectPlayTaken = s.DirectPlayTaken;
+        LaunchOptions.DebugRewards = s.DebugRewards;
+        FlashLimiter.Last = s.LastFlash;
+    }
+
+    private static void RestoreSave(byte[] bytes)
+    {
+        var data = SaveData.Instance;
+        foreach (var (field, value) in TVK_SaveLoad.Parse(Encoding.UTF8.GetString(bytes))) field.SetValue(data, value);
+    }
+
+    /// <summary>Records each level from the moment its scene goes live to the moment its end panel shows; a level left
+    /// before that, the menu's demo and a level played as a replay are not kept.</summary>
+    private sealed class LevelRecorder : IFrameSystem
+    {
+        private Dictionary<string, byte[]>? _pending;
+        private ReplayRecording? _rec;
+        private int _level;
+
+        public void BuildStarting(string scene)
+        {
+            _pending = scene == nameof(Scenes.MyGamePlay) && Replays.Playback == null && AttractMode.Instance is not { Playing: true }
+                ? Replays.CaptureState()
+                : null;
+        }
+
+        public void GoingLive(Scene scene)
+        {
+            if (_rec != null)
+            {
+                Replays.CancelRecording(_rec);
+                _rec = null;
+            }
+            if (scene.Name != nameof(Scenes.MyGamePlay) || _pending == null || Replays.Playback != null) return;
+            var gc = scene.FindObjectOfType<TVK_GameController>(includeInactive: true);
+            if (gc == null) return;
+            _level = Content.GamePlay.GamePlayScene.PlayedLevel(gc);
+            _rec = Replays.BeginRecording(ReplayScope.Level, $"level {_level + 1}", scene.Name, blobs: _pending);
+            _pending = null;
+        }
+
+        public void AfterFrame()
+        {
+            if (_rec == null) return;
+            if (_rec.Bytes > MaxFileBytes)
+            {
+                Log.Info($"The replay of level {_level + 1} is too long to keep; recording stopped.");
+                Replays.CancelRecording(_rec);
+                _rec = null;
+                return;
+            }
+            var gc = TVK_GameController.Instance;
+            if (gc is not { LevelEnded: true }) return;
+            var ui = gc.gameplay_UI;
+            bool won = ui.levelCompletePanel is { ActiveInHierarchy: true } || ui.gameCompletePanel is { ActiveInHierarchy: true };
+            bool lost = ui.levelFailPanel is { ActiveInHierarchy: true };
+            if (!won && !lost) return;
+            var rec = _rec;
+            int level = _level;
+            _rec = null;
+            rec.Header.Title = $"level {level + 1} {(won ? "won" : "lost")}";
+            Replays.EndRecordingAfterFrame(rec, file =>
+            {
+                if (file != null) Keep(level, file);
+            });
+        }
+    }
+}
