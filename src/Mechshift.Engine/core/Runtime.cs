@@ -45,6 +45,12 @@ public static class Runtime
 
     public static void AddSystem(IFrameSystem s) { if (!Systems.Contains(s)) Systems.Add(s); }
     public static void RemoveSystem(IFrameSystem s) => Systems.Remove(s);
+
+    /// <summary>Adds a system at a place of the order (0 runs first).</summary>
+    public static void InsertSystem(int index, IFrameSystem s)
+    {
+        if (!Systems.Contains(s)) Systems.Insert(Math.Clamp(index, 0, Systems.Count), s);
+    }
     public static T? GetSystem<T>() where T : class, IFrameSystem
     {
         foreach (var s in Systems) if (s is T t) return t;

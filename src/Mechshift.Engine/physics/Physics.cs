@@ -100,11 +100,24 @@ public static partial class Physics
         return !c.IsTrigger || _hitTriggers;
     }
 
+    private static int _observers;
+
+    /// <summary>Queries inside this scope look at the world as it stands, without bringing it up to date first: an
+    /// onlooker (the autoplay bot) then leaves the simulation exactly as it would have been without it, so a replay
+    /// without the onlooker plays the same.</summary>
+    public static ObserverScope AsObserver() => new();
+
+    public readonly ref struct ObserverScope
+    {
+        public ObserverScope() => _observers++;
+        public void Dispose() => _observers--;
+    }
+
     private static PhysicsWorld? Prepare(int mask, QueryTriggers q)
     {
         var w = _warmupWorld ?? Runtime.ActiveScene?.PhysicsWorld;
         if (w == null) return null;
-        w.SyncForQuery();
+        if (_observers == 0) w.SyncForQuery();
         _mask = mask;
         _hitTriggers = q == QueryTriggers.Collide || (q == QueryTriggers.UseGlobal && QueriesHitTriggers);
         return w;

@@ -18,6 +18,8 @@ internal sealed class InputState
     public bool Captured;
     public int ScreenWidth, ScreenHeight;
     public bool Focused;
+    /// <summary>The game's own input values (<see cref="Replays.RegisterInputValue"/>).</summary>
+    public int[] Values = Array.Empty<int>();
 
     public void CopyFrom(InputState o)
     {
@@ -28,6 +30,8 @@ internal sealed class InputState
         Pointer = o.Pointer; PointerDelta = o.PointerDelta; Wheel = o.Wheel; Typed = o.Typed;
         PadConnected = o.PadConnected; Activity = o.Activity; LastDevice = o.LastDevice; Captured = o.Captured;
         ScreenWidth = o.ScreenWidth; ScreenHeight = o.ScreenHeight; Focused = o.Focused;
+        if (Values.Length != o.Values.Length) Values = new int[o.Values.Length];
+        Array.Copy(o.Values, Values, Values.Length);
     }
 }
 
@@ -46,6 +50,7 @@ public static partial class Input
         s.Typed = Typed.Length == 0 ? "" : Typed.ToString();
         s.PadConnected = GamepadConnected; s.Activity = LastActivity; s.LastDevice = (int)LastDevice; s.Captured = PointerCaptured;
         s.ScreenWidth = Screen.Width; s.ScreenHeight = Screen.Height; s.Focused = Screen.Focused;
+        Replays.CaptureValues(s);
     }
 
     internal static void Restore(InputState s)
@@ -58,5 +63,6 @@ public static partial class Input
         Typed.Clear(); Typed.Append(s.Typed);
         GamepadConnected = s.PadConnected; LastActivity = s.Activity; LastDevice = (InputDevice)s.LastDevice; PointerCaptured = s.Captured;
         Screen.Width = s.ScreenWidth; Screen.Height = s.ScreenHeight; Screen.Focused = s.Focused;
+        Replays.RestoreValues(s);
     }
 }

@@ -24,6 +24,7 @@ internal enum ReplayEventKind : byte
     MouseTapped = 0x0F,
     LastDevice = 0x12,
     Captured = 0x13,
+    Value = 0x14,
     Finger = 0x10,
     FingerGone = 0x11,
     StageScript = 0x1E,
@@ -38,6 +39,7 @@ internal struct ReplayEvent
     public int Index;
     public bool Down;
     public Vector2 Value;
+    public int Number;
     public string? Text;
 
     public override readonly string ToString() => $"{Kind} {Index} {Down} {Value} {Text}";
@@ -71,6 +73,9 @@ internal static class ReplayDiff
         if (to.Focused != from.Focused) into.Add(new ReplayEvent { Kind = ReplayEventKind.Focus, Down = to.Focused });
         if (to.LastDevice != from.LastDevice) into.Add(new ReplayEvent { Kind = ReplayEventKind.LastDevice, Index = to.LastDevice });
         if (to.Captured != from.Captured) into.Add(new ReplayEvent { Kind = ReplayEventKind.Captured, Down = to.Captured });
+        for (int i = 0; i < to.Values.Length; i++)
+            if (i >= from.Values.Length || to.Values[i] != from.Values[i])
+                into.Add(new ReplayEvent { Kind = ReplayEventKind.Value, Index = i, Number = to.Values[i] });
     }
 
     public static void Fingers(List<(int Id, Vector2 Pos, bool Down)> from, List<(int Id, Vector2 Pos, bool Down)> to, List<ReplayEvent> into)
@@ -112,6 +117,10 @@ internal static class ReplayDiff
                 case ReplayEventKind.MouseTapped: scratch.MouseTapped[e.Index] = e.Down; input = true; break;
                 case ReplayEventKind.LastDevice: scratch.LastDevice = e.Index; input = true; break;
                 case ReplayEventKind.Captured: scratch.Captured = e.Down; input = true; break;
+                case ReplayEventKind.Value:
+                    if (e.Index < scratch.Values.Length) scratch.Values[e.Index] = e.Number;
+                    input = true;
+                    break;
                 case ReplayEventKind.Finger: ui?.SetVirtualRaw(e.Index, e.Value, e.Down); break;
                 case ReplayEventKind.FingerGone: ui?.RemoveVirtual(e.Index); break;
             }

@@ -211,6 +211,8 @@ public sealed class ReplayFile
         b.Write(s.Pointer.X); b.Write(s.Pointer.Y); b.Write(s.PointerDelta.X); b.Write(s.PointerDelta.Y);
         b.Write(s.Wheel); b.Write(s.Typed); b.Write(s.PadConnected); b.Write(s.Activity); b.Write((byte)s.LastDevice); b.Write(s.Captured);
         b.Write(s.ScreenWidth); b.Write(s.ScreenHeight); b.Write(s.Focused);
+        b.Write7BitEncodedInt(s.Values.Length);
+        foreach (var v in s.Values) b.Write(v);
     }
 
     internal static void ReadInput(BinaryReader b, InputState s)
@@ -227,6 +229,10 @@ public sealed class ReplayFile
         s.ScreenWidth = b.ReadInt32(); s.ScreenHeight = b.ReadInt32(); s.Focused = b.ReadBoolean();
         if (s.ScreenWidth < 1 || s.ScreenHeight < 1 || s.ScreenWidth > 16384 || s.ScreenHeight > 16384)
             throw new ReplayFileException("damaged replay (screen size)");
+        int values = b.Read7BitEncodedInt();
+        if (values < 0 || values > 64) throw new ReplayFileException("damaged replay (input values)");
+        s.Values = new int[values];
+        for (int i = 0; i < values; i++) s.Values[i] = b.ReadInt32();
     }
 
     private static void WriteBits(BinaryWriter b, bool[] bits)
@@ -335,6 +341,7 @@ internal sealed class ReplayFrameWriter
                     _w.Write((byte)e.Index); _w.Write(e.Down); break;
                 case ReplayEventKind.LastDevice: _w.Write((byte)e.Index); break;
                 case ReplayEventKind.Captured: _w.Write(e.Down); break;
+                case ReplayEventKind.Value: _w.Write((byte)e.Index); _w.Write(e.Number); break;
                 case ReplayEventKind.PadAxis: _w.Write((byte)e.Index); _w.Write(e.Value.X); break;
                 case ReplayEventKind.Pointer or ReplayEventKind.PointerDelta: _w.Write(e.Value.X); _w.Write(e.Value.Y); break;
                 case ReplayEventKind.Wheel or ReplayEventKind.Activity: _w.Write(e.Value.X); break;
@@ -401,6 +408,7 @@ internal sealed class ReplayFrameReader
                     case ReplayEventKind.MouseButton or ReplayEventKind.MouseTapped: e.Index = Index(3); e.Down = _r.ReadBoolean(); break;
                     case ReplayEventKind.LastDevice: e.Index = _r.ReadByte(); break;
                     case ReplayEventKind.Captured: e.Down = _r.ReadBoolean(); break;
+                    case ReplayEventKind.Value: e.Index = _r.ReadByte(); e.Number = _r.ReadInt32(); break;
                     case ReplayEventKind.PadButton: e.Index = Index(Input.PadCount); e.Down = _r.ReadBoolean(); break;
                     case ReplayEventKind.PadAxis: e.Index = Index(Input.AxisCount); e.Value = new Vector2(_r.ReadSingle(), 0); break;
                     case ReplayEventKind.Pointer or ReplayEventKind.PointerDelta: e.Value = new Vector2(_r.ReadSingle(), _r.ReadSingle()); break;

@@ -36,6 +36,27 @@ public static class Replays
     /// <summary>True while a replay plays: the game keeps no progress, settings or events of it.</summary>
     public static bool Sandboxed { get; internal set; }
 
+    private static readonly List<(string Name, Func<int> Get, Action<int> Set)> Values = new();
+
+    /// <summary>A value the game takes from outside the simulation, as it takes input (who plays: the bot's touch
+    /// layout): recorded and put back at the three stages like the input model.</summary>
+    public static void RegisterInputValue(string name, Func<int> get, Action<int> set)
+    {
+        Values.RemoveAll(v => v.Name == name);
+        Values.Add((name, get, set));
+    }
+
+    internal static void CaptureValues(InputState s)
+    {
+        if (s.Values.Length != Values.Count) s.Values = new int[Values.Count];
+        for (int i = 0; i < Values.Count; i++) s.Values[i] = Values[i].Get();
+    }
+
+    internal static void RestoreValues(InputState s)
+    {
+        for (int i = 0; i < Values.Count && i < s.Values.Length; i++) Values[i].Set(s.Values[i]);
+    }
+
     /// <summary>Part of the state a level's build and play read besides the scene (the game's choices and progress, the
     /// settings): captured when a level recording starts, put back when it is played.</summary>
     public static void RegisterState(string name, Func<byte[]> capture, Action<byte[]> restore)

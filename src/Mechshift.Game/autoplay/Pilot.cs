@@ -331,7 +331,10 @@ public sealed class Pilot : IAutoplayPilot
         float len = d.Length();
         if (len < 0.5f) return true;
         // Level geometry only: enemies and the robot itself do not block the view.
-        if (!Physics.Raycast(a, d / len, out var hit, len, Physics.DefaultRaycastLayers)) return true;
+        // As an onlooker: the bot's look must not bring the physics up to date earlier than the game would.
+        RaycastHit hit;
+        using (Physics.AsObserver())
+            if (!Physics.Raycast(a, d / len, out hit, len, Physics.DefaultRaycastLayers)) return true;
         // Bodies that move (enemies, the robot, crates) do not hide the enemy for long; walls do.
         return HasRigidBody(hit.Collider.SceneObject);
     }

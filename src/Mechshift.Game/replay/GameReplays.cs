@@ -27,6 +27,9 @@ public static class GameReplays
     {
         Replays.RegisterState("game", CaptureGame, RestoreGame);
         Replays.RegisterState("save", static () => Encoding.UTF8.GetBytes(TVK_SaveLoad.Serialize(SaveData.Instance)), RestoreSave);
+        // The bot plays with the touch layout whatever the setting: who plays is input too.
+        Replays.RegisterInputValue("controlScheme", static () => ControlScheme.Override is { } k ? (int)k : -1,
+            static v => ControlScheme.Override = v < 0 ? null : (ControlSchemeKind)v);
         if (_recorder == null)
         {
             _recorder = new LevelRecorder();
@@ -112,17 +115,26 @@ public static class GameReplays
         public int? Level, Character;
         public bool DirectPlayTaken, DebugRewards;
         public double LastFlash;
+        public int Scheme = -1;
     }
 
-    private static byte[] CaptureGame() => JsonSerializer.SerializeToUtf8Bytes(new GameState
+    private static byte[] CaptureGame()
     {
-        Manager = GameManager.Instance,
-        Level = LaunchOptions.Level,
-        Character = LaunchOptions.Character,
-        DirectPlayTaken = LaunchOptions.DirectPlayTaken,
-        DebugRewards = LaunchOptions.DebugRewards,
-        LastFlash = FlashLimiter.Last,
-    }, Json);
+        // The progress the level will play with: a level started straight from the command line loads it on its
+        // first frame, from a file a replay would find changed.
+        GameManager.EnsureProgressLoaded();
+        return JsonSerializer.SerializeToUtf8Bytes(new GameState
+        {
+            Manager = GameManager.Instance,
+            Level = LaunchOptions.Level,
+            Character = LaunchOptions.Character,
+            DirectPlayTaken = LaunchOptions.DirectPlayTaken,
+            DebugRewards = LaunchOptions.DebugRewards,
+            LastFlash = FlashLimiter.Last,
+            // Who plays decides how the level's texts name the controls, and they are written while it builds.
+            Scheme = ControlScheme.Override is { } k ? (int)k : -1,
+        }, Json);
+    }
 
     private static void RestoreGame(byte[] bytes)
     {
@@ -134,6 +146,7 @@ public static class GameReplays
         LaunchOptions.DirectPlayTaken = s.DirectPlayTaken;
         LaunchOptions.DebugRewards = s.DebugRewards;
         FlashLimiter.Last = s.LastFlash;
+        ControlScheme.Override = s.Scheme < 0 ? null : (ControlSchemeKind)s.Scheme;
     }
 
     private static void RestoreSave(byte[] bytes)
