@@ -33,6 +33,10 @@ public static class Replays
 
     public static bool IsRecording => Recordings.Count > 0;
 
+    /// <summary>True while a whole run is recorded or played back: a level watched again inside it would not be
+    /// part of what the recording can play back, so the game offers none.</summary>
+    public static bool WholeRun => Playback is { File.Scope: ReplayScope.Run } || Recordings.Exists(r => r.Scope == ReplayScope.Run);
+
     /// <summary>True while a replay plays: the game keeps no progress, settings or events of it.</summary>
     public static bool Sandboxed { get; internal set; }
 
@@ -187,17 +191,19 @@ public static class Replays
 
     private sealed class StageSystem(int stage) : IFrameSystem
     {
+        // A replay's input is put back first, then recorded like any other (a run's replay keeps its levels'
+        // replays as the run did).
         public void BeforeFrame()
         {
-            if (Playback is { } p) p.Apply(stage);
-            else Record(stage);
+            Playback?.Apply(stage);
+            Record(stage);
         }
 
         public void AfterFrame()
         {
             if (stage != 2) return;
-            if (Playback is { } p) p.Check();
-            else EndFrame();
+            Playback?.Check();
+            EndFrame();
         }
     }
 }

@@ -165,7 +165,9 @@ public static class GameReplays
 
         public void BuildStarting(string scene)
         {
-            _pending = scene == nameof(Scenes.MyGamePlay) && Replays.Playback == null && AttractMode.Instance is not { Playing: true }
+            // A level watched again is not a new play; a run played back keeps its levels as the run did.
+            _pending = scene == nameof(Scenes.MyGamePlay) && Replays.Playback is not { File.Scope: ReplayScope.Level } &&
+                       AttractMode.Instance is not { Playing: true }
                 ? Replays.CaptureState()
                 : null;
         }
@@ -177,7 +179,7 @@ public static class GameReplays
                 Replays.CancelRecording(_rec);
                 _rec = null;
             }
-            if (scene.Name != nameof(Scenes.MyGamePlay) || _pending == null || Replays.Playback != null) return;
+            if (scene.Name != nameof(Scenes.MyGamePlay) || _pending == null || Replays.Playback is { File.Scope: ReplayScope.Level }) return;
             var gc = scene.FindObjectOfType<TVK_GameController>(includeInactive: true);
             if (gc == null) return;
             _level = Content.GamePlay.GamePlayScene.PlayedLevel(gc);

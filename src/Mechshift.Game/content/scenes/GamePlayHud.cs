@@ -85,6 +85,7 @@ internal static class GamePlayHud
         UIKit.SecondaryButton(done.Buttons.Transform, "completeRetryBtn", "RETRY", UIIcons.Reset, Clicked(gc.RetryLevel), 280);
         UIKit.PrimaryButton(done.Buttons.Transform, "nextBtn", "NEXT", UIIcons.Play, Clicked(gc.NextLevel), 300);
         UIKit.ArrangeRow(done.Buttons, 28);
+        WatchReplay(done, gc, click);
         ui.levelCompletePanel = done.Root;
         done.Root.SetActive(false);
 
@@ -94,6 +95,7 @@ internal static class GamePlayHud
         UIKit.SecondaryButton(all.Buttons.Transform, "gameCompleteRetryBtn", "RETRY", UIIcons.Reset, Clicked(gc.RetryLevel), 300);
         UIKit.PrimaryButton(all.Buttons.Transform, "gameCompleteMenuBtn", "MENU", UIIcons.Back, Clicked(gc.MainMenu), 300);
         UIKit.ArrangeRow(all.Buttons, 28);
+        WatchReplay(all, gc, click);
         ui.gameCompletePanel = all.Root;
         all.Root.SetActive(false);
 
@@ -103,6 +105,7 @@ internal static class GamePlayHud
         UIKit.SecondaryButton(fail.Buttons.Transform, "failMenuBtn", "MENU", UIIcons.Back, Clicked(gc.MainMenu), 300);
         UIKit.PrimaryButton(fail.Buttons.Transform, "failRetryBtn", "RETRY", UIIcons.Reset, Clicked(gc.RetryLevel), 300);
         UIKit.ArrangeRow(fail.Buttons, 28);
+        WatchReplay(fail, gc, click);
         ui.levelFailPanel = fail.Root;
         fail.Root.SetActive(false);
 
@@ -204,6 +207,18 @@ internal static class GamePlayHud
 
         mapObj.AddComponent<UIImage>().RaycastTarget = false;
         mapObj.AddComponent<UIMinimap>();
+    }
+
+    /// <summary>WATCH REPLAY, centred under an end panel's card: the level just played, again, in the window.</summary>
+    private static void WatchReplay(DialogParts panel, TVK_GameController gc, AudioSource? click)
+    {
+        var offer = panel.Root.AddComponent<Replay.WatchReplayOffer>();
+        offer.controller = gc;
+        var btn = UIKit.SecondaryButton(panel.Card.SceneObject.Transform, panel.Root.Name + "WatchReplay", "WATCH REPLAY", UIIcons.Play,
+            () => { click?.Play(); offer.Watch(); }, 340, 72);
+        btn.Rect().Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(340, 72));
+        offer.button = btn.SceneObject;
+        btn.SceneObject.SetActive(false);
     }
 
     private static DialogParts EndPanel(Transform canvas, string name, string title, Color titleColor, out UIText? coins, out UIText? kills,
