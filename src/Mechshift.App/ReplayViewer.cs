@@ -10,7 +10,7 @@ namespace Mechshift.App;
 
 /// <summary>
 /// Plays a replay in the window. The viewer's keys go straight to the window, never into the game, whose input comes
-/// from the recording: Space pauses, − and + (or [ and ]) change the speed (0.25× to 4×), . steps one frame and → one
+/// from the recording: Space pauses, - and + (or [ and ]) change the speed (0.25× to 4×), . steps one frame and → one
 /// second (both pause), F frees the camera (W A S D, Q and E down and up, Shift faster, the right mouse button looks
 /// around; F again follows the game's camera), Escape leaves. The free camera belongs to the viewer alone: the game
 /// goes on with its own, so the replay stays what was recorded.
@@ -113,17 +113,16 @@ internal sealed class ReplayViewer
         if (move.LengthSquared() > 0) t.Position += Vector3.Normalize(move) * speed * dt;
     }
 
-    /// <summary>The bar across the top: what plays, the speed, the time and frame, a timeline, the keys; the verdict
-    /// once it is known.</summary>
+    /// <summary>The bar along the bottom (the game's own HUD keeps the top): what plays, the speed, the time and
+    /// frame, a timeline, the keys; the verdict once it is known, in the middle of the screen.</summary>
     public void DrawOverlay(UiRenderer ui)
     {
         var p = Playback;
         if (p == null) return;
-        int w = Raylib.GetScreenWidth();
-        float s = Math.Clamp(Raylib.GetScreenHeight() / 720f, 0.75f, 2f);
-        int bar = (int)(78 * s), pad = (int)(16 * s);
-        Raylib.DrawRectangle(0, 0, w, bar, new RColor(16, 20, 28, 215));
-        Raylib.DrawRectangle(0, bar - (int)(3 * s), w, (int)(3 * s), new RColor(255, 138, 31, 255));
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        float s = Math.Clamp(h / 720f, 0.75f, 2f);
+        int bar = (int)(70 * s), pad = (int)(16 * s), top = h - bar;
+        Raylib.DrawRectangle(0, top, w, bar, new RColor(16, 20, 28, 225));
 
         double now = Raylib.GetTime();
         if (now - _statusAt > 0.1)
@@ -136,21 +135,21 @@ internal sealed class ReplayViewer
         }
         var bold = ui.Font(26 * s, true);
         var font = ui.Font(19 * s, false);
-        Raylib.DrawTextEx(bold, _status, new Vector2(pad, pad * 0.6f), 26 * s, 0, new RColor(244, 241, 234, 255));
+        Raylib.DrawTextEx(bold, _status, new Vector2(pad, top + 12 * s), 24 * s, 0, new RColor(244, 241, 234, 255));
         string keys = p.Ended ? (InGame ? "Esc or Enter: back to the game" : "Esc: close")
-            : "Space pause   − + speed   . frame   → second   F free camera (W A S D Q E, right mouse looks)   Esc leave";
-        Raylib.DrawTextEx(font, keys, new Vector2(pad, pad * 0.6f + 32 * s), 19 * s, 0, new RColor(176, 184, 196, 255));
+            : "Space pause   - + speed   . frame   \u2192 second   F free camera (W A S D Q E, right mouse looks)   Esc leave";
+        Raylib.DrawTextEx(font, keys, new Vector2(pad, top + 42 * s), 18 * s, 0, new RColor(176, 184, 196, 255));
 
-        // Timeline.
+        // Timeline, along the bar's top edge.
         float frac = p.File.FrameCount > 0 ? Math.Clamp(p.Frame / (float)p.File.FrameCount, 0, 1) : 0;
-        Raylib.DrawRectangle(0, bar, w, (int)(6 * s), new RColor(46, 56, 70, 230));
-        Raylib.DrawRectangle(0, bar, (int)(w * frac), (int)(6 * s), new RColor(255, 138, 31, 255));
+        Raylib.DrawRectangle(0, top, w, (int)(5 * s), new RColor(46, 56, 70, 255));
+        Raylib.DrawRectangle(0, top, (int)(w * frac), (int)(5 * s), new RColor(255, 138, 31, 255));
 
         if (p.Result is { } r)
         {
             var color = r.Matches ? new RColor(61, 220, 132, 255) : new RColor(255, 90, 80, 255);
             var size = Raylib.MeasureTextEx(bold, r.Line, 26 * s, 0);
-            float x = (w - size.X) / 2, y = bar + 24 * s;
+            float x = (w - size.X) / 2, y = (h - size.Y) / 2;
             Raylib.DrawRectangle((int)(x - pad), (int)(y - pad * 0.6f), (int)(size.X + pad * 2), (int)(size.Y + pad * 1.2f), new RColor(16, 20, 28, 230));
             Raylib.DrawTextEx(bold, r.Line, new Vector2(x, y), 26 * s, 0, color);
         }

@@ -111,7 +111,18 @@ public sealed class ScriptRunner : IFrameSystem
         double now = Time.RealNowPrecise;
         var es = UIEventSystem.Instance;
 
-        // Continue what earlier lines started.
+        // Continue what earlier lines started (not into a level's replay playing in the window).
+        if (Replays.Playback is not { File.Scope: ReplayScope.Level }) Continue(now, es);
+
+        while (_next < _lines.Count && _lines[_next].Time <= now + 1e-6 && Error == null)
+        {
+            var line = _lines[_next++];
+            Execute(line, now, es);
+        }
+    }
+
+    private void Continue(double now, UIEventSystem? es)
+    {
         for (int i = _held.Count - 1; i >= 0; i--)
         {
             if (now >= _held[i].Until) { Input.SetKey(_held[i].Key, false); _held.RemoveAt(i); }
@@ -129,16 +140,17 @@ public sealed class ScriptRunner : IFrameSystem
             if (now >= d.End && t >= 1f) { es?.SetVirtualPointer(FingerId, pos, true); _drag = null; _press = (pos, 0); }
             else es?.SetVirtualPointer(FingerId, pos, true);
         }
-
-        while (_next < _lines.Count && _lines[_next].Time <= now + 1e-6 && Error == null)
-        {
-            var line = _lines[_next++];
-            Execute(line, now, es);
-        }
     }
 
     private void Execute(ScriptLine line, double now, UIEventSystem? es)
     {
+        // While a level's replay plays in the window its input is the recording's: the script's presses would
+        // change what is being watched. Screenshots and quit still apply.
+        if (Replays.Playback is { File.Scope: ReplayScope.Level } && line.Action is not ("screenshot" or "quit"))
+        {
+            Log.Info($"script: {line.Action} skipped while a replay plays");
+            return;
+        }
         switch (line.Action)
         {
             case "click":
