@@ -42,6 +42,22 @@ public class MonkeyTests(ITestOutputHelper output)
         }
     }
 
+    [Fact]
+    public void A_seed_replays_its_walk_action_for_action_to_the_same_state()
+    {
+        List<string> Walk()
+        {
+            using var m = new Monkey(4);
+            m.Run(300);
+            return m.Trace;
+        }
+        var first = Walk();
+        var again = Walk();
+        Assert.Equal(300, first.Count);
+        for (int i = 0; i < first.Count; i++)
+            Assert.True(first[i] == again[i], $"action {i}: {first[i]} then {again[i]}");
+    }
+
     private static int Count(string variable, int shortForm, int longForm) =>
         int.TryParse(Environment.GetEnvironmentVariable(variable), out var n) && n > 0 ? n
         : Environment.GetEnvironmentVariable("MECHSHIFT_LONG_TESTS") is "1" or "true" ? longForm : shortForm;
@@ -71,17 +87,27 @@ internal sealed class Monkey : IDisposable
     private readonly Dictionary<string, int> _scenes = new();
     private readonly HashSet<string> _clicked = new();
     private string? _lastSave;
+    // The device's clock for the daily rewards: a fixed day, then the game's own time, so a seed walks the same way
+    // whenever it runs.
+    private static readonly DateTimeOffset Epoch = new(2026, 3, 14, 12, 0, 0, TimeSpan.Zero);
+    private double _clockBase;
 
     public Monkey(int seed)
     {
         _seed = seed;
         _rng = new Random(seed);
+        Mechshift.Game.DailyRewards.DeviceClock = () => Epoch.AddSeconds(_clockBase + Time.RealNowPrecise);
         _f = Start(null, null);
     }
 
+    /// <summary>Per action: what it was, the screen after it and the game's state hash.</summary>
+    public List<string> Trace { get; } = new();
+
     private GameFixture Start(byte[]? save, byte[]? settings)
     {
-        var f = new GameFixture(dailyRewardWaiting: _rng.Next(2) == 0);
+        bool waiting = _rng.Next(2) == 0;
+        var f = new GameFixture(dailyRewardWaiting: waiting);
+        if (!waiting) Settings.SetString("LastRewardTime", Mechshift.Game.DailyRewards.FormatTime(Mechshift.Game.DailyRewards.DeviceClock()));
         Rng.Seed(_seed);
         // The menu's demo is one more screen to walk through; a short idle time lets the walk reach it.
         AttractMode.IdleSeconds = 8f;
@@ -105,6 +131,7 @@ internal sealed class Monkey : IDisposable
             _kinds[kind] = _kinds.GetValueOrDefault(kind) + 1;
             var scene = SceneLoader.ActiveSceneName + (AttractMode.Instance is { Playing: true } ? " (demo)" : "");
             _scenes[scene] = _scenes.GetValueOrDefault(scene) + 1;
+            Trace.Add($"{kind} {scene} {StateSnapshot.Hex(StateHash.Compute().Total)}");
             Check(kind);
             if (Runtime.QuitRequested) Restart();
         }
@@ -116,6 +143,7 @@ internal sealed class Monkey : IDisposable
         _restarts++;
         var save = File.Exists(_f.SavePath) ? File.ReadAllBytes(_f.SavePath) : null;
         var settings = File.Exists(Settings.FilePath) ? File.ReadAllBytes(Settings.FilePath) : null;
+        _clockBase += Time.RealNowPrecise;
         _f.Dispose();
         _f = Start(save, settings);
     }
@@ -283,6 +311,7 @@ internal sealed class Monkey : IDisposable
     public void Dispose()
     {
         AttractMode.IdleSeconds = 60f;
+        Mechshift.Game.DailyRewards.DeviceClock = static () => DateTimeOffset.Now;
         _f.Dispose();
     }
 }
