@@ -82,7 +82,7 @@ public static partial class Host
             LaunchOptions.Autoplay = opts.Autoplay || opts.Benchmark;
             LaunchOptions.Headless = opts.Headless;
             LaunchOptions.Attract = !opts.Autoplay;
-            if (replay != null) ApplyReplayOptions(replay);
+            if (replay != null) ApplyReplayOptions(replay, opts);
 
             GameBoot.RegisterScenes();
             string first = opts.Scene ?? GameBoot.FirstScene;

@@ -58,8 +58,14 @@ public static partial class Host
         }
     }
 
-    private static void ApplyReplayOptions(ReplayFile replay)
+    private static void ApplyReplayOptions(ReplayFile replay, CommandLine opts)
     {
+        // The window the recording saw, unless asked otherwise: the game's screen is the recorded one.
+        if (!opts.SizeGiven && replay.ScreenAtStart is var (width, height))
+        {
+            (opts.Width, opts.Height) = (width, height);
+            opts.SizeGiven = true;
+        }
         string Value(string key) => replay.Values.TryGetValue(key, out var v) ? v : "";
         int? Number(string key) => int.TryParse(Value(key), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n >= 1 ? n : null;
         LaunchOptions.Autoplay = false; // the bot's presses are in the recording

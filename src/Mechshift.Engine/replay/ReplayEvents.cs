@@ -82,12 +82,18 @@ internal static class ReplayDiff
     {
         foreach (var f in to)
         {
-            int i = from.FindIndex(x => x.Id == f.Id);
+            int i = IndexOf(from, f.Id);
             if (i < 0 || !Same(from[i].Pos, f.Pos) || from[i].Down != f.Down)
                 into.Add(new ReplayEvent { Kind = ReplayEventKind.Finger, Index = f.Id, Value = f.Pos, Down = f.Down });
         }
         foreach (var f in from)
-            if (to.FindIndex(x => x.Id == f.Id) < 0) into.Add(new ReplayEvent { Kind = ReplayEventKind.FingerGone, Index = f.Id });
+            if (IndexOf(to, f.Id) < 0) into.Add(new ReplayEvent { Kind = ReplayEventKind.FingerGone, Index = f.Id });
+    }
+
+    private static int IndexOf(List<(int Id, Vector2 Pos, bool Down)> list, int id)
+    {
+        for (int i = 0; i < list.Count; i++) if (list[i].Id == id) return i;
+        return -1;
     }
 
     /// <summary>Applies input and finger events to the running input model and the UI's fingers.</summary>

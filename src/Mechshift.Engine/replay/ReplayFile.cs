@@ -46,6 +46,9 @@ public sealed class ReplayFile
     /// <summary>The input model and fingers at the start (a level; a run starts from nothing).</summary>
     internal InputState? StartInput;
     internal readonly List<(int Id, Vector2 Pos, bool Down)> StartFingers = new();
+
+    /// <summary>The screen's size when the recording began.</summary>
+    public (int Width, int Height)? ScreenAtStart => StartInput is { } s ? (s.ScreenWidth, s.ScreenHeight) : null;
     public string[] PartNames = Array.Empty<string>();
     /// <summary>The encoded frames (see <see cref="ReplayFrameReader"/>).</summary>
     internal byte[] Frames = Array.Empty<byte>();

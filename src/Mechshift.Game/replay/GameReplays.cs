@@ -16,8 +16,9 @@ namespace Mechshift.Game.Replay;
 public static class GameReplays
 {
     public const string Folder = "replays";
-    public const long MaxFileBytes = 4L << 20;
-    public const long MaxTotalBytes = 16L << 20;
+    /// <summary>Largest replay kept, and the most all of them may take (tests lower them).</summary>
+    public static long MaxFileBytes = 4L << 20;
+    public static long MaxTotalBytes = 16L << 20;
 
     private static readonly JsonSerializerOptions Json = new() { IncludeFields = true, NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowNamedFloatingPointLiterals };
     private static LevelRecorder? _recorder;

@@ -98,4 +98,37 @@ public sealed class LevelReplayTests : IDisposable
         Assert.True(p.Result.Frame <= 60, p.Result.Line); // the first checkpoint, a second in
         p.Stop();
     }
+
+    [Fact]
+    public void Kept_replays_stay_under_their_caps_the_oldest_going_first_and_one_too_large_is_not_kept()
+    {
+        var (file, total) = (GameReplays.MaxFileBytes, GameReplays.MaxTotalBytes);
+        GameReplays.MaxFileBytes = 40_000;
+        GameReplays.MaxTotalBytes = 50_000;
+        try
+        {
+            // Titles of random letters stand in for frames: they do not pack much smaller than they are.
+            var rng = new Random(5);
+            ReplayFile Sized(int chars) => new()
+            {
+                GameVersion = BuildInfo.Version, Scope = ReplayScope.Level,
+                Title = new string(Enumerable.Range(0, chars).Select(_ => (char)('A' + rng.Next(58))).ToArray()),
+            };
+            for (int level = 0; level < 3; level++)
+            {
+                GameReplays.Keep(level, Sized(30_000));
+                File.SetLastWriteTimeUtc(GameReplays.PathFor(level), DateTime.UtcNow.AddMinutes(level - 10));
+            }
+            GameReplays.Keep(3, Sized(30_000));
+            Assert.Equal(new[] { false, false, true, true }, Enumerable.Range(0, 4).Select(GameReplays.Has).ToArray());
+
+            GameReplays.Keep(2, Sized(90_000));
+            Assert.True(GameReplays.Has(2)); // the earlier one stays
+            Assert.True(_f.H.Logged("too large to keep"));
+        }
+        finally
+        {
+            (GameReplays.MaxFileBytes, GameReplays.MaxTotalBytes) = (file, total);
+        }
+    }
 }
