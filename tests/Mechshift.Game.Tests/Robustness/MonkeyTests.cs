@@ -47,13 +47,15 @@ public class MonkeyTests(ITestOutputHelper output)
     {
         List<string> Walk()
         {
-            using var m = new Monkey(4);
-            m.Run(300);
+            // Seed 1 reaches a level within its first hundred actions.
+            using var m = new Monkey(1);
+            m.Run(200);
             return m.Trace;
         }
         var first = Walk();
         var again = Walk();
-        Assert.Equal(300, first.Count);
+        Assert.Equal(200, first.Count);
+        Assert.Contains(first, t => t.Contains(" MyGamePlay "));
         for (int i = 0; i < first.Count; i++)
             Assert.True(first[i] == again[i], $"action {i}: {first[i]} then {again[i]}");
     }
