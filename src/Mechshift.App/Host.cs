@@ -149,11 +149,13 @@ public static partial class Host
                 Log.Info($"final state hash {StateSnapshot.Hex(final.Total)} after {final.Frame} frames");
             }
             GameBoot.Shutdown();
-            // A replay's verdict is the run's last line on the console.
-            if (verdict != null) ToLogFileOnly(() => Log.Info(verdict));
-            if (verdict != null) ToLogFileOnly(() => Log.Info($"Mechshift stopped (exit code {code})."));
-            else Log.Info($"Mechshift stopped (exit code {code}).");
-            if (verdict != null) Console.WriteLine(verdict);
+            if (verdict == null) Log.Info($"Mechshift stopped (exit code {code}).");
+            else
+            {
+                // A replay's verdict is the run's last line on the console.
+                ToLogFileOnly(() => { Log.Info(verdict); Log.Info($"Mechshift stopped (exit code {code})."); });
+                Console.WriteLine(verdict);
+            }
             return code;
         }
         catch (Exception e)
