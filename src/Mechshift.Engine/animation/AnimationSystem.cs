@@ -53,7 +53,9 @@ public sealed class AnimationSystem : IFrameSystem
     {
         if (_animators.Contains(a)) return;
         _animators.Add(a);
-        a.LodPhase = _serial++ & 3;
+        // Numbered within the animator's scene, not the process: a level's animators take the same frames whatever
+        // ran before it (a second play, a replay).
+        a.LodPhase = (a.SceneObject?.Scene is { } scene ? scene.AnimatorSerial++ : _serial++) & 3;
         a.LodPendingTime = 0;
         a.LodEvaluated = false;
         _changed = true;

@@ -31,6 +31,8 @@ public sealed partial class Scene
 
     public string Name { get; }
     public bool IsLive { get; private set; }
+    /// <summary>Animators registered with the animation system so far (their level-of-detail phases).</summary>
+    internal int AnimatorSerial;
     public bool IsUnloaded { get; private set; }
 
     /// <summary>True once the scene has run a whole frame as the active scene (its first-frame set-up, frame and late
