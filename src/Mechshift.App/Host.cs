@@ -426,8 +426,10 @@ public static partial class Host
                     pendingShot = null;
                 }
                 Raylib.EndDrawing();
-                // The devices speak to the game, not to a replay (whose input is the recording's).
+                // The devices speak to the game, not to a replay (whose input is the recording's): the viewer takes
+                // this poll's keys instead.
                 if (viewer.Playback is not { Ready: true }) InputBackend.Poll();
+                else viewer.ReadKeys();
                 drawn = print;
                 times.Add((clock.Elapsed.TotalSeconds - passStart) * 1000);
             }

@@ -165,7 +165,7 @@ public static partial class Host
     {
         var p = viewer.Playback!;
         bool done = p.Ended && p.Result!.Matches;
-        bool back = viewer.Left || force || (p.Ended && !done && Raylib_cs.Raylib.IsKeyPressed(Raylib_cs.KeyboardKey.Enter));
+        bool back = viewer.Left || force || (p.Ended && !done && Raylib_cs.Raylib.IsKeyDown(Raylib_cs.KeyboardKey.Enter));
         if (!done && !back) return;
         if (!p.Ended) p.Leave();
         Log.Info(p.Result!.Line);

@@ -55,17 +55,34 @@ internal sealed class ReplayViewer
     /// <summary>The camera to draw with: the viewer's own while it is free, else the game's.</summary>
     public Camera? DrawCamera(Camera? game) => Playback != null && _free ? _camera : game;
 
-    /// <summary>One drawn frame: the viewer's keys, then as many recorded frames as the speed asks for.</summary>
+    private bool _escape, _pause, _slower, _faster, _frame, _second, _toggleFree;
+
+    /// <summary>Takes the viewer's key presses from the window's last input poll (the loop polls twice a pass: at its
+    /// start and when a drawn frame is presented; a press is seen by one of them).</summary>
+    public void ReadKeys()
+    {
+        _escape |= Raylib.IsKeyPressed(KeyboardKey.Escape);
+        _pause |= Raylib.IsKeyPressed(KeyboardKey.Space);
+        _slower |= Raylib.IsKeyPressed(KeyboardKey.Minus) || Raylib.IsKeyPressed(KeyboardKey.KpSubtract) || Raylib.IsKeyPressed(KeyboardKey.LeftBracket);
+        _faster |= Raylib.IsKeyPressed(KeyboardKey.Equal) || Raylib.IsKeyPressed(KeyboardKey.KpAdd) || Raylib.IsKeyPressed(KeyboardKey.RightBracket);
+        _frame |= Raylib.IsKeyPressed(KeyboardKey.Period);
+        _second |= Raylib.IsKeyPressed(KeyboardKey.Right);
+        _toggleFree |= Raylib.IsKeyPressed(KeyboardKey.F);
+    }
+
+    /// <summary>One pass: the viewer's keys, then as many recorded frames as the speed asks for.</summary>
     public void Frame(float realDelta)
     {
         var p = Playback!;
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) { Left = true; return; }
-        if (Raylib.IsKeyPressed(KeyboardKey.Space)) p.Paused = !p.Paused;
-        if (Raylib.IsKeyPressed(KeyboardKey.Minus) || Raylib.IsKeyPressed(KeyboardKey.KpSubtract) || Raylib.IsKeyPressed(KeyboardKey.LeftBracket)) p.Slower();
-        if (Raylib.IsKeyPressed(KeyboardKey.Equal) || Raylib.IsKeyPressed(KeyboardKey.KpAdd) || Raylib.IsKeyPressed(KeyboardKey.RightBracket)) p.Faster();
-        if (Raylib.IsKeyPressed(KeyboardKey.Period)) p.Step();
-        if (Raylib.IsKeyPressed(KeyboardKey.Right)) StepSecond(p);
-        if (Raylib.IsKeyPressed(KeyboardKey.F)) ToggleFree();
+        ReadKeys();
+        if (_escape) { Left = true; _escape = false; return; }
+        if (_pause) p.Paused = !p.Paused;
+        if (_slower) p.Slower();
+        if (_faster) p.Faster();
+        if (_frame) p.Step();
+        if (_second) StepSecond(p);
+        if (_toggleFree) ToggleFree();
+        _pause = _slower = _faster = _frame = _second = _toggleFree = false;
         if (_free) Fly(realDelta);
         p.Advance(realDelta);
     }
