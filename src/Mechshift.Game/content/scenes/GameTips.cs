@@ -14,4 +14,10 @@ public static class GameTips
     };
 
     public static string Pick(int index) => All[((index % All.Length) + All.Length) % All.Length];
+
+    private static int _next;
+
+    /// <summary>The next tip in turn (each main menu shows another; builders draw nothing from the game's random
+    /// numbers, nor from the clock).</summary>
+    public static string Next() => Pick(_next++);
 }

@@ -118,7 +118,7 @@ public static class MainMenuScene
         noticePill.SceneObject.SetActive(false);
         menu.linkNotice = c.SceneObject.AddComponent<LinkNotice>(n => { n.text = notice; n.panel = noticePill.SceneObject; });
 
-        var loading = UIKit.LoadingPanel(c, "loadingPanel", "fillBar", "loadProgressText", GameTips.Pick(Rng.Range(0, GameTips.All.Length)));
+        var loading = UIKit.LoadingPanel(c, "loadingPanel", "fillBar", "loadProgressText", GameTips.Next());
         ui.loadingPanel = loading.Root;
         ui.fillBar = loading.FillBar;
         ui.loadProgressText = loading.ProgressText;
