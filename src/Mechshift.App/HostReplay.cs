@@ -9,7 +9,10 @@ namespace Mechshift.App;
 public static partial class Host
 {
     // The files a run reads from its data directory, kept in its recording so the replay starts from them.
-    private static readonly string[] RunFiles = { TVK_SaveLoad.FileName, TVK_SaveLoad.FileName + ".bak", "settings.json" };
+    private static readonly string[] RunFiles =
+    {
+        TVK_SaveLoad.FileName, TVK_SaveLoad.FileName + ".bak", "settings.json", PlayerRecords.FileName, PlayerRecords.FileName + ".bak",
+    };
     private const long MaxRunFileBytes = 1 << 20;
 
     private static ReplayPlayback? _playback;

@@ -28,6 +28,7 @@ public static class GameReplays
     {
         Replays.RegisterState("game", CaptureGame, RestoreGame);
         Replays.RegisterState("save", static () => Encoding.UTF8.GetBytes(TVK_SaveLoad.Serialize(SaveData.Instance)), RestoreSave);
+        Replays.RegisterState("records", PlayerRecords.Export, PlayerRecords.Import);
         // The bot plays with the touch layout whatever the setting: who plays is input too.
         Replays.RegisterInputValue("controlScheme", static () => ControlScheme.Override is { } k ? (int)k : -1,
             static v => ControlScheme.Override = v < 0 ? null : (ControlSchemeKind)v);
@@ -117,6 +118,8 @@ public static class GameReplays
         public bool DirectPlayTaken, DebugRewards;
         public double LastFlash;
         public int Scheme = -1;
+        public Content.EventKind? Event, SelectedEvent;
+        public bool EventTaken;
     }
 
     private static byte[] CaptureGame()
@@ -134,6 +137,9 @@ public static class GameReplays
             LastFlash = FlashLimiter.Last,
             // Who plays decides how the level's texts name the controls, and they are written while it builds.
             Scheme = ControlScheme.Override is { } k ? (int)k : -1,
+            Event = LaunchOptions.Event,
+            EventTaken = LaunchOptions.EventTaken,
+            SelectedEvent = SpecialEvent.Selected,
         }, Json);
     }
 
@@ -148,6 +154,9 @@ public static class GameReplays
         LaunchOptions.DebugRewards = s.DebugRewards;
         FlashLimiter.Last = s.LastFlash;
         ControlScheme.Override = s.Scheme < 0 ? null : (ControlSchemeKind)s.Scheme;
+        LaunchOptions.Event = s.Event;
+        LaunchOptions.EventTaken = s.EventTaken;
+        SpecialEvent.Selected = s.SelectedEvent;
     }
 
     private static void RestoreSave(byte[] bytes)
@@ -156,8 +165,8 @@ public static class GameReplays
         foreach (var (field, value) in TVK_SaveLoad.Parse(Encoding.UTF8.GetString(bytes))) field.SetValue(data, value);
     }
 
-    /// <summary>Records each level from the moment its scene goes live to the moment its end panel shows; a level left
-    /// before that, the menu's demo and a level played as a replay are not kept.</summary>
+    /// <summary>Records each story level from the moment its scene goes live to the moment its end panel shows; a level
+    /// left before that, a special event, the menu's demo and a level played as a replay are not kept.</summary>
     private sealed class LevelRecorder : IFrameSystem
     {
         private Dictionary<string, byte[]>? _pending;
@@ -168,10 +177,13 @@ public static class GameReplays
         {
             // A level watched again is not a new play; a run played back keeps its levels as the run did.
             _pending = scene == nameof(Scenes.MyGamePlay) && Replays.Playback is not { File.Scope: ReplayScope.Level } &&
-                       AttractMode.Instance is not { Playing: true }
+                       AttractMode.Instance is not { Playing: true } && !EventAhead()
                 ? Replays.CaptureState()
                 : null;
         }
+
+        // The event the build is about to play (chosen on the level selection, or the command line's first one).
+        private static bool EventAhead() => SpecialEvent.Selected != null || (LaunchOptions.Event != null && !LaunchOptions.EventTaken);
 
         public void GoingLive(Scene scene)
         {
@@ -180,7 +192,8 @@ public static class GameReplays
                 Replays.CancelRecording(_rec);
                 _rec = null;
             }
-            if (scene.Name != nameof(Scenes.MyGamePlay) || _pending == null || Replays.Playback is { File.Scope: ReplayScope.Level }) return;
+            if (scene.Name != nameof(Scenes.MyGamePlay) || _pending == null || Replays.Playback is { File.Scope: ReplayScope.Level } ||
+                SpecialEvent.Selected != null) return;
             var gc = scene.FindObjectOfType<TVK_GameController>(includeInactive: true);
             if (gc == null) return;
             _level = Content.GamePlay.GamePlayScene.PlayedLevel(gc);

@@ -23,7 +23,8 @@ public sealed class WatchReplayOffer : Behaviour
     protected override void OnFrame()
     {
         if (button == null || Time.FrameCount <= _shownAt) return;
-        bool offer = Replays.Playback == null && !Replays.WholeRun && controller != null && GameReplays.Has(controller.currentLevel);
+        bool offer = Replays.Playback == null && !Replays.WholeRun && SpecialEvent.Selected == null && controller != null &&
+                     GameReplays.Has(controller.currentLevel);
         if (button.ActiveSelf != offer) button.SetActive(offer);
     }
 

@@ -157,6 +157,8 @@ public static class PlayerRecords
     /// failures; the records stay in memory.</summary>
     public static void Save()
     {
+        // A replay plays a level again; its records were kept when it was played.
+        if (Replays.Sandboxed) return;
         try
         {
             SafeFile.WriteAllText(FilePath, Serialize(Data), BackupPath);
@@ -186,6 +188,13 @@ public static class PlayerRecords
     }
 
     internal static string Serialize(RecordsData data) => JsonSerializer.Serialize(data, Options);
+
+    /// <summary>The records as they stand, and putting such a copy back in memory (a level's replay starts from the
+    /// records it was played with: its end panel says NEW BEST as it did).</summary>
+    internal static byte[] Export() => System.Text.Encoding.UTF8.GetBytes(Serialize(Data));
+
+    internal static void Import(byte[] json) =>
+        _data = JsonSerializer.Deserialize<RecordsData>(json, Options) ?? throw new JsonException("no records");
 
     private static RecordsData Load()
     {
