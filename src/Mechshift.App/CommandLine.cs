@@ -139,8 +139,9 @@ public sealed class CommandLine
                     throw new ArgumentException($"unknown option '{a}'");
             }
         }
-        if (c.Replay != null && (c.Record != null || c.Script != null || c.Autoplay || c.Scene != null || c.Seed != null || c.Level != null || c.Character != null))
-            throw new ArgumentException("--replay plays what the recording holds: it takes no --record, --script, --autoplay, --scene, --seed, --level or --character");
+        if (c.Replay != null && (c.Record != null || c.Script != null || c.Autoplay || c.Scene != null || c.Seed != null || c.Level != null || c.Character != null ||
+                                 c.Event != null))
+            throw new ArgumentException("--replay plays what the recording holds: it takes no --record, --script, --autoplay, --scene, --seed, --level, --character or --event");
         return c;
     }
 

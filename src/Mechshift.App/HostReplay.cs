@@ -76,6 +76,7 @@ public static partial class Host
         LaunchOptions.DebugRewards = Value("debugRewards") == "1";
         LaunchOptions.Level = Number("level");
         LaunchOptions.Character = Number("character");
+        LaunchOptions.Event = Mechshift.Game.Content.EventTable.ByKey(Value("event"))?.Kind;
         Rng.Seed(replay.Seed);
         if (DateTimeOffset.TryParse(Value("clock"), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var start))
             DailyRewards.DeviceClock = () => start.AddSeconds(Time.RealNowPrecise);
@@ -109,6 +110,7 @@ public static partial class Host
             ["debugRewards"] = opts.DebugRewards ? "1" : "0",
             ["level"] = opts.Level?.ToString(CultureInfo.InvariantCulture) ?? "",
             ["character"] = opts.Character?.ToString(CultureInfo.InvariantCulture) ?? "",
+            ["event"] = opts.Event is { } ev ? Mechshift.Game.Content.EventTable.Get(ev).Key : "",
             ["clock"] = start.ToString("O", CultureInfo.InvariantCulture),
             ["drawn"] = opts.Headless ? "0" : "1",
         };
