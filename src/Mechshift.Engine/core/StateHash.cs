@@ -132,7 +132,7 @@ public static class StateHash
         var parts = new List<StateHashPart>(8 + GameParts.Count)
         {
             Part("time", HashTime),
-            Part("random", static h => { var s = Rng.State; h.Add(s.S0); h.Add(s.S1); h.Add(s.S2); h.Add(s.S3); }),
+            Part("random", static h => { var s = Rng.State; h.Add(s.S0); h.Add(s.S1); h.Add(s.S2); h.Add(s.S3); h.Add(FxRandom.State); }),
             Part("input", Input.HashInto),
             Part("transforms", static h => EachScene(h, HashTransforms)),
             Part("bodies", static h => EachScene(h, HashBodies)),

@@ -11,6 +11,14 @@ public static class FxRandom
 {
     private static uint _state = 0x6D2B79F5u;
 
+    /// <summary>The sequence's state: part of the state hash, and put back by a replay (decals and wreckage are in the
+    /// scene, and a replay shows them where they were).</summary>
+    public static uint State
+    {
+        get => _state;
+        set => _state = value == 0 ? 0x6D2B79F5u : value;
+    }
+
     /// <summary>Restarts the sequence (tests and repeatable pictures).</summary>
     public static void Seed(uint seed) => _state = seed == 0 ? 0x6D2B79F5u : seed;
 

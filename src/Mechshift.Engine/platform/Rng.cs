@@ -6,7 +6,8 @@ namespace Mechshift.Engine;
 public readonly record struct RngState(uint S0, uint S1, uint S2, uint S3);
 
 /// <summary>
-/// The engine's uniform random numbers (xoshiro128**, main thread only). <see cref="Seed"/> makes a run repeatable;
+/// The engine's uniform random numbers (xoshiro128**, main thread only). <see cref="Seed"/> makes a run repeatable
+/// (and restarts <see cref="FxRandom"/>, the effects' own sequence, from the same seed);
 /// an unseeded run seeds itself from the clock once, at start, and <see cref="SeedValue"/> says with what, so a run can
 /// be recorded and replayed either way. The generator's state can be read and put back (replays, the state hash).
 /// </summary>
@@ -39,6 +40,8 @@ public static class Rng
         ulong a = Next(), b = Next();
         _s0 = (uint)a; _s1 = (uint)(a >> 32); _s2 = (uint)b; _s3 = (uint)(b >> 32);
         if ((_s0 | _s1 | _s2 | _s3) == 0) _s0 = 1;
+        // The effects' own sequence starts from the seed too: the same seed shows the same sparks and wreckage.
+        FxRandom.Seed((uint)(Next() >> 32));
     }
 
     /// <summary>Seeds from the clock, as an unseeded run does (the seed stays readable in <see cref="SeedValue"/>).</summary>

@@ -37,6 +37,8 @@ public sealed class ReplayFile
     public string Title = "";
     public int Seed;
     public RngState Random = new(1, 0, 0, 0);
+    /// <summary>The effects' own random sequence (<see cref="FxRandom"/>).</summary>
+    public uint FxRandomState = 1;
     public ReplayClock Clock;
     public string StartScene = "";
     /// <summary>Settings of the run that affect play (flags, choices), by name.</summary>
@@ -69,7 +71,20 @@ public sealed class ReplayFile
         SafeFile.WriteAllBytes(path, ms.ToArray());
     }
 
+    /// <summary>Writes the file: its content, then a SHA-256 digest of it (deflate alone would take many a damaged
+    /// byte for other data, and the replay would then depart from its recording instead of being refused).</summary>
     public void Write(Stream stream)
+    {
+        using var content = new MemoryStream();
+        WriteContent(content);
+        var bytes = content.ToArray();
+        stream.Write(bytes);
+        stream.Write(System.Security.Cryptography.SHA256.HashData(bytes));
+    }
+
+    private const int DigestBytes = 32;
+
+    private void WriteContent(Stream stream)
     {
         using var w = new BinaryWriter(stream, Encoding.UTF8, leaveOpen: true);
         w.Write(Magic);
@@ -82,6 +97,7 @@ public sealed class ReplayFile
         b.Write(Title);
         b.Write(Seed);
         b.Write(Random.S0); b.Write(Random.S1); b.Write(Random.S2); b.Write(Random.S3);
+        b.Write(FxRandomState);
         b.Write(Clock.Frame); b.Write(Clock.Real); b.Write(Clock.Scaled); b.Write(Clock.Scale); b.Write(Clock.Accumulator);
         b.Write(StartScene);
         b.Write7BitEncodedInt(Values.Count);
@@ -124,7 +140,30 @@ public sealed class ReplayFile
         }
     }
 
+    /// <summary>Reads a replay from a stream of at most <see cref="MaxFileBytes"/>.</summary>
     public static ReplayFile Read(Stream stream)
+    {
+        using var all = new MemoryStream();
+        var buffer = new byte[81920];
+        int n;
+        while ((n = stream.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            all.Write(buffer, 0, n);
+            if (all.Length > MaxFileBytes) throw new ReplayFileException("too large for a replay");
+        }
+        var bytes = all.GetBuffer().AsSpan(0, (int)all.Length);
+        // The name and the format first, so a file of another kind or format is named as such.
+        if (bytes.Length < 4 || !bytes[..4].SequenceEqual(Magic)) throw new ReplayFileException("not a Mechshift replay");
+        if (bytes.Length >= 6 && BitConverter.ToUInt16(bytes[4..6]) is var format && format != FormatVersion)
+            throw new ReplayFileException($"replay format {format} is not known to this version (it reads format {FormatVersion})");
+        if (bytes.Length < 6 + DigestBytes) throw new ReplayFileException("damaged replay (it ends too early)");
+        var content = bytes[..^DigestBytes];
+        if (!System.Security.Cryptography.SHA256.HashData(content).AsSpan().SequenceEqual(bytes[^DigestBytes..]))
+            throw new ReplayFileException("damaged replay (its digest does not match its content)");
+        return ReadContent(new MemoryStream(content.ToArray(), writable: false));
+    }
+
+    private static ReplayFile ReadContent(Stream stream)
     {
         try
         {
@@ -144,6 +183,7 @@ public sealed class ReplayFile
             file.Seed = b.ReadInt32();
             file.Random = new RngState(b.ReadUInt32(), b.ReadUInt32(), b.ReadUInt32(), b.ReadUInt32());
             if ((file.Random.S0 | file.Random.S1 | file.Random.S2 | file.Random.S3) == 0) throw new ReplayFileException("damaged replay (generator state)");
+            file.FxRandomState = b.ReadUInt32();
             file.Clock = new ReplayClock(b.ReadInt64(), b.ReadDouble(), b.ReadDouble(), b.ReadSingle(), b.ReadSingle());
             file.StartScene = ReadString(b);
             int values = Count(b);

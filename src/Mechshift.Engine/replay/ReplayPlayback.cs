@@ -22,6 +22,7 @@ public sealed class ReplayPlayback
     // The running game a level replay interrupts, put back at its end.
     private Dictionary<string, byte[]>? _liveState;
     private RngState _liveRandom;
+    private uint _liveFx;
     private ReplayClock _liveClock;
     private InputState? _liveInput;
 
@@ -58,6 +59,7 @@ public sealed class ReplayPlayback
     {
         if (File.Scope != ReplayScope.Run) throw new InvalidOperationException("Not a run's replay.");
         Rng.State = File.Random;
+        FxRandom.State = File.FxRandomState;
         Time.Restore(File.Clock);
         if (File.StartInput != null) Input.Restore(File.StartInput);
         Begin();
@@ -74,6 +76,7 @@ public sealed class ReplayPlayback
         {
             _liveState = Replays.CaptureState();
             _liveRandom = Rng.State;
+            _liveFx = FxRandom.State;
             _liveClock = Time.Capture();
             _liveInput = new InputState();
             Input.Capture(_liveInput);
@@ -82,6 +85,7 @@ public sealed class ReplayPlayback
         SceneLoader.LoadForReplay(File.StartScene, () => Replays.RestoreState(File.Blobs), () =>
         {
             Rng.State = File.Random;
+            FxRandom.State = File.FxRandomState;
             Time.Restore(File.Clock);
             if (File.StartInput != null) Input.Restore(File.StartInput);
             if (UIEventSystem.Instance is { } ui)
@@ -216,6 +220,7 @@ public sealed class ReplayPlayback
         if (_liveState == null) return;
         Replays.RestoreState(_liveState);
         Rng.State = _liveRandom;
+        FxRandom.State = _liveFx;
         var now = Time.Capture();
         // Never backwards: what waits in the scene shown and in the objects kept across loads still ends.
         Time.Restore(now with { Frame = Math.Max(now.Frame, _liveClock.Frame), Real = Math.Max(now.Real, _liveClock.Real),

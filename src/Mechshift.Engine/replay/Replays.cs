@@ -102,6 +102,7 @@ public static class Replays
             Title = title,
             Seed = Rng.SeedValue,
             Random = Rng.State,
+            FxRandomState = FxRandom.State,
             Clock = Time.Capture(),
             StartScene = startScene,
         };
