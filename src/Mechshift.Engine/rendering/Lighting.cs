@@ -19,12 +19,19 @@ public sealed class SceneLighting : Component
     public float FogEnd = 160f;
     public Color SkyTop = Color.Hex("#5DA9E9");
     public Color SkyHorizon = Color.Hex("#CFE6F5");
-    /// <summary>Hemisphere ambient: the light from the sky above and from the ground below, as shares of the sun, for
-    /// a renderer that blends them by the surface's normal (one that does not uses <see cref="Ambient"/>).</summary>
-    public Color AmbientSky = new(0.38f, 0.41f, 0.47f);
-    public Color AmbientGround = new(0.3f, 0.29f, 0.27f);
+    /// <summary>Hemisphere ambient: the light from the sky above and from the ground below, as shares of the sun,
+    /// blended by the surface's normal (a side face gets their mean). Unset, they follow <see cref="Ambient"/>: the sky
+    /// as bright as it, the ground at <see cref="DerivedGroundShare"/> of it.</summary>
+    public Color? AmbientSky;
+    public Color? AmbientGround;
+    public const float DerivedGroundShare = 0.6f;
     /// <summary>Colour of the rim light on materials with a <see cref="Material.Rim"/> strength.</summary>
     public Color RimColor = Color.White;
+    /// <summary>Colour of the light on a renderer's <see cref="MeshRenderer.Highlight"/> (the auto-target's outline).</summary>
+    public Color HighlightColor = Color.Hex("#FFE7A6");
+
+    /// <summary>The hemisphere's sky and ground colours in force (see <see cref="AmbientSky"/>).</summary>
+    public (Color Sky, Color Ground) Hemisphere => (AmbientSky ?? Ambient, AmbientGround ?? Ambient * DerivedGroundShare);
 
     /// <summary>Direction the light travels (world).</summary>
     public Vector3 Direction => Transform.Forward;

@@ -30,9 +30,10 @@ public sealed class Material
     public bool Unlit { get; set; }
     public bool CastsShadows { get; set; } = true;
     public bool DoubleSided { get; set; }
-    /// <summary>False for pieces of the sky (sun, clouds), which a renderer should leave out of distance fog.</summary>
+    /// <summary>False for pieces of the sky (sun, clouds): they stay out of the distance fog.</summary>
     public bool Fog { get; set; } = true;
-    /// <summary>Rim light strength 0..1 for characters, so they stand out from the ground (for renderers that draw one).</summary>
+    /// <summary>Rim light strength 0..1 for characters, so they stand out from the ground: the faces turned away from the
+    /// camera catch <see cref="SceneLighting.RimColor"/>.</summary>
     public float Rim { get; set; }
     /// <summary>The material this instance was cloned from (null for an original).</summary>
     public Material? Source { get; private set; }

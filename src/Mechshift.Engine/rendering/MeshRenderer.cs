@@ -18,6 +18,9 @@ public sealed class MeshRenderer : Component
     /// blended with their alpha scaled by it, without writing depth or casting a shadow (a camera fades what stands in
     /// its way).</summary>
     public float Opacity = 1f;
+    /// <summary>How strongly the renderer is picked out, 0..1 (the player's auto-target lights up in the light's
+    /// <see cref="SceneLighting.HighlightColor"/>). Drawing only.</summary>
+    public float Highlight;
     /// <summary>Start of each sub-mesh in the index array; empty means one sub-mesh using material 0.</summary>
     public int[] SubMeshStarts = Array.Empty<int>();
 
