@@ -175,8 +175,8 @@ internal sealed unsafe class GpuMesh
 }
 
 /// <summary>One renderer's sub-mesh as the shaders read it per instance: the world matrix's three rows (affine),
-/// the material colour, emission with flags (<see cref="VertexFlags"/>) in its alpha byte, and the texture offset
-/// and scale.</summary>
+/// the material colour, emission with flags (<see cref="VertexFlags"/>) in its alpha byte, the texture offset
+/// and scale, and the light terms of characters (rim strength and highlight, two bytes of <see cref="Light"/>).</summary>
 [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential, Pack = 1)]
 internal struct InstanceData
 {
@@ -184,8 +184,11 @@ internal struct InstanceData
     public uint Color;
     public uint Extra;
     public Vector4 UV;
+    /// <summary>Rim strength in the red byte, highlight in the green one (see <see cref="GpuVertex.Pack"/>).</summary>
+    public uint Light;
 
-    public const int Size = 72;
+    public const int Size = 76;
+    public const int Attributes = 7;
     public const int FirstLocation = 5;
 
     /// <summary>The rows of <paramref name="m"/> as a column-vector matrix (System.Numerics is row-vector).</summary>
@@ -205,7 +208,7 @@ internal struct InstanceData
     /// <summary>Marks the instance attributes as per-instance and enables them (vertex array state, once).</summary>
     public static void Enable()
     {
-        for (uint i = 0; i < 6; i++)
+        for (uint i = 0; i < Attributes; i++)
         {
             Rlgl.EnableVertexAttribute(FirstLocation + i);
             Rlgl.SetVertexAttributeDivisor(FirstLocation + i, 1);
@@ -222,6 +225,7 @@ internal struct InstanceData
         Rlgl.SetVertexAttribute(FirstLocation + 3, 4, ub, true, Size, offset + 48);
         Rlgl.SetVertexAttribute(FirstLocation + 4, 4, ub, true, Size, offset + 52);
         Rlgl.SetVertexAttribute(FirstLocation + 5, 4, f, false, Size, offset + 56);
+        Rlgl.SetVertexAttribute(FirstLocation + 6, 4, ub, true, Size, offset + 72);
     }
 }
 

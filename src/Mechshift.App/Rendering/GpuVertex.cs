@@ -45,6 +45,8 @@ internal enum VertexFlags : byte
     None = 0,
     Unlit = 1,
     NoShadowReceive = 2,
+    /// <summary>Outside the distance fog (the sun disc, clouds).</summary>
+    NoFog = 4,
 }
 
 /// <summary>A growable GPU vertex buffer laid out as <see cref="GpuVertex"/> (the frame's particle quads), in a ring

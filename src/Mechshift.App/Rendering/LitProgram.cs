@@ -9,8 +9,8 @@ namespace Mechshift.App.Rendering;
 internal sealed unsafe class LitProgram : IDisposable
 {
     public readonly Shader Shader;
-    private readonly int _viewProj, _lightViewProj, _normalOffset, _sunDir, _sunColor, _ambient, _fogColor, _fogRange,
-        _camPos, _shadowOn, _shadowTexel, _depthBias, _texture0, _shadowMap, _doubleSided;
+    private readonly int _viewProj, _lightViewProj, _normalOffset, _sunDir, _sunColor, _ambientSky, _ambientGround, _rimColor,
+        _highlightColor, _fogColor, _fogRange, _camPos, _shadowOn, _shadowTexel, _depthBias, _texture0, _shadowMap, _doubleSided;
     private float _doubleSidedValue = -1;
 
     public LitProgram(bool alphaClip, bool hardwareCompare)
@@ -23,7 +23,10 @@ internal sealed unsafe class LitProgram : IDisposable
         _normalOffset = Loc("normalOffset");
         _sunDir = Loc("sunDir");
         _sunColor = Loc("sunColor");
-        _ambient = Loc("ambient");
+        _ambientSky = Loc("ambientSky");
+        _ambientGround = Loc("ambientGround");
+        _rimColor = Loc("rimColor");
+        _highlightColor = Loc("highlightColor");
         _fogColor = Loc("fogColor");
         _fogRange = Loc("fogRange");
         _camPos = Loc("camPos");
@@ -48,7 +51,10 @@ internal sealed unsafe class LitProgram : IDisposable
         Set(_normalOffset, f.NormalOffset);
         Set(_sunDir, f.SunDir);
         Set(_sunColor, f.SunColor);
-        Set(_ambient, f.Ambient);
+        Set(_ambientSky, f.AmbientSky);
+        Set(_ambientGround, f.AmbientGround);
+        Set(_rimColor, f.RimColor);
+        Set(_highlightColor, f.HighlightColor);
         Set(_fogColor, f.FogColor);
         var range = f.FogRange;
         Rlgl.SetUniform(_fogRange, &range, (int)ShaderUniformDataType.Vec2, 1);
@@ -82,7 +88,29 @@ internal struct LitFrame
 {
     public Matrix4x4 ViewProj, LightViewProj;
     public float NormalOffset, ShadowTexel, DepthBias;
-    public Vector3 SunDir, SunColor, Ambient, FogColor, CamPos;
+    public Vector3 SunDir, SunColor, AmbientSky, AmbientGround, RimColor, HighlightColor, FogColor, CamPos;
+    /// <summary>Fog start and 1 / (end − start), see <see cref="Fog.Range"/>.</summary>
     public Vector2 FogRange;
     public bool Shadows;
+}
+
+/// <summary>Distance fog as the shaders apply it: f = clamp((distance − start) × k, 0, 1) of the fog colour over the
+/// surface, from the range (start, k = 1 / (end − start)).</summary>
+internal static class Fog
+{
+    /// <summary>Fog that never starts.</summary>
+    public static readonly Vector2 Off = new(1e9f, 0f);
+
+    /// <summary>The shaders' range for fog from <paramref name="start"/> to <paramref name="end"/> units: off when
+    /// <paramref name="on"/> is false or a value is not a number; an end at or before the start makes a sharp edge
+    /// at the start instead of a division by zero.</summary>
+    public static Vector2 Range(bool on, float start, float end)
+    {
+        if (!on || !float.IsFinite(start) || !float.IsFinite(end)) return Off;
+        start = MathF.Max(0f, start);
+        return new Vector2(start, 1f / MathF.Max(end - start, 0.001f));
+    }
+
+    /// <summary>The share of fog at <paramref name="distance"/> (what the shaders compute, for checks).</summary>
+    public static float Factor(float distance, Vector2 range) => Math.Clamp((distance - range.X) * range.Y, 0f, 1f);
 }

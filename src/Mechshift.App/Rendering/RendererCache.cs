@@ -3,16 +3,19 @@ using Mechshift.Engine;
 
 namespace Mechshift.App.Rendering;
 
-/// <summary>What decides how a sub-mesh draws besides its mesh: texture, blending, face culling, and whether its
-/// transform mirrors (which turns the winding round, so it culls the other face).</summary>
-internal readonly record struct BatchKey(Texture? Texture, BlendMode Blend, bool DoubleSided, bool Mirrored = false);
+/// <summary>What decides how a sub-mesh draws besides its mesh: texture, blending, face culling, whether its
+/// transform mirrors (which turns the winding round, so it culls the other face), and whether it is a decal — blended
+/// and laid flat on the ground (see <see cref="RendererData.DecalThickness"/>): decals draw right after the opaque
+/// surfaces and the sky, before everything else blended, pulled toward the camera by a polygon offset.</summary>
+internal readonly record struct BatchKey(Texture? Texture, BlendMode Blend, bool DoubleSided, bool Mirrored = false, bool Decal = false);
 
 /// <summary>The parts of a material that end up in the instance record; a change of any of them refreshes it.</summary>
 internal readonly record struct MaterialState(
-    Color Color, Color Emission, Vector2 Offset, Vector2 Scale, Texture? Texture, BlendMode Blend, bool Unlit, bool DoubleSided)
+    Color Color, Color Emission, Vector2 Offset, Vector2 Scale, Texture? Texture, BlendMode Blend, bool Unlit, bool DoubleSided,
+    bool Fog, float Rim)
 {
     public static MaterialState Of(Material m) =>
-        new(m.Color, m.Emission, m.MainTextureOffset, m.MainTextureScale, m.MainTexture, m.Blend, m.Unlit, m.DoubleSided);
+        new(m.Color, m.Emission, m.MainTextureOffset, m.MainTextureScale, m.MainTexture, m.Blend, m.Unlit, m.DoubleSided, m.Fog, m.Rim);
 }
 
 /// <summary>A renderer as the GPU draws it (kept in <see cref="MeshRenderer.DeviceData"/>): its mesh on the GPU and,
@@ -41,6 +44,8 @@ internal sealed class RendererData
     /// <summary>Fade (<see cref="MeshRenderer.Opacity"/> below 1): opaque segments draw blended, after the opaque
     /// ones and far to near, with their alpha scaled; they write no depth and cast no shadow while faded.</summary>
     public float Opacity = 1f;
+    /// <summary><see cref="MeshRenderer.Highlight"/> as recorded, 0..1.</summary>
+    public float Highlight;
     public Segment[] Segments = Array.Empty<Segment>();
     public InstanceData[] Instances = Array.Empty<InstanceData>();
     public int SegmentCount;
@@ -76,7 +81,7 @@ internal sealed class RendererData
         bool stale = mesh != Mesh || mesh.Version != MeshVersion || Gpu == null || Gpu.IndexCount != mesh.Indices.Length ||
                      r.Transform.Version != TransformVersion || mats != Materials || r.SubMeshStarts != SubMeshStarts ||
                      States.Length != mats.Length ||
-                     r.ReceiveShadows != ReceiveShadows || OpacityOf(r) != Opacity;
+                     r.ReceiveShadows != ReceiveShadows || OpacityOf(r) != Opacity || HighlightOf(r) != Highlight;
         if (!stale)
             for (int i = 0; i < mats.Length; i++)
                 if (!States[i].Equals(MaterialState.Of(mats[i]))) { stale = true; break; }
@@ -95,12 +100,30 @@ internal sealed class RendererData
         TransformVersion = r.Transform.Version;
         ReceiveShadows = r.ReceiveShadows;
         Opacity = OpacityOf(r);
+        Highlight = HighlightOf(r);
         if (States.Length != mats.Length) States = new MaterialState[mats.Length];
         for (int i = 0; i < mats.Length; i++) States[i] = MaterialState.Of(mats[i]);
 
         var world = r.Transform.LocalToWorld;
         Mirrored = world.GetDeterminant() < 0;
         int n = Gpu.Corners;
+
+        Center = Vector3.Transform(Gpu.BoundsCenter, world);
+        float sx = new Vector3(world.M11, world.M12, world.M13).Length();
+        float sy = new Vector3(world.M21, world.M22, world.M23).Length();
+        float sz = new Vector3(world.M31, world.M32, world.M33).Length();
+        Radius = Gpu.BoundsRadius * MathF.Max(sx, MathF.Max(sy, sz));
+        MinY = float.MaxValue;
+        MaxY = float.MinValue;
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? Gpu.BoundsMin.X : Gpu.BoundsMax.X, (i & 2) == 0 ? Gpu.BoundsMin.Y : Gpu.BoundsMax.Y,
+                (i & 4) == 0 ? Gpu.BoundsMin.Z : Gpu.BoundsMax.Z);
+            float y = Vector3.Transform(corner, world).Y;
+            MinY = MathF.Min(MinY, y);
+            MaxY = MathF.Max(MaxY, y);
+        }
+        bool flat = MaxY - MinY <= DecalThickness;
 
         // Sub-mesh ranges over the index array (one per material; extra ranges reuse the last material).
         var starts = r.SubMeshStarts;
@@ -121,7 +144,7 @@ internal sealed class RendererData
             int mi = Math.Min(s, States.Length - 1);
             var m = States[mi];
             var blend = m.Blend == BlendMode.Opaque && Opacity < 1f ? BlendMode.Alpha : m.Blend;
-            var key = new BatchKey(m.Texture, blend, m.DoubleSided, Mirrored);
+            var key = new BatchKey(m.Texture, blend, m.DoubleSided, Mirrored, Decal: flat && m.Blend != BlendMode.Opaque);
             ref var seg = ref Segments[SegmentCount];
             if (seg.Key != key || seg.Start != from || seg.Count != to - from) seg.Group = null;
             seg.Key = key;
@@ -131,29 +154,20 @@ internal sealed class RendererData
 
             ref var inst = ref Instances[SegmentCount];
             inst.SetMatrix(world);
-            var flags = (m.Unlit ? VertexFlags.Unlit : 0) | (ReceiveShadows ? 0 : VertexFlags.NoShadowReceive);
+            var flags = (m.Unlit ? VertexFlags.Unlit : 0) | (ReceiveShadows ? 0 : VertexFlags.NoShadowReceive) |
+                        (m.Fog ? 0 : VertexFlags.NoFog);
             inst.Color = GpuVertex.Pack(m.Color.R, m.Color.G, m.Color.B, m.Color.A * Opacity);
             inst.Extra = GpuVertex.Pack(m.Emission.R, m.Emission.G, m.Emission.B, (byte)flags / 255f);
             inst.UV = new Vector4(m.Offset.X, m.Offset.Y, m.Scale.X, m.Scale.Y);
+            inst.Light = GpuVertex.Pack(float.IsFinite(m.Rim) ? m.Rim : 0f, Highlight, 0, 0);
             SegmentCount++;
-        }
-
-        Center = Vector3.Transform(Gpu.BoundsCenter, world);
-        float sx = new Vector3(world.M11, world.M12, world.M13).Length();
-        float sy = new Vector3(world.M21, world.M22, world.M23).Length();
-        float sz = new Vector3(world.M31, world.M32, world.M33).Length();
-        Radius = Gpu.BoundsRadius * MathF.Max(sx, MathF.Max(sy, sz));
-        MinY = float.MaxValue;
-        MaxY = float.MinValue;
-        for (int i = 0; i < 8; i++)
-        {
-            var corner = new Vector3((i & 1) == 0 ? Gpu.BoundsMin.X : Gpu.BoundsMax.X, (i & 2) == 0 ? Gpu.BoundsMin.Y : Gpu.BoundsMax.Y,
-                (i & 4) == 0 ? Gpu.BoundsMin.Z : Gpu.BoundsMax.Z);
-            float y = Vector3.Transform(corner, world).Y;
-            MinY = MathF.Min(MinY, y);
-            MaxY = MathF.Max(MaxY, y);
         }
     }
 
     private static float OpacityOf(MeshRenderer r) => float.IsFinite(r.Opacity) ? Math.Clamp(r.Opacity, 0f, 1f) : 1f;
+
+    private static float HighlightOf(MeshRenderer r) => float.IsFinite(r.Highlight) ? Math.Clamp(r.Highlight, 0f, 1f) : 0f;
+
+    /// <summary>A blended renderer whose world bounds are at most this tall is a decal laid on the ground.</summary>
+    public const float DecalThickness = 0.1f;
 }

@@ -44,6 +44,10 @@ public sealed partial class SceneRenderer
     /// <summary>Blended sub-meshes, drawn one by one far to near (instance index in <see cref="_blendedFirst"/>).</summary>
     private readonly List<(RendererData D, int S)> _blended = new();
     private readonly List<int> _blendedFirst = new();
+    /// <summary>Opaque sub-meshes of highlighted renderers (the auto-target), drawn once more as an outline; their
+    /// records follow the blended ones from <see cref="_outlineFirst"/> on.</summary>
+    private readonly List<(RendererData D, int S)> _outlined = new();
+    private int _outlineFirst;
     private readonly Comparison<(RendererData D, int S)> _nearFirst, _farFirst;
     private readonly Comparison<DrawGroup> _groupNearFirst;
     private readonly Comparison<ParticleEffect> _fxFarFirst;
@@ -61,6 +65,9 @@ public sealed partial class SceneRenderer
         public readonly bool Additive;
     }
 
+    /// <summary>Outlined sub-meshes a frame at most: the auto-target and one fading out, with room to spare.</summary>
+    internal const int MaxOutlined = 96;
+
     /// <summary>Renderers whose top lies this close to the lowest ground of the scene cast nothing anyone sees.</summary>
     private const float GroundBand = 0.15f;
 
@@ -68,6 +75,7 @@ public sealed partial class SceneRenderer
     {
         foreach (var g in _groups) g.Clear();
         _blended.Clear();
+        _outlined.Clear();
         _drawnList.Clear();
         _renderers.Clear();
         scene.FindObjectsOfType(_renderers);
@@ -100,6 +108,7 @@ public sealed partial class SceneRenderer
                     if (visible) _blended.Add((d, s));
                     continue;
                 }
+                if (visible && d.Highlight > 0f && _outlined.Count < MaxOutlined) _outlined.Add((d, s));
                 bool caster = inLight && mats[seg.Material].CastsShadows;
                 if (!visible && !caster) continue;
                 var group = seg.Group;
@@ -149,7 +158,7 @@ public sealed partial class SceneRenderer
             _opaque.Add(g);
             at += g.VisibleOnly.Count + g.VisibleCasters.Count + g.ShadowOnly.Count;
         }
-        at += _blended.Count;
+        at += _blended.Count + _outlined.Count;
         if (_instances.Length < at) Array.Resize(ref _instances, Math.Max(at, _instances.Length * 2));
         if (_opaque.Count > 1) _opaque.Sort(_groupNearFirst);
 
@@ -164,13 +173,35 @@ public sealed partial class SceneRenderer
             at = Put(g.ShadowOnly, at);
             g.ShadowCount = at - g.ShadowFirst;
         }
-        if (_blended.Count > 1) _blended.Sort(_farFirst);
+        BlendedOrder(_blended, _blendedScratch, _farFirst);
         foreach (var item in _blended)
         {
             _blendedFirst.Add(at);
             _instances[at++] = item.D.Instances[item.S];
         }
-        return at;
+        _outlineFirst = at;
+        return Put(_outlined, at);
+    }
+
+    private readonly List<(RendererData D, int S)> _blendedScratch = new();
+
+    /// <summary>The order blended sub-meshes draw in: decals first, in the order they were gathered (the scene's, so
+    /// overlapping decals keep their layering from frame to frame), then the rest far to near
+    /// (<paramref name="farFirst"/>), so glass, glow and faded walls cover the marks on the ground behind them.</summary>
+    internal static void BlendedOrder(List<(RendererData D, int S)> items, List<(RendererData D, int S)> scratch,
+        Comparison<(RendererData D, int S)> farFirst)
+    {
+        scratch.Clear();
+        int decals = 0;
+        for (int i = 0; i < items.Count; i++)
+        {
+            var item = items[i];
+            if (item.D.Segments[item.S].Key.Decal) items[decals++] = item;
+            else scratch.Add(item);
+        }
+        if (scratch.Count > 1) scratch.Sort(farFirst);
+        for (int i = 0; i < scratch.Count; i++) items[decals + i] = scratch[i];
+        scratch.Clear();
     }
 
     private int Put(List<(RendererData D, int S)> list, int at)

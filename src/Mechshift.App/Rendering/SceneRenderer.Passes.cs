@@ -76,8 +76,10 @@ public sealed partial class SceneRenderer
         var sc = light?.SunColor ?? EngineColor.Hex("#FFF4E0");
         float si = light?.SunIntensity ?? 1f;
         var amb = light?.Ambient ?? new EngineColor(0.35f, 0.37f, 0.42f);
+        var (hemiSky, hemiGround) = light?.Hemisphere ?? (amb, amb * SceneLighting.DerivedGroundShare);
+        var rim = light?.RimColor ?? EngineColor.White;
+        var hl = light?.HighlightColor ?? EngineColor.Hex("#FFE7A6");
         var fc = light?.FogColor ?? camera.Background;
-        bool fog = light?.Fog ?? false;
         float texel = extent * 2 / ShadowSize;
         var frame = new LitFrame
         {
@@ -88,9 +90,12 @@ public sealed partial class SceneRenderer
             DepthBias = 0.0004f,
             SunDir = sunDir,
             SunColor = new Vector3(sc.R, sc.G, sc.B) * si,
-            Ambient = new Vector3(amb.R, amb.G, amb.B) * si,
-            FogColor = new Vector3(fc.R, fc.G, fc.B),
-            FogRange = fog ? new Vector2(light!.FogStart, light.FogEnd) : new Vector2(1e9f, 2e9f),
+            AmbientSky = V(hemiSky) * si,
+            AmbientGround = V(hemiGround) * si,
+            RimColor = V(rim),
+            HighlightColor = V(hl),
+            FogColor = V(fc),
+            FogRange = FogRangeOf(light),
             CamPos = camPos,
             Shadows = shadows,
         };
@@ -117,11 +122,24 @@ public sealed partial class SceneRenderer
             _litBlended.Begin(frame);
             BindShadowMap(shadowMap);
         }
+        // Decals come first in the list (see BlendedOrder): pulled toward the camera so the ground under them never
+        // wins the depth test, whatever the distance.
+        bool offset = false;
         for (int i = 0; i < _blended.Count; i++)
         {
             var (d, s) = _blended[i];
             ref var seg = ref d.Segments[s];
             if (Blend(seg.Key.Blend, _litBlended.Shader.Id)) BindShadowMap(shadowMap);
+            if (seg.Key.Decal != offset && _hardwareCompare)
+            {
+                offset = seg.Key.Decal;
+                if (offset)
+                {
+                    Gl.glEnable(Gl.PolygonOffsetFill);
+                    Gl.glPolygonOffset(-1f, -2f);
+                }
+                else Gl.glDisable(Gl.PolygonOffsetFill);
+            }
             Cull(seg.Key);
             _litBlended.SetDoubleSided(seg.Key.DoubleSided);
             Rlgl.EnableTexture(_textures.Id(seg.Key.Texture));
@@ -133,6 +151,7 @@ public sealed partial class SceneRenderer
             Stats.DrawCalls++;
             Stats.Vertices += seg.Count;
         }
+        if (offset) Gl.glDisable(Gl.PolygonOffsetFill);
         Rlgl.EnableDepthMask();
         Rlgl.DisableVertexArray();
         Rlgl.ActiveTextureSlot(1);
@@ -144,12 +163,15 @@ public sealed partial class SceneRenderer
     private unsafe void SkyPass(SkyColors sky)
     {
         Rlgl.EnableShader(_sky.Id);
-        var top = new Vector3(sky.Top.R, sky.Top.G, sky.Top.B);
-        var horizon = new Vector3(sky.Horizon.R, sky.Horizon.G, sky.Horizon.B);
+        var top = V(sky.Top);
+        var horizon = V(sky.Horizon);
+        var fog = V(sky.Fog);
         Rlgl.SetUniform(_skyTop, &top, (int)ShaderUniformDataType.Vec3, 1);
         Rlgl.SetUniform(_skyHorizon, &horizon, (int)ShaderUniformDataType.Vec3, 1);
+        Rlgl.SetUniform(_skyFog, &fog, (int)ShaderUniformDataType.Vec3, 1);
         SetFloat(_skyHorizonY, sky.HorizonY);
         SetFloat(_skyHeight, sky.Height);
+        SetFloat(_skyFogBand, sky.Height * SkyFogBand);
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
         Rlgl.EnableVertexArray(_skyVao);
@@ -176,6 +198,47 @@ public sealed partial class SceneRenderer
         Rlgl.SetBlendMode(mode == EngineBlend.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
         Rlgl.EnableShader(shader);
         return true;
+    }
+
+    /// <summary>Width of the auto-target's outline in pixels at 720 rows (it scales with the view's height).</summary>
+    internal const float OutlinePixels = 2f;
+
+    /// <summary>After everything opaque and blended: the highlighted renderers' parts once more, pushed out on screen,
+    /// back faces only, depth-tested but writing no depth, blended by the highlight's strength.</summary>
+    private unsafe void OutlinePass(Matrix4x4 viewProj, SceneLighting? light, int w, int h)
+    {
+        if (_outlined.Count == 0) return;
+        float px = OutlinePixels * MathF.Max(1f, h / 720f);
+        var width = new Vector2(2f * px / w, 2f * px / h);
+        var color = V(light?.HighlightColor ?? EngineColor.Hex("#FFE7A6"));
+        Rlgl.EnableShader(_outline.Id);
+        Blend(EngineBlend.Alpha, _outline.Id);
+        Rlgl.SetUniformMatrix(_oViewProj, Matrix4x4.Transpose(viewProj));
+        Rlgl.SetUniform(_oWidth, &width, (int)ShaderUniformDataType.Vec2, 1);
+        Rlgl.SetUniform(_oColor, &color, (int)ShaderUniformDataType.Vec3, 1);
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableDepthMask();
+        Rlgl.EnableColorBlend();
+        Rlgl.EnableBackfaceCulling();
+        uint instances = _instanceStream.Current;
+        for (int i = 0; i < _outlined.Count; i++)
+        {
+            var (d, s) = _outlined[i];
+            ref var seg = ref d.Segments[s];
+            var mesh = d.Gpu!;
+            var centre = mesh.BoundsCenter;
+            Rlgl.SetUniform(_oMeshCenter, &centre, (int)ShaderUniformDataType.Vec3, 1);
+            // The engine's back faces: GL's fronts, or its backs for a mirrored instance.
+            Rlgl.SetCullFace(seg.Key.Mirrored ? 0 : 1);
+            Rlgl.EnableVertexArray(mesh.Vao);
+            GpuMesh.PointInstances(instances, _outlineFirst + i);
+            if (mesh.Indexed) Rlgl.DrawVertexArrayElementsInstanced(seg.Start, seg.Count, null, 1);
+            else Rlgl.DrawVertexArrayInstanced(seg.Start, seg.Count, 1);
+            Stats.DrawCalls++;
+            Stats.Vertices += seg.Count;
+        }
+        Rlgl.DisableVertexArray();
+        Rlgl.EnableDepthMask();
     }
 
     private void ParticlePass(Matrix4x4 viewProj, SceneLighting? light, Vector3 camPos)
@@ -254,12 +317,20 @@ public sealed partial class SceneRenderer
         Rlgl.Viewport(0, 0, w, h);
     }
 
+    /// <summary>Height of the sky's band that melts into the fog colour above the horizon line, as a share of the
+    /// view's height.</summary>
+    internal const float SkyFogBand = 0.07f;
+
+    private static Vector3 V(EngineColor c) => new(c.R, c.G, c.B);
+
+    private static Vector2 FogRangeOf(SceneLighting? light) =>
+        light == null ? Fog.Off : Fog.Range(light.Fog, light.FogStart, light.FogEnd);
+
     private void SetFogP(SceneLighting? light, Vector3 camPos)
     {
         var fc = light?.FogColor ?? EngineColor.Hex("#CFE6F5");
-        var c = new Vector3(fc.R, fc.G, fc.B);
-        bool fog = light?.Fog ?? false;
-        var range = fog ? new Vector2(light!.FogStart, light.FogEnd) : new Vector2(1e9f, 2e9f);
+        var c = V(fc);
+        var range = FogRangeOf(light);
         unsafe
         {
             Rlgl.SetUniform(_pFogColor, &c, (int)ShaderUniformDataType.Vec3, 1);

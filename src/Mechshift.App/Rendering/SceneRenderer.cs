@@ -27,9 +27,10 @@ public sealed partial class SceneRenderer : IDisposable
     internal const float MinCasterTexels = 1.5f;
 
     private readonly LitProgram _litOpaque, _litBlended;
-    private readonly Shader _depth, _particle, _sky;
+    private readonly Shader _depth, _particle, _sky, _outline;
     private readonly int _depthViewProj;
-    private readonly int _skyTop, _skyHorizon, _skyHorizonY, _skyHeight;
+    private readonly int _oViewProj, _oMeshCenter, _oWidth, _oColor;
+    private readonly int _skyTop, _skyHorizon, _skyFog, _skyHorizonY, _skyHeight, _skyFogBand;
     private readonly uint _skyVao, _skyVbo;
     private readonly int _pViewProj, _pFogColor, _pFogRange, _pCamPos, _pAdditive, _pTexture0;
     // Two shadow maps: the frame samples the one drawn at the end of the previous frame while the other is drawn for
@@ -66,8 +67,9 @@ public sealed partial class SceneRenderer : IDisposable
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         _particle = Raylib.LoadShaderFromMemory(Shaders.ParticleVertex, Shaders.ParticleFragment);
         _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
+        _outline = Raylib.LoadShaderFromMemory(Shaders.OutlineVertex, Shaders.OutlineFragment);
         if (!_litOpaque.Valid || !_litBlended.Valid || _depth.Id == Rlgl.GetShaderIdDefault() ||
-            _particle.Id == Rlgl.GetShaderIdDefault() || _sky.Id == Rlgl.GetShaderIdDefault())
+            _particle.Id == Rlgl.GetShaderIdDefault() || _sky.Id == Rlgl.GetShaderIdDefault() || _outline.Id == Rlgl.GetShaderIdDefault())
             Log.Error("Renderer: a shader failed to compile; the scene will draw with raylib's default shader.");
 
         _depthViewProj = Loc(_depth, "viewProj");
@@ -77,8 +79,14 @@ public sealed partial class SceneRenderer : IDisposable
         _pCamPos = Loc(_particle, "camPos");
         _pAdditive = Loc(_particle, "additive");
         _pTexture0 = Loc(_particle, "texture0");
+        _oViewProj = Loc(_outline, "viewProj");
+        _oMeshCenter = Loc(_outline, "meshCenter");
+        _oWidth = Loc(_outline, "outlineWidth");
+        _oColor = Loc(_outline, "highlightColor");
         _skyTop = Loc(_sky, "skyTop");
         _skyHorizon = Loc(_sky, "skyHorizon");
+        _skyFog = Loc(_sky, "skyFog");
+        _skyFogBand = Loc(_sky, "fogBand");
         _skyHorizonY = Loc(_sky, "horizonY");
         _skyHeight = Loc(_sky, "viewHeight");
         (_skyVao, _skyVbo) = SkyTriangle();
@@ -277,8 +285,9 @@ public sealed partial class SceneRenderer : IDisposable
 
         double tm = _clock.Elapsed.TotalMilliseconds;
         MainPass(viewProj, sampleMatrix, _shadowDepth[sampled], light, shadows, sunDir, camPos, extent, camera,
-            new SkyColors(sky, horizon, HorizonY(camera, viewProj, h), h));
+            new SkyColors(sky, horizon, light is { Fog: true } ? light.FogColor : horizon, HorizonY(camera, viewProj, h), h));
         Stats.MainMs = _clock.Elapsed.TotalMilliseconds - tm;
+        OutlinePass(viewProj, light, w, h);
         ParticlePass(viewProj, light, camPos);
         DrawLines(view, proj);
         RestoreState(w, h);
@@ -322,6 +331,8 @@ public sealed partial class SceneRenderer : IDisposable
             view.Add(light.Direction); view.Add(light.SunColor); view.Add(light.SunIntensity); view.Add(light.Ambient);
             view.Add(light.Shadows ? 1 : 0); view.Add(light.ShadowExtent); view.Add(light.Fog ? 1 : 0); view.Add(light.FogColor);
             view.Add(light.FogStart); view.Add(light.FogEnd); view.Add(light.SkyTop); view.Add(light.SkyHorizon);
+            var (hemiSky, hemiGround) = light.Hemisphere;
+            view.Add(hemiSky); view.Add(hemiGround); view.Add(light.RimColor); view.Add(light.HighlightColor);
         }
         var h = new Fingerprint();
         h.Add((long)view.Value);
@@ -478,7 +489,7 @@ public sealed partial class SceneRenderer : IDisposable
         return (int)Math.Clamp(y, -1, h * 4);
     }
 
-    private readonly record struct SkyColors(EngineColor Top, EngineColor Horizon, float HorizonY, int Height);
+    private readonly record struct SkyColors(EngineColor Top, EngineColor Horizon, EngineColor Fog, float HorizonY, int Height);
 
     public void Dispose()
     {
@@ -503,6 +514,7 @@ public sealed partial class SceneRenderer : IDisposable
         Raylib.UnloadShader(_depth);
         Raylib.UnloadShader(_particle);
         Raylib.UnloadShader(_sky);
+        Raylib.UnloadShader(_outline);
         Rlgl.UnloadVertexBuffer(_skyVbo);
         Rlgl.UnloadVertexArray(_skyVao);
     }

@@ -6,7 +6,7 @@ namespace Mechshift.App.Rendering;
 internal static class Shaders
 {
     // Instance attributes (see InstanceData): the world matrix's rows, material colour, emission and flags,
-    // texture offset and scale.
+    // texture offset and scale, rim strength and highlight.
     private const string InstanceInputs = """
         layout(location = 5) in vec4 instanceRow0;
         layout(location = 6) in vec4 instanceRow1;
@@ -14,10 +14,14 @@ internal static class Shaders
         layout(location = 8) in vec4 instanceColor;
         layout(location = 9) in vec4 instanceExtra;
         layout(location = 10) in vec4 instanceUV;
+        layout(location = 11) in vec4 instanceLight;
         """;
 
-    /// <summary>Lighting is worked out per vertex (the models are flat-shaded low-poly: one normal per face), so the
-    /// fragment shader, which a software GL runs for every pixel, only fetches the texture and the shadow.</summary>
+    /// <summary>Lighting is worked out per vertex (the models are flat-shaded low-poly: one normal per face), fog
+    /// included, so the fragment shader, which a software GL runs for every pixel, only fetches the texture and the
+    /// shadow. Ambient light is a hemisphere (the sky's colour from above, the ground's from below); characters add a
+    /// rim where their faces turn away from the camera, and a highlighted renderer glows, most along its outline.
+    /// Fog is folded into the terms: colour = texel × (ambient + sun × shadow) × (1 − f) + emission × (1 − f) + fog × f.</summary>
     public const string LitVertex = """
         #version 330
         layout(location = 0) in vec3 vertexPosition;
@@ -31,11 +35,16 @@ internal static class Shaders
         uniform float depthBias;
         uniform vec3 sunDir;
         uniform vec3 sunColor;
-        uniform vec3 ambient;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
+        uniform vec3 rimColor;
+        uniform vec3 highlightColor;
+        uniform vec3 fogColor;
+        // Fog start and 1 / (end − start); a start beyond reach turns it off.
+        uniform vec2 fogRange;
         uniform vec3 camPos;
         uniform float shadowOn;
         uniform float doubleSided;
-        out vec3 fragToCam;
         out vec2 fragUV;
         out vec4 fragColor;
         out vec3 fragAmbient;
@@ -54,22 +63,33 @@ internal static class Shaders
             vec3 n = vec3(dot(c0, vertexNormal), dot(cross(r2, r0), vertexNormal), dot(cross(r0, r1), vertexNormal));
             n = normalize(dot(r0, c0) < 0.0 ? -n : n);
             vec3 toCam = camPos - world;
+            float dist = length(toCam);
             // A double-sided face is lit on the side the camera sees (the same for the whole face: it is flat).
             if (doubleSided > 0.5 && dot(n, toCam) < 0.0) n = -n;
             int flags = int(instanceExtra.a * 255.0 + 0.5);
-            float ndl = max(dot(n, -sunDir), 0.0);
+            // 0 facing the camera, 1 edge-on: the faces that make the silhouette.
+            float edge = 1.0 - clamp(dot(n, toCam) / max(dist, 1e-4), 0.0, 1.0);
+            vec3 ambient, sun;
             if ((flags & 1) != 0)
             {
-                fragAmbient = vec3(1.0);
-                fragSun = vec3(0.0);
+                ambient = vec3(1.0);
+                sun = vec3(0.0);
             }
             else
             {
-                // A little sky light from above keeps shaded sides readable.
-                fragAmbient = ambient * (0.8 + 0.2 * n.y);
-                fragSun = sunColor * ndl;
+                ambient = mix(ambientGround, ambientSky, 0.5 + 0.5 * n.y);
+                sun = sunColor * max(dot(n, -sunDir), 0.0);
             }
-            fragEmission = instanceExtra.rgb;
+            // The rim: lights the faces that make the silhouette, more from above than from below so the feet do not
+            // glow against the ground; mostly as light on the surface, a little added so dark joints show it too.
+            float rim = instanceLight.r * edge * (0.55 + 0.45 * n.y);
+            ambient += rimColor * (rim * 0.8);
+            vec3 emission = instanceExtra.rgb + rimColor * (rim * edge * 0.1) +
+                            highlightColor * (instanceLight.g * (0.06 + 0.3 * edge * edge));
+            float f = (flags & 4) != 0 ? 0.0 : clamp((dist - fogRange.x) * fogRange.y, 0.0, 1.0);
+            fragAmbient = ambient * (1.0 - f);
+            fragSun = sun * (1.0 - f);
+            fragEmission = emission * (1.0 - f) + fogColor * f;
             fragColor = vertexColor * instanceColor;
             fragUV = vertexTexCoord * instanceUV.zw + instanceUV.xy;
             vec4 s = lightViewProj * vec4(world + n * normalOffset, 1.0);
@@ -77,14 +97,12 @@ internal static class Shaders
             fragShadow.z = min(fragShadow.z - depthBias, 1.0);
             // Not receiving: a reference depth in front of everything reads as lit.
             if ((flags & 2) != 0 || shadowOn < 0.5) fragShadow.z = -1.0;
-            fragToCam = -toCam;
             gl_Position = viewProj * vec4(world, 1.0);
         }
         """;
 
     public const string LitFragment = """
         #version 330
-        in vec3 fragToCam;
         in vec2 fragUV;
         in vec4 fragColor;
         in vec3 fragAmbient;
@@ -97,8 +115,6 @@ internal static class Shaders
         #else
         uniform sampler2D shadowMap;
         #endif
-        uniform vec3 fogColor;
-        uniform vec2 fogRange;
         uniform float shadowTexel;
         out vec4 finalColor;
 
@@ -122,11 +138,43 @@ internal static class Shaders
             // Four taps on a square turned about 27° off the map's rows, each a bilinear blend of four comparisons:
             // an edge about three texels soft that follows the caster's outline instead of the texel grid.
             float sh = 0.25 * (tap(vec2(-0.4, -1.2)) + tap(vec2(1.2, -0.4)) + tap(vec2(0.4, 1.2)) + tap(vec2(-1.2, 0.4)));
-            vec3 color = base.rgb * (fragAmbient + fragSun * sh) + fragEmission;
-            float d = length(fragToCam);
-            float f = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-            finalColor = vec4(mix(color, fogColor, f), base.a);
+            finalColor = vec4(base.rgb * (fragAmbient + fragSun * sh) + fragEmission, base.a);
         }
+        """;
+
+    /// <summary>The auto-target's outline: its parts drawn again, each pushed out on screen from its centre by a few
+    /// pixels, only the faces turned away from the camera, in the highlight colour at the highlight's strength. The
+    /// parts themselves hide the inside, so what shows is a line round each part's silhouette. Only a highlighted
+    /// renderer draws it, so its cost is a few hundred pixels.</summary>
+    public const string OutlineVertex = """
+        #version 330
+        layout(location = 0) in vec3 vertexPosition;
+        """ + InstanceInputs + """
+        uniform mat4 viewProj;
+        uniform vec3 meshCenter;
+        // The outline's width in clip units across and up (2 / the view's pixels × width in pixels).
+        uniform vec2 outlineWidth;
+        out float fragAlpha;
+        void main()
+        {
+            vec4 p = vec4(vertexPosition, 1.0), c = vec4(meshCenter, 1.0);
+            vec4 clip = viewProj * vec4(dot(instanceRow0, p), dot(instanceRow1, p), dot(instanceRow2, p), 1.0);
+            vec4 centre = viewProj * vec4(dot(instanceRow0, c), dot(instanceRow1, c), dot(instanceRow2, c), 1.0);
+            // Away from the centre on screen, the same for every corner at one place, so faces stay joined.
+            vec2 d = (clip.xy / max(clip.w, 1e-4) - centre.xy / max(centre.w, 1e-4)) / outlineWidth;
+            float len = length(d);
+            if (len > 1e-5) clip.xy += d / len * outlineWidth * clip.w;
+            fragAlpha = instanceLight.g;
+            gl_Position = clip;
+        }
+        """;
+
+    public const string OutlineFragment = """
+        #version 330
+        in float fragAlpha;
+        uniform vec3 highlightColor;
+        out vec4 finalColor;
+        void main() { finalColor = vec4(highlightColor, fragAlpha); }
         """;
 
     public const string DepthVertex = """
@@ -152,7 +200,8 @@ internal static class Shaders
 
     /// <summary>The sky: a triangle over the whole view at the far plane, drawn after the opaque surfaces so only the
     /// pixels they left uncovered are shaded; a vertical gradient from the top colour to the horizon colour at the
-    /// camera's horizon line, the horizon colour below it.</summary>
+    /// camera's horizon line, the last band above the line melting into the fog colour (as the far silhouettes do, so
+    /// none stands out against the sky), the fog colour below it.</summary>
     public const string SkyVertex = """
         #version 330
         layout(location = 0) in vec3 vertexPosition;
@@ -163,13 +212,19 @@ internal static class Shaders
         #version 330
         uniform vec3 skyTop;
         uniform vec3 skyHorizon;
+        uniform vec3 skyFog;
         uniform float horizonY;
         uniform float viewHeight;
+        // Height of the fog band above the horizon line, pixels.
+        uniform float fogBand;
         out vec4 finalColor;
         void main()
         {
-            float t = clamp((viewHeight - gl_FragCoord.y) / max(horizonY, 1.0), 0.0, 1.0);
-            finalColor = vec4(horizonY > 0.0 ? mix(skyTop, skyHorizon, t) : skyHorizon, 1.0);
+            float y = viewHeight - gl_FragCoord.y;
+            float t = clamp(y / max(horizonY, 1.0), 0.0, 1.0);
+            float b = clamp((y - horizonY + fogBand) / max(fogBand, 1.0), 0.0, 1.0);
+            vec3 c = mix(mix(skyTop, skyHorizon, t), skyFog, b * b);
+            finalColor = vec4(horizonY > 0.0 ? c : skyFog, 1.0);
         }
         """;
 
@@ -206,8 +261,7 @@ internal static class Shaders
         {
             vec4 c = texture(texture0, fragUV) * fragColor;
             if (c.a < 0.004) discard;
-            float d = length(fragPos - camPos);
-            float f = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            float f = clamp((length(fragPos - camPos) - fogRange.x) * fogRange.y, 0.0, 1.0);
             // Additive light fades out in fog; alpha smoke takes on the fog colour.
             if (additive > 0.5) c.a *= 1.0 - f;
             else c.rgb = mix(c.rgb, fogColor, f);
