@@ -7,8 +7,8 @@ namespace Mechshift.Game.Content.Dev;
 /// <summary>
 /// Development scene for judging how characters read in an arena: the arena of <c>--level N</c> (default 1) in its
 /// theme, the player's robot at the start seen from the gameplay camera (5 behind, 2 up, 60°), and every enemy kind
-/// standing 20, 25 and 30 units from the camera among the props. Nothing moves; screenshots of it show what a player sees at
-/// fighting distance.
+/// standing 20, 25 and 30 units from the camera among the props, the shooter at 25 lit as the auto-target. Nothing
+/// moves; screenshots of it show what a player sees at fighting distance.
 /// </summary>
 public static class LineupScene
 {
@@ -47,6 +47,9 @@ public static class LineupScene
                 var o = make();
                 o.Transform.Position = start - ahead * 5 + (ahead * MathF.Cos(a) + right * MathF.Sin(a)) * (d + 5);
                 o.Transform.Rotation = Mathx.Euler(0, plan.PlayerYaw + 180 + angle, 0);
+                // The shooter at 25 units shows the auto-target's highlight.
+                if (row == 1 && angle == -20f)
+                    foreach (var r in o.GetComponentsInChildren<MeshRenderer>()) r.Highlight = 1f;
             }
 
         var cam = new SceneObject("Camera");

@@ -33,6 +33,7 @@ public static class GamePlayScene
         sunObj.AddComponent<SceneLighting>();
 
         new SceneObject("DevTools").AddComponent<FlyCameraToggle>();
+        new SceneObject("TargetHighlight").AddComponent<TargetHighlight>();
 
         var controllerObj = new SceneObject("GameController");
         var gc = controllerObj.AddComponent<TVK_GameController>();
