@@ -6,8 +6,8 @@ namespace Mechshift.Game.Content.Levels;
 /// <summary>
 /// The sky over an arena, on top of the renderer's gradient: low-poly clouds (unlit, lit tops and shaded bottoms
 /// from their vertex colours) drifting nowhere at 55–85 units up, and a sun disc with a soft halo that keeps to the
-/// sun's direction from wherever the camera is. Both are marked as outside the fog; a renderer that fogs everything
-/// still shows them, because their emission is bright enough to come through the fog they stand in.
+/// sun's direction from wherever the camera is. Both are marked as outside the fog (their emission would also bring
+/// them through it).
 /// </summary>
 public static class ArenaSky
 {

@@ -37,8 +37,8 @@ internal static class Kit
     public static Material Body(string name, Texture tex) =>
         Mat(name + "|" + tex.Name, () => new Material(name, Color.White, tex));
 
-    /// <summary>A character's textured body: like <see cref="Body"/>, with a rim-light strength for renderers that draw
-    /// one and an optional glow of its own.</summary>
+    /// <summary>A character's textured body: like <see cref="Body"/>, with a rim-light strength and an optional glow of
+    /// its own.</summary>
     public static Material Character(string name, Texture tex, float rim, Color? emission = null) =>
         Mat(name + "|" + tex.Name + "|character", () => new Material(name, Color.White, tex) { Rim = rim, Emission = emission ?? Color.Black });
 

@@ -15,8 +15,8 @@ public enum BackdropKind { Yard, Towers, Woods, Cliffs }
 /// silhouettes melt into the sky). The fog is light (it ends beyond the sun disc, see ArenaSky) so that enemies
 /// read across the biggest arena; the backdrop's far rings are painted toward the horizon instead.
 /// <see cref="AmbientSky"/>/<see cref="AmbientGround"/> (the colours of the light from the sky and from the ground,
-/// brought to the ambient level by <see cref="ThemeTable.ApplyTo"/>) and
-/// <see cref="Rim"/> are kept for a renderer that lights with them; today's uses <see cref="Ambient"/>.
+/// brought to the ambient level by <see cref="ThemeTable.ApplyTo"/>) light every surface by its facing,
+/// <see cref="Rim"/> the characters' silhouettes.
 /// </summary>
 public sealed record ThemeLight(
     float SunElevation, float SunAzimuth, Color SunColor, float SunIntensity, Color Ambient,
