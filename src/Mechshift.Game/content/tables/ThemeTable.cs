@@ -75,7 +75,7 @@ public static class ThemeTable
         new(ArenaTheme.Canyon, "DESERT CANYON",
             new ThemeLight(24, -58, Color.Hex("#FFCFA0"), 1.05f, new Color(0.52f, 0.44f, 0.5f),
                 Color.Hex("#414E8E"), Color.Hex("#F0A872"), Color.Hex("#E9AE84"), 60, 400,
-                Color.Hex("#7E7BB4"), Color.Hex("#A0644A"), Color.Hex("#FFB27A")),
+                Color.Hex("#8E80AC"), Color.Hex("#A0644A"), Color.Hex("#FFB27A")),
             Color.Hex("#FFE0A8"), 13f, Color.Hex("#FFD1B0"), Color.Hex("#A77A8A"), 7,
             Color.Hex("#D2B384"), Color.Hex("#B88A62"), Color.Hex("#B98A63"),
             new[] { Color.Hex("#C49A72"), Color.Hex("#B5855E"), Color.Hex("#CDA983"), Color.Hex("#A9785A") },
