@@ -9,6 +9,7 @@
 # runs itself under xvfb-run. Each shot is its own start of the game with a fresh data folder, driven by a --script.
 set -euo pipefail
 
+args=("$@")
 here="$(cd "$(dirname "$0")" && pwd)"
 repo="$(cd "$here/.." && pwd)"
 out=""
@@ -34,7 +35,7 @@ if [ "$sheets" != none ] && ! { command -v montage && command -v convert; } >/de
 fi
 if [ -z "${DISPLAY:-}" ]; then
   command -v xvfb-run >/dev/null 2>&1 || { echo "contact-sheet: no DISPLAY and no xvfb-run; start an X server or install xvfb" >&2; exit 2; }
-  exec xvfb-run -a -s "-screen 0 1920x1080x24" "$0" "$@"
+  exec xvfb-run -a -s "-screen 0 1920x1080x24" "$0" "${args[@]}"
 fi
 
 if [ "$build" = 1 ]; then
