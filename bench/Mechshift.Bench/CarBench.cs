@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Mechshift.Engine;
-using Mechshift.Game;
 
 namespace Mechshift.Bench;
 

@@ -130,7 +130,7 @@ public sealed class DrawBench : IBenchmark
         sun.AddComponent<SceneLighting>();
         ShowroomShapes.Box("Ground", new Vector3(0, -0.1f, 0), new Vector3(140, 0.2f, 140), EColor.Hex("#8A8F94"));
         // A level of 300 static meshes: walls, crates, buildings.
-        var rng = new Random(3);
+        var rng = SeededRandom.Create(3);
         for (int i = 0; i < 300; i++)
         {
             var size = i % 3 == 0 ? new Vector3(6, 3, 0.5f) : i % 3 == 1 ? new Vector3(1.2f, 1.2f, 1.2f) : new Vector3(4, 5 + i % 4, 4);

@@ -46,7 +46,7 @@ public sealed class EnemyBench : IBenchmark
             player.AddComponent<RigidBody>(r => { r.IsKinematic = true; r.UseGravity = false; });
             player.AddComponent<PlayerHealthManager>(h => h.playerHealth = int.MaxValue);
             var kinds = new[] { EnemyTemplates.MeleeRobot, EnemyTemplates.ShooterRobot, EnemyTemplates.FastAnt, EnemyTemplates.CowardAnt, EnemyTemplates.Tank };
-            var rng = new Random(5);
+            var rng = SeededRandom.Create(5);
             for (int i = 0; i < n; i++)
             {
                 var e = kinds[i % kinds.Length].Build(null);

@@ -45,7 +45,7 @@ public sealed class SimulationBench : IBenchmark
             Physics.ResetSettings();
             Log.ToConsole = false;
             var scene = Runtime.CreateEmptyScene("SimulationBench");
-            var rng = new Random(7);
+            var rng = SeededRandom.Create(7);
             var sw = Stopwatch.StartNew();
             BuildLevel(rng);
             double buildMs = sw.Elapsed.TotalMilliseconds;
@@ -155,7 +155,7 @@ public sealed class SimulationBench : IBenchmark
             var t = new SceneObject("Trigger", o.Transform) { Layer = 2 };
             t.AddComponent<SphereCollider>(c => { c.Radius = DetectionRadius; c.IsTrigger = true; });
         }
-        o.AddComponent<Wanderer>(w => { w.Agent = agent; w.Rng = new Random(i); w.Mesh = mesh; });
+        o.AddComponent<Wanderer>(w => { w.Agent = agent; w.Rng = SeededRandom.Create(i); w.Mesh = mesh; });
     }
 
     private static void Bullet(Random rng, int i)
@@ -163,7 +163,7 @@ public sealed class SimulationBench : IBenchmark
         var o = new SceneObject("Bullet" + i) { Layer = 10 };
         var rb = o.AddComponent<RigidBody>(r => { r.UseGravity = false; r.Mass = 0.05f; });
         o.AddComponent<SphereCollider>(s => s.Radius = 0.1f);
-        o.AddComponent<Shot>(s => { s.Body = rb; s.Rng = new Random(1000 + i); s.Age = i * 0.015f; });
+        o.AddComponent<Shot>(s => { s.Body = rb; s.Rng = SeededRandom.Create(1000 + i); s.Age = i * 0.015f; });
     }
 
     /// <summary>Walks to a random reachable point, then picks another.</summary>

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using Mechshift.Game;
 
 namespace Mechshift.Bench;
 

@@ -270,7 +270,9 @@ internal sealed class DisplaySettings : IFrameSystem, IDisposable
     public static string ScreenshotPath()
     {
         var dir = DataDirectory.Combine("screenshots");
+#pragma warning disable RS0030 // A screenshot is named after the local time it was taken.
         var stem = "Mechshift-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+#pragma warning restore RS0030
         var path = Path.Combine(dir, stem + ".png");
         for (int i = 2; File.Exists(path); i++) path = Path.Combine(dir, $"{stem}-{i}.png");
         return path;

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Mechshift.Engine;
 using Raylib_cs;
 using Key = Mechshift.Engine.Key;

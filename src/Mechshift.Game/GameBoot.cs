@@ -24,11 +24,13 @@ public static class GameBoot
     /// <summary>Paints textures, builds shared meshes and synthesizes sounds up front, so no first use hitches.</summary>
     public static void PrepareContent()
     {
+#pragma warning disable RS0030 // The time content takes is logged, never acted on.
         var sw = System.Diagnostics.Stopwatch.StartNew();
         CodeWarmup.Start(typeof(GameBoot).Assembly);
         Content.GameContent.Prepare();
         SignalIcons.Prepare();
         Log.Info($"Content prepared in {sw.Elapsed.TotalMilliseconds:0} ms.");
+#pragma warning restore RS0030
     }
 
     /// <summary>Adds the game's own frame systems (after the engine's input and UI systems).</summary>

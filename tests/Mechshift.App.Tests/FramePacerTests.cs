@@ -1,5 +1,3 @@
-using Mechshift.App;
-
 namespace Mechshift.App.Tests;
 
 /// <summary>The window loop's pacing decisions, on a simulated clock.</summary>

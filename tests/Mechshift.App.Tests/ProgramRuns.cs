@@ -24,15 +24,21 @@ public static class ProgramRuns
             }
         psi.ArgumentList.Add(AppDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
+        using var p = new Process { StartInfo = psi };
+        var stdout = new System.Text.StringBuilder();
+        var stderr = new System.Text.StringBuilder();
+        p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (stdout) stdout.Append(e.Data).Append('\n'); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (stderr) stderr.Append(e.Data).Append('\n'); };
+        p.Start();
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
         if (!p.WaitForExit(timeoutSeconds * 1000))
         {
             p.Kill(true);
             throw new TimeoutException($"Mechshift {string.Join(' ', args)} did not finish in {timeoutSeconds} s");
         }
-        return (p.ExitCode, stdout.Result + stderr.Result);
+        p.WaitForExit(); // the last lines of both streams
+        lock (stdout) lock (stderr) return (p.ExitCode, stdout.ToString() + stderr);
     }
 
     public static string TempDir()

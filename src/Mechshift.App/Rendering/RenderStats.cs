@@ -19,7 +19,7 @@ public sealed class RenderStats
     public int Rebuilt { get; internal set; }
     /// <summary>Milliseconds between the starts of the last two frames.</summary>
     public double FrameMs { get; internal set; }
-    /// <summary>Milliseconds spent in <see cref="SceneRenderer.Draw"/> (CPU side, including GL submission).</summary>
+    /// <summary>Milliseconds spent in <see cref="SceneRenderer.Draw(Mechshift.Engine.Scene, Mechshift.Engine.Camera?, PixelRect?)"/> (CPU side, including GL submission).</summary>
     public double DrawMs { get; internal set; }
     /// <summary>Milliseconds of that spent gathering, culling and writing instance records before any GL call.</summary>
     public double PrepareMs { get; internal set; }

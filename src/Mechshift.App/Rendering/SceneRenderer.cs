@@ -303,7 +303,7 @@ public sealed partial class SceneRenderer : IDisposable
     private int _refreshedByProbe;
     private bool _probeLively;
 
-    /// <summary>A fingerprint of what <see cref="Draw"/> would show now, for the host's frame pacing: the view, the
+    /// <summary>A fingerprint of what <see cref="Draw(Scene, Camera?, PixelRect?)"/> would show now, for the host's frame pacing: the view, the
     /// light, and every drawn renderer with its record's refresh count (the records are brought up to date here, on
     /// the CPU, as Draw would). <paramref name="lively"/> says whether the picture moves much: the camera moved,
     /// effects or debug lines show, or more than <see cref="LivelyRenderers"/> renderers changed since the last probe.</summary>
@@ -371,7 +371,7 @@ public sealed partial class SceneRenderer : IDisposable
     private readonly List<(RendererData D, bool Casts)> _drawnList = new();
     private readonly List<(RendererData D, bool Casts)> _drawnScratch = new();
 
-    /// <summary>The part of the view that changed since the last <see cref="Draw"/>, from the last <see cref="Probe"/>:
+    /// <summary>The part of the view that changed since the last <see cref="Draw(Scene, Camera?, PixelRect?)"/>, from the last <see cref="Probe"/>:
     /// the old and new places of every renderer that moved, changed, came or went, with their shadows. False when
     /// the whole view has to be drawn again: the camera, light or size changed, effects play, or a change cannot be
     /// bounded on screen.</summary>

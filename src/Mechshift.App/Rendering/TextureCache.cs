@@ -1,4 +1,3 @@
-using Mechshift.Engine;
 using Raylib_cs;
 using EngineTexture = Mechshift.Engine.Texture;
 using RlTextureFilter = Raylib_cs.TextureFilter;

@@ -3,7 +3,6 @@ using Mechshift.App.Rendering;
 using Mechshift.Engine;
 using Raylib_cs;
 using EColor = Mechshift.Engine.Color;
-using RColor = Raylib_cs.Color;
 using Rect = Mechshift.Engine.Rect;
 
 namespace Mechshift.App.Ui;

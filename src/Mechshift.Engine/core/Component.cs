@@ -70,7 +70,7 @@ public abstract class Component
     protected virtual void OnDestroyed() { }
     internal void CallDestroyed() => OnDestroyed();
 
-    /// <summary>Called on the copy after <see cref="SceneObject.Instantiate(SceneObject)"/> copied the fields;
+    /// <summary>Called on the copy after <see cref="SceneObject.Instantiate(SceneObject, Transform)"/> copied the fields;
     /// references inside the copied hierarchy are already remapped.</summary>
     protected virtual void OnCloned(Component original) { }
     internal void CallCloned(Component original) => OnCloned(original);

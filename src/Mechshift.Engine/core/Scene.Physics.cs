@@ -6,7 +6,7 @@ public sealed partial class Scene
     /// <summary>Created with the first collider or rigid body.</summary>
     internal PhysicsWorld? PhysicsWorld { get; private set; }
 
-    /// <summary>The scene's baked navigation mesh (set by the scene builder through <see cref="NavMesh.Bake"/>).</summary>
+    /// <summary>The scene's baked navigation mesh (set by the scene builder through <see cref="NavMesh.Bake(Scene, NavMeshBuildSettings?)"/>).</summary>
     public NavMeshData? NavMesh { get; internal set; }
 
     partial void ComponentAdded(Component c)

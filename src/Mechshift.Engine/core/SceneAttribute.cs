@@ -3,7 +3,7 @@ using System.Reflection;
 namespace Mechshift.Engine;
 
 /// <summary>Marks a static scene builder method (<c>static IEnumerable&lt;float&gt; Build(Scene)</c> or
-/// <c>static void Build(Scene)</c>) to be registered under <see cref="Name"/> by <see cref="SceneRegistry.RegisterAll"/>.</summary>
+/// <c>static void Build(Scene)</c>) to be registered under <see cref="Name"/> by <see cref="SceneRegistryDiscovery.RegisterAll"/>.</summary>
 [AttributeUsage(AttributeTargets.Method)]
 public sealed class SceneBuilderAttribute : Attribute
 {

@@ -67,7 +67,7 @@ public sealed class SceneObject
         UpdateHierarchyActive();
     }
 
-    internal void OnParentChanged(bool wasActive)
+    internal void OnParentChanged()
     {
         if (Scene != null && Transform.Parent == null && !Scene.Roots.Contains(this)) Scene.AddRoot(this);
         else if (Transform.Parent != null) Scene?.RemoveRoot(this);

@@ -197,7 +197,9 @@ internal static class NavMeshBaker
 
     internal static NavMeshData Bake(Input input, NavMeshBuildSettings s)
     {
+#pragma warning disable RS0030 // The bake's duration is logged, never acted on.
         var sw = Stopwatch.StartNew();
+#pragma warning restore RS0030
         var tris = input.Tris;
         var min = input.Min;
         var max = input.Max;
@@ -239,7 +241,9 @@ internal static class NavMeshBaker
         Erode(walk, height, w, d, s);
         var region = Regions(walk, height, w, d, s.StepHeight);
         var data = new NavMeshData(s, ox, oz, w, d, height, walk, region);
+#pragma warning disable RS0030
         data.BakeMilliseconds = sw.Elapsed.TotalMilliseconds;
+#pragma warning restore RS0030
         Log.Info($"Navigation mesh baked: {w}×{d} cells of {cs:0.##}, {data.WalkableCells} walkable, {data.BakeMilliseconds:0.0} ms");
         return data;
     }

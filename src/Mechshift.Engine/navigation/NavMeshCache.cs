@@ -1,5 +1,4 @@
 using System.IO.Compression;
-using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Mechshift.Engine;
 
 /// <summary>Surface patterns: each paints into a rectangle and repeats seamlessly over it.</summary>
@@ -212,7 +210,7 @@ public static partial class TexturePainter
                 var col = Color.Lerp(c * 0.82f, c.Brighten(0.16f), n);
                 t.SetPixel(xx, yy, col);
             }
-        var rng = new Random(seed);
+        var rng = SeededRandom.Create(seed);
         int blades = w * h / 40;
         for (int i = 0; i < blades; i++)
         {

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Mechshift.Engine;
 
 /// <summary>Something drawn in a UI rectangle; a raycast target receives the pointer.</summary>

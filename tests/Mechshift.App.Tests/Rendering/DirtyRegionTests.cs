@@ -36,7 +36,7 @@ public class DirtyRegionTests
         Assert.False(rect.IsEmpty);
         Assert.True(rect.Area < (long)W * H / 4, $"{rect} is too big for a small sphere ten units away");
         // Points all over the sphere fall inside.
-        var rng = new Random(3);
+        var rng = SeededRandom.Create(3);
         for (int i = 0; i < 200; i++)
         {
             var d = Vector3.Normalize(new Vector3(rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f));

@@ -228,7 +228,7 @@ public class RendererCacheTests
         const int size = 1024;
         var probe = new Vector3(3.3f, 0.7f, -2.1f);
         Vector2? frac = null;
-        var rng = new Random(5);
+        var rng = SeededRandom.Create(5);
         for (int i = 0; i < 40; i++)
         {
             // The camera wanders and turns; a fixed point must keep its place inside its texel.

@@ -106,6 +106,7 @@ public class BadStartTests(ITestOutputHelper output)
     [Fact]
     public void A_data_folder_that_cannot_be_written_with_damaged_settings_starts_and_runs()
     {
+        if (OperatingSystem.IsWindows()) return; // folder modes are a Unix matter
         var dir = ProgramRuns.TempDir();
         File.WriteAllText(Path.Combine(dir, "settings.json"), "{ damaged");
         bool immutable = false;

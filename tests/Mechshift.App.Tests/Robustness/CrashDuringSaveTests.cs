@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Mechshift.Engine;
 using Xunit.Abstractions;
 
 namespace Mechshift.App.Tests.Robustness;
@@ -17,7 +18,7 @@ public class CrashDuringSaveTests(ITestOutputHelper output)
         Assert.True(File.Exists(bench), $"{bench} is missing: build the whole solution first (dotnet build Mechshift.slnx)");
         int kills = RobustnessRuns.Count("MECHSHIFT_CRASH_KILLS", 25, 500);
         var dir = ProgramRuns.TempDir();
-        var rng = new Random(20261223);
+        var rng = SeededRandom.Create(20261223);
         long lastCompleted = 0;
         int damaged = 0, older = 0, killedMidRun = 0;
         var sw = Stopwatch.StartNew();

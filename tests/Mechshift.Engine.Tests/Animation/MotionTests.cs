@@ -1,5 +1,4 @@
 using System.Numerics;
-using Mechshift.Engine;
 using Mechshift.Tests;
 using static Mechshift.Engine.Tests.Animation.AnimTestRig;
 
@@ -89,8 +88,8 @@ public class MotionTests
         Span<float> w = stackalloc float[3];
         tree.ComputeWeights(x, y, w);
         Assert.Equal(1f, w[0] + w[1] + w[2], 3);
-        if (x == 0 && y == 1) { Assert.Equal(w1, w[1], 3); return; }
-        if (x == 2) { Assert.Equal(w2, w[2], 3); return; }
+        if (x == 0 && y == 1) { Assert.Equal(w0, w[0], 3); Assert.Equal(w1, w[1], 3); return; }
+        if (x == 2) { Assert.Equal(w0, w[0], 3); Assert.Equal(w2, w[2], 3); return; }
         Assert.True(w[0] > 0.2f);
     }
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Mechshift.Engine;
 using Mechshift.Tests;
 using static Mechshift.Engine.Tests.Animation.AnimTestRig;
 
@@ -31,7 +30,7 @@ public class StateMachineTests
         return c;
     }
 
-    private static Animator Make(EngineHarness h, AnimatorController c, out SceneObject rig)
+    private static Animator Make(AnimatorController c, out SceneObject rig)
     {
         rig = Humanoid();
         var a = rig.AddComponent<Animator>();
@@ -43,7 +42,7 @@ public class StateMachineTests
     public void Trigger_starts_transition_is_consumed_and_exit_time_returns()
     {
         using var h = new EngineHarness();
-        var a = Make(h, Controller(), out _);
+        var a = Make(Controller(), out _);
         h.Step();
         Assert.True(a.GetCurrentStateInfo().IsName("Idle"));
 
@@ -69,7 +68,7 @@ public class StateMachineTests
     public void Unconsumed_trigger_waits_and_reset_clears_it()
     {
         using var h = new EngineHarness();
-        var a = Make(h, Controller(), out _);
+        var a = Make(Controller(), out _);
         a.SetBool("Crouch", true);
         h.Step();
         Assert.True(a.GetCurrentStateInfo().IsName("Crouch"));
@@ -93,7 +92,7 @@ public class StateMachineTests
     public void Float_and_int_conditions(string param, float value, string expected)
     {
         using var h = new EngineHarness();
-        var a = Make(h, Controller(), out _);
+        var a = Make(Controller(), out _);
         if (param == "Mode") a.SetInteger(param, (int)value); else a.SetFloat(param, value);
         h.Step(2);
         Assert.Equal(expected, a.GetCurrentStateInfo().Name);
@@ -103,7 +102,7 @@ public class StateMachineTests
     public void Any_state_transition_does_not_restart_itself()
     {
         using var h = new EngineHarness();
-        var a = Make(h, Controller(), out _);
+        var a = Make(Controller(), out _);
         a.SetBool("Crouch", true);
         h.Step();
         a.SetTrigger("Dead");
@@ -120,7 +119,7 @@ public class StateMachineTests
     public void Normalized_time_grows_past_one_and_speed_scales_it()
     {
         using var h = new EngineHarness();
-        var a = Make(h, Controller(), out _);
+        var a = Make(Controller(), out _);
         h.StepSeconds(2.5f);
         var info = a.GetCurrentStateInfo();
         Assert.Equal(2.5f, info.NormalizedTime, 1);
@@ -139,7 +138,7 @@ public class StateMachineTests
     public void Play_switches_at_once_keeps_a_playing_state_and_restarts_on_request()
     {
         using var h = new EngineHarness();
-        var a = Make(h, Controller(), out _);
+        var a = Make(Controller(), out _);
         h.StepSeconds(0.5f);
         a.SetFloat("Speed", 1);
         a.Play("Run");
@@ -163,7 +162,7 @@ public class StateMachineTests
     {
         using var h = new EngineHarness();
         var log = new List<string>();
-        var a = Make(h, Controller(log), out _);
+        var a = Make(Controller(log), out _);
         h.Step();
         Assert.Equal(new[] { "Enter Idle" }, log);
         log.Clear();
@@ -194,7 +193,7 @@ public class StateMachineTests
     public void Damped_float_approaches_the_target_smoothly()
     {
         using var h = new EngineHarness();
-        var a = Make(h, Controller(), out _);
+        var a = Make(Controller(), out _);
         var seen = new List<float>();
         for (int i = 0; i < 60; i++)
         {
@@ -210,7 +209,7 @@ public class StateMachineTests
     public void Missing_parameter_warns_once_and_changes_nothing()
     {
         using var h = new EngineHarness();
-        var a = Make(h, Controller(), out _);
+        var a = Make(Controller(), out _);
         for (int i = 0; i < 5; i++) a.SetFloat("Forward", 1);
         Assert.Equal(1, h.LogLines.Count(l => l.Text.Contains("parameter 'Forward' does not exist")));
         Assert.Equal(0, a.GetFloat("Forward"));
@@ -220,7 +219,7 @@ public class StateMachineTests
     public void Cross_fade_blends_the_pose_and_interruption_does_not_jump()
     {
         using var h = new EngineHarness();
-        var a = Make(h, Controller(), out var rig);
+        var a = Make(Controller(), out var rig);
         var spine = Joint(rig, "Spine");
         h.Step();
         a.CrossFade("Crouch", 0.5f);
@@ -240,7 +239,7 @@ public class StateMachineTests
     public void Cloned_animator_drives_its_own_joints()
     {
         using var h = new EngineHarness();
-        var a = Make(h, Controller(), out var rig);
+        var a = Make(Controller(), out var rig);
         h.Step();
         var copy = SceneObject.Instantiate(rig);
         var ca = copy.GetComponent<Animator>()!;
@@ -258,7 +257,7 @@ public class PlayAndLifecycleTests
     private static (SceneObject, Animator) Make(Action<AnimatorController> extra)
     {
         var c = new AnimatorController("Life").Bool("Flag");
-        var a1 = c.AddState("A", AnimTestRig.Pose("a", "Spine", Vector3.Zero));
+        c.AddState("A", AnimTestRig.Pose("a", "Spine", Vector3.Zero));
         c.AddState("B", AnimTestRig.Pose("b", "Spine", new Vector3(60, 0, 0))).Alias("Bee");
         extra(c);
         var rig = AnimTestRig.Humanoid();

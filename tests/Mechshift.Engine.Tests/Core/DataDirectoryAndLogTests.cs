@@ -1,4 +1,3 @@
-using Mechshift.Engine;
 using Mechshift.Tests;
 
 namespace Mechshift.Engine.Tests.Core;

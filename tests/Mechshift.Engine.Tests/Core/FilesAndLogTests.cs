@@ -1,5 +1,4 @@
 using System.Text;
-using Mechshift.Engine;
 using Mechshift.Tests;
 
 namespace Mechshift.Engine.Tests.Core;
@@ -64,7 +63,7 @@ public class FilesAndLogTests
 
     [Theory]
     [MemberData(nameof(SpecialKinds))]
-    public void Only_plain_files_are_read_and_what_else_sits_there_is_moved_aside_so_a_new_file_can_be_written(string kind)
+    public async Task Only_plain_files_are_read_and_what_else_sits_there_is_moved_aside_so_a_new_file_can_be_written(string kind)
     {
         using var h = new EngineHarness();
         var path = Path.Combine(h.DataDir, "thing.json");
@@ -72,9 +71,10 @@ public class FilesAndLogTests
 
         // On a separate thread: a read that blocks (a pipe) or never ends (/dev/zero) fails the test instead of hanging it.
         var read = Task.Run(() => (SafeFile.TryReadAllText(path, 1 << 20, out _, out var problem), problem));
-        Assert.True(read.Wait(TimeSpan.FromSeconds(20)), $"reading {kind} did not return");
-        Assert.Equal(ReadStatus.Damaged, read.Result.Item1);
-        Assert.False(string.IsNullOrEmpty(read.Result.problem));
+        Assert.True(await Task.WhenAny(read, Task.Delay(TimeSpan.FromSeconds(20))) == read, $"reading {kind} did not return");
+        var (status, problem) = await read;
+        Assert.Equal(ReadStatus.Damaged, status);
+        Assert.False(string.IsNullOrEmpty(problem));
 
         var aside = SafeFile.MoveAside(path, path + ".corrupt");
         Assert.Equal(path + ".corrupt", aside);
@@ -109,7 +109,7 @@ public class FilesAndLogTests
 
     [Theory]
     [MemberData(nameof(SpecialKinds))]
-    public void Settings_in_a_special_file_start_empty_and_are_written_again(string kind)
+    public async Task Settings_in_a_special_file_start_empty_and_are_written_again(string kind)
     {
         using var h = new EngineHarness();
         var path = Path.Combine(h.DataDir, "settings.json");
@@ -117,7 +117,8 @@ public class FilesAndLogTests
         if (!SpecialFiles.Make(kind, path)) return;
         Settings.ResetForTests();
         var open = Task.Run(() => Settings.Open(path));
-        Assert.True(open.Wait(TimeSpan.FromSeconds(20)), $"opening settings in {kind} did not return");
+        Assert.True(await Task.WhenAny(open, Task.Delay(TimeSpan.FromSeconds(20))) == open, $"opening settings in {kind} did not return");
+        await open;
         Assert.False(Settings.HasKey("IsFirsttime"));
         Assert.Contains(h.LogLines, l => l.Level == LogLevel.Error && l.Text.Contains(path));
         Settings.SetInt("IsFirsttime", 1);

@@ -1,5 +1,3 @@
-using Mechshift.Engine;
-
 namespace Mechshift.Engine.Tests.Core;
 
 public class ScriptParseTests

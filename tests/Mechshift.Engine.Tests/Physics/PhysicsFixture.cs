@@ -1,5 +1,4 @@
 using System.Numerics;
-using Mechshift.Engine;
 
 namespace Mechshift.Engine.Tests.Physics;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Mechshift.Engine;
 using Mechshift.Tests;
 
 namespace Mechshift.Engine.Tests.Ui;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Mechshift.Engine;
 using Mechshift.Tests;
 using static Mechshift.Engine.Tests.Physics.PhysicsFixture;
 

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Mechshift.Engine;
 using Mechshift.Game.Content;
 using Mechshift.Tests;

@@ -2,7 +2,6 @@ using System.Numerics;
 using Mechshift.Engine;
 using Mechshift.Game.Content;
 using Mechshift.Game.Content.Levels;
-using Mechshift.Game.Content.UI;
 using Mechshift.Game.Tests.Level;
 using Mechshift.Tests;
 using Xunit.Abstractions;

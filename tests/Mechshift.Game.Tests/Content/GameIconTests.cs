@@ -54,7 +54,7 @@ public class GameIconTests
         var dir = Path.Combine(Path.GetTempPath(), "mechshift-icon-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var files = GameIcon.Write(dir).ToDictionary(Path.GetFileName);
+            var files = GameIcon.Write(dir).ToDictionary(p => Path.GetFileName(p));
 
             var (w, h, rgba) = DecodePng(File.ReadAllBytes(files["Mechshift.png"]));
             Assert.Equal((256, 256), (w, h));

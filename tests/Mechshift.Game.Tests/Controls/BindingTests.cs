@@ -1,6 +1,5 @@
 using System.Numerics;
 using Mechshift.Engine;
-using Mechshift.Game;
 using Mechshift.Tests;
 
 namespace Mechshift.Game.Tests.Controls;

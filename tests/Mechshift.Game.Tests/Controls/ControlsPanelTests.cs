@@ -1,5 +1,4 @@
 using Mechshift.Engine;
-using Mechshift.Game;
 using Mechshift.Tests;
 
 namespace Mechshift.Game.Tests.Controls;

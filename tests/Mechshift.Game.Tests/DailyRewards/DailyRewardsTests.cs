@@ -1,6 +1,4 @@
-using System.Globalization;
 using Mechshift.Engine;
-using Mechshift.Game;
 
 namespace Mechshift.Game.Tests.DailyRewards;
 

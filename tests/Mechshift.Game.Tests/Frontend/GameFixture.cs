@@ -1,5 +1,4 @@
 using Mechshift.Engine;
-using Mechshift.Game;
 using Mechshift.Tests;
 
 namespace Mechshift.Game.Tests;
@@ -20,7 +19,7 @@ public sealed class GameFixture : IDisposable
         if (!dailyRewardWaiting)
         {
             Settings.SetInt("LastReward", 1);
-            Settings.SetString("LastRewardTime", Mechshift.Game.DailyRewards.FormatTime(DateTimeOffset.Now));
+            Settings.SetString("LastRewardTime", Mechshift.Game.DailyRewards.FormatTime(Mechshift.Game.DailyRewards.DeviceClock()));
         }
     }
 

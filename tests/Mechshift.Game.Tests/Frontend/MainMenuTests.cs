@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Mechshift.Engine;
-using Mechshift.Game;
 using Mechshift.Game.Content;
 
 namespace Mechshift.Game.Tests.Frontend;

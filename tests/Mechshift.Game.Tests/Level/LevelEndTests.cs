@@ -1,6 +1,5 @@
 using System.Numerics;
 using Mechshift.Engine;
-using Mechshift.Game.Content;
 using Mechshift.Tests;
 
 namespace Mechshift.Game.Tests.Level;

@@ -1,6 +1,4 @@
-using System.Numerics;
 using Mechshift.Engine;
-using Mechshift.Game;
 using Mechshift.Game.Content;
 
 namespace Mechshift.Game.Tests.LevelSelection;

@@ -107,7 +107,7 @@ public class CameraClippingTests
     [Fact]
     public void A_wall_pulls_the_camera_in_at_once_and_it_eases_back_out_when_the_wall_is_gone()
     {
-        var (f, robot, cam) = Rig();
+        var (f, _, cam) = Rig();
         using var _ = f;
         f.H.StepSeconds(0.5f);
         float full = cam.Boom.Distance;
@@ -126,7 +126,7 @@ public class CameraClippingTests
     [Fact]
     public void An_enemy_right_behind_the_robot_fades_instead_of_filling_the_screen_and_a_bullet_is_looked_past()
     {
-        var (f, robot, cam) = Rig();
+        var (f, _, cam) = Rig();
         using var _ = f;
         f.H.StepSeconds(0.5f);
         float full = cam.Boom.Distance;

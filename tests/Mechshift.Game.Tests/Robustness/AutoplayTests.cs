@@ -143,7 +143,7 @@ public sealed class AutoplayTests : IDisposable
         var attract = new AttractMode();
         Runtime.AddSystem(attract);
         Settings.SetInt("LastReward", 1);
-        Settings.SetString("LastRewardTime", Mechshift.Game.DailyRewards.FormatTime(DateTimeOffset.Now));
+        Settings.SetString("LastRewardTime", Mechshift.Game.DailyRewards.FormatTime(Mechshift.Game.DailyRewards.DeviceClock()));
         _f.Load(nameof(Scenes.MyMainMenu), 3);
         return attract;
     }

@@ -2,7 +2,6 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Mechshift.Engine;
-using Mechshift.Game;
 using Mechshift.Game.Content;
 using Xunit.Abstractions;
 
@@ -131,7 +130,7 @@ public class BadSaveFileTests(ITestOutputHelper output)
     /// ever, the thing is moved aside, progress comes back from the backup and saving works again.</summary>
     [Theory]
     [MemberData(nameof(SpecialKinds))]
-    public void Something_other_than_a_file_in_the_saves_place_is_moved_aside_and_saving_works_again(string kind)
+    public async Task Something_other_than_a_file_in_the_saves_place_is_moved_aside_and_saving_works_again(string kind)
     {
         using var f = new GameFixture();
         MakeGoodProgress(f);
@@ -140,8 +139,8 @@ public class BadSaveFileTests(ITestOutputHelper output)
         GameState.ResetForTests();
 
         var start = Task.Run(() => WalkIntoALevel(f));
-        Assert.True(start.Wait(TimeSpan.FromSeconds(90)), $"the start with {kind} in the save's place did not finish");
-        start.GetAwaiter().GetResult();
+        Assert.True(await Task.WhenAny(start, Task.Delay(TimeSpan.FromSeconds(90))) == start, $"the start with {kind} in the save's place did not finish");
+        await start;
 
         Assert.Equal((GoodCoins, GoodLevels), (SaveData.Instance.Coins, SaveData.Instance.LevelsUnlocked));
         Assert.Contains(f.H.LogLines, l => l.Level == LogLevel.Error && l.Text.Contains("damaged") && l.Text.Contains(f.SavePath));

@@ -1,7 +1,5 @@
 using Mechshift.Engine;
-using Mechshift.Game;
 using Mechshift.Game.Autoplay;
-using Mechshift.Game.Tests.Frontend;
 
 namespace Mechshift.Game.Tests.Robustness;
 

@@ -1,8 +1,6 @@
 using System.Diagnostics;
 using Mechshift.Engine;
-using Mechshift.Game;
 using Mechshift.Game.Autoplay;
-using Mechshift.Game.Tests.Frontend;
 using Xunit.Abstractions;
 
 namespace Mechshift.Game.Tests.Robustness;

@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Mechshift.Engine;
-using Mechshift.Game;
 using Mechshift.Game.Content.UI;
 
 namespace Mechshift.Game.Tests.Services;
@@ -224,11 +223,12 @@ public class AdsAndAnalyticsTests
     }
 
     [Fact]
-    public void EventsAndUserPropertiesAreAppendedAsJsonLines()
+    public async Task EventsAndUserPropertiesAreAppendedAsJsonLines()
     {
         using var f = new GameFixture();
         var reporter = AnalyticsReporter.EnsureCreated();
-        Assert.True(reporter.DependencyCheck!.Wait(5000));
+        var check = reporter.DependencyCheck!;
+        Assert.True(await Task.WhenAny(check, Task.Delay(5000)) == check, "the dependency check did not finish");
         Assert.DoesNotContain(f.H.LogLines, l => l.Level == LogLevel.Error);
 
         LogEvents.Instance.Event("gameplay_1_started", "gameplay_1_started", "started");

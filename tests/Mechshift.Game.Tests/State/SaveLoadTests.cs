@@ -1,7 +1,6 @@
 using System.Text;
 using System.Text.Json;
 using Mechshift.Engine;
-using Mechshift.Game;
 
 namespace Mechshift.Game.Tests.State;
 

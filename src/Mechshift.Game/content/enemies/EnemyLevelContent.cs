@@ -18,6 +18,7 @@ public static class EnemyLevelContent
         spawner.enemyTanks.Add(new EnemyTemplate(EnemyTemplates.Tank));
     }
 
+    /// <param name="content">The level's content, filled in.</param>
     /// <param name="index">Zero-based level number.</param>
     public static void Add(LevelContent content, int index)
     {

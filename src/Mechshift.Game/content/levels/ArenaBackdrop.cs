@@ -25,7 +25,7 @@ public static class ArenaBackdrop
     {
         var def = ThemeTable.Get(plan.Theme);
         var root = new SceneObject("Backdrop", parent);
-        var rng = new Random(plan.Seed * 31 + 7);
+        var rng = SeededRandom.Create(plan.Seed * 31 + 7);
         float half = plan.Size / 2 + ArenaLayout.WallThickness;
         var sides = new Side[4];
         for (int i = 0; i < 4; i++) sides[i] = new Side();

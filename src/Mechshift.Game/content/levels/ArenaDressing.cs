@@ -22,7 +22,7 @@ public static class ArenaDressing
     public static SceneObject Build(Transform parent, ArenaPlan plan)
     {
         var root = new SceneObject("Dressing", parent);
-        var rng = new Random(plan.Seed * 13 + 5);
+        var rng = SeededRandom.Create(plan.Seed * 13 + 5);
         float half = plan.Size / 2;
         var solids = plan.Pieces.Where(p => p.Kind is ArenaPieceKind.Building or ArenaPieceKind.Platform or ArenaPieceKind.Ramp
             or ArenaPieceKind.Crate or ArenaPieceKind.Barrier).ToList();
@@ -221,7 +221,7 @@ public static class ArenaDressing
     {
         const int n = 128;
         var t = new Texture("Decals", n * 4, n * 4) { Repeat = false };
-        var rng = new Random(9);
+        var rng = SeededRandom.Create(9);
         foreach (DecalKind k in Enum.GetValues<DecalKind>())
         {
             int x = (int)k % 4 * n, y = (int)k / 4 * n;

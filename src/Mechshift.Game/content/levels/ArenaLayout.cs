@@ -52,7 +52,7 @@ public static class ArenaLayout
     public static ArenaPlan Plan(LevelDef level)
     {
         var r = level.Arena;
-        var rng = new Random(r.Seed);
+        var rng = SeededRandom.Create(r.Seed);
         float half = r.Size / 2;
         var plan = new ArenaPlan
         {

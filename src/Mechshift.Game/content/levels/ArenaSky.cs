@@ -18,7 +18,7 @@ public static class ArenaSky
     {
         var def = ThemeTable.Get(plan.Theme);
         var root = new SceneObject("Sky", parent);
-        var rng = new Random(plan.Seed * 17 + 3);
+        var rng = SeededRandom.Create(plan.Seed * 17 + 3);
         float spread = plan.Size / 2 + 160;
         var b = new MeshBuilder();
         for (int i = 0; i < def.Clouds; i++)

@@ -147,7 +147,7 @@ public static partial class Props
     /// <summary>Scattered scrap and broken bricks, flat on the ground.</summary>
     public static SceneObject Debris(Transform? parent, int variant = 0) => Atlas("Debris", parent, "Debris " + (variant & 1), b =>
     {
-        var rng = new Random(77 + (variant & 1));
+        var rng = SeededRandom.Create(77 + (variant & 1));
         for (int i = 0; i < 4; i++)
         {
             b.UVRect = S((variant & 1) == 0 ? (i % 2 == 0 ? PropColor.Red : PropColor.Concrete) : (i % 2 == 0 ? PropColor.Steel : PropColor.Slate));

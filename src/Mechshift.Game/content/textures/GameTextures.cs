@@ -127,7 +127,7 @@ public static class GameTextures
         Color.Hex("#F07A1E"), Color.Hex("#D8C8A8"), Color.Hex("#55606B"), Color.Hex("#3B4A2E"),
     };
 
-    /// <summary>UV rectangle of prop swatch <paramref name="i"/> (see the table above).</summary>
+    /// <summary>UV rectangle of prop swatch <paramref name="c"/> (see the table above).</summary>
     public static Vector4 PropSwatch(PropColor c)
     {
         int i = (int)c;

@@ -76,7 +76,7 @@ public static class ThemeTextures
                 if (joint) col = Color.Lerp(col, c * 0.55f, 0.9f);
                 t.SetPixel(x + i, y + j, col);
             }
-        var rng = new Random(100 + variant);
+        var rng = SeededRandom.Create(100 + variant);
         Features(t, x, y, n, rng, variant, (px, py, r) =>
         {
             switch (variant)
@@ -102,7 +102,7 @@ public static class ThemeTextures
                 else if (sp < 0.02f) col *= 0.86f;
                 t.SetPixel(x + i, y + j, col);
             }
-        var rng = new Random(200 + variant);
+        var rng = SeededRandom.Create(200 + variant);
         Features(t, x, y, n, rng, variant, (px, py, r) =>
         {
             switch (variant)
@@ -129,7 +129,7 @@ public static class ThemeTextures
                 t.SetPixel(x + i, y + j, Color.Lerp(c * 0.8f, c.Brighten(0.15f), g));
             }
         // Blades wrap inside the tile, from the same seed in every variant.
-        var blades = new Random(42);
+        var blades = SeededRandom.Create(42);
         for (int k = 0; k < n * n / 30; k++)
         {
             float bx = (float)blades.NextDouble() * n, by = (float)blades.NextDouble() * n;
@@ -138,7 +138,7 @@ public static class ThemeTextures
             for (int s = 0; s < (int)len; s++)
                 TexturePainter.Blend(t, x + (((int)(bx + lean * s / len)) % n + n) % n, y + (((int)(by - s)) % n + n) % n, col, 0.75f);
         }
-        var rng = new Random(300 + variant);
+        var rng = SeededRandom.Create(300 + variant);
         Features(t, x, y, n, rng, variant, (px, py, r) =>
         {
             switch (variant)
@@ -177,7 +177,7 @@ public static class ThemeTextures
                 if (sp > 0.965f) col *= 0.85f;
                 t.SetPixel(x + i, y + j, col);
             }
-        var rng = new Random(400 + variant);
+        var rng = SeededRandom.Create(400 + variant);
         Features(t, x, y, n, rng, variant, (px, py, r) =>
         {
             switch (variant)
