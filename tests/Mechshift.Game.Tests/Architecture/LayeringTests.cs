@@ -10,7 +10,7 @@ public class LayeringTests
     [
         ("autoplay", "."), ("autoplay", "content"), ("content", "."), ("controls", "content"), ("frontend", "."),
         ("frontend", "content"), ("hud", "content"), ("level", "content"), ("player", "content"), ("services", "content"),
-        ("settings", "content"), ("state", "content"), ("state", "controls"), ("state", "frontend"), ("state", "services"),
+        ("settings", "content"), ("state", "content"), ("state", "controls"), ("state", "level"), ("state", "frontend"), ("state", "services"),
     ];
 
     [Fact]
