@@ -403,7 +403,7 @@ public sealed partial class PlayerManager : Behaviour
         SceneObject.Tag = Tags.unTagged;
         if (m_Animator != null)
         {
-            m_Animator.SetTrigger("Dead");
+            m_Animator.SetTrigger(Strings.deadTrigger);
             return;
         }
         _GameController.EnemyDeathEffect(Transform.Position);

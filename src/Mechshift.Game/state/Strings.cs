@@ -20,4 +20,6 @@ public static class Strings
     public const string specialAttack = "SpecialAttack";
     public const string punchAttack = "Punch";
     public const string kickAttack = "Kick";
+    /// <summary>The trigger that brings the player's forms down.</summary>
+    public const string deadTrigger = "Dead";
 }

@@ -24,22 +24,22 @@ public static class AnimNames
 
     // Attacks and reactions (triggers, and the states they lead to).
     public const string Melee = "Melee";
-    public const string Punch = "Punch";
-    public const string Kick = "Kick";
-    public const string SpecialAttack = "SpecialAttack";
-    public const string Dead = "Dead";
-    public const string GetHit = "GetHit";
-    public const string Death = "Death";
+    public const string Punch = Strings.punchAttack;
+    public const string Kick = Strings.kickAttack;
+    public const string SpecialAttack = Strings.specialAttack;
+    public const string Dead = Strings.deadTrigger;
+    public const string GetHit = Strings.getHitAnim;
+    public const string Death = Strings.deathAnim;
     public const string Melee1 = "Melee1";
     public const string Melee2 = "Melee2";
     public const string Melee3 = "Melee3";
 
     // Agents' states.
-    public const string Idle = "Idle";
-    public const string Walk = "Walk";
-    public const string Run = "Run";
-    public const string Attack = "Attack";
-    public const string LookAround = "LookAround";
+    public const string Idle = Strings.ildeAnim;
+    public const string Walk = Strings.walkAnim;
+    public const string Run = Strings.runAnim;
+    public const string Attack = Strings.attackAnim;
+    public const string LookAround = Strings.lookAroundAnim;
     public const string Locomotion = "Locomotion";
 
     // Tank and gun.
@@ -47,15 +47,15 @@ public static class AnimNames
     public const string MoveBack = "MoveBack";
     public const string MoveLeft = "MoveLeft";
     public const string MoveRight = "MoveRight";
-    public const string Fire = "Fire";
+    public const string Fire = Strings.gunFireAnim;
 
     // Transformations.
-    public const string RobotToCar = "RobotToCar";
-    public const string CarToRobot = "CarToRobot";
-    public const string RobotToMouse = "RobotToMouse";
-    public const string MouseToRobot = "MouseToRobot";
-    public const string CarToMouse = "CarToMouse";
-    public const string MouseToCar = "MouseToCar";
+    public const string RobotToCar = Strings.robotToCarAnim;
+    public const string CarToRobot = Strings.carToRobotAnim;
+    public const string RobotToMouse = Strings.robotToMouseAnim;
+    public const string MouseToRobot = Strings.mouseToRobotAnim;
+    public const string CarToMouse = Strings.carToMouseAnim;
+    public const string MouseToCar = Strings.mouseToCarAnim;
 
     // Event functions called on the animated object's components.
     public const string EvPunch = "Punch";

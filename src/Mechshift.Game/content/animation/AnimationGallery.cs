@@ -150,9 +150,9 @@ public static class AnimationGallery
 
     private static List<Step> RobotSteps() => new()
     {
-        new("Idle", 3f, (a, _) => { a.SetFloat(Forward, 0, 0.1f, Time.Delta); a.SetFloat(Turn, 0, 0.1f, Time.Delta); }),
-        new("Walk", 3f, (a, _) => a.SetFloat(Forward, 0.5f, 0.2f, Time.Delta)),
-        new("Run", 3f, (a, _) => a.SetFloat(Forward, 1f, 0.2f, Time.Delta)),
+        new(Idle, 3f, (a, _) => { a.SetFloat(Forward, 0, 0.1f, Time.Delta); a.SetFloat(Turn, 0, 0.1f, Time.Delta); }),
+        new(Walk, 3f, (a, _) => a.SetFloat(Forward, 0.5f, 0.2f, Time.Delta)),
+        new(Run, 3f, (a, _) => a.SetFloat(Forward, 1f, 0.2f, Time.Delta)),
         new("Turn", 2.5f, (a, _) => { a.SetFloat(Forward, 0, 0.1f, Time.Delta); a.SetFloat(Turn, 1, 0.1f, Time.Delta); }),
         new("Crouch", 3f, (a, e) => { a.SetFloat(Turn, 0, 0.1f, Time.Delta); a.SetBool(Crouch, true); a.SetFloat(Forward, e > 1.5f ? 0.5f : 0, 0.2f, Time.Delta); }),
         new("Jump", 1.6f, (a, e) =>
@@ -166,43 +166,43 @@ public static class AnimationGallery
         new("Aim", 2f, (a, _) => { a.SetBool(OnGround, true); a.SetBool(Aim, true); a.SetBool(Aiming, true); }),
         new("Strafe", 2.5f, (a, _) => a.SetFloat(StrafeTurn, 1, 0.1f, Time.Delta)),
         new("Shoot", 1.5f, (a, _) => { a.SetFloat(StrafeTurn, 0, 0.1f, Time.Delta); a.SetBool(Shoot, true); }),
-        new("Punch", 1.5f, (a, e) => { a.SetBool(Shoot, false); a.SetBool(Aim, false); a.SetBool(Aiming, false); if (e == 0 || a.GetCurrentStateInfo().IsName(Grounded) && e < 0.4f) a.SetTrigger(Punch); }),
-        new("Kick", 1.6f, (a, e) => { if (e < Time.Delta * 1.5f) a.SetTrigger(Kick); }),
+        new(Punch, 1.5f, (a, e) => { a.SetBool(Shoot, false); a.SetBool(Aim, false); a.SetBool(Aiming, false); if (e == 0 || a.GetCurrentStateInfo().IsName(Grounded) && e < 0.4f) a.SetTrigger(Punch); }),
+        new(Kick, 1.6f, (a, e) => { if (e < Time.Delta * 1.5f) a.SetTrigger(Kick); }),
         new("Melee combo", 2.6f, (a, e) => { if (e < Time.Delta * 1.5f || a.GetCurrentStateInfo().NormalizedTime > 0.6f) a.SetTrigger(Melee); }),
-        new("GetHit", 1.2f, (a, e) => { a.ResetTrigger(Melee); if (e < Time.Delta * 1.5f) a.SetTrigger(GetHit); }),
-        new("Death", 3f, (a, e) => { if (e < Time.Delta * 1.5f) a.SetTrigger(Dead); if (e > 2.9f) a.Play(Grounded, 0, 0); }),
+        new(GetHit, 1.2f, (a, e) => { a.ResetTrigger(Melee); if (e < Time.Delta * 1.5f) a.SetTrigger(GetHit); }),
+        new(Death, 3f, (a, e) => { if (e < Time.Delta * 1.5f) a.SetTrigger(Dead); if (e > 2.9f) a.Play(Grounded, 0, 0); }),
     };
 
     private static List<Step> AgentSteps() => new()
     {
-        new("Idle", 3f, (a, _) => a.Play(Idle)),
-        new("Walk", 3f, (a, _) => a.Play(Walk)),
-        new("Run", 2.5f, (a, _) => a.Play(Run)),
-        new("Attack", 3.3f, (a, _) => a.Play(Attack)),
-        new("LookAround", 3.2f, (a, _) => a.Play(LookAround)),
-        new("GetHit", 1f, (a, e) => { if (e == 0 || e < Time.Delta * 1.5f) a.Play(GetHit, 0, 0); }),
-        new("Death", 2.5f, (a, _) => a.Play(Death)),
+        new(Idle, 3f, (a, _) => a.Play(Idle)),
+        new(Walk, 3f, (a, _) => a.Play(Walk)),
+        new(Run, 2.5f, (a, _) => a.Play(Run)),
+        new(Attack, 3.3f, (a, _) => a.Play(Attack)),
+        new(LookAround, 3.2f, (a, _) => a.Play(LookAround)),
+        new(GetHit, 1f, (a, e) => { if (e == 0 || e < Time.Delta * 1.5f) a.Play(GetHit, 0, 0); }),
+        new(Death, 2.5f, (a, _) => a.Play(Death)),
     };
 
     private static List<Step> MouseSteps() => new()
     {
-        new("Idle", 3f, (a, _) => { a.SetFloat(Forward, 0, 0.15f, Time.Delta); a.SetFloat(Turn, 0, 0.15f, Time.Delta); }),
-        new("Walk", 3f, (a, _) => a.SetFloat(Forward, 0.5f, 0.2f, Time.Delta)),
-        new("Run", 3f, (a, _) => a.SetFloat(Forward, 1f, 0.2f, Time.Delta)),
+        new(Idle, 3f, (a, _) => { a.SetFloat(Forward, 0, 0.15f, Time.Delta); a.SetFloat(Turn, 0, 0.15f, Time.Delta); }),
+        new(Walk, 3f, (a, _) => a.SetFloat(Forward, 0.5f, 0.2f, Time.Delta)),
+        new(Run, 3f, (a, _) => a.SetFloat(Forward, 1f, 0.2f, Time.Delta)),
         new("Back", 2.5f, (a, _) => a.SetFloat(Forward, -1f, 0.2f, Time.Delta)),
         new("Turn", 2.5f, (a, _) => { a.SetFloat(Forward, 0, 0.15f, Time.Delta); a.SetFloat(Turn, 1, 0.15f, Time.Delta); }),
-        new("SpecialAttack", 1.6f, (a, e) => { a.SetFloat(Turn, 0, 0.1f, Time.Delta); if (e < Time.Delta * 1.5f) a.SetTrigger(SpecialAttack); }),
-        new("Death", 2.5f, (a, e) => { if (e < Time.Delta * 1.5f) a.SetTrigger(Dead); if (e > 2.4f) a.Play(Locomotion, 0, 0); }),
+        new(SpecialAttack, 1.6f, (a, e) => { a.SetFloat(Turn, 0, 0.1f, Time.Delta); if (e < Time.Delta * 1.5f) a.SetTrigger(SpecialAttack); }),
+        new(Death, 2.5f, (a, e) => { if (e < Time.Delta * 1.5f) a.SetTrigger(Dead); if (e > 2.4f) a.Play(Locomotion, 0, 0); }),
     };
 
     private static List<Step> TankSteps() => new()
     {
-        new("Idle", 2.5f, (a, _) => a.Play(Idle)),
+        new(Idle, 2.5f, (a, _) => a.Play(Idle)),
         new("MoveForward", 2.5f, (a, _) => a.Play(MoveForward)),
         new("MoveBack", 2f, (a, _) => a.Play(MoveBack)),
         new("MoveLeft", 2f, (a, _) => a.Play(MoveLeft)),
-        new("Attack", 2.8f, (a, _) => a.Play(Attack)),
-        new("Death", 2.2f, (a, _) => a.Play(Death)),
+        new(Attack, 2.8f, (a, _) => a.Play(Attack)),
+        new(Death, 2.2f, (a, _) => a.Play(Death)),
     };
 
     private static List<Step> Swing(string there, string back) => new()

@@ -25,13 +25,13 @@ public static class AntAnimations
         var c = new AnimatorController("Ant").Trigger(GetHit);
         var L = c.BaseLayer;
         L.PlayBlend = 0.15f;
-        var idle = L.AddState(Idle, IdleClip("Idle", 2.4f, 8));
-        var walk = L.AddState(Walk, Gait("Walk", 0.5f, 18, 10, WalkSpeed));
-        var run = L.AddState(Run, Gait("Run", 0.3f, 24, 14, RunSpeed));
+        var idle = L.AddState(Idle, IdleClip(Idle, 2.4f, 8));
+        var walk = L.AddState(Walk, Gait(Walk, 0.5f, 18, 10, WalkSpeed));
+        var run = L.AddState(Run, Gait(Run, 0.3f, 24, 14, RunSpeed));
         var attack = L.AddState(Attack, AttackClip());
         L.AddState(Death, DeathClip());
         var hit = L.AddState(GetHit, HitClip());
-        var look = L.AddState(LookAround, IdleClip("LookAround", 3f, 38));
+        var look = L.AddState(LookAround, IdleClip(LookAround, 3f, 38));
         L.DefaultState = idle;
         hit.To(idle).Exit(0.95f).Fade(0.12f);
         foreach (var s in new[] { idle, walk, run, attack, look }) s.To(hit).If(GetHit).Fade(0.05f);
@@ -98,7 +98,7 @@ public static class AntAnimations
 
     private static AnimationClip AttackClip()
     {
-        var k = new ClipKit("Attack", 0.9f, loop: true);
+        var k = new ClipKit(Attack, 0.9f, loop: true);
         var b = Base();
         var rear = b.With(p => p.R("Body", -12).O("Body", 0, 0.04f, -0.06f).R("Head", -16).R("Abdomen", 10)
             .R("Mandible.L", 0, -38).R("Mandible.R", 0, 38)
@@ -113,7 +113,7 @@ public static class AntAnimations
 
     private static AnimationClip HitClip()
     {
-        var k = new ClipKit("GetHit", 0.5f, loop: false);
+        var k = new ClipKit(GetHit, 0.5f, loop: false);
         var b = Base();
         var hit = b.With(p => p.R("Body", -10, 0, 8).O("Body", 0, 0.03f, -0.1f).R("Head", -20, 10).R("Abdomen", 14)
             .R("Mandible.L", 0, -30).R("Mandible.R", 0, 30));
@@ -124,7 +124,7 @@ public static class AntAnimations
 
     private static AnimationClip DeathClip()
     {
-        var k = new ClipKit("Death", 1.3f, loop: false);
+        var k = new ClipKit(Death, 1.3f, loop: false);
         var b = Base();
         var jolt = b.With(p => p.R("Body", -18, 0, 30).O("Body", 0, 0.08f, 0).R("Head", -20).R("Abdomen", 20));
         var flip = b.With(p =>
@@ -156,8 +156,8 @@ public static class QuadrupedAnimations
         var L = c.BaseLayer;
         var loco = L.AddState(Locomotion, BlendTree.TwoD("Locomotion", Turn, Forward)
             .Add(IdleClip(), new Vector2(0, 0))
-            .Add(Gait("Walk", 0.42f, WalkSpeed, walk: true), new Vector2(0, 0.5f))
-            .Add(Gait("Run", 0.26f, RunSpeed, walk: false), new Vector2(0, 1))
+            .Add(Gait(Walk, 0.42f, WalkSpeed, walk: true), new Vector2(0, 0.5f))
+            .Add(Gait(Run, 0.26f, RunSpeed, walk: false), new Vector2(0, 1))
             .Add(Gait("WalkBack", 0.46f, -BackSpeed, walk: true), new Vector2(0, -1))
             .Add(TurnClip("TurnLeft", -1), new Vector2(-1, 0))
             .Add(TurnClip("TurnRight", 1), new Vector2(1, 0)));
@@ -244,7 +244,7 @@ public static class QuadrupedAnimations
 
     private static AnimationClip IdleClip()
     {
-        var k = new ClipKit("Idle", 2.6f, loop: true);
+        var k = new ClipKit(Idle, 2.6f, loop: true);
         foreach (var f in Feet)
         {
             k.R("UpperLeg." + f, 0, Front(f) ? -2 : 4);
@@ -289,7 +289,7 @@ public static class QuadrupedAnimations
 
     private static AnimationClip SpecialClip()
     {
-        var k = new ClipKit("SpecialAttack", 1.0f, loop: false);
+        var k = new ClipKit(SpecialAttack, 1.0f, loop: false);
         var b = Base();
         var rear = b.With(p => p.R("Body", -24).O("Body", 0, 0.1f, -0.08f).R("Head", 18).R("Tail", 20)
             .R("UpperLeg.FL", -45).R("LowerLeg.FL", 60).R("UpperLeg.FR", -40).R("LowerLeg.FR", 55)
@@ -304,7 +304,7 @@ public static class QuadrupedAnimations
 
     private static AnimationClip DeathClip()
     {
-        var k = new ClipKit("Death", 1.2f, loop: false);
+        var k = new ClipKit(Death, 1.2f, loop: false);
         var b = Base();
         var side = b.With(p =>
         {

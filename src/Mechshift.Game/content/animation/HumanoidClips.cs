@@ -48,7 +48,7 @@ internal static class HumanoidClips
         .R(UpperLegL, -18, 10, -5).R(LowerLegL, 16).R(FootL, 2)
         .R(UpperLegR, 10, 10, 6).R(LowerLegR, 14).R(FootR, -10));
 
-    public static AnimationClip Idle(string name = "Idle", bool afterIdle = false)
+    public static AnimationClip Idle(string name = AnimNames.Idle, bool afterIdle = false)
     {
         var k = new ClipKit(name, 3f, loop: true);
         // Two breaths and one slow weight shift per pass.
@@ -148,7 +148,7 @@ internal static class HumanoidClips
         k.OF(Hips, t => new Vector3(0, -Drop(t), 0), 32);
     }
 
-    public static AnimationClip Walk(string name = "Walk", bool footfalls = true, float speed = WalkSpeed, float reverse = 1)
+    public static AnimationClip Walk(string name = AnimNames.Walk, bool footfalls = true, float speed = WalkSpeed, float reverse = 1)
     {
         const float length = WalkCycle;
         var k = new ClipKit(name, length, loop: true);
@@ -174,7 +174,7 @@ internal static class HumanoidClips
         return k.Build();
     }
 
-    public static AnimationClip Run(string name = "Run", bool footfalls = true, float speed = RunSpeed)
+    public static AnimationClip Run(string name = AnimNames.Run, bool footfalls = true, float speed = RunSpeed)
     {
         const float length = RunCycle;
         var k = new ClipKit(name, length, loop: true);
@@ -401,7 +401,7 @@ internal static class HumanoidClips
 
     public static AnimationClip Punch()
     {
-        var k = new ClipKit("Punch", 0.8f, loop: false);
+        var k = new ClipKit(AnimNames.Punch, 0.8f, loop: false);
         var guard = Guard();
         var wind = guard.With(p => p.R(Hips, 0, -24).R(Chest, 0, -10).R(UpperArmR, -30, -10, 14).R(LowerArmR, -128));
         var strike = guard.With(p => p
@@ -416,7 +416,7 @@ internal static class HumanoidClips
 
     public static AnimationClip Kick()
     {
-        var k = new ClipKit("Kick", 0.95f, loop: false);
+        var k = new ClipKit(AnimNames.Kick, 0.95f, loop: false);
         var guard = Guard();
         var chamber = guard.With(p => p
             .O(Hips, 0, -0.04f, 0).R(Spine, -4).R(UpperLegR, -82, 0, 4).R(LowerLegR, 104).R(FootR, 20)
@@ -472,7 +472,7 @@ internal static class HumanoidClips
 
     public static AnimationClip GetHit(bool afterGetHit = false)
     {
-        var k = new ClipKit("GetHit", 0.55f, loop: false);
+        var k = new ClipKit(AnimNames.GetHit, 0.55f, loop: false);
         var s = Stand();
         var hit = s.With(p => p.O(Hips, 0, -0.04f, -0.06f).R(Hips, -4).R(Spine, -14, 6).R(Spine1, -8).R(Chest, -8, 4)
             .R(Neck, -10).R(Head, -15, 8, 4)
@@ -486,7 +486,7 @@ internal static class HumanoidClips
 
     public static AnimationClip Death(bool finalDeath = false)
     {
-        var k = new ClipKit("Death", 1.6f, loop: false);
+        var k = new ClipKit(AnimNames.Death, 1.6f, loop: false);
         var s = Stand();
         var hit = s.With(p => p.R(Spine, -10).R(Chest, -8).R(Head, -14, 10).R(UpperArmL, -20, 0, -20).R(UpperArmR, -20, 0, 24));
         var buckle = s.With(p => p.O(Hips, 0, -0.32f, 0.02f).R(Hips, 6).R(Spine, 12).R(Chest, 4).R(Head, -10, 12)
@@ -506,7 +506,7 @@ internal static class HumanoidClips
 
     public static AnimationClip LookAround(bool afterIdle = false)
     {
-        var k = new ClipKit("LookAround", 3.2f, loop: true);
+        var k = new ClipKit(AnimNames.LookAround, 3.2f, loop: true);
         var s = Stand();
         Pose Look(float yaw) => s.With(p => p.R(Neck, -1, yaw * 0.35f).R(Head, -3, yaw * 0.65f).R(Chest, 1, yaw * 0.15f)
             .R(Spine, 2, yaw * 0.1f).R(UpperArmL, 3, 0, -7 - MathF.Abs(yaw) * 0.05f).R(UpperArmR, 3, 0, 7 + MathF.Abs(yaw) * 0.05f));
@@ -518,7 +518,7 @@ internal static class HumanoidClips
     /// <summary>An enemy robot's ranged attack: aim, one shot (the volley event), lower a little, repeat.</summary>
     public static AnimationClip ShootAttack()
     {
-        var k = new ClipKit("Attack", 1.1f, loop: true);
+        var k = new ClipKit(AnimNames.Attack, 1.1f, loop: true);
         var stance = Stand().With(p => p.O(Hips, 0, -0.04f, 0).R(Hips, 2, 8).R(Spine, 2, 4, -3).R(Spine1, 0, 1)
             .R(UpperLegL, -10, 8, -7).R(LowerLegL, 12).R(UpperLegR, 4, 8, 7).R(LowerLegR, 10).R(FootR, -4));
         var aim = stance.With(p => { foreach (var kv in AimArms().Rot) p.Rot[kv.Key] = kv.Value; });
@@ -531,7 +531,7 @@ internal static class HumanoidClips
     /// <summary>An enemy robot's melee attack: a heavy right swing (the blow event at impact).</summary>
     public static AnimationClip MeleeAttack()
     {
-        var k = new ClipKit("Attack", 1.0f, loop: true);
+        var k = new ClipKit(AnimNames.Attack, 1.0f, loop: true);
         var g = Guard();
         var wind = g.With(p => p.R(Hips, 0, -26).R(Chest, 0, -12).R(UpperArmR, -110, -10, 30).R(LowerArmR, -70));
         var blow = g.With(p => p.O(Hips, 0, -0.1f, 0.08f).R(Hips, 4, 16).R(Spine, 16, 8).R(Chest, 4, 14).R(Head, -10, -10)

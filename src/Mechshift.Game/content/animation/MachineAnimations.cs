@@ -19,7 +19,7 @@ public static class TankAnimations
         var c = new AnimatorController("Tank").Trigger(Fire);
         var L = c.BaseLayer;
         L.PlayBlend = 0.25f;
-        var idle = L.AddState(Idle, Drive("Idle", 0, 0, 0.004f));
+        var idle = L.AddState(Idle, Drive(Idle, 0, 0, 0.004f));
         var fwd = L.AddState(MoveForward, Drive(MoveForward, -1.2f, 0, 0.008f)).Alias(Walk, Run);
         var back = L.AddState(MoveBack, Drive(MoveBack, 1.0f, 0, 0.008f));
         var left = L.AddState(MoveLeft, Drive(MoveLeft, 0, -1.5f, 0.006f));
@@ -57,7 +57,7 @@ public static class TankAnimations
 
     private static AnimationClip DeathClip()
     {
-        var k = new ClipKit("Death", 1.2f, loop: false);
+        var k = new ClipKit(Death, 1.2f, loop: false);
         k.O("Hull", 0, 0, 0, 0).O("Hull", 0.12f, 0, 0.35f, 0).O("Hull", 0.45f, 0, -0.08f, 0).O("Hull", 1f, 0, -0.12f, 0);
         k.R("Hull", 0, 0).R("Hull", 0.12f, -6, 0, 4).R("Hull", 0.45f, 3, 0, -5).R("Hull", 1f, 4, 0, -6);
         k.O("Barrel", 0, 0, 0, 0).O("Barrel", 1f, 0, 0, -0.2f);
