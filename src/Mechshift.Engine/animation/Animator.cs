@@ -297,7 +297,7 @@ public sealed partial class Animator : Behaviour
         if (keep && L.Next.State == st)
         {
             // Finish the running transition into the state at once.
-            ExitState(L, ref L.Current, layer);
+            ExitState(ref L.Current, layer);
             L.Current = L.Next;
             L.Next = default;
             return;
@@ -318,7 +318,7 @@ public sealed partial class Animator : Behaviour
             WarnOnce(b, "state:" + stateName, $"Animator on '{SceneObject.Name}': state '{stateName}' could not be found.");
             return;
         }
-        StartTransition(L, layer, st, duration, normalizedTime, null);
+        StartTransition(L, layer, st, duration, normalizedTime);
     }
 
     public void CrossFadeInFixedTime(string stateName, float seconds, int layer = 0, float normalizedTime = 0) =>
