@@ -1,19 +1,22 @@
 using Mechshift.Engine;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace Mechshift.Tests;
 
 /// <summary>
-/// A fresh headless engine per test: empty live scene, fixed 1/60 s frames, a private data directory, captured log,
-/// seeded randomness, a 1920×1080 screen and the UI event system. Dispose (or `using`) resets everything.
+/// A fresh headless engine per test, in an engine context of its own: empty live scene, fixed 1/60 s frames, a
+/// private data directory, captured log, seeded randomness, a 1920×1080 screen and the UI event system. Dispose (or
+/// `using`) resets everything and puts back the context that was current before.
 /// </summary>
 public sealed class EngineHarness : IDisposable
 {
     public const float Frame = 1f / 60f;
 
+    private readonly EngineContext.Scope _scope;
+
     public EngineHarness(string sceneName = "Test")
     {
+        Context = new EngineContext();
+        _scope = Context.Enter();
         Runtime.Reset();
         Audio.Reset();
         Log.ToConsole = false;
@@ -31,6 +34,9 @@ public sealed class EngineHarness : IDisposable
         Runtime.AddSystem(new AudioSystem());
         Scene = Runtime.CreateEmptyScene(sceneName);
     }
+
+    /// <summary>The engine this test runs on.</summary>
+    public EngineContext Context { get; }
 
     public string DataDir { get; }
     public Scene Scene { get; private set; }
@@ -94,5 +100,6 @@ public sealed class EngineHarness : IDisposable
         Log.Capture = false;
         Log.ClearCaptured();
         try { Directory.Delete(DataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        _scope.Dispose();
     }
 }

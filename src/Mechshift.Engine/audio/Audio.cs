@@ -98,8 +98,24 @@ public readonly record struct OneShot(AudioClip Clip, float Volume, AudioCategor
 /// silent.</summary>
 public static class Audio
 {
-    private static readonly List<AudioSource> Playing = new();
-    private static readonly List<OneShot> OneShots = new(64);
+    /// <summary>This class's state in one <see cref="EngineContext"/>.</summary>
+    internal sealed class Data
+    {
+        public readonly List<AudioSource> Playing = new();
+        public readonly List<OneShot> OneShots = new(64);
+        public float _combatLeft;
+        public bool Paused;
+        public float MasterVolume = 1f;
+        public float MusicVolume = 1f;
+        public float EffectsVolume = 1f;
+        public bool DeviceAvailable;
+        public float MusicDuck = 1f;
+    }
+
+    private static Data D => EngineContext.Current.AudioData;
+
+    private static List<AudioSource> Playing => D.Playing;
+    private static List<OneShot> OneShots => D.OneShots;
 
     /// <summary>How far the music goes down under combat, decibels.</summary>
     public const float DuckDb = -8f;
@@ -108,23 +124,23 @@ public static class Audio
     /// <summary>Time constants of the duck going down and coming back, seconds: quick under, slow back, never a step.</summary>
     public const float DuckAttack = 0.25f, DuckRelease = 1.4f;
 
-    private static float _combatLeft;
+    private static ref float _combatLeft => ref D._combatLeft;
 
     /// <summary>Global pause: every source's clock stops and the device pauses output.</summary>
-    public static bool Paused { get; set; }
+    public static bool Paused { get => D.Paused; set => D.Paused = value; }
 
-    public static float MasterVolume { get; set; } = 1f;
-    public static float MusicVolume { get; set; } = 1f;
-    public static float EffectsVolume { get; set; } = 1f;
+    public static float MasterVolume { get => D.MasterVolume; set => D.MasterVolume = value; }
+    public static float MusicVolume { get => D.MusicVolume; set => D.MusicVolume = value; }
+    public static float EffectsVolume { get => D.EffectsVolume; set => D.EffectsVolume = value; }
 
     /// <summary>True when a sound device is open (set by the host).</summary>
-    public static bool DeviceAvailable { get; set; }
+    public static bool DeviceAvailable { get => D.DeviceAvailable; set => D.DeviceAvailable = value; }
 
     public static float VolumeOf(AudioCategory c) => MasterVolume * (c == AudioCategory.Music ? MusicVolume : EffectsVolume);
 
     /// <summary>The music's gain from ducking, 1 (none) down to <see cref="DuckDb"/>; moves smoothly in
     /// <see cref="Advance"/>.</summary>
-    public static float MusicDuck { get; private set; } = 1f;
+    public static float MusicDuck { get => D.MusicDuck; private set => D.MusicDuck = value; }
 
     /// <summary>What the device plays a category at: its volume setting, and the duck for music.</summary>
     public static float MixGain(AudioCategory c) => VolumeOf(c) * (c == AudioCategory.Music ? MusicDuck : 1f);

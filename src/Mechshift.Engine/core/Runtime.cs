@@ -20,9 +20,24 @@ public interface IFrameSystem
 /// </summary>
 public static class Runtime
 {
-    private static readonly List<IFrameSystem> Systems = new();
-    private static Scene? _active;
-    private static Scene _persistent = NewPersistent();
+    /// <summary>This class's state in one <see cref="EngineContext"/>.</summary>
+    internal sealed class Data
+    {
+        public readonly List<IFrameSystem> Systems = new();
+        public Scene? _active;
+        public Scene _persistent = NewPersistent();
+        public int HookErrorCount;
+        public Exception? LastHookError;
+        public bool QuitRequested;
+        public int ExitCode;
+        public Action<Scene>? SceneGoingLive;
+    }
+
+    private static Data D => EngineContext.Current.RuntimeData;
+
+    private static List<IFrameSystem> Systems => D.Systems;
+    private static ref Scene? _active => ref D._active;
+    private static ref Scene _persistent => ref D._persistent;
 
     public static Scene? ActiveScene => _active;
 
@@ -30,12 +45,12 @@ public static class Runtime
     public static Scene Persistent => _persistent;
 
     /// <summary>Exceptions thrown by hooks and sequences since start (or the last reset).</summary>
-    public static int HookErrorCount { get; private set; }
-    public static Exception? LastHookError { get; private set; }
+    public static int HookErrorCount { get => D.HookErrorCount; private set => D.HookErrorCount = value; }
+    public static Exception? LastHookError { get => D.LastHookError; private set => D.LastHookError = value; }
 
     /// <summary>Set by <see cref="Quit"/>; the host loop ends the program when it sees it.</summary>
-    public static bool QuitRequested { get; private set; }
-    public static int ExitCode { get; private set; }
+    public static bool QuitRequested { get => D.QuitRequested; private set => D.QuitRequested = value; }
+    public static int ExitCode { get => D.ExitCode; private set => D.ExitCode = value; }
 
     public static void Quit(int exitCode = 0)
     {
@@ -119,7 +134,7 @@ public static class Runtime
     }
 
     /// <summary>Raised when a new scene is about to go live (the old one is gone, no creation hook has run yet).</summary>
-    public static event Action<Scene>? SceneGoingLive;
+    public static event Action<Scene>? SceneGoingLive { add => D.SceneGoingLive += value; remove => D.SceneGoingLive -= value; }
 
     internal static void ReplaceActiveScene(Scene scene, Action? beforeLive = null)
     {
@@ -127,7 +142,7 @@ public static class Runtime
         old?.Unload();
         _active = scene;
         beforeLive?.Invoke();
-        SceneGoingLive?.Invoke(scene);
+        D.SceneGoingLive?.Invoke(scene);
         scene.GoLive();
         for (int i = 0; i < Systems.Count; i++) Systems[i].SceneChanged(scene);
     }

@@ -7,7 +7,9 @@ public delegate IEnumerable<float> SceneBuilder(Scene scene);
 /// <summary>The scenes the program knows, by name.</summary>
 public static class SceneRegistry
 {
-    private static readonly Dictionary<string, SceneBuilder> Builders = new(StringComparer.Ordinal);
+    // One registry for every engine context in the process (the game registers its builders once); engines on other
+    // threads may read it while a test registers one of its own.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, SceneBuilder> Builders = new(StringComparer.Ordinal);
 
     public static void Register(string name, SceneBuilder builder) => Builders[name] = builder;
 
@@ -41,22 +43,34 @@ public sealed class SceneLoadOperation
 /// the next frames while the running scene goes on, then swapped in).</summary>
 public static class SceneLoader
 {
-    private static string? _pendingPlain;
-    private static PendingAsync? _async;
+    /// <summary>This class's state in one <see cref="EngineContext"/>.</summary>
+    internal sealed class Data
+    {
+        public string? _pendingPlain;
+        internal PendingAsync? _async;
+        public int AsyncObjectsPerFrame = 300;
+        public Action<string, double>? SceneLoaded;
+        public Action<string>? BuildStarting;
+        public (Action BeforeBuild, Action BeforeLive)? _plainHooks;
+    }
+
+    private static Data D => EngineContext.Current.SceneLoaderData;
+
+    private static ref string? _pendingPlain => ref D._pendingPlain;
+    private static ref PendingAsync? _async => ref D._async;
+    private static ref (Action BeforeBuild, Action BeforeLive)? _plainHooks => ref D._plainHooks;
 
     /// <summary>Work an asynchronous load does per frame, counted in objects built: builder pieces run until the frame's
     /// pieces have made this many (at least one piece a frame; 0 gives exactly one). Counted in work, not in
     /// milliseconds, so a load takes the same frames on any machine and a seeded run repeats itself.</summary>
-    public static int AsyncObjectsPerFrame { get; set; } = 300;
+    public static int AsyncObjectsPerFrame { get => D.AsyncObjectsPerFrame; set => D.AsyncObjectsPerFrame = value; }
 
     /// <summary>Raised after a scene went live, with its name and the seconds the load took.</summary>
-    public static event Action<string, double>? SceneLoaded;
+    public static event Action<string, double>? SceneLoaded { add => D.SceneLoaded += value; remove => D.SceneLoaded -= value; }
 
     /// <summary>Raised when a scene's build begins (before its builder runs), with the scene's name: what the build
     /// will read (choices, progress, settings) is as it stands now.</summary>
-    public static event Action<string>? BuildStarting;
-
-    private static (Action BeforeBuild, Action BeforeLive)? _plainHooks;
+    public static event Action<string>? BuildStarting { add => D.BuildStarting += value; remove => D.BuildStarting -= value; }
 
     /// <summary>A plain load for a replay: <paramref name="beforeBuild"/> puts back what the build reads,
     /// <paramref name="beforeLive"/> what the scene's first moments read (clock, generator, input), just before it goes
@@ -93,7 +107,7 @@ public static class SceneLoader
         _async?.Abandon();
         _plainHooks = null;
         var scene = new Scene(name);
-        BuildStarting?.Invoke(name);
+        D.BuildStarting?.Invoke(name);
         // A builder that is not an iterator does all its work in this call, so it must already target the new scene.
         IEnumerator<float> work;
         using (scene.BeginBuild()) work = b(scene).GetEnumerator();
@@ -125,7 +139,7 @@ public static class SceneLoader
             hooks?.BeforeBuild();
             var scene = new Scene(name);
             var b = SceneRegistry.Get(name)!;
-            BuildStarting?.Invoke(name);
+            D.BuildStarting?.Invoke(name);
             using (scene.BeginBuild())
             {
                 try { foreach (var _ in b(scene)) { } }
@@ -176,10 +190,10 @@ public static class SceneLoader
         Runtime.ReplaceActiveScene(scene, beforeLive);
         double secs = System.Diagnostics.Stopwatch.GetElapsedTime(startTicks).TotalSeconds;
         Log.Info($"Scene '{scene.Name}' loaded in {secs * 1000:0.0} ms.");
-        SceneLoaded?.Invoke(scene.Name, secs);
+        D.SceneLoaded?.Invoke(scene.Name, secs);
     }
 
-    private sealed class PendingAsync
+    internal sealed class PendingAsync
     {
         public PendingAsync(SceneLoadOperation op, Scene scene, IEnumerator<float> builder)
         {

@@ -110,8 +110,18 @@ public sealed class StateSnapshot
 /// </summary>
 public static class StateHash
 {
-    private static readonly List<(string Name, Action<StateHasher> Hash)> GameParts = new();
-    private static readonly StateHasher H = new();
+    /// <summary>This class's state in one <see cref="EngineContext"/>.</summary>
+    internal sealed class Data
+    {
+        public readonly List<(string Name, Action<StateHasher> Hash)> GameParts = new();
+        public readonly StateHasher H = new();
+        public bool _withPersistent = true;
+    }
+
+    private static Data D => EngineContext.Current.StateHashData;
+
+    private static List<(string Name, Action<StateHasher> Hash)> GameParts => D.GameParts;
+    private static StateHasher H => D.H;
 
     /// <summary>Adds (or replaces) a part computed by the game, hashed after the engine's parts.</summary>
     public static void AddPart(string name, Action<StateHasher> hash)
@@ -121,7 +131,7 @@ public static class StateHash
         else GameParts.Add((name, hash));
     }
 
-    private static bool _withPersistent = true;
+    private static ref bool _withPersistent => ref D._withPersistent;
 
     /// <summary>Computes the hash of the running game now (main thread, between frames). Without
     /// <paramref name="includePersistent"/> the objects kept across loads are left out: a level's own state, which

@@ -6,6 +6,21 @@ namespace Mechshift.Engine;
 /// </summary>
 public static class Time
 {
+    /// <summary>This class's state in one <see cref="EngineContext"/>.</summary>
+    internal sealed class Data
+    {
+        public float _scale = 1f;
+        public float Delta;
+        public float UnscaledDelta;
+        public double ScaledNowPrecise;
+        public double RealNowPrecise;
+        public long FrameCount;
+        public bool InPhysicsStep;
+        public float Accumulator;
+    }
+
+    private static Data D => EngineContext.Current.TimeData;
+
     /// <summary>Fixed physics step, seconds of scaled time (50 Hz).</summary>
     public const float PhysicsStep = 0.02f;
 
@@ -15,7 +30,7 @@ public static class Time
     /// <summary>At most this many physics steps run in one frame.</summary>
     public const int MaxStepsPerFrame = 5;
 
-    private static float _scale = 1f;
+    private static ref float _scale => ref D._scale;
 
     /// <summary>Global time scale: 0 pauses, 1 is normal. Negative values are treated as 0.</summary>
     public static float Scale
@@ -25,10 +40,10 @@ public static class Time
     }
 
     /// <summary>Scaled seconds of this frame, or the physics step inside a physics step.</summary>
-    public static float Delta { get; internal set; }
+    public static float Delta { get => D.Delta; internal set => D.Delta = value; }
 
     /// <summary>Unscaled seconds of this frame.</summary>
-    public static float UnscaledDelta { get; internal set; }
+    public static float UnscaledDelta { get => D.UnscaledDelta; internal set => D.UnscaledDelta = value; }
 
     /// <summary>Scaled seconds since start.</summary>
     public static float Now => (float)ScaledNowPrecise;
@@ -37,17 +52,17 @@ public static class Time
     public static float RealNow => (float)RealNowPrecise;
 
     /// <summary>Scaled and real seconds since start, in full precision.</summary>
-    public static double ScaledNowPrecise { get; internal set; }
-    public static double RealNowPrecise { get; internal set; }
+    public static double ScaledNowPrecise { get => D.ScaledNowPrecise; internal set => D.ScaledNowPrecise = value; }
+    public static double RealNowPrecise { get => D.RealNowPrecise; internal set => D.RealNowPrecise = value; }
 
     /// <summary>Frames since start.</summary>
-    public static long FrameCount { get; internal set; }
+    public static long FrameCount { get => D.FrameCount; internal set => D.FrameCount = value; }
 
     /// <summary>True while physics-step hooks run.</summary>
-    public static bool InPhysicsStep { get; internal set; }
+    public static bool InPhysicsStep { get => D.InPhysicsStep; internal set => D.InPhysicsStep = value; }
 
     /// <summary>Accumulated scaled time not yet consumed by physics steps.</summary>
-    internal static float Accumulator { get; set; }
+    internal static float Accumulator { get => D.Accumulator; set => D.Accumulator = value; }
 
     /// <summary>How far this frame lies between the last physics step and the next, 0..1: for drawing fast bodies
     /// between their last two step poses.</summary>

@@ -32,9 +32,19 @@ public enum InputDevice { KeyboardMouse, Gamepad }
 /// <summary>The screen (window) size in pixels, set by the host each frame.</summary>
 public static class Screen
 {
-    public static int Width { get; set; } = 1280;
-    public static int Height { get; set; } = 720;
-    public static bool Focused { get; set; } = true;
+    /// <summary>This class's state in one <see cref="EngineContext"/>.</summary>
+    internal sealed class Data
+    {
+        public int Width = 1280;
+        public int Height = 720;
+        public bool Focused = true;
+    }
+
+    private static Data D => EngineContext.Current.ScreenData;
+
+    public static int Width { get => D.Width; set => D.Width = value; }
+    public static int Height { get => D.Height; set => D.Height = value; }
+    public static bool Focused { get => D.Focused; set => D.Focused = value; }
 }
 
 /// <summary>
@@ -44,35 +54,60 @@ public static class Screen
 /// </summary>
 public static partial class Input
 {
-    internal const int KeyCount = (int)Key.Grave + 1;
-    private static readonly bool[] Down = new bool[KeyCount];
-    private static readonly bool[] Prev = new bool[KeyCount];
-    private static readonly bool[] KeyTapped = new bool[KeyCount];
-    private static readonly bool[] Mouse = new bool[3];
-    private static readonly bool[] MousePrev = new bool[3];
-    private static readonly bool[] MouseTapped = new bool[3];
-    private static readonly bool[] Pad = new bool[(int)PadButton.DpadRight + 1];
-    private static readonly bool[] PadPrev = new bool[(int)PadButton.DpadRight + 1];
-    private static readonly float[] Axes = new float[(int)PadAxis.RightTrigger + 1];
-    private static readonly System.Text.StringBuilder Typed = new();
+    /// <summary>This class's state in one <see cref="EngineContext"/>.</summary>
+    internal sealed class Data
+    {
+        public readonly bool[] Down = new bool[KeyCount];
+        public readonly bool[] Prev = new bool[KeyCount];
+        public readonly bool[] KeyTapped = new bool[KeyCount];
+        public readonly bool[] Mouse = new bool[3];
+        public readonly bool[] MousePrev = new bool[3];
+        public readonly bool[] MouseTapped = new bool[3];
+        public readonly bool[] Pad = new bool[(int)PadButton.DpadRight + 1];
+        public readonly bool[] PadPrev = new bool[(int)PadButton.DpadRight + 1];
+        public readonly float[] Axes = new float[(int)PadAxis.RightTrigger + 1];
+        public readonly System.Text.StringBuilder Typed = new();
+        public Vector2 MousePosition;
+        public Vector2 MouseDelta;
+        public float WheelDelta;
+        public bool GamepadConnected;
+        public InputDevice LastDevice;
+        public bool PointerCaptured;
+        public float LastActivity;
+        public Action? FrameEnded;
+    }
 
-    public static Vector2 MousePosition { get; set; }
-    public static Vector2 MouseDelta { get; set; }
-    public static float WheelDelta { get; set; }
-    public static bool GamepadConnected { get; set; }
+    private static Data D => EngineContext.Current.InputData;
+
+    internal const int KeyCount = (int)Key.Grave + 1;
+    private static bool[] Down => D.Down;
+    private static bool[] Prev => D.Prev;
+    private static bool[] KeyTapped => D.KeyTapped;
+    private static bool[] Mouse => D.Mouse;
+    private static bool[] MousePrev => D.MousePrev;
+    private static bool[] MouseTapped => D.MouseTapped;
+    private static bool[] Pad => D.Pad;
+    private static bool[] PadPrev => D.PadPrev;
+    private static float[] Axes => D.Axes;
+    private static System.Text.StringBuilder Typed => D.Typed;
+
+    public static Vector2 MousePosition { get => D.MousePosition; set => D.MousePosition = value; }
+    public static Vector2 MouseDelta { get => D.MouseDelta; set => D.MouseDelta = value; }
+    public static float WheelDelta { get => D.WheelDelta; set => D.WheelDelta = value; }
+    public static bool GamepadConnected { get => D.GamepadConnected; set => D.GamepadConnected = value; }
 
     /// <summary>The device of the last key, click, pad button or full stick push.</summary>
-    public static InputDevice LastDevice { get; private set; }
+    public static InputDevice LastDevice { get => D.LastDevice; private set => D.LastDevice = value; }
 
     /// <summary>
     /// The game wants the mouse pointer captured: hidden, held in the window, its motion read only as
     /// <see cref="MouseDelta"/>. The desktop backend applies it while the window has the focus; the UI ignores the
     /// mouse meanwhile (no hover, no presses).
     /// </summary>
-    public static bool PointerCaptured { get; set; }
+    public static bool PointerCaptured { get => D.PointerCaptured; set => D.PointerCaptured = value; }
 
     /// <summary>Time of the last real or scripted input, in real seconds (for idle detection).</summary>
-    public static float LastActivity { get; private set; }
+    public static float LastActivity { get => D.LastActivity; private set => D.LastActivity = value; }
 
     /// <summary>Characters typed this frame (for text fields).</summary>
     public static string TypedText => Typed.ToString();
@@ -218,11 +253,11 @@ public static partial class Input
         Typed.Clear();
         MouseDelta = Vector2.Zero;
         WheelDelta = 0;
-        FrameEnded?.Invoke();
+        D.FrameEnded?.Invoke();
     }
 
     /// <summary>Raised at the very end of each frame, once its input has become the previous state.</summary>
-    internal static event Action? FrameEnded;
+    internal static event Action? FrameEnded { add => D.FrameEnded += value; remove => D.FrameEnded -= value; }
 
     internal static void Reset()
     {

@@ -75,10 +75,18 @@ public struct NavMeshHit
 /// </summary>
 public static class NavMesh
 {
+    /// <summary>This class's state in one <see cref="EngineContext"/>.</summary>
+    internal sealed class Data
+    {
+        public int BakeCount;
+    }
+
+    private static Data D => EngineContext.Current.NavMeshStatsData;
+
     public const int AllAreas = -1;
 
     /// <summary>Bakes run in this process (a cached mesh that is read back does not count).</summary>
-    public static int BakeCount { get; private set; }
+    public static int BakeCount { get => D.BakeCount; private set => D.BakeCount = value; }
 
     /// <summary>The active scene's mesh, if it has one.</summary>
     public static NavMeshData? Active => Runtime.ActiveScene?.NavMesh;

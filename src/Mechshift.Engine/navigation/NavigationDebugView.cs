@@ -9,11 +9,19 @@ namespace Mechshift.Engine;
 /// </summary>
 public sealed class NavigationDebugView : IFrameSystem
 {
+    /// <summary>This class's state in one <see cref="EngineContext"/>.</summary>
+    internal sealed class Data
+    {
+        public bool Visible;
+    }
+
+    private static Data D => EngineContext.Current.NavigationDebugViewData;
+
     private NavMeshData? _edgesOf;
     private readonly List<(Vector3 A, Vector3 B)> _edges = new();
     private bool _enabledDebugDraw;
 
-    public static bool Visible { get; set; }
+    public static bool Visible { get => D.Visible; set => D.Visible = value; }
 
     private static readonly Color EdgeColor = new(0.2f, 0.9f, 1f);
     private static readonly Color AgentColor = new(0.3f, 1f, 0.35f);

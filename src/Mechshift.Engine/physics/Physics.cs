@@ -35,14 +35,36 @@ public struct RaycastHit
 /// </summary>
 public static partial class Physics
 {
+    /// <summary>This class's state in one <see cref="EngineContext"/>.</summary>
+    internal sealed class Data
+    {
+        public readonly uint[] IgnoreMatrix = new uint[32];
+        public Vector3 Gravity = new(0, -9.81f, 0);
+        public bool QueriesHitTriggers = true;
+        public int _mask;
+        public bool _hitTriggers;
+        public readonly List<IDynamicTreeProxy> Candidates = new(64);
+        public readonly SphereShape QuerySphere = new(0.5f);
+        public readonly List<RaycastHit> HitBuffer = new(16);
+        public readonly Collider?[] Found = new Collider?[32];
+        public int _foundCount;
+        public Collider[] _overlapScratch = new Collider[64];
+        public readonly Collider[] Single = new Collider[1];
+        public readonly List<Collider> Overlapping = new(64);
+        public int _observers;
+        public PhysicsWorld? _warmupWorld;
+    }
+
+    private static Data D => EngineContext.Current.PhysicsData;
+
     public const int IgnoreRaycastLayer = 2;
     public const int AllLayers = -1;
     public const int DefaultRaycastLayers = ~(1 << IgnoreRaycastLayer);
 
-    private static readonly uint[] IgnoreMatrix = new uint[32];
+    private static uint[] IgnoreMatrix => D.IgnoreMatrix;
 
     /// <summary>Gravity of every scene's world, units per second squared.</summary>
-    public static Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
+    public static Vector3 Gravity { get => D.Gravity; set => D.Gravity = value; }
 
     /// <summary>Bytes the physics library allocated on the main thread while stepping the active scene's world (its
     /// own contact and island bookkeeping, which it grows and trims as contacts come and go): kept apart so the
@@ -50,7 +72,7 @@ public static partial class Physics
     public static long LibraryAllocatedBytes => Runtime.ActiveScene?.PhysicsWorld?.LibraryAllocatedBytes ?? 0;
 
     /// <summary>Whether queries with <see cref="QueryTriggers.UseGlobal"/> report triggers (default true).</summary>
-    public static bool QueriesHitTriggers { get; set; } = true;
+    public static bool QueriesHitTriggers { get => D.QueriesHitTriggers; set => D.QueriesHitTriggers = value; }
 
     /// <summary>Back to defaults: gravity, trigger setting and an empty collision matrix (tests, new sessions).</summary>
     public static void ResetSettings()
@@ -75,20 +97,20 @@ public static partial class Physics
 
     // ----- query state shared with the cached filter delegates (no allocation per query) -----
 
-    private static int _mask;
-    private static bool _hitTriggers;
+    private static ref int _mask => ref D._mask;
+    private static ref bool _hitTriggers => ref D._hitTriggers;
     private static readonly DynamicTree.RayCastFilterPre RayPre = p => Accept(p);
     // A ray that starts inside a collider does not report it (the caster's own capsule, a trigger it stands in).
     private static readonly DynamicTree.RayCastFilterPost RayPost = r => r.Lambda > 1e-5f;
     private static readonly DynamicTree.SweepCastFilterPre SweepPre = p => Accept(p);
     private static readonly DynamicTree.SweepCastFilterPost SweepPost = r => r.Lambda > 0f;
-    private static readonly List<IDynamicTreeProxy> Candidates = new(64);
-    private static readonly SphereShape QuerySphere = new(0.5f);
-    private static readonly List<RaycastHit> HitBuffer = new(16);
+    private static List<IDynamicTreeProxy> Candidates => D.Candidates;
+    private static SphereShape QuerySphere => D.QuerySphere;
+    private static List<RaycastHit> HitBuffer => D.HitBuffer;
 
     // Colliders a multi-hit sweep has already reported, so the next sweep goes on past them.
-    private static readonly Collider?[] Found = new Collider?[32];
-    private static int _foundCount;
+    private static Collider?[] Found => D.Found;
+    private static ref int _foundCount => ref D._foundCount;
 
     private static bool Accept(IDynamicTreeProxy p)
     {
@@ -100,7 +122,7 @@ public static partial class Physics
         return !c.IsTrigger || _hitTriggers;
     }
 
-    private static int _observers;
+    private static ref int _observers => ref D._observers;
 
     /// <summary>Queries inside this scope look at the world as it stands, without bringing it up to date first: an
     /// onlooker (the autoplay bot) then leaves the simulation exactly as it would have been without it, so a replay
@@ -109,8 +131,8 @@ public static partial class Physics
 
     public readonly ref struct ObserverScope
     {
-        public ObserverScope() => _observers++;
-        public void Dispose() => _observers--;
+        public ObserverScope() => D._observers++;
+        public void Dispose() => D._observers--;
     }
 
     private static PhysicsWorld? Prepare(int mask, QueryTriggers q)
@@ -318,10 +340,10 @@ public static partial class Physics
         return n;
     }
 
-    private static readonly List<Collider> Overlapping = new(64);
+    private static List<Collider> Overlapping => D.Overlapping;
     private static readonly Comparison<Collider> ById = static (a, b) => a.Id.CompareTo(b.Id);
 
-    private static Collider[] _overlapScratch = new Collider[64];
+    private static ref Collider[] _overlapScratch => ref D._overlapScratch;
 
     /// <summary>Colliders touching or inside the sphere (allocates the array).</summary>
     public static Collider[] OverlapSphere(Vector3 center, float radius, int layerMask = AllLayers, QueryTriggers queryTriggers = QueryTriggers.UseGlobal)
@@ -337,5 +359,5 @@ public static partial class Physics
         return OverlapSphere(center, radius, Single, layerMask, queryTriggers) > 0;
     }
 
-    private static readonly Collider[] Single = new Collider[1];
+    private static Collider[] Single => D.Single;
 }

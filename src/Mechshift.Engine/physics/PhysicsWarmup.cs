@@ -4,8 +4,9 @@ namespace Mechshift.Engine;
 
 public static partial class Physics
 {
-    private static PhysicsWorld? _warmupWorld;
-    private static bool _warmedUp;
+    // The throwaway world answers the warm-up's queries, in the context that warms up only.
+    private static ref PhysicsWorld? _warmupWorld => ref D._warmupWorld;
+    private static int _warmedUp;
 
     /// <summary>
     /// Once per process: steps a small throwaway world in which every kind of shape meets every other (boxes,
@@ -15,8 +16,7 @@ public static partial class Physics
     /// </summary>
     public static void WarmUp()
     {
-        if (_warmedUp) return;
-        _warmedUp = true;
+        if (Interlocked.Exchange(ref _warmedUp, 1) != 0) return;
         var scene = new Scene("PhysicsWarmup");
         using (scene.BeginBuild())
         {

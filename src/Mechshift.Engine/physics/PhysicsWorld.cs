@@ -173,6 +173,9 @@ internal sealed partial class PhysicsWorld : IDisposable
 
     private ulong _ids = 1;
 
+    // The counter is the process's: worlds of engines on other threads take turns with it.
+    private static readonly Lock IdLock = new();
+
     private readonly ref struct IdScope
     {
         private readonly PhysicsWorld _w;
@@ -180,6 +183,7 @@ internal sealed partial class PhysicsWorld : IDisposable
 
         public IdScope(PhysicsWorld w)
         {
+            IdLock.Enter();
             _w = w;
             ref ulong counter = ref JitterIds(null);
             _outside = counter;
@@ -191,6 +195,7 @@ internal sealed partial class PhysicsWorld : IDisposable
             ref ulong counter = ref JitterIds(null);
             _w._ids = counter;
             counter = _outside;
+            IdLock.Exit();
         }
     }
 

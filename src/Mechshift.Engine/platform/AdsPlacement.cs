@@ -17,10 +17,18 @@ public enum AdsKeep
 /// <summary>Marks a UI object the ads service must keep clear of while the object is active.</summary>
 public sealed class AdsKeepClear : Component
 {
+    /// <summary>This class's state in one <see cref="EngineContext"/>.</summary>
+    internal sealed class Data
+    {
+        public readonly List<AdsKeepClear> Active = new();
+    }
+
+    private static Data D => EngineContext.Current.AdsKeepClearData;
+
     public AdsKeep What = AdsKeep.Rect;
 
     // The active markers, so the service's per-frame checks never walk the scene.
-    internal static readonly List<AdsKeepClear> Active = new();
+    internal static List<AdsKeepClear> Active => D.Active;
 
     protected override void OnActivated() { if (!Active.Contains(this)) Active.Add(this); }
     protected override void OnDeactivated() => Active.Remove(this);

@@ -27,6 +27,15 @@ public sealed class AdsBannerView
 /// </summary>
 public sealed class AdsSdk : Component
 {
+    /// <summary>This class's state in one <see cref="EngineContext"/>.</summary>
+    internal sealed class Data
+    {
+        public AdsSdk? _instance;
+        public int _nextBannerId = 1;
+    }
+
+    private static Data D => EngineContext.Current.AdsSdkData;
+
     public const string RateUsKey = "AdsRateUsLink";
     public const string MoreAppsKey = "AdsMoreAppsLink";
     public const string DefaultRateUsLink = "https://example.com/mechshift/rate";
@@ -34,8 +43,8 @@ public sealed class AdsSdk : Component
     public const string InterstitialIntervalKey = "AdsInterstitialInterval";
     public const string FirstInterstitialDelayKey = "AdsFirstInterstitialDelay";
 
-    private static AdsSdk? _instance;
-    private static int _nextBannerId = 1;
+    private static ref AdsSdk? _instance => ref D._instance;
+    private static ref int _nextBannerId => ref D._nextBannerId;
 
     private static readonly Color PanelColor = Color.Hex("#141A24", 0.96f);
     private static readonly Color Accent = Color.Hex("#FF8A1F");

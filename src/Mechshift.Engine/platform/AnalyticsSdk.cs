@@ -10,14 +10,23 @@ namespace Mechshift.Engine;
 /// </summary>
 public static class AnalyticsSdk
 {
+    /// <summary>This class's state in one <see cref="EngineContext"/>.</summary>
+    internal sealed class Data
+    {
+        public bool _writeFailing;
+        public bool CollectionEnabled = true;
+    }
+
+    private static Data D => EngineContext.Current.AnalyticsSdkData;
+
     public const string FileName = "analytics.jsonl";
     public const string StatusAvailable = "Available";
 
     private static readonly object Gate = new();
-    private static bool _writeFailing;
+    private static ref bool _writeFailing => ref D._writeFailing;
 
     /// <summary>Collection is on unless switched off; a switched-off service drops what it is given.</summary>
-    public static bool CollectionEnabled { get; private set; } = true;
+    public static bool CollectionEnabled { get => D.CollectionEnabled; private set => D.CollectionEnabled = value; }
 
     public static string FilePath => DataDirectory.Combine(FileName);
 

@@ -6,8 +6,16 @@ namespace Mechshift.Engine;
 /// passed as one argument (no shell), so an address can never run a command.</summary>
 public static class Browser
 {
+    /// <summary>This class's state in one <see cref="EngineContext"/>.</summary>
+    internal sealed class Data
+    {
+        public Action<string>? Override;
+    }
+
+    private static Data D => EngineContext.Current.BrowserData;
+
     /// <summary>When set (tests, headless runs), addresses are handed here instead of to the system.</summary>
-    public static Action<string>? Override { get; set; }
+    public static Action<string>? Override { get => D.Override; set => D.Override = value; }
 
     public static bool Open(string address)
     {

@@ -6,12 +6,20 @@ public sealed class DataDirectoryException(string message) : Exception(message);
 /// <summary>The per-user folder where the save file, settings, log and analytics live.</summary>
 public static class DataDirectory
 {
+    /// <summary>This class's state in one <see cref="EngineContext"/>.</summary>
+    internal sealed class Data
+    {
+        public string? _path;
+    }
+
+    private static Data D => EngineContext.Current.DataDirectoryData;
+
     /// <summary>A file of this name beside the executable makes the copy portable: its data stays in
     /// <see cref="PortableFolder"/> beside the executable.</summary>
     public const string PortableMarker = "portable";
     public const string PortableFolder = "data";
 
-    private static string? _path;
+    private static ref string? _path => ref D._path;
 
     /// <summary>The folder, created on first use: a set override, else <see cref="Default()"/>.</summary>
     public static string Path

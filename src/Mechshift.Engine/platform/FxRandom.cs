@@ -9,7 +9,15 @@ namespace Mechshift.Engine;
 /// </summary>
 public static class FxRandom
 {
-    private static uint _state = 0x6D2B79F5u;
+    /// <summary>This class's state in one <see cref="EngineContext"/>.</summary>
+    internal sealed class Data
+    {
+        public uint _state = 0x6D2B79F5u;
+    }
+
+    private static Data D => EngineContext.Current.FxRandomData;
+
+    private static ref uint _state => ref D._state;
 
     /// <summary>The sequence's state: part of the state hash, and put back by a replay (decals and wreckage are in the
     /// scene, and a replay shows them where they were).</summary>

@@ -8,28 +8,47 @@ public enum LogLevel { Info, Warning, Error }
 /// one) and a new file starts, each beginning with the header line given to <see cref="OpenFile"/>.</summary>
 public static class Log
 {
+    /// <summary>This class's state in one <see cref="EngineContext"/>.</summary>
+    internal sealed class Data
+    {
+        public TextWriter? _file;
+        public string? _filePath;
+        public string? _header;
+        public long _bytes;
+        public int _dropped;
+        public long MaxFileBytes = 1024 * 1024;
+        public Action<LogLevel, string>? Written;
+        public bool ToConsole = true;
+        public bool Capture;
+        public int ErrorCount;
+        public int WarningCount;
+        public readonly List<(LogLevel, string)> Captured = new();
+    }
+
+    private static Data D => EngineContext.Current.LogData;
+
     private static readonly object Gate = new();
-    private static TextWriter? _file;
-    private static string? _filePath;
-    private static string? _header;
-    private static long _bytes;
-    private static int _dropped;
+    private static ref TextWriter? _file => ref D._file;
+    private static ref string? _filePath => ref D._filePath;
+    private static ref string? _header => ref D._header;
+    private static ref long _bytes => ref D._bytes;
+    private static ref int _dropped => ref D._dropped;
 
     /// <summary>The size at which the file is moved aside (one older file is kept).</summary>
-    public static long MaxFileBytes { get; set; } = 1024 * 1024;
-    private static readonly List<(LogLevel, string)> Captured = new();
+    public static long MaxFileBytes { get => D.MaxFileBytes; set => D.MaxFileBytes = value; }
+    private static List<(LogLevel, string)> Captured => D.Captured;
 
     /// <summary>Every line also goes here (tests subscribe to see what was logged).</summary>
-    public static event Action<LogLevel, string>? Written;
+    public static event Action<LogLevel, string>? Written { add => D.Written += value; remove => D.Written -= value; }
 
     /// <summary>Write to the console (on by default; tests turn it off).</summary>
-    public static bool ToConsole { get; set; } = true;
+    public static bool ToConsole { get => D.ToConsole; set => D.ToConsole = value; }
 
     /// <summary>Keep lines in memory for <see cref="Lines"/> (tests).</summary>
-    public static bool Capture { get; set; }
+    public static bool Capture { get => D.Capture; set => D.Capture = value; }
 
-    public static int ErrorCount { get; private set; }
-    public static int WarningCount { get; private set; }
+    public static int ErrorCount { get => D.ErrorCount; private set => D.ErrorCount = value; }
+    public static int WarningCount { get => D.WarningCount; private set => D.WarningCount = value; }
 
     public static IReadOnlyList<(LogLevel Level, string Text)> Lines
     {
@@ -144,7 +163,7 @@ public static class Log
             }
             if (Capture) Captured.Add((level, text));
         }
-        Written?.Invoke(level, text);
+        D.Written?.Invoke(level, text);
     }
 
     // An error's stack trace is for the log file: the console gets its first line, so a player reads one line.

@@ -13,15 +13,26 @@ public readonly record struct RngState(uint S0, uint S1, uint S2, uint S3);
 /// </summary>
 public static class Rng
 {
-    private static uint _s0, _s1, _s2, _s3;
+    /// <summary>This class's state in one <see cref="EngineContext"/>.</summary>
+    internal sealed class Data
+    {
+        public uint _s0, _s1, _s2, _s3;
+        public int SeedValue;
+        public bool Seeded;
+    }
 
-    static Rng() => SeedFromClock();
+    private static Data D => EngineContext.Current.RngData;
+
+    private static ref uint _s0 => ref D._s0;
+    private static ref uint _s1 => ref D._s1;
+    private static ref uint _s2 => ref D._s2;
+    private static ref uint _s3 => ref D._s3;
 
     /// <summary>The seed of the last <see cref="Seed"/> call.</summary>
-    public static int SeedValue { get; private set; }
+    public static int SeedValue { get => D.SeedValue; private set => D.SeedValue = value; }
 
     /// <summary>True once <see cref="Seed"/> was called by the program (not the clock seed at start).</summary>
-    public static bool Seeded { get; private set; }
+    public static bool Seeded { get => D.Seeded; private set => D.Seeded = value; }
 
     public static void Seed(int seed)
     {
@@ -64,14 +75,15 @@ public static class Rng
     /// <summary>The next 32 random bits.</summary>
     public static uint NextUInt()
     {
-        uint result = BitOperations.RotateLeft(_s1 * 5, 7) * 9;
-        uint t = _s1 << 9;
-        _s2 ^= _s0;
-        _s3 ^= _s1;
-        _s1 ^= _s2;
-        _s0 ^= _s3;
-        _s2 ^= t;
-        _s3 = BitOperations.RotateLeft(_s3, 11);
+        var d = D;
+        uint result = BitOperations.RotateLeft(d._s1 * 5, 7) * 9;
+        uint t = d._s1 << 9;
+        d._s2 ^= d._s0;
+        d._s3 ^= d._s1;
+        d._s1 ^= d._s2;
+        d._s0 ^= d._s3;
+        d._s2 ^= t;
+        d._s3 = BitOperations.RotateLeft(d._s3, 11);
         return result;
     }
 

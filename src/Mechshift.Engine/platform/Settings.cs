@@ -10,13 +10,25 @@ namespace Mechshift.Engine;
 /// </summary>
 public static class Settings
 {
-    private static readonly Dictionary<string, JsonNode?> Values = new(StringComparer.Ordinal);
-    private static string? _path;
-    private static bool _loaded;
-    private static bool _writeFailing;
+    /// <summary>This class's state in one <see cref="EngineContext"/>.</summary>
+    internal sealed class Data
+    {
+        public readonly Dictionary<string, JsonNode?> Values = new(StringComparer.Ordinal);
+        public string? _path;
+        public bool _loaded;
+        public bool _writeFailing;
+        public bool WriteThrough = true;
+    }
+
+    private static Data D => EngineContext.Current.SettingsData;
+
+    private static Dictionary<string, JsonNode?> Values => D.Values;
+    private static ref string? _path => ref D._path;
+    private static ref bool _loaded => ref D._loaded;
+    private static ref bool _writeFailing => ref D._writeFailing;
 
     /// <summary>Write to disk on every change (default). Tests may turn it off.</summary>
-    public static bool WriteThrough { get; set; } = true;
+    public static bool WriteThrough { get => D.WriteThrough; set => D.WriteThrough = value; }
 
     public static string FilePath => _path ??= DataDirectory.Combine("settings.json");
 

@@ -6,6 +6,14 @@ namespace Mechshift.Engine;
 /// <see cref="Depth"/> draws the scene.</summary>
 public sealed class Camera : Component
 {
+    /// <summary>This class's state in one <see cref="EngineContext"/>.</summary>
+    internal sealed class Data
+    {
+        public readonly List<Camera> Scratch = new();
+    }
+
+    private static Data D => EngineContext.Current.CameraData;
+
     /// <summary>Vertical field of view, degrees.</summary>
     public float FieldOfView = 60f;
     public float Near = 0.1f;
@@ -14,7 +22,7 @@ public sealed class Camera : Component
     /// <summary>Colour behind everything when the scene has no sky.</summary>
     public Color Background = Color.Hex("#CFE6F5");
 
-    private static readonly List<Camera> Scratch = new();
+    private static List<Camera> Scratch => D.Scratch;
 
     /// <summary>The camera that draws: the enabled, active camera with the highest depth, or null.</summary>
     public static Camera? Main

@@ -6,11 +6,20 @@ namespace Mechshift.Engine;
 /// host over the scene, then cleared. Costs nothing when <see cref="Enabled"/> is false.</summary>
 public static class DebugDraw
 {
+    /// <summary>This class's state in one <see cref="EngineContext"/>.</summary>
+    internal sealed class Data
+    {
+        public readonly List<Line> Lines = new();
+        public bool Enabled;
+    }
+
+    private static Data D => EngineContext.Current.DebugDrawData;
+
     public readonly record struct Line(Vector3 A, Vector3 B, Color Color);
 
-    private static readonly List<Line> Lines = new();
+    private static List<Line> Lines => D.Lines;
 
-    public static bool Enabled { get; set; }
+    public static bool Enabled { get => D.Enabled; set => D.Enabled = value; }
     public static IReadOnlyList<Line> Current => Lines;
 
     public static void DrawLine(Vector3 a, Vector3 b, Color c)

@@ -15,21 +15,43 @@ namespace Mechshift.Engine;
 /// </summary>
 public static class Replays
 {
-    private static readonly InputState Baseline = new(), Now = new(), Stage = new(), Scratch = new();
-    private static readonly List<(int Id, Vector2 Pos, bool Down)> FingersBaseline = new(), FingersNow = new(), FingersStage = new();
-    private static readonly List<ReplayEvent> Events = new();
-    private static readonly List<ReplayRecording> Recordings = new();
-    private static readonly List<(string Name, Func<byte[]> Capture, Action<byte[]> Restore)> StateParts = new();
-    private static bool _hooked;
+    /// <summary>This class's state in one <see cref="EngineContext"/>.</summary>
+    internal sealed class Data
+    {
+        public readonly InputState Baseline = new(), Now = new(), Stage = new();
+        public readonly List<(int Id, Vector2 Pos, bool Down)> FingersBaseline = new(), FingersNow = new(), FingersStage = new();
+        public readonly List<ReplayEvent> Events = new();
+        public readonly List<ReplayRecording> Recordings = new();
+        public readonly List<(string Name, Func<byte[]> Capture, Action<byte[]> Restore)> StateParts = new()
+        {
+            ("settings", Settings.Export, Settings.Import),
+        };
+        public readonly List<(string Name, Func<int> Get, Action<int> Set)> Values = new();
+        public bool _hooked;
+        public ReplayPlayback? Playback;
+        public bool Sandboxed;
+    }
 
-    static Replays() => RegisterState("settings", Settings.Export, Settings.Import);
+    private static Data D => EngineContext.Current.ReplaysData;
+
+    private static InputState Baseline => D.Baseline;
+    private static InputState Now => D.Now;
+    private static InputState Stage => D.Stage;
+    private static List<(int Id, Vector2 Pos, bool Down)> FingersBaseline => D.FingersBaseline;
+    private static List<(int Id, Vector2 Pos, bool Down)> FingersNow => D.FingersNow;
+    private static List<(int Id, Vector2 Pos, bool Down)> FingersStage => D.FingersStage;
+    private static List<ReplayEvent> Events => D.Events;
+    private static List<ReplayRecording> Recordings => D.Recordings;
+    private static List<(string Name, Func<byte[]> Capture, Action<byte[]> Restore)> StateParts => D.StateParts;
+    private static List<(string Name, Func<int> Get, Action<int> Set)> Values => D.Values;
+    private static ref bool _hooked => ref D._hooked;
 
     public static IFrameSystem HostStage { get; } = new StageSystem(0);
     public static IFrameSystem ScriptStage { get; } = new StageSystem(1);
     public static IFrameSystem SystemsStage { get; } = new StageSystem(2);
 
     /// <summary>The playback running, if any.</summary>
-    public static ReplayPlayback? Playback { get; internal set; }
+    public static ReplayPlayback? Playback { get => D.Playback; internal set => D.Playback = value; }
 
     public static bool IsRecording => Recordings.Count > 0;
 
@@ -38,9 +60,7 @@ public static class Replays
     public static bool WholeRun => Playback is { File.Scope: ReplayScope.Run } || Recordings.Exists(r => r.Scope == ReplayScope.Run);
 
     /// <summary>True while a replay plays: the game keeps no progress, settings or events of it.</summary>
-    public static bool Sandboxed { get; internal set; }
-
-    private static readonly List<(string Name, Func<int> Get, Action<int> Set)> Values = new();
+    public static bool Sandboxed { get => D.Sandboxed; internal set => D.Sandboxed = value; }
 
     /// <summary>A value the game takes from outside the simulation, as it takes input (who plays: the bot's touch
     /// layout): recorded and put back at the three stages like the input model.</summary>

@@ -9,6 +9,16 @@ namespace Mechshift.Engine;
 /// </summary>
 public sealed class UICanvas : Component
 {
+    /// <summary>This class's state in one <see cref="EngineContext"/>.</summary>
+    internal sealed class Data
+    {
+        public int _lastW;
+        public int _lastH;
+        public int LayoutVersion;
+    }
+
+    private static Data D => EngineContext.Current.UICanvasData;
+
     public const float ReferenceWidth = 1920f;
     public const float ReferenceHeight = 1080f;
 
@@ -22,8 +32,9 @@ public sealed class UICanvas : Component
     /// <summary>Logical height of the canvas area (≥ 1080).</summary>
     public static float Height => Screen.Height / ScaleFactor;
 
-    private static int _lastW, _lastH;
-    internal static int LayoutVersion { get; private set; }
+    private static ref int _lastW => ref D._lastW;
+    private static ref int _lastH => ref D._lastH;
+    internal static int LayoutVersion { get => D.LayoutVersion; private set => D.LayoutVersion = value; }
 
     internal static void CheckScreen()
     {

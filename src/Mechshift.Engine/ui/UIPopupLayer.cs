@@ -11,6 +11,14 @@ namespace Mechshift.Engine;
 /// </summary>
 public sealed class UIPopupLayer : Component
 {
+    /// <summary>This class's state in one <see cref="EngineContext"/>.</summary>
+    internal sealed class Data
+    {
+        public readonly List<UIPopupLayer> Active = new();
+    }
+
+    private static Data D => EngineContext.Current.UIPopupLayerData;
+
     public Color DimColor = new(0, 0, 0, 0.6f);
     public bool CloseOnEscape = true;
     public float OpenSeconds = 0.15f;
@@ -18,7 +26,7 @@ public sealed class UIPopupLayer : Component
     /// <summary>Raised with the popup that Escape closed.</summary>
     public event Action<SceneObject>? ClosedByEscape;
 
-    private static readonly List<UIPopupLayer> Active = new();
+    private static List<UIPopupLayer> Active => D.Active;
     private SceneObject? _dimmer;
     private readonly HashSet<SceneObject> _openLastFrame = new();
     private readonly List<SceneObject> _scratch = new();

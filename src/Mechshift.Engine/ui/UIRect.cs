@@ -36,6 +36,14 @@ public readonly record struct Rect(float X, float Y, float Width, float Height)
 /// </summary>
 public sealed class UIRect : Component
 {
+    /// <summary>This class's state in one <see cref="EngineContext"/>.</summary>
+    internal sealed class Data
+    {
+        public int _epoch;
+    }
+
+    private static Data D => EngineContext.Current.UIRectData;
+
     public Vector2 AnchorMin = new(0.5f, 0.5f);
     public Vector2 AnchorMax = new(0.5f, 0.5f);
     public Vector2 Pivot = new(0.5f, 0.5f);
@@ -72,7 +80,7 @@ public sealed class UIRect : Component
         _epoch++;
     }
 
-    private static int _epoch;
+    private static ref int _epoch => ref D._epoch;
 
     /// <summary>The parent's UI rectangle, or the canvas area for a top-level element.</summary>
     public UIRect? ParentRect => Transform.Parent?.SceneObject.GetComponent<UIRect>();
