@@ -2,7 +2,7 @@ using Microsoft.CodeAnalysis;
 using Microsoft.CodeAnalysis.CSharp;
 using Microsoft.CodeAnalysis.CSharp.Syntax;
 
-namespace Mechshift.Game.Tests.Architecture;
+namespace Mechshift.Architecture.Tests;
 
 /// <summary>
 /// The folders of Mechshift.Game and what each one's source refers to in the others, read by compiling the game's

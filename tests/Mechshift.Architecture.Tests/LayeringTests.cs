@@ -1,4 +1,4 @@
-namespace Mechshift.Game.Tests.Architecture;
+namespace Mechshift.Architecture.Tests;
 
 /// <summary>Mechshift.Game has one direction: a folder uses its own layer and those below (GameLayers.Layers),
 /// never one above, so content assembles the components and nothing below it knows content.</summary>
