@@ -1,5 +1,6 @@
 using System.Globalization;
 using Mechshift.Game.Content;
+using Mechshift.Game;
 
 namespace Mechshift.App;
 

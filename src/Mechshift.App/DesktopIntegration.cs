@@ -1,6 +1,7 @@
 using Mechshift.Engine;
-using Mechshift.Game.Content.UI;
+using Mechshift.Game.UI;
 using Raylib_cs;
+using Mechshift.Game.Content;
 
 namespace Mechshift.App;
 

@@ -4,8 +4,9 @@ using Mechshift.App.Rendering;
 using Mechshift.App.Ui;
 using Mechshift.Engine;
 using Mechshift.Game;
-using Mechshift.Game.Content.UI;
+using Mechshift.Game.UI;
 using Raylib_cs;
+using Mechshift.Game.Content;
 
 namespace Mechshift.App;
 
@@ -472,7 +473,7 @@ public static partial class Host
         // un-set-up texts and panels; it is drawn from its first frame on.
         if (scene is not { ReadyToDraw: true })
         {
-            var bg = Mechshift.Game.Content.UI.UITheme.BackgroundBottom;
+            var bg = Mechshift.Game.UI.UITheme.BackgroundBottom;
             Raylib.ClearBackground(new Raylib_cs.Color((byte)(bg.R * 255), (byte)(bg.G * 255), (byte)(bg.B * 255), (byte)255));
             return false;
         }

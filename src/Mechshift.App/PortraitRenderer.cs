@@ -1,7 +1,8 @@
 using Mechshift.App.Rendering;
 using Mechshift.Engine;
-using Mechshift.Game.Content.UI;
+using Mechshift.Game.UI;
 using Raylib_cs;
+using Mechshift.Game.Content;
 
 namespace Mechshift.App;
 

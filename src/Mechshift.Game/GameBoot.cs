@@ -8,6 +8,15 @@ public static class GameBoot
 {
     private static bool _registered;
 
+    // Joins what the layers below cannot know of each other, as the assembly loads, so every host and test has it.
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void Join()
+    {
+        TVK_SaveLoad.SaveFailed += text => Notice.Show(text);
+        SpecialEvent.Rules = new Content.EventTableRules();
+        CharacterStats.Table = Content.CharacterTable.All.Select(c => new CharacterStats(c.Health, c.Damage, c.Range)).ToArray();
+    }
+
     /// <summary>The scene a normal run starts in: the consent step when the game has one.</summary>
     public static string FirstScene =>
         SceneRegistry.Contains("Consent") ? "Consent" : SceneRegistry.Contains("MySplashScreen") ? "MySplashScreen" : "Blank";

@@ -22,7 +22,7 @@ public class CommandLineTests
         Assert.Equal("s.txt", c.Script);
         Assert.Equal(3, c.Level);
         Assert.Equal(2, c.Character);
-        Assert.Equal(Mechshift.Game.Content.EventKind.AntSwarm, c.Event);
+        Assert.Equal(Mechshift.Game.EventKind.AntSwarm, c.Event);
     }
 
     [Theory]

@@ -4,15 +4,6 @@ namespace Mechshift.Architecture.Tests;
 /// never one above, so content assembles the components and nothing below it knows content.</summary>
 public class LayeringTests
 {
-    /// <summary>Upward references that are still there, each to be moved to where it belongs; a pair that is gone
-    /// must leave the list too, so the list only shrinks.</summary>
-    private static readonly (string From, string To)[] KnownExceptions =
-    [
-        ("autoplay", "."), ("autoplay", "content"), ("content", "."), ("controls", "content"), ("frontend", "."),
-        ("frontend", "content"), ("hud", "content"), ("level", "content"), ("player", "content"), ("services", "content"),
-        ("settings", "content"), ("state", "content"), ("state", "controls"), ("state", "level"), ("state", "frontend"), ("state", "services"),
-    ];
-
     [Fact]
     public void No_folder_of_the_game_refers_to_a_layer_above_its_own()
     {
@@ -22,11 +13,8 @@ public class LayeringTests
         Assert.True(unplaced.Count == 0, $"folders in no layer (add them to GameLayers.Layers): {string.Join(", ", unplaced)}");
 
         var upward = references.Where(r => GameLayers.LayerOf(r.Key.To) > GameLayers.LayerOf(r.Key.From)).ToList();
-        var unexpected = upward.Where(r => !KnownExceptions.Contains(r.Key))
-            .Select(r => $"{r.Key.From}/ uses {r.Key.To}/ above it: {string.Join(", ", r.Value)}").ToList();
-        Assert.True(unexpected.Count == 0, string.Join("\n", unexpected));
-        var gone = KnownExceptions.Where(k => !upward.Any(r => r.Key == k)).ToList();
-        Assert.True(gone.Count == 0, $"no longer upward, remove from the known exceptions: {string.Join(", ", gone)}");
+        Assert.True(upward.Count == 0, string.Join("\n",
+            upward.Select(r => $"{r.Key.From}/ uses {r.Key.To}/ above it: {string.Join(", ", r.Value)}")));
     }
 
     [Fact]

@@ -18,7 +18,7 @@ public sealed class AttractMode : IFrameSystem
     private string? _progress;
     private (int Level, int Texture, int Player) _choices;
     private int _demos;
-    private Content.EventKind? _event;
+    private EventKind? _event;
 
     /// <summary>True while the demo is playing.</summary>
     public bool Playing { get; private set; }
@@ -62,7 +62,7 @@ public sealed class AttractMode : IFrameSystem
         var gm = GameManager.Instance;
         _progress = TVK_SaveLoad.Serialize(data);
         _choices = (gm.selectedLevel, gm.selectedTexture, gm.selectedPlayer);
-        int unlocked = Math.Clamp(data.LevelsUnlocked, 1, Content.LevelTable.Count);
+        int unlocked = Math.Clamp(data.LevelsUnlocked, 1, GameCounts.Levels);
         int level = _demos++ % unlocked;
         gm.selectedLevel = level;
         gm.selectedTexture = 0;

@@ -110,7 +110,7 @@ public sealed class AutoplayBot : IFrameSystem
     private void LevelSelection()
     {
         if (LaunchOptions.Event is { } ev && !_usedEventOption && EventSelection(ev)) return;
-        int count = Content.LevelTable.Count;
+        int count = GameCounts.Levels;
         int level = Math.Clamp(SaveData.Instance.LevelsUnlocked - 1, 0, count - 1);
         if (!_usedLevelOption && LaunchOptions.Level is int asked) level = Math.Clamp(asked - 1, 0, count - 1);
         string card = "Level" + (level + 1);
@@ -127,12 +127,12 @@ public sealed class AutoplayBot : IFrameSystem
     /// <summary>--event: through the EVENTS panel's tile (and the time attack's chooser) when the event is open;
     /// a locked one is started as --level starts a level: any open level card, and the gameplay scene takes the
     /// option. False when the level cards are to be used.</summary>
-    private bool EventSelection(Content.EventKind ev)
+    private bool EventSelection(EventKind ev)
     {
         if (SpecialEvent.Selected == ev && LaunchOptions.EventTaken) return false;
         if (BotHands.Reachable("TimeAttackChooser") != null || Runtime.ActiveScene?.Find("TimeAttackChooser") is { ActiveSelf: true })
         {
-            int level = Math.Clamp((LaunchOptions.Level ?? 1) - 1, 0, Content.LevelTable.Count - 1);
+            int level = Math.Clamp((LaunchOptions.Level ?? 1) - 1, 0, GameCounts.Levels - 1);
             if (level >= SaveData.Instance.LevelsUnlocked) level = 0;
             if (Hands.Tap("TimeAttackLevel" + (level + 1))) _usedEventOption = true;
             return true;
@@ -144,7 +144,7 @@ public sealed class AutoplayBot : IFrameSystem
         }
         if (EventsPanel.IsOpen(ev))
         {
-            if (Hands.Tap("Event" + (int)ev) && ev != Content.EventKind.TimeAttack) _usedEventOption = true;
+            if (Hands.Tap("Event" + (int)ev) && ev != EventKind.TimeAttack) _usedEventOption = true;
             return true;
         }
         Hands.Tap("levelsBtn");
@@ -204,7 +204,7 @@ public sealed class AutoplayBot : IFrameSystem
         {
             if (!_run.Reported) Finish("won");
             if (_demo) return;
-            int last = Content.LevelTable.Count - 1;
+            int last = GameCounts.Levels - 1;
             if (GameManager.Instance.selectedLevel >= last)
             {
                 if (_allWon) return;

@@ -49,7 +49,7 @@ public static class ControlBindings
     public static int Version { get; private set; }
 
     /// <summary>While true (the controls panel waits for a key) the bindings press nothing.</summary>
-    public static bool Capturing { get; set; }
+    public static bool Capturing { get => UI.KeyButton.Capturing; set => UI.KeyButton.Capturing = value; }
 
     public static ControlBinding Default(ControlAction a) => Defaults[a];
 

@@ -63,9 +63,9 @@ public static class ControlIcons
             if (Cache.TryGetValue(name, out var s)) return s;
             // The icon takes the middle 56 % of the face, as on the other buttons.
             s = new Sprite(PaintLayers(name, 256,
-                (p => Circle(p, Vector2.Zero, 0.985f - 5f / 128f), Content.UI.UITheme.Panel.WithAlpha(0.72f)),
-                (p => Ring(p, Vector2.Zero, 0.985f - 3f / 128f, 6f / 128f), Content.UI.UITheme.Accent),
-                (p => icon(p / 0.56f) * 0.56f, Content.UI.UITheme.Text)));
+                (p => Circle(p, Vector2.Zero, 0.985f - 5f / 128f), UI.UITheme.Panel.WithAlpha(0.72f)),
+                (p => Ring(p, Vector2.Zero, 0.985f - 3f / 128f, 6f / 128f), UI.UITheme.Accent),
+                (p => icon(p / 0.56f) * 0.56f, UI.UITheme.Text)));
             Cache[name] = s;
             return s;
         }

@@ -13,12 +13,9 @@ public sealed partial class AIManager : AIBehaviours
 {
     public const string PoolerName = "EnemyBulletPooler";
     public const string TriggerName = "Trigger";
-    /// <summary>The detection sphere's layer for agents hostile to the player: the scene meets it with the player's
-    /// layer only, so a crowd's spheres do not pair with each other, the level or every other agent.</summary>
-    public const int DetectionLayer = Physics.IgnoreRaycastLayer;
-    /// <summary>The detection sphere's layer for agents that look for anything besides the player's side (companions
-    /// hunting enemies).</summary>
-    public const int WideDetectionLayer = 12;
+    /// <summary>The detection spheres' layers (<see cref="GameLayers.Detection"/>, <see cref="GameLayers.WideDetection"/>).</summary>
+    public const int DetectionLayer = GameLayers.Detection;
+    public const int WideDetectionLayer = GameLayers.WideDetection;
     public const int KickPunchDamage = 1000;
 
     public List<SceneObject> agentBullets = new();

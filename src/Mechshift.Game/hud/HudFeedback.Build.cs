@@ -1,7 +1,7 @@
 using System.Numerics;
 using Mechshift.Engine;
 using Mechshift.Game.Content;
-using Mechshift.Game.Content.UI;
+using Mechshift.Game.UI;
 
 namespace Mechshift.Game;
 
@@ -15,7 +15,7 @@ public sealed partial class HudFeedback
     /// <summary>Builds the feedback on the gameplay canvas: the enemies-left counter as a HUD piece (so the HUD size
     /// setting scales it), the rest on a layer of its own that takes no pointer, under the on-screen controls and
     /// the panels built after it.</summary>
-    public static HudFeedback Build(Transform canvas, Transform hud, TVK_GameController gc)
+    public static HudFeedback Build(Transform canvas, Transform hud, TVK_GameController gc, HudSounds sounds)
     {
         HudSprites.Prepare();
 
@@ -107,9 +107,9 @@ public sealed partial class HudFeedback
         popup.SetActive(false);
         fb.killPopup = popup;
 
-        fb.hitSFX = Sound(layer, "hitConfirmSFX", GameSounds.HitConfirm, 0.45f);
-        fb.killSFX = Sound(layer, "killConfirmSFX", GameSounds.KillConfirm, 0.6f);
-        fb.heartbeatSFX = Sound(layer, "heartbeatSFX", GameSounds.Heartbeat, 0.8f);
+        fb.hitSFX = Sound(layer, "hitConfirmSFX", sounds.Hit, 0.45f);
+        fb.killSFX = Sound(layer, "killConfirmSFX", sounds.Kill, 0.6f);
+        fb.heartbeatSFX = Sound(layer, "heartbeatSFX", sounds.Heartbeat, 0.8f);
         return fb;
     }
 
@@ -131,3 +131,6 @@ public sealed partial class HudFeedback
         return s;
     }
 }
+
+/// <summary>The feedback's sounds: a hit confirmed, a kill confirmed, the low-health heartbeat.</summary>
+public sealed record HudSounds(AudioClip Hit, AudioClip Kill, AudioClip Heartbeat);

@@ -1,18 +1,19 @@
 using System.Collections;
 using Mechshift.Engine;
 using Mechshift.Game.Content;
-using Mechshift.Game.Content.UI;
+using Mechshift.Game.UI;
 
 namespace Mechshift.Game;
 
 /// <summary>
-/// Ant swarm: endless waves of ants in its own arena, each larger (<see cref="EventTable.WaveSize"/>) and faster
-/// (<see cref="EventTable.WaveSpeed"/>) and tougher than the last. Clearing a wave pays its survival bonus at once; the next comes
+/// Ant swarm: endless waves of ants in its own arena, each larger (<see cref="IEventRules.WaveSize"/>) and faster
+/// (<see cref="IEventRules.WaveSpeed"/>) and tougher than the last. Clearing a wave pays its survival bonus at once; the next comes
 /// after a short break. It ends when the player dies: the result is the wave reached and the kills, which pay too.
 /// </summary>
 public sealed class AntSwarmMode : EventMode
 {
-    public EnemyTemplate ant = new(EnemyTemplates.FastAnt);
+    /// <summary>Set by the scene builder.</summary>
+    public EnemyTemplate ant = null!;
 
     /// <summary>Radius of a swarm ant's detection sphere, world units.</summary>
     public const float SenseRadius = 2.5f;
@@ -35,36 +36,36 @@ public sealed class AntSwarmMode : EventMode
     {
         Wave = wave;
         ShowPill();
-        float speed = EventTable.WaveSpeed(wave);
-        foreach (var a in Spawn(ant, EventTable.WaveSize(wave)))
+        float speed = Rules.WaveSpeed(wave);
+        foreach (var a in Spawn(ant, Rules.WaveSize(wave)))
             if (a.GetComponent<AIManager>() is { } ai)
             {
                 ai.basicProps.walkSpeed *= speed;
                 ai.basicProps.runSpeed *= speed;
-                ai.basicProps.agentHealth = (int)MathF.Round(ai.basicProps.agentHealth * EventTable.WaveToughness(wave));
-                ai.basicProps.agentDamage = EventTable.WaveBite(wave, ai.basicProps.agentDamage);
+                ai.basicProps.agentHealth = (int)MathF.Round(ai.basicProps.agentHealth * Rules.WaveToughness(wave));
+                ai.basicProps.agentDamage = Rules.WaveBite(wave, ai.basicProps.agentDamage);
                 // A swarm hunts: each ant comes for the player wherever it is. It needs no detection sphere for
                 // that, and a small one keeps a kick (which strikes through the sphere) from felling the whole pack.
                 if (a.GetComponent<Hunter>() == null) a.AddComponent<Hunter>();
                 ai.detectionProps.targetMaxDetectionRange = SenseRadius;
             }
-        Announce("WAVE " + Num(wave) + " — " + Num(EventTable.WaveSize(wave)) + " ANTS");
-        Log.Info(Invariant($"Ant swarm: wave {wave}, {EventTable.WaveSize(wave)} ants at {speed:0.00} times the speed, after {Seconds:0.0} s."));
+        Announce("WAVE " + Num(wave) + " — " + Num(Rules.WaveSize(wave)) + " ANTS");
+        Log.Info(Invariant($"Ant swarm: wave {wave}, {Rules.WaveSize(wave)} ants at {speed:0.00} times the speed, after {Seconds:0.0} s."));
     }
 
     public override bool TargetMet()
     {
         Survived = Wave;
-        int bonus = EventTable.WaveBonus(Wave);
+        int bonus = Rules.WaveBonus(Wave);
         Pay(bonus);
-        Announce("WAVE " + Num(Wave) + " SURVIVED  +" + Num(bonus), EventTable.WaveBreak);
+        Announce("WAVE " + Num(Wave) + " SURVIVED  +" + Num(bonus), Rules.WaveBreak);
         StartSequence(NextWave(Wave + 1));
         return true;
     }
 
     private IEnumerator NextWave(int next)
     {
-        yield return Wait.Seconds(EventTable.WaveBreak);
+        yield return Wait.Seconds(Rules.WaveBreak);
         if (controller == null || controller.LevelEnded) yield break;
         StartWave(next);
     }
@@ -75,7 +76,7 @@ public sealed class AntSwarmMode : EventMode
     public override void Lost()
     {
         int kills = Game.totalKills;
-        Pay(kills * EventTable.AntSwarmPerKill);
+        Pay(kills * Rules.AntSwarmPerKill);
         bool best = PlayerRecords.RecordAntSwarm(Wave, kills);
         Outcome = Invariant($"autoplay: event {Def.Key} reached wave {Wave}, kills {kills}");
         GoalMet = Wave >= 5;

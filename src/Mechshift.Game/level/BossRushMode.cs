@@ -1,23 +1,24 @@
 using System.Collections;
 using Mechshift.Engine;
 using Mechshift.Game.Content;
-using Mechshift.Game.Content.UI;
+using Mechshift.Game.UI;
 
 namespace Mechshift.Game;
 
 /// <summary>
 /// Boss rush: three rounds in its own arena — the heavy robot; the tank commander with escorts; both (a little worn) — each with a
 /// boss health bar on the HUD. A round is cleared when all its enemies are down; a breather of
-/// <see cref="EventTable.BreatherSeconds"/> follows, giving back part of the health. Each cleared round pays at once;
+/// <see cref="IEventRules.BreatherSeconds"/> follows, giving back part of the health. Each cleared round pays at once;
 /// the clear pays a bonus and the kills. The result is the time of the clear, or the round reached.
 /// </summary>
 public sealed class BossRushMode : EventMode
 {
     /// <summary>The bars that follow the bosses (up to two).</summary>
     public BossBar[] bossBars = Array.Empty<BossBar>();
-    public EnemyTemplate heavyRobot = new(BossTemplates.HeavyRobot);
-    public EnemyTemplate tankCommander = new(BossTemplates.TankCommander);
-    public EnemyTemplate[] escorts = { new(EnemyTemplates.ShooterRobot), new(EnemyTemplates.MeleeRobot) };
+    /// <summary>The bosses and the commander's escorts, set by the scene builder.</summary>
+    public EnemyTemplate heavyRobot = null!;
+    public EnemyTemplate tankCommander = null!;
+    public EnemyTemplate[] escorts = [];
 
     public override EventKind Kind => EventKind.BossRush;
 
@@ -29,7 +30,7 @@ public sealed class BossRushMode : EventMode
 
     protected override string PillLabel => "ROUND";
 
-    protected override string PillValue => Num(Math.Max(1, Round)) + "/" + Num(EventTable.BossRounds);
+    protected override string PillValue => Num(Math.Max(1, Round)) + "/" + Num(Rules.BossRounds);
 
     public override void Begin() => StartRound(1);
 
@@ -47,7 +48,7 @@ public sealed class BossRushMode : EventMode
                 break;
             case 2:
                 bosses.AddRange(Spawn(tankCommander, 1));
-                for (int i = 0; i < EventTable.CommanderEscorts; i++) Spawn(escorts[i % escorts.Length], 1);
+                for (int i = 0; i < Rules.CommanderEscorts; i++) Spawn(escorts[i % escorts.Length], 1);
                 Announce("ROUND 2 — TANK COMMANDER");
                 break;
             default:
@@ -56,7 +57,7 @@ public sealed class BossRushMode : EventMode
                 // Two at once: each a little worn.
                 foreach (var b in bosses)
                     if (b.GetComponent<AIManager>() is { } ai)
-                        ai.basicProps.agentHealth = (int)(ai.basicProps.agentHealth * EventTable.FinalRoundHealth);
+                        ai.basicProps.agentHealth = (int)(ai.basicProps.agentHealth * Rules.FinalRoundHealth);
                 Announce("FINAL ROUND — BOTH BOSSES");
                 break;
         }
@@ -67,8 +68,8 @@ public sealed class BossRushMode : EventMode
 
     public override bool TargetMet()
     {
-        if (Round >= EventTable.BossRounds) return false;
-        Pay(EventTable.BossRoundReward[Round - 1]);
+        if (Round >= Rules.BossRounds) return false;
+        Pay(Rules.BossRoundReward[Round - 1]);
         StartSequence(Breather(Round + 1));
         return true;
     }
@@ -80,20 +81,20 @@ public sealed class BossRushMode : EventMode
         float full = recorder?.FullHealth ?? 100f;
         if (gm.playerHealth > 0)
         {
-            gm.playerHealth = MathF.Min(full, gm.playerHealth + full * EventTable.BreatherHeal);
+            gm.playerHealth = MathF.Min(full, gm.playerHealth + full * Rules.BreatherHeal);
             if (controller?.gameplay_UI.playerHealthBar is { } bar) bar.FillAmount = Math.Clamp(gm.playerHealth / full, 0f, 1f);
         }
-        Announce($"ROUND {Round} CLEARED — BREATHER, HEALTH RESTORED", EventTable.BreatherSeconds);
-        yield return Wait.Seconds(EventTable.BreatherSeconds);
+        Announce($"ROUND {Round} CLEARED — BREATHER, HEALTH RESTORED", Rules.BreatherSeconds);
+        yield return Wait.Seconds(Rules.BreatherSeconds);
         if (controller == null || controller.LevelEnded) yield break;
         StartRound(next);
     }
 
     public override void Won()
     {
-        Pay(EventTable.BossRoundReward[EventTable.BossRounds - 1] + EventTable.BossClearBonus + Game.totalKills * EventTable.BossPerKill);
+        Pay(Rules.BossRoundReward[Rules.BossRounds - 1] + Rules.BossClearBonus + Game.totalKills * Rules.BossPerKill);
         float t = Seconds;
-        bool best = PlayerRecords.RecordBossRush(true, EventTable.BossRounds, t);
+        bool best = PlayerRecords.RecordBossRush(true, Rules.BossRounds, t);
         Outcome = Invariant($"autoplay: event {Def.Key} won in {t:0.0} s, kills {Game.totalKills}");
         GoalMet = true;
         Finish(true, "BOSS RUSH CLEARED", UITheme.Coin, "CLEARED IN " + Clock(t), BestText(), best);
@@ -101,10 +102,10 @@ public sealed class BossRushMode : EventMode
 
     public override void Lost()
     {
-        Pay(Game.totalKills * EventTable.BossPerKill);
+        Pay(Game.totalKills * Rules.BossPerKill);
         bool best = PlayerRecords.RecordBossRush(false, Round, 0);
         Outcome = Invariant($"autoplay: event {Def.Key} lost in round {Round} after {Seconds:0.0} s, kills {Game.totalKills}");
-        Finish(false, "BOSS RUSH FAILED", UITheme.Danger, "REACHED ROUND " + Num(Round) + " OF " + Num(EventTable.BossRounds), BestText(), best);
+        Finish(false, "BOSS RUSH FAILED", UITheme.Danger, "REACHED ROUND " + Num(Round) + " OF " + Num(Rules.BossRounds), BestText(), best);
     }
 
     /// <summary>The best so far, as the tile shows it.</summary>

@@ -40,7 +40,9 @@ public abstract class EventMode : Behaviour
 
     public abstract EventKind Kind { get; }
 
-    public EventDef Def => EventTable.Get(Kind);
+    public EventDef Def => Rules.Get(Kind);
+
+    protected static IEventRules Rules => SpecialEvent.Rules;
 
     /// <summary>True once the end panel is up.</summary>
     public bool PanelShown { get; private set; }

@@ -13,6 +13,9 @@ public sealed record LevelResult(float Seconds, int Hits, int Stars, bool NewBes
 public sealed class LevelRecorder : Behaviour
 {
     public TVK_GameController? controller;
+    /// <summary>The stars of a story level won (level, seconds, health left 0..1), set by the scene builder from the
+    /// level table.</summary>
+    public Func<int, float, float, int>? starsFor;
 
     public float Seconds { get; private set; }
     public int HitsTaken { get; private set; }
@@ -46,7 +49,7 @@ public sealed class LevelRecorder : Behaviour
     {
         // A hit in the frame of the win has not been sampled yet.
         if (GameManager.Instance.playerHealth < _health - 1e-3f) HitsTaken++;
-        int stars = Content.LevelTable.StarsFor(level, Seconds, HealthLeft);
+        int stars = starsFor?.Invoke(level, Seconds, HealthLeft) ?? 1;
         float? before = PlayerRecords.Level(level)?.BestTime;
         bool best = PlayerRecords.RecordLevelWin(level, Seconds, HitsTaken, stars);
         LastResult = new LevelResult(Seconds, HitsTaken, stars, best, before);

@@ -1,5 +1,3 @@
-using Mechshift.Game.Content;
-
 namespace Mechshift.Game;
 
 /// <summary>The special event the gameplay scene plays instead of a story level: chosen on the level selection's
@@ -9,5 +7,8 @@ public static class SpecialEvent
 {
     public static EventKind? Selected;
 
-    public static EventDef? Current => Selected is { } k ? EventTable.Get(k) : null;
+    /// <summary>The events' tuning and pay (content's event table, joined at boot).</summary>
+    public static IEventRules Rules { get; set; } = null!;
+
+    public static EventDef? Current => Selected is { } k ? Rules.Get(k) : null;
 }

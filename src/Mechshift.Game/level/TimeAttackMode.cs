@@ -1,7 +1,6 @@
 using Mechshift.Engine;
 using Mechshift.Game.Content;
-using Mechshift.Game.Content.UI;
-using static Mechshift.Game.Content.EventTable;
+using Mechshift.Game.UI;
 
 namespace Mechshift.Game;
 
@@ -35,7 +34,7 @@ public sealed class TimeAttackMode : EventMode
         float t = Seconds;
         if (ui.clockText != null) ui.clockText.Text = Clock(t);
         if (ui.clockNote == null) return;
-        var m = Medals[Math.Clamp(Level, 0, Medals.Count - 1)];
+        var m = Rules.Medals[Math.Clamp(Level, 0, Rules.Medals.Count - 1)];
         var (name, limit, color) = t <= m.Gold ? ("GOLD", m.Gold, MedalColor(Medal.Gold))
             : t <= m.Silver ? ("SILVER", m.Silver, MedalColor(Medal.Silver))
             : t <= m.Bronze ? ("BRONZE", m.Bronze, MedalColor(Medal.Bronze))
@@ -47,8 +46,8 @@ public sealed class TimeAttackMode : EventMode
     public override void Won()
     {
         float t = Seconds;
-        var medal = MedalFor(Level, t);
-        Pay(TimeAttackReward[(int)medal]);
+        var medal = Rules.MedalFor(Level, t);
+        Pay(Rules.TimeAttackReward[(int)medal]);
         bool best = PlayerRecords.RecordTimeAttack(Level, t);
         Outcome = Invariant($"autoplay: event {Def.Key} won in {t:0.0} s on level {Level + 1}, {MedalName(medal).ToLowerInvariant()}");
         GoalMet = true;
@@ -59,7 +58,7 @@ public sealed class TimeAttackMode : EventMode
 
     public override void Lost()
     {
-        Pay(Game.totalKills * TimeAttackPerKill);
+        Pay(Game.totalKills * Rules.TimeAttackPerKill);
         Outcome = Invariant($"autoplay: event {Def.Key} lost on level {Level + 1} after {Seconds:0.0} s, kills {Game.totalKills}/{controller?.totalTargets ?? 0}");
         Finish(false, "TIME ATTACK FAILED", UITheme.Danger, "DESTROYED AFTER " + Clock(Seconds), BestText(Level), false);
     }
@@ -82,6 +81,6 @@ public sealed class TimeAttackMode : EventMode
 
     /// <summary>A level's best clear with its medal.</summary>
     public static string BestText(int level) => PlayerRecords.TimeAttack(level) is { } r
-        ? "BEST " + Clock(r.BestTime) + " " + MedalName(MedalFor(level, r.BestTime))
+        ? "BEST " + Clock(r.BestTime) + " " + MedalName(Rules.MedalFor(level, r.BestTime))
         : NoBest;
 }

@@ -18,8 +18,10 @@ public readonly record struct CharacterStats(int Health, int Damage, int Range)
     public const float Slope = 0.8f;
 
     /// <summary>The stats the forms' tuning is made for: the first character's (factor 1 each).</summary>
-    public static CharacterStats Baseline => Content.CharacterTable.All is { Count: > 0 } t
-        ? new CharacterStats(t[0].Health, t[0].Damage, t[0].Range) : new CharacterStats(50, 50, 50);
+    public static CharacterStats Baseline => Table is { Count: > 0 } t ? t[0] : new CharacterStats(50, 50, 50);
+
+    /// <summary>Every character's stats as the character table gives them (joined at boot).</summary>
+    public static IReadOnlyList<CharacterStats> Table { get; set; } = [];
 
     /// <summary>The factor of one stat against its base; values outside 0…100 (a hand-edited save) count as the
     /// nearest end.</summary>
@@ -45,9 +47,7 @@ public readonly record struct CharacterStats(int Health, int Damage, int Range)
         var saved = SaveData.Instance.Players;
         if (character >= 0 && character < saved.Count && saved[character] is { } p)
             return new CharacterStats(p.playerHealth, p.playerDamage, p.playerRange);
-        var table = Content.CharacterTable.All;
-        if (character >= 0 && character < table.Count)
-            return new CharacterStats(table[character].Health, table[character].Damage, table[character].Range);
+        if (character >= 0 && character < Table.Count) return Table[character];
         return Baseline;
     }
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Mechshift.Engine;
-using Mechshift.Game.Content.UI;
+using Mechshift.Game.UI;
 
 namespace Mechshift.Game;
 
@@ -104,7 +104,7 @@ public static class SignalIcons
 {
     private static Sprite? _onTarget, _hit;
 
-    public static readonly Color OnTargetColor = Content.UI.UITheme.Accent;
+    public static readonly Color OnTargetColor = UI.UITheme.Accent;
     public static readonly Color HitColor = Color.White;
 
     /// <summary>The crosshair while the aim ray is on an enemy.</summary>

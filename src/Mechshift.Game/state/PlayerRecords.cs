@@ -246,7 +246,7 @@ public static class PlayerRecords
     /// 1…3) are dropped with a log line; the rest of the file is kept.</summary>
     internal static RecordsData Repair(RecordsData data, string path)
     {
-        int levels = Content.LevelTable.Count;
+        int levels = GameCounts.Levels;
         static bool Time(float t) => float.IsFinite(t) && t > 0 && t < 1e7f;
         int dropped = 0;
         data.Levels ??= new();

@@ -50,6 +50,9 @@ public static class TVK_SaveLoad
 
     private static bool _saveFailing;
 
+    /// <summary>A save could not be written: the line to show the player (the front end's notice shows it).</summary>
+    public static event Action<string>? SaveFailed;
+
     /// <summary>The player's notice when a save could not be written.</summary>
     public const string DiskFullNotice = "Progress not saved: the disk is full. Free some space; the game saves again at the next chance.";
     public const string UnwritableNotice = "Progress not saved: the data folder cannot be written. The game saves again at the next chance.";
@@ -81,7 +84,7 @@ public static class TVK_SaveLoad
             }
             _saveFailing = true;
             Log.Error($"Could not write the save file {filePath}: {e.Message.TrimEnd('.')}; the previous file is kept.");
-            Notice.Show(IsDiskFull(e) ? DiskFullNotice : UnwritableNotice);
+            SaveFailed?.Invoke(IsDiskFull(e) ? DiskFullNotice : UnwritableNotice);
         }
     }
 
@@ -204,15 +207,15 @@ public static class TVK_SaveLoad
         if (data.Coins < 0) { Fix("Coins", data.Coins, 0); data.Coins = 0; }
         if (data.EventsUnlocked < 0) { Fix("EventsUnlocked", data.EventsUnlocked, 0); data.EventsUnlocked = 0; }
         // Winning the last level unlocks nothing more (it completes the game), so every level unlocked is the most.
-        int maxLevels = Content.LevelTable.Levels.Count;
+        int maxLevels = GameCounts.Levels;
         if (data.LevelsUnlocked < 1) { Fix("LevelsUnlocked", data.LevelsUnlocked, 1); data.LevelsUnlocked = 1; }
         else if (data.LevelsUnlocked > maxLevels) { Fix("LevelsUnlocked", data.LevelsUnlocked, maxLevels); data.LevelsUnlocked = maxLevels; }
-        if (data.SelectedAvatar < 0 || data.SelectedAvatar >= Content.MainMenuScene.AvatarCount)
+        if (data.SelectedAvatar < 0 || data.SelectedAvatar >= GameCounts.Avatars)
         {
             Fix("SelectedAvatar", data.SelectedAvatar, 0);
             data.SelectedAvatar = 0;
         }
-        int characters = Content.CharacterTable.All.Count;
+        int characters = GameCounts.Characters;
         if (data.Players.Count > characters)
             Log.Warning($"Save file {path} holds {data.Players.Count} character records for {characters} characters; the extra ones are kept unused.");
     }

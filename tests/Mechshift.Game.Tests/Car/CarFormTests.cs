@@ -3,6 +3,7 @@ using Mechshift.Engine;
 using Mechshift.Game.Content;
 using Mechshift.Game.Tests.Level;
 using Mechshift.Tests;
+using Mechshift.Game.Content.Player;
 
 namespace Mechshift.Game.Tests.Car;
 

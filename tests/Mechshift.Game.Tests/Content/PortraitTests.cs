@@ -1,7 +1,7 @@
 using System.Numerics;
 using Mechshift.Engine;
 using Mechshift.Game.Content;
-using Mechshift.Game.Content.UI;
+using Mechshift.Game.UI;
 using Mechshift.Tests;
 
 namespace Mechshift.Game.Tests.ContentChecks;

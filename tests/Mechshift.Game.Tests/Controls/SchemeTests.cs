@@ -332,7 +332,7 @@ public class SchemeTests
         var floor = new SceneObject("Floor");
         floor.Transform.Position = new Vector3(0, -0.5f, 0);
         floor.AddComponent<BoxCollider>().Size = new Vector3(200, 1, 200);
-        var parts = Mechshift.Game.QuadrupedPrefab.Build();
+        var parts = Mechshift.Game.Content.Player.QuadrupedPrefab.Build();
         parts.Mouse.SetActive(true);
         parts.Camera.SetActive(true);
         h.StepSeconds(0.5f);

@@ -1,6 +1,6 @@
 using Mechshift.Engine;
 using Mechshift.Game;
-using Mechshift.Game.Content.UI;
+using Mechshift.Game.UI;
 
 namespace Mechshift.Game.Tests.Frontend;
 

@@ -1,5 +1,5 @@
 using Mechshift.Engine;
-using Mechshift.Game.Content.UI;
+using Mechshift.Game.UI;
 
 namespace Mechshift.Game.Tests.Frontend;
 

@@ -144,7 +144,7 @@ public class EventModeTests
         while (!gc.LevelEnded) gc.CheckLevelStatus();
         h.StepSeconds(gc.GameWinDelay + 0.3f);
         Assert.Equal("TIME ATTACK — GOLD", Text(h, "eventEndPanelTitle"));
-        Assert.Equal(EventTable.TimeAttackReward[(int)EventTable.Medal.Gold], SaveData.Instance.Coins);
+        Assert.Equal(EventTable.TimeAttackReward[(int)Medal.Gold], SaveData.Instance.Coins);
         Assert.Equal(5, SaveData.Instance.LevelsUnlocked);
         float best = PlayerRecords.TimeAttack(level)!.BestTime;
         Assert.InRange(best, 3f, 3.5f);

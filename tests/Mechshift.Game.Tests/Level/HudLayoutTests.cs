@@ -25,7 +25,7 @@ public class HudLayoutTests
         Assert.True(gc.IsPlaying);
 
         // The HUD size scales the offsets from the corners too, so a smaller HUD keeps a proportionally smaller margin.
-        float m = Content.UI.UITheme.SafeMargin * MathF.Min(1, hudScale) - 0.5f;
+        float m = UI.UITheme.SafeMargin * MathF.Min(1, hudScale) - 0.5f;
         var rects = Pieces.Select(n => (n, hs.Active.Find(n)?.GetComponent<UIRect>()?.WorldRect ?? throw new InvalidOperationException(n + " is not shown"))).ToList();
         foreach (var (n, r) in rects)
         {

@@ -167,7 +167,7 @@ public class LevelEndTests
             gc.PauseGame();
             h.Step();
             var message = gc.gameplay_UI.pausePanel!.GetComponentsInChildren<UIText>().Select(t => t.Text).ToList();
-            Assert.Contains(timed ? Content.GamePlay.PauseNote.Timed : Content.GamePlay.PauseNote.Untimed, message);
+            Assert.Contains(timed ? Content.PauseNote.Timed : Content.PauseNote.Untimed, message);
             Assert.Equal(timed, message.Any(t => t.Contains("countdown", StringComparison.OrdinalIgnoreCase)));
         }
     }

@@ -42,8 +42,8 @@ public class SceneSmokeTests
     {
         using var h = LevelFixture.Harness();
         var recorder = new RecordingBuilder();
-        var factory = Content.GamePlay.GamePlayScene.ArenaBuilderFactory;
-        Content.GamePlay.GamePlayScene.ArenaBuilderFactory = () => recorder;
+        var factory = Content.GamePlayScene.ArenaBuilderFactory;
+        Content.GamePlayScene.ArenaBuilderFactory = () => recorder;
         try
         {
             LaunchOptions.Level = debugLevel;
@@ -59,7 +59,7 @@ public class SceneSmokeTests
         }
         finally
         {
-            Content.GamePlay.GamePlayScene.ArenaBuilderFactory = factory;
+            Content.GamePlayScene.ArenaBuilderFactory = factory;
         }
     }
 }

@@ -25,7 +25,7 @@ internal sealed class PlayerFixture : IDisposable
         H = new EngineHarness();
         GameState.ResetForTests();
         Mechshift.Engine.Physics.ResetSettings();
-        Mechshift.Game.Content.Player.GameLayers.Configure();
+        GameLayers.Configure();
     }
 
     public void Dispose()
@@ -111,7 +111,7 @@ internal sealed class PlayerFixture : IDisposable
         holder.SetActive(false);
         var b = H.Object("Bullet", holder.Transform);
         b.Tag = Tags.playerBulletTag;
-        b.Layer = Mechshift.Game.Content.Player.GameLayers.PlayerBullet;
+        b.Layer = GameLayers.PlayerBullet;
         var rb = b.AddComponent<RigidBody>();
         rb.UseGravity = false;
         rb.Mass = 0.1f;

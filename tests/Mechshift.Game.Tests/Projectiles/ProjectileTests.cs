@@ -10,7 +10,7 @@ public class ProjectileTests
     {
         var b = f.H.Object("Bullet");
         b.Tag = Tags.playerBulletTag;
-        b.Layer = Mechshift.Game.Content.Player.GameLayers.PlayerBullet;
+        b.Layer = GameLayers.PlayerBullet;
         b.Transform.Position = at;
         var rb = b.AddComponent<RigidBody>();
         rb.UseGravity = false;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Mechshift.Engine;
 using Mechshift.Game.Content;
 using Mechshift.Tests;
+using Mechshift.Game.Content.Player;
 
 namespace Mechshift.Game.Tests.Quadruped;
 

@@ -3,7 +3,7 @@ using Mechshift.Engine;
 using Mechshift.Game;
 using Mechshift.Game.Autoplay;
 using Mechshift.Game.Content;
-using Mechshift.Game.Content.GamePlay;
+using Mechshift.Game.Content;
 
 namespace Mechshift.Game.Tests.Robustness;
 

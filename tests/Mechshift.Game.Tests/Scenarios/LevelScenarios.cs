@@ -1,6 +1,6 @@
 using Mechshift.Engine;
 using Mechshift.Game.Content;
-using Mechshift.Game.Content.GamePlay;
+using Mechshift.Game.Content;
 using Mechshift.Game.Tests.Level;
 
 namespace Mechshift.Game.Tests.Scenarios;

@@ -1,6 +1,6 @@
 using System.Text.Json;
 using Mechshift.Engine;
-using Mechshift.Game.Content.UI;
+using Mechshift.Game.UI;
 
 namespace Mechshift.Game.Tests.Services;
 
@@ -93,7 +93,7 @@ public class AdsAndAnalyticsTests
         var panel = f.H.Object("EndPanel", canvas.Transform);
         panel.AddComponent<UIRect>().Stretch();
         AdsKeepClear.Mark(panel, AdsKeep.Cards);
-        var loading = Content.UI.UIKit.LoadingPanel(canvas.Transform, "loadingPanel", "fill", "pct", "Own tip.");
+        var loading = UI.UIKit.LoadingPanel(canvas.Transform, "loadingPanel", "fill", "pct", "Own tip.");
 
         TVK_AdsManager.ShowInterstitial(3, "Game Play - Level : 1");
         f.H.Step();
@@ -161,14 +161,14 @@ public class AdsAndAnalyticsTests
         canvas.AddComponent<UICanvas>();
         canvas.AddComponent<UIRect>().Stretch();
         if (buttonAtBottom)
-            Content.UI.UIKit.PrimaryButton(canvas.Transform, "DoneBtn", "DONE").Rect().Place(new(0.5f, 1), new(0.5f, 1), new(0.5f, 1), new(-200, -20), new(360, 110));
+            UI.UIKit.PrimaryButton(canvas.Transform, "DoneBtn", "DONE").Rect().Place(new(0.5f, 1), new(0.5f, 1), new(0.5f, 1), new(-200, -20), new(360, 110));
         if (panelAtTop)
-            Content.UI.UIKit.Panel(canvas.Transform, "TopCard", 1400, 200).Rect.Place(new(0.5f, 0), new(0.5f, 0), new(0.5f, 0), new(0, 20), new(1400, 200));
+            UI.UIKit.Panel(canvas.Transform, "TopCard", 1400, 200).Rect.Place(new(0.5f, 0), new(0.5f, 0), new(0.5f, 0), new(0, 20), new(1400, 200));
         // A button scrolled out of its view does not count (unmasked it would sit under the bottom slot).
         var view = f.H.Object("View", canvas.Transform);
         view.AddComponent<UIRect>().Place(new(0, 0.5f), new(0, 0.5f), new(0, 0.5f), new(600, 0), new(700, 400));
         view.AddComponent<UIMask>();
-        Content.UI.UIKit.SecondaryButton(view.Transform, "Hidden", "HIDDEN").Rect().Place(new(0.5f, 1), new(0.5f, 1), new(0.5f, 0), new(0, 270), new(360, 110));
+        UI.UIKit.SecondaryButton(view.Transform, "Hidden", "HIDDEN").Rect().Place(new(0.5f, 1), new(0.5f, 1), new(0.5f, 0), new(0, 270), new(360, 110));
 
         TVK_AdsManager.ShowBanner(0, "Main Menu");
         f.H.Step();

@@ -130,12 +130,12 @@ public static class EnemyTemplates
         var root = Models.Tank(parent);
         root.Name = "EnemyTank";
         root.Tag = Tags.enemyTag;
-        root.Layer = Player.GameLayers.Enemy;
+        root.Layer = GameLayers.Enemy;
         var body = root.AddComponent<BoxCollider>();
         body.Center = new Vector3(0, 0.8f, 0);
         body.Size = new Vector3(2.4f, 1.6f, 3.6f);
         var turretJoint = root.FindDeep("Turret")!;
-        turretJoint.Layer = Player.GameLayers.Enemy;
+        turretJoint.Layer = GameLayers.Enemy;
         var turretBox = turretJoint.AddComponent<BoxCollider>();
         turretBox.Center = new Vector3(0, 0.3f, 0);
         turretBox.Size = new Vector3(1.5f, 0.6f, 1.8f);
@@ -233,7 +233,7 @@ public static class EnemyTemplates
     {
         root.Tag = Tags.enemyTag;
         // The player's target search and aim ray look at the enemy layer only.
-        root.Layer = Player.GameLayers.Enemy;
+        root.Layer = GameLayers.Enemy;
         root.AddComponent<CapsuleCollider>(c => { c.Radius = 0.4f; c.Height = 1.9f; c.Center = new Vector3(0, 0.95f, 0); });
         root.AddComponent<RigidBody>(r => r.Mass = 80f);
         root.AddComponent<NavAgent>(a => { a.Radius = 0.45f; a.Height = 1.9f; a.AngularSpeed = 360f; });
@@ -243,7 +243,7 @@ public static class EnemyTemplates
     private static void Ant(SceneObject root)
     {
         root.Tag = Tags.enemyTag;
-        root.Layer = Player.GameLayers.Enemy;
+        root.Layer = GameLayers.Enemy;
         root.AddComponent<CapsuleCollider>(c => { c.Radius = 0.4f; c.Height = 1.6f; c.Direction = 2; c.Center = new Vector3(0, 0.45f, 0); });
         root.AddComponent<RigidBody>(r => r.Mass = 30f);
         root.AddComponent<NavAgent>(a => { a.Radius = 0.55f; a.Height = 0.9f; a.AngularSpeed = 480f; });

@@ -102,7 +102,7 @@ public static class EnemyTestScene
         robot.Name = "StandIn";
         robot.Tag = Tags.playerTag;
         // On the player's layer, which the enemies' detection spheres meet once a gameplay scene has set the layers.
-        robot.Layer = Player.GameLayers.Player;
+        robot.Layer = GameLayers.Player;
         robot.Transform.Position = at;
         robot.AddComponent<CapsuleCollider>(c => { c.Radius = 0.4f; c.Height = 1.8f; c.Center = new Vector3(0, 0.9f, 0); });
         robot.AddComponent<RigidBody>(r => { r.IsKinematic = true; r.UseGravity = false; });

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Mechshift.Engine;
-using Mechshift.Game.Content.GamePlay;
+using Mechshift.Game.Content;
 
 namespace Mechshift.Game.Content.Player;
 

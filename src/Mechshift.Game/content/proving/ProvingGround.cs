@@ -1,6 +1,6 @@
 using System.Numerics;
 using Mechshift.Engine;
-using Mechshift.Game.Content.GamePlay;
+using Mechshift.Game.Content;
 using Mechshift.Game.Content.Player;
 
 namespace Mechshift.Game.Content;

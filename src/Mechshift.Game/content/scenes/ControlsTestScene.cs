@@ -1,9 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using Mechshift.Engine;
-using Mechshift.Game.Content.UI;
+using Mechshift.Game.UI;
 
-namespace Mechshift.Game;
+namespace Mechshift.Game.Content;
 
 /// <summary>
 /// A development scene for trying the gameplay controls: the real layout with its bindings, a live read-out of every

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Mechshift.Engine;
-using Mechshift.Game.Content.UI;
+using Mechshift.Game.UI;
 
-namespace Mechshift.Game.Content.GamePlay;
+namespace Mechshift.Game.Content;
 
 /// <summary>
 /// What the gameplay scene adds for the special events and the records, as scene data beside the story's: the
@@ -61,7 +61,11 @@ public static class EventScene
     /// <summary>Adds the recorder, and for an event its component and widgets, once the HUD is built.</summary>
     public static void Add(TVK_GameController gc)
     {
-        var recorder = gc.SceneObject.AddComponent<LevelRecorder>(r => r.controller = gc);
+        var recorder = gc.SceneObject.AddComponent<LevelRecorder>(r =>
+        {
+            r.controller = gc;
+            r.starsFor = LevelTable.StarsFor;
+        });
         // The HUD's panels hang under the gameplay canvas (the scene being built is not the active one yet).
         var canvas = gc.gameplay_UI.pausePanel?.Transform.Parent;
         if (canvas == null) return;
@@ -71,9 +75,14 @@ public static class EventScene
         if (ev == null) return;
         EventMode mode = ev.Kind switch
         {
-            EventKind.BossRush => gc.SceneObject.AddComponent<BossRushMode>(),
+            EventKind.BossRush => gc.SceneObject.AddComponent<BossRushMode>(b =>
+            {
+                b.heavyRobot = new(BossTemplates.HeavyRobot);
+                b.tankCommander = new(BossTemplates.TankCommander);
+                b.escorts = [new(EnemyTemplates.ShooterRobot), new(EnemyTemplates.MeleeRobot)];
+            }),
             EventKind.TimeAttack => gc.SceneObject.AddComponent<TimeAttackMode>(),
-            _ => gc.SceneObject.AddComponent<AntSwarmMode>(),
+            _ => gc.SceneObject.AddComponent<AntSwarmMode>(a => a.ant = new(EnemyTemplates.FastAnt)),
         };
         mode.controller = gc;
         mode.recorder = recorder;

@@ -1,6 +1,6 @@
 using Mechshift.Engine;
 
-namespace Mechshift.Game.Content.GamePlay;
+namespace Mechshift.Game.Content;
 
 /// <summary>Development scenes: the gameplay scene that ends itself a moment after the start (every enemy destroyed,
 /// or the player lost), to look at the end panels without playing; and one where the player takes a few blows from

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Mechshift.Engine;
-using Mechshift.Game.Content.UI;
+using Mechshift.Game.UI;
 
-namespace Mechshift.Game.Content.GamePlay;
+namespace Mechshift.Game.Content;
 
 /// <summary>
 /// The gameplay screen: HUD (level number and health bar top left, countdown and enemies left top centre, minimap
@@ -23,7 +23,7 @@ internal static class GamePlayHud
         var hud = UIKit.Node(canvas, "HUD");
         BuildHud(hud.Transform, ui);
         CaptionBar.Build(canvas);
-        HudFeedback.Build(canvas, hud.Transform, gc);
+        HudFeedback.Build(canvas, hud.Transform, gc, new HudSounds(GameSounds.HitConfirm, GameSounds.KillConfirm, GameSounds.Heartbeat));
         hud.AddComponent<HudScaler>();
 
         var controls = GameplayControls.Build(canvas);

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Mechshift.Engine;
 using Mechshift.Game.Content.Levels;
+using Mechshift.Game.Content.Player;
 
-namespace Mechshift.Game.Content.GamePlay;
+namespace Mechshift.Game.Content;
 
 /// <summary>
 /// The gameplay scene: every level of the level table side by side (inactive until the controller keeps one; only
@@ -216,7 +217,7 @@ public static class GamePlayScene
         vehicle.Name = "Vehicle";
         vehicle.Tag = Tags.playerTag;
         // On the player's layer like the other forms, so the enemies' detection spheres see it.
-        vehicle.Layer = Player.GameLayers.Player;
+        vehicle.Layer = GameLayers.Player;
         var car = CarForm.Setup(vehicle);
         var carHitFx = Effects.HitEffect(Vector3.Zero, root.Transform, keep: true);
         carHitFx.Name = "VehicleHitEffect";

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Mechshift.Engine;
-using Mechshift.Game.Content.UI;
-using static Mechshift.Game.Content.UI.IconPainter;
+using Mechshift.Game.UI;
+using static Mechshift.Game.UI.IconPainter;
 
 namespace Mechshift.Game.Content;
 
@@ -20,6 +20,7 @@ public static class LevelSelectionScene
     public static IEnumerable<float> Build(Scene scene)
     {
         var ls = new SceneObject("LevelSelection").AddComponent<TVK_LevelSelection>();
+        ls.levelPicture = Portraits.Level;
         ls.PreviousScene = Scenes.MyPlayerSelection;
         ls.NextScene = Scenes.MyGamePlay;
         ls.SequenceID = 2;

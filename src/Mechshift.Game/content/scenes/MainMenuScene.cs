@@ -1,6 +1,6 @@
 using System.Numerics;
 using Mechshift.Engine;
-using Mechshift.Game.Content.UI;
+using Mechshift.Game.UI;
 
 namespace Mechshift.Game.Content;
 
@@ -12,7 +12,7 @@ namespace Mechshift.Game.Content;
 /// </summary>
 public static class MainMenuScene
 {
-    public const int AvatarCount = 6;
+    public const int AvatarCount = GameCounts.Avatars;
 
     public const string HelpText =
         "Pick a robot, pick a level and defeat every enemy robot, ant and tank before the time runs out.\n\n" +

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Mechshift.Engine;
-using Mechshift.Game.Content.UI;
+using Mechshift.Game.UI;
 
 namespace Mechshift.Game.Content;
 
@@ -12,7 +12,7 @@ namespace Mechshift.Game.Content;
 /// </summary>
 public static class PlayerSelectionScene
 {
-    public const int AvatarCount = 6;
+    public const int AvatarCount = GameCounts.Avatars;
 
     [SceneBuilder(nameof(Scenes.MyPlayerSelection))]
     public static IEnumerable<float> Build(Scene scene)
@@ -240,6 +240,10 @@ public static class PlayerSelectionScene
             r.health = StatValue(stats.Transform, "healthValue", 0);
             r.damage = StatValue(stats.Transform, "damageValue", 100);
             r.range = StatValue(stats.Transform, "rangeValue", 200);
+            r.baseHealth = Player.PlayerRobotPrefab.BaseHealth;
+            r.baseBulletDamage = Player.PlayerRobotPrefab.BaseBulletDamage;
+            r.baseBlowDamage = AIManager.KickPunchDamage;
+            r.baseTargetRange = Player.PlayerRobotPrefab.BaseTargetRange;
         });
 
         var buy = UIKit.PrimaryButton(t, "BuyBtn", "000", UIIcons.Coin, ps.BuyBtn, 620, 130);

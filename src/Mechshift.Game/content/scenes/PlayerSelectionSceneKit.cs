@@ -1,7 +1,7 @@
 using System.Numerics;
 using Mechshift.Engine;
-using Mechshift.Game.Content.UI;
-using static Mechshift.Game.Content.UI.IconPainter;
+using Mechshift.Game.UI;
+using static Mechshift.Game.UI.IconPainter;
 
 namespace Mechshift.Game.Content;
 

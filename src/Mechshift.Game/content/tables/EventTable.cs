@@ -1,12 +1,5 @@
 namespace Mechshift.Game.Content;
 
-/// <summary>The special events of the level selection's EVENTS panel.</summary>
-public enum EventKind { BossRush = 0, TimeAttack = 1, AntSwarm = 2 }
-
-/// <summary>One event: its tile's name, its command-line name, the stem of its analytics names, the story level whose
-/// win opens it, and the line its tile and mission panel show.</summary>
-public sealed record EventDef(EventKind Kind, string Title, string Key, string Analytics, int WinLevel, string Blurb);
-
 /// <summary>
 /// Every special event and its tuning and pay. An event opens once its story level is won, read from
 /// <c>SaveData.LevelsUnlocked</c> alone (winning level N unlocks level N + 1). Coins come from these tables only;
@@ -86,8 +79,6 @@ public static class EventTable
         (50, 72, 110), (85, 120, 190), (72, 105, 160), (86, 125, 190), (95, 135, 210), (115, 165, 255),
     };
 
-    public enum Medal { None = 0, Bronze = 1, Silver = 2, Gold = 3 }
-
     public static Medal MedalFor(int level, float seconds)
     {
         var m = Medals[Math.Clamp(level, 0, Medals.Count - 1)];
@@ -118,4 +109,30 @@ public static class EventTable
     /// <summary>Bonus for surviving wave <paramref name="wave"/>: larger for later waves.</summary>
     public static int WaveBonus(int wave) => 20 + 15 * wave;
     public const int AntSwarmPerKill = 3;
+}
+
+/// <summary>The table as the components read it (<see cref="SpecialEvent.Rules"/>, joined at boot).</summary>
+public sealed class EventTableRules : IEventRules
+{
+    public EventDef Get(EventKind kind) => EventTable.Get(kind);
+    public bool IsUnlocked(EventDef e, int levelsUnlocked) => EventTable.IsUnlocked(e, levelsUnlocked);
+    public int BossRounds => EventTable.BossRounds;
+    public float BreatherSeconds => EventTable.BreatherSeconds;
+    public float BreatherHeal => EventTable.BreatherHeal;
+    public float FinalRoundHealth => EventTable.FinalRoundHealth;
+    public int CommanderEscorts => EventTable.CommanderEscorts;
+    public IReadOnlyList<int> BossRoundReward => EventTable.BossRoundReward;
+    public int BossClearBonus => EventTable.BossClearBonus;
+    public int BossPerKill => EventTable.BossPerKill;
+    public IReadOnlyList<(float Gold, float Silver, float Bronze)> Medals => EventTable.Medals;
+    public Medal MedalFor(int level, float seconds) => EventTable.MedalFor(level, seconds);
+    public IReadOnlyList<int> TimeAttackReward => EventTable.TimeAttackReward;
+    public int TimeAttackPerKill => EventTable.TimeAttackPerKill;
+    public int WaveSize(int wave) => EventTable.WaveSize(wave);
+    public float WaveSpeed(int wave) => EventTable.WaveSpeed(wave);
+    public float WaveToughness(int wave) => EventTable.WaveToughness(wave);
+    public int WaveBite(int wave, int baseBite) => EventTable.WaveBite(wave, baseBite);
+    public float WaveBreak => EventTable.WaveBreak;
+    public int WaveBonus(int wave) => EventTable.WaveBonus(wave);
+    public int AntSwarmPerKill => EventTable.AntSwarmPerKill;
 }

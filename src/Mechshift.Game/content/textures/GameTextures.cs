@@ -3,8 +3,6 @@ using Mechshift.Engine;
 
 namespace Mechshift.Game.Content;
 
-public enum GroundKind { Asphalt, Concrete, Sand, Grass }
-
 /// <summary>The world's painted textures, each made on first use and kept for the run.</summary>
 public static class GameTextures
 {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Mechshift.Engine;
-using Mechshift.Game.Content.UI;
-using static Mechshift.Game.Content.UI.IconPainter;
+using Mechshift.Game.UI;
+using static Mechshift.Game.UI.IconPainter;
 
 namespace Mechshift.Game.Content;
 
@@ -31,7 +31,7 @@ public static class Icons
     /// <summary>Profile avatar <paramref name="index"/> (0–5, wraps).</summary>
     public static Sprite Avatar(int index) => Portraits.Avatar(index);
 
-    public const int AvatarCount = 6;
+    public const int AvatarCount = GameCounts.Avatars;
 
     private static Sprite Make(Icon icon) => icon switch
     {

@@ -46,13 +46,13 @@ public sealed class EventsPanel : Behaviour
         Refresh();
     }
 
-    public static bool IsOpen(EventKind kind) => EventTable.IsUnlocked(EventTable.Get(kind), SaveData.Instance.LevelsUnlocked);
+    public static bool IsOpen(EventKind kind) => SpecialEvent.Rules.IsUnlocked(SpecialEvent.Rules.Get(kind), SaveData.Instance.LevelsUnlocked);
 
     public void Refresh()
     {
         foreach (var t in tiles)
         {
-            var def = EventTable.Get(t.kind);
+            var def = SpecialEvent.Rules.Get(t.kind);
             bool open = IsOpen(t.kind);
             if (t.button != null) t.button.Interactable = open;
             t.lockIcon?.SceneObject.SetActive(!open);
@@ -72,7 +72,7 @@ public sealed class EventsPanel : Behaviour
             if (!open) { c.best.Text = "LOCKED"; c.best.Color = lockedBorder; continue; }
             var r = PlayerRecords.TimeAttack(i);
             c.best.Text = r == null ? "NO TIME YET" : EventMode.Clock(r.BestTime);
-            c.best.Color = r == null ? Color.Hex("#9AA4B2") : TimeAttackMode.MedalColor(EventTable.MedalFor(i, r.BestTime));
+            c.best.Color = r == null ? Color.Hex("#9AA4B2") : TimeAttackMode.MedalColor(SpecialEvent.Rules.MedalFor(i, r.BestTime));
         }
     }
 
@@ -85,7 +85,7 @@ public sealed class EventsPanel : Behaviour
             case EventKind.AntSwarm: return AntSwarmMode.BestText();
             default:
                 var counts = new int[4];
-                foreach (var r in PlayerRecords.Data.TimeAttack) counts[(int)EventTable.MedalFor(r.Level - 1, r.BestTime)]++;
+                foreach (var r in PlayerRecords.Data.TimeAttack) counts[(int)SpecialEvent.Rules.MedalFor(r.Level - 1, r.BestTime)]++;
                 if (PlayerRecords.Data.TimeAttack.Count == 0) return EventMode.NoBest;
                 var parts = new List<string>();
                 if (counts[3] > 0) parts.Add(counts[3] + " GOLD");

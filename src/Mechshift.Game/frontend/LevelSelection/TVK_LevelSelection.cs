@@ -19,6 +19,8 @@ public sealed class TVK_LevelSelection : Behaviour
     public SceneObject? levelsContent;
     public Template? levelCardPrefab;
     public int totalLevels;
+    /// <summary>The picture of a level's card (set by the scene builder).</summary>
+    public Func<int, Sprite>? levelPicture;
     public Scenes PreviousScene = Scenes.MyPlayerSelection;
     public Scenes NextScene = Scenes.MyGamePlay;
     public int SequenceID = 2;
@@ -72,7 +74,7 @@ public sealed class TVK_LevelSelection : Behaviour
             {
                 levelCards.Add(lc);
                 if (lc.levelNo != null) lc.levelNo.Text = (i + 1).ToString(CultureInfo.InvariantCulture);
-                if (lc.picture != null) lc.picture.Sprite = Content.UI.Portraits.Level(i);
+                if (lc.picture != null && levelPicture != null) lc.picture.Sprite = levelPicture(i);
             }
             var button = card.GetComponent<UIButton>();
             int index = i;
@@ -134,14 +136,14 @@ public sealed class TVK_LevelSelection : Behaviour
 
     /// <summary>Plays a special event (the events panel's tiles) behind the same loading; a time attack plays
     /// <paramref name="level"/>.</summary>
-    public void PlayEvent(Content.EventKind kind, int level)
+    public void PlayEvent(EventKind kind, int level)
     {
         if (_loading) return;
         selectedLevel = level;
         Play(kind);
     }
 
-    private void Play(Content.EventKind? ev)
+    private void Play(EventKind? ev)
     {
         if (_loading) return;
         _loading = true;

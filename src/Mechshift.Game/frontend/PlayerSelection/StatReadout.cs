@@ -12,6 +12,9 @@ public sealed class StatReadout : Component
     public UIText? health;
     public UIText? damage;
     public UIText? range;
+    /// <summary>The robot's own numbers the stats scale (set by the scene builder from the player's prefab).</summary>
+    public int baseHealth, baseBulletDamage, baseBlowDamage;
+    public float baseTargetRange;
 
     private int _shown = -1;
     private (int, int, int) _stats;
@@ -26,9 +29,9 @@ public sealed class StatReadout : Component
         _shown = i;
         _stats = stats;
         var s = new CharacterStats(p.playerHealth, p.playerDamage, p.playerRange);
-        if (health != null) health.Text = Num(s.HealthOf(PlayerRobotPrefab.BaseHealth)) + " HEALTH POINTS";
-        if (damage != null) damage.Text = Num(s.DamageOf(PlayerRobotPrefab.BaseBulletDamage)) + " A SHOT · " + Num(s.DamageOf(AIManager.KickPunchDamage)) + " A BLOW";
-        if (range != null) range.Text = "AIM LOCKS ON AT " + Num((int)MathF.Round(s.RangeOf(PlayerRobotPrefab.BaseTargetRange))) + " M";
+        if (health != null) health.Text = Num(s.HealthOf(baseHealth)) + " HEALTH POINTS";
+        if (damage != null) damage.Text = Num(s.DamageOf(baseBulletDamage)) + " A SHOT · " + Num(s.DamageOf(baseBlowDamage)) + " A BLOW";
+        if (range != null) range.Text = "AIM LOCKS ON AT " + Num((int)MathF.Round(s.RangeOf(baseTargetRange))) + " M";
     }
 
     private static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);

@@ -2,7 +2,7 @@ using System.Numerics;
 using Mechshift.Engine;
 using Mechshift.Game.Content;
 
-namespace Mechshift.Game;
+namespace Mechshift.Game.Content.Player;
 
 /// <summary>A development scene for driving the car: open ground inside walls, a ramp up to a deck, a jump ramp,
 /// loose crates to knock over, the car's controls and its chase camera.</summary>

@@ -1,6 +1,7 @@
 using Mechshift.Engine;
+using Mechshift.Game.UI;
 
-namespace Mechshift.Game.Content.UI;
+namespace Mechshift.Game.Content;
 
 /// <summary>The program's icon: the consent screen's emblem (<see cref="UIIcons.LogoTexture"/>) at the sizes each
 /// system asks for, written as files for the packages and painted for the window at run time.</summary>

@@ -1,6 +1,6 @@
 using Mechshift.Engine;
 
-namespace Mechshift.Game.Content.UI;
+namespace Mechshift.Game.Content;
 
 /// <summary>The front end's sounds, taken from the game's sound catalogue.</summary>
 public static class MenuSounds

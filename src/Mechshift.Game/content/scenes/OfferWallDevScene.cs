@@ -1,7 +1,7 @@
 using Mechshift.Engine;
-using Mechshift.Game.Content.GamePlay;
+using Mechshift.Game.Content;
 
-namespace Mechshift.Game;
+namespace Mechshift.Game.Content;
 
 /// <summary>A development scene: the gameplay scene that wins itself, with the ads service started as the consent
 /// screen would, so the level-complete panel's coins boost can be tried.</summary>

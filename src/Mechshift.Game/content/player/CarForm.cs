@@ -2,7 +2,7 @@ using System.Numerics;
 using Mechshift.Engine;
 using Mechshift.Game.Content;
 
-namespace Mechshift.Game;
+namespace Mechshift.Game.Content.Player;
 
 /// <summary>Makes the car model (<see cref="Models.Car"/>) drivable: a body on four ray-cast wheels (front ones
 /// steer, all four drive), its input, its wheels' visuals, its smoothing between physics steps and its exhaust and tyre

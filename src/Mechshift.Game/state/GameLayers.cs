@@ -1,7 +1,7 @@
 using System.Numerics;
 using Mechshift.Engine;
 
-namespace Mechshift.Game.Content.Player;
+namespace Mechshift.Game;
 
 /// <summary>The physics layers of the player's side and of the targets it shoots at.</summary>
 public static class GameLayers
@@ -14,6 +14,12 @@ public static class GameLayers
     public const int PlayerBullet = 11;
     /// <summary>Enemies: what the player's target search and aim ray look for.</summary>
     public const int Enemy = 10;
+    /// <summary>The detection sphere's layer for agents hostile to the player: the scene meets it with the player's
+    /// layer only, so a crowd's spheres do not pair with each other, the level or every other agent.</summary>
+    public const int Detection = Physics.IgnoreRaycastLayer;
+    /// <summary>The detection sphere's layer for agents that look for anything besides the player's side (companions
+    /// hunting enemies).</summary>
+    public const int WideDetection = 12;
 
     public static int Bit(int layer) => 1 << layer;
 
@@ -27,9 +33,9 @@ public static class GameLayers
         // trigger pairs that grow with the square of the crowd. A companion's sphere also sees enemies and the level.
         for (int layer = 0; layer < 32; layer++)
         {
-            Mechshift.Engine.Physics.IgnoreLayerCollision(AIManager.DetectionLayer, layer, layer != Player);
-            Mechshift.Engine.Physics.IgnoreLayerCollision(AIManager.WideDetectionLayer, layer,
-                layer is AIManager.DetectionLayer or AIManager.WideDetectionLayer or PlayerBullet);
+            Mechshift.Engine.Physics.IgnoreLayerCollision(Detection, layer, layer != Player);
+            Mechshift.Engine.Physics.IgnoreLayerCollision(WideDetection, layer,
+                layer is Detection or WideDetection or PlayerBullet);
         }
     }
 

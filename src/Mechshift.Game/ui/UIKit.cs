@@ -1,7 +1,7 @@
 using System.Numerics;
 using Mechshift.Engine;
 
-namespace Mechshift.Game.Content.UI;
+namespace Mechshift.Game.UI;
 
 /// <summary>The parts of a dialog built by <see cref="UIKit.Dialog"/>.</summary>
 public sealed record DialogParts(SceneObject Root, UIImage Card, UIText Title, UIText? Message, SceneObject Buttons);

@@ -1,6 +1,6 @@
 using Mechshift.Engine;
 
-namespace Mechshift.Game.Content.UI;
+namespace Mechshift.Game.UI;
 
 /// <summary>Colours and sizes of every screen, on the 1920×1080 reference canvas.</summary>
 public static class UITheme

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Mechshift.Engine;
+using Mechshift.Game.UI;
 using Mechshift.Game.Content.Levels;
 
-namespace Mechshift.Game.Content.UI;
+namespace Mechshift.Game.Content;
 
 /// <summary>
 /// Pictures of the game's own models for the screens: each character's thumbnail (the robot in its skin, from

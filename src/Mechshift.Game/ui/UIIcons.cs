@@ -1,8 +1,8 @@
 using System.Numerics;
 using Mechshift.Engine;
-using static Mechshift.Game.Content.UI.IconPainter;
+using static Mechshift.Game.UI.IconPainter;
 
-namespace Mechshift.Game.Content.UI;
+namespace Mechshift.Game.UI;
 
 /// <summary>The screens' icons: white shapes in one line weight (tinted by the image colour), painted once on first
 /// use. The coin and the avatars carry their own colours.</summary>

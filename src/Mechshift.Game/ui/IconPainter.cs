@@ -1,7 +1,7 @@
 using System.Numerics;
 using Mechshift.Engine;
 
-namespace Mechshift.Game.Content.UI;
+namespace Mechshift.Game.UI;
 
 /// <summary>A signed distance in unit coordinates (0..1 across the icon, y down): negative inside.</summary>
 public delegate float Sdf(Vector2 p);

@@ -3,7 +3,7 @@ using Mechshift.Engine;
 using Mechshift.Game.Content;
 using Mechshift.Game.Content.Player;
 
-namespace Mechshift.Game;
+namespace Mechshift.Game.Content.Player;
 
 /// <summary>What <see cref="QuadrupedPrefab.Build"/> makes.</summary>
 public sealed class QuadrupedParts
@@ -95,7 +95,7 @@ public static class QuadrupedPrefab
         follow.lineOfSightMask = GameLayers.Bit(GameLayers.Default);
         camObj.SetActive(false);
         look.viewCamera = camObj.Transform;
-        var aimCanvas = Content.UI.UIKit.Canvas("MouseAimCanvas", sortOrder: -1);
+        var aimCanvas = UI.UIKit.Canvas("MouseAimCanvas", sortOrder: -1);
         aimCanvas.AddComponent<UIRect>().Stretch();
         look.crosshair = PlayerRobotPrefab.HipCrosshair(aimCanvas.Transform);
         pm.tracers = Effects.ShotTracers(parent, Effects.PlayerBullet);

@@ -1,6 +1,6 @@
 using Mechshift.Engine;
 
-namespace Mechshift.Game.Content.UI;
+namespace Mechshift.Game.UI;
 
 /// <summary>Gives texts the alpha of an image (a logo's wordmark fades with its emblem).</summary>
 public sealed class FollowImageAlpha : Component
@@ -24,13 +24,16 @@ public abstract class KeyButton : Component
     /// <summary>The key does nothing while this object is active (a loading panel).</summary>
     public SceneObject? BlockWhileActive;
 
+    /// <summary>A key is being captured (the controls panel's rebinding): key buttons leave the keys alone.</summary>
+    public static bool Capturing { get; set; }
+
     protected abstract bool Pressed();
 
     protected override void OnFrame()
     {
         if (!Pressed()) return;
         // Escape cancels a key capture in the controls panel; it must not close the dialog too.
-        if (ControlBindings.Capturing) return;
+        if (KeyButton.Capturing) return;
         if (AdsSdk.Instance is { } ads && (ads.IsShowingCard || ads.TookEscapeThisFrame)) return; // the ad card comes first
         if (BlockWhileActive is { ActiveInHierarchy: true }) return;
         var scene = SceneObject.Scene;

@@ -1,7 +1,7 @@
 using Mechshift.Engine;
-using Mechshift.Game.Content.UI;
+using Mechshift.Game.UI;
 
-namespace Mechshift.Game;
+namespace Mechshift.Game.Content;
 
 /// <summary>A development scene holding only the daily-reward window over a plain backdrop, with a button that
 /// reopens it and a coin balance it updates.</summary>

@@ -14,7 +14,7 @@ public static class LaunchOptions
     public static bool DirectPlayTaken;
     public static bool Headless;
     /// <summary>Special event to play (development, and the bot's --event), started even while locked.</summary>
-    public static Content.EventKind? Event;
+    public static EventKind? Event;
     /// <summary>Set once a gameplay scene has taken <see cref="Event"/>; Retry replays it through the game's own choice.</summary>
     public static bool EventTaken;
     /// <summary>The menu's attract mode runs (not with --autoplay, nor in the replay of a run that had none).</summary>

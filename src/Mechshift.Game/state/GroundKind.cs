@@ -1,0 +1,3 @@
+namespace Mechshift.Game;
+
+public enum GroundKind { Asphalt, Concrete, Sand, Grass }
