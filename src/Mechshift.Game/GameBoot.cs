@@ -14,6 +14,7 @@ public static class GameBoot
     {
         TVK_SaveLoad.SaveFailed += text => Notice.Show(text);
         SpecialEvent.Rules = new Content.EventTableRules();
+        WorldFx.Effects = new Content.WorldEffectsFx();
         CharacterStats.Table = Content.CharacterTable.All.Select(c => new CharacterStats(c.Health, c.Damage, c.Range)).ToArray();
     }
 

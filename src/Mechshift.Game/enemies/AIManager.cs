@@ -221,7 +221,7 @@ public sealed partial class AIManager : AIBehaviours
     private void ReportKill()
     {
         // Shown before the agent is switched off: its model breaks into the pieces that fall.
-        Content.Wreckage.Break(SceneObject);
+        WorldFx.Effects?.Break(SceneObject);
         var controller = TVK_GameController.Instance;
         if (controller == null) return;
         controller.CheckLevelStatus();

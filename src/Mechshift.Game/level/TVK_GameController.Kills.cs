@@ -24,6 +24,6 @@ public sealed partial class TVK_GameController
         }
         soundProps.blastSFX?.Play();
         // The mark the blast leaves where the enemy stood.
-        Content.Decals.Current?.Scorch(targetPos, 1.6f, FxRandom.Range(0f, 360f));
+        WorldFx.Effects?.Scorch(targetPos, 1.6f, FxRandom.Range(0f, 360f));
     }
 }

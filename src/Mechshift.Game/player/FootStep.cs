@@ -13,6 +13,9 @@ public sealed class FootStep : Behaviour
     public AudioClip? RightFootClip;
     public AudioClip? LeftFootClip;
     public AudioSource? Source;
+    /// <summary>The step of a foot on another surface than concrete (set by the prefab); without it every surface
+    /// sounds like concrete.</summary>
+    public Func<SurfaceKind, bool, AudioClip>? surfaceClip;
 
     private TPCharacter? _character;
     private Transform? _leftFoot, _rightFoot;
@@ -32,8 +35,8 @@ public sealed class FootStep : Behaviour
         _rightFoot = Transform.FindDeep("Foot.R");
         foreach (var kind in Enum.GetValues<SurfaceKind>())
         {
-            _clips[(int)kind * 2] = kind == SurfaceKind.Concrete ? LeftFootClip : GameSounds.Footstep(kind, left: true);
-            _clips[(int)kind * 2 + 1] = kind == SurfaceKind.Concrete ? RightFootClip : GameSounds.Footstep(kind, left: false);
+            _clips[(int)kind * 2] = kind == SurfaceKind.Concrete ? LeftFootClip : surfaceClip?.Invoke(kind, true);
+            _clips[(int)kind * 2 + 1] = kind == SurfaceKind.Concrete ? RightFootClip : surfaceClip?.Invoke(kind, false);
         }
     }
 
@@ -53,7 +56,7 @@ public sealed class FootStep : Behaviour
         {
             var at = foot.Position;
             at.Y = Transform.Position.Y;
-            ImpactEffects.Step(at, ground);
+            WorldFx.Effects?.Step(at, ground);
         }
     }
 }

@@ -39,8 +39,21 @@ public static class CarForm
         }
         vehicle.AddComponent<CarInput>().car = car;
         vehicle.AddComponent<CarSmoothing>().body = rb;
-        CarEffects.Attach(vehicle, car);
+        AttachEffects(vehicle, car);
         return car;
+    }
+
+    /// <summary>The exhaust, the tyre smoke and the skid marks.</summary>
+    private static CarEffects AttachEffects(SceneObject vehicle, VehicleController car)
+    {
+        var fx = vehicle.AddComponent<CarEffects>();
+        fx.car = car;
+        var pipe = new SceneObject("ExhaustPipe", vehicle.Transform);
+        pipe.Transform.LocalPosition = new Vector3(0.5f, 0.42f, -2.12f);
+        pipe.Transform.LocalRotation = Mathx.Euler(-8, 180, 0);
+        fx.exhaust = Effects.Exhaust(pipe.Transform);
+        fx.tyreSmoke = Effects.SkidSmoke(vehicle.Transform);
+        return fx;
     }
 
     /// <summary>Gives the car the forms' combat component so that it shares the player's health: enemy bullets and

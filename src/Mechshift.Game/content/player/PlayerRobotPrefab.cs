@@ -87,6 +87,7 @@ public static class PlayerRobotPrefab
         var nova = robot.AddComponent<NovaEffect>();
         var ik = robot.AddComponent<IKControl>();
         var steps = robot.AddComponent<FootStep>();
+        steps.surfaceClip = GameSounds.Footstep;
 
         character.Mask = GameLayers.Bit(GameLayers.Default) | GameLayers.Bit(GameLayers.Enemy);
         // The probe starts half a unit above the feet; this length finds ground up to 0.1 below the feet.

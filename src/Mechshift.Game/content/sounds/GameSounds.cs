@@ -389,11 +389,11 @@ public static class GameSounds
 
     public static AudioClip FootstepRight => Footstep(SurfaceKind.Concrete, left: false);
 
+    private static readonly AudioClip?[] Steps = new AudioClip?[8];
+
     /// <summary>A robot's footfall on <paramref name="surface"/>; the two feet differ a little so a walk is not a
     /// machine gun. Concrete: a firm tap with a metal foot; sand: a soft crunch; grass: a swish over a dull thud; metal:
     /// a clank with a ring.</summary>
-    private static readonly AudioClip?[] Steps = new AudioClip?[8];
-
     public static AudioClip Footstep(SurfaceKind surface, bool left) =>
         Steps[(int)surface * 2 + (left ? 0 : 1)] ??= MakeFootstep(surface, left);
 

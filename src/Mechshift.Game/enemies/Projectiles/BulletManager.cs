@@ -93,7 +93,7 @@ public sealed class BulletManager : Behaviour
         {
             EnemySide.Damage(other, _Target, giveDamage);
         }
-        else Content.ImpactEffects.Bullet(collision.Collider, ImpactPoint(collision), ImpactNormal(collision));
+        else WorldFx.Effects?.Bullet(collision.Collider, ImpactPoint(collision), ImpactNormal(collision));
         if (rb != null) rb.Velocity = Vector3.Zero;
         SceneObject.SetActive(false);
     }

@@ -31,19 +31,6 @@ public sealed class CarEffects : Behaviour
     /// <summary>Wheels leaving a mark this frame.</summary>
     public int Skidding { get; private set; }
 
-    /// <summary>Adds the effects to the car built by <see cref="CarForm.Setup"/>.</summary>
-    public static CarEffects Attach(SceneObject vehicle, VehicleController car)
-    {
-        var fx = vehicle.AddComponent<CarEffects>();
-        fx.car = car;
-        var pipe = new SceneObject("ExhaustPipe", vehicle.Transform);
-        pipe.Transform.LocalPosition = new Vector3(0.5f, 0.42f, -2.12f);
-        pipe.Transform.LocalRotation = Mathx.Euler(-8, 180, 0);
-        fx.exhaust = Effects.Exhaust(pipe.Transform);
-        fx.tyreSmoke = Effects.SkidSmoke(vehicle.Transform);
-        return fx;
-    }
-
     protected override void OnLateFrame()
     {
         Skidding = 0;
@@ -83,7 +70,7 @@ public sealed class CarEffects : Behaviour
             }
             if (Vector3.DistanceSquared(p, _last[i]) < markStep * markStep) continue;
             float strength = Math.Clamp(MathF.Max(slip / (slipThreshold * 3f), locked ? 0.7f : 0f), 0.3f, 1f);
-            Decals.Current?.Skid(_last[i], p, markWidth, strength);
+            WorldFx.Effects?.Skid(_last[i], p, markWidth, strength);
             _last[i] = p;
             if (tyreSmoke != null && now >= _nextSmoke[i])
             {

@@ -1,9 +1,6 @@
 using Mechshift.Engine;
 
-namespace Mechshift.Game.Content;
-
-/// <summary>What a surface is made of, as footsteps and bullet impacts tell it.</summary>
-public enum SurfaceKind { Concrete, Sand, Grass, Metal }
+namespace Mechshift.Game;
 
 /// <summary>Marks what the colliders of its object and of its children are made of (a container, a metal deck);
 /// anything unmarked is the level's ground.</summary>
