@@ -3,7 +3,6 @@ using Mechshift.Engine;
 using Mechshift.Game;
 using Mechshift.Game.Autoplay;
 using Mechshift.Game.Content;
-using Mechshift.Game.Content;
 
 namespace Mechshift.Game.Tests.Robustness;
 

@@ -1,6 +1,5 @@
 using Mechshift.Engine;
 using Mechshift.Game.Content;
-using Mechshift.Game.Content;
 using Mechshift.Game.Tests.Level;
 
 namespace Mechshift.Game.Tests.Scenarios;

@@ -22,19 +22,9 @@ public static class BossTemplates
         root.Name = "HeavyRobot";
         root.Transform.LocalScale = new Vector3(HeavyScale);
         var ai = root.GetComponent<AIManager>()!;
-        var b = ai.basicProps;
-        b.agentName = "HEAVY ROBOT";
+        EnemyTable.HeavyRobot.ApplyTo(ai);
         ai.steadfast = true;
         ai.projectileShare = EventTable.HeavyPlating;
-        b.agentHealth = EventTable.HeavyRobotHealth;
-        b.agentDamage = 12;
-        b.walkSpeed = 1.4f;
-        b.runSpeed = 3.3f;
-        b.attackDistance = 2.6f;
-        b.stopDistance = 1.6f;
-        // It hunts the player (Hunter), so its detection sphere only has to reach a little past its body: the
-        // player's punch and kick strike through the sphere. It grows with the body: 3 becomes 4.8.
-        ai.detectionProps.targetMaxDetectionRange = 3f;
         if (root.GetComponent<NavAgent>() is { } nav) nav.Radius = 0.7f;
         root.AddComponent<Hunter>();
         var ring = SlamRing(EventTable.SlamRadius);
@@ -63,14 +53,9 @@ public static class BossTemplates
         root.Name = "TankCommander";
         root.Transform.LocalScale = new Vector3(CommanderScale);
         var ai = root.GetComponent<AIManager>()!;
-        var b = ai.basicProps;
-        b.agentName = "TANK COMMANDER";
+        EnemyTable.TankCommander.ApplyTo(ai);
         ai.steadfast = true;
         ai.projectileShare = EventTable.CommanderPlating;
-        b.agentHealth = EventTable.TankCommanderHealth;
-        b.agentDamage = 14;
-        b.attackDistance = 16f;
-        ai.detectionProps.targetMaxDetectionRange = 3.5f;
         if (root.GetComponent<NavAgent>() is { } nav) nav.Radius = 2f;
         root.AddComponent<Hunter>();
         return root;

@@ -7,8 +7,7 @@ namespace Mechshift.Game.Content;
 /// <summary>
 /// The enemy templates the level's spawner instantiates, each a recipe that builds a fresh agent: tag "Enemy", body
 /// colliders, a navigation agent, the kind's animation controller (whose clips call <c>ApplyDamage</c>,
-/// <c>AfterAttack</c> and <c>AfterIdle</c>), and tuning that keeps fights fair: attacks are wound up before they
-/// land, bullets glow and fly slowly enough to side-step.
+/// <c>AfterAttack</c> and <c>AfterIdle</c>), its weapon, and its stats from <see cref="EnemyTable"/>.
 /// </summary>
 public static class EnemyTemplates
 {
@@ -31,18 +30,7 @@ public static class EnemyTemplates
         var root = Models.EnemyRobot(parent, EnemyRobotKind.Melee);
         Humanoid(root, _meleeRobot ??= EnemyRobotAnimations.CreateController(ranged: false));
         root.AddComponent<PatrolRoute>(r => r.direct = true);
-        var ai = Agent(root, "Brawler");
-        var b = ai.basicProps;
-        b.agentHealth = 100;
-        b.agentDamage = 8; // a blow a second: a player caught unawares has about 12 s to react
-        b.walkSpeed = 1.3f;
-        b.runSpeed = 3.6f;
-        b.attackDistance = 1.7f;
-        b.stopDistance = 1f;
-        b.canStay = true;
-        b.shootOffset = new Vector3(0, 1f, 0);
-        ai.detectionProps.targetMaxDetectionRange = 14f;
-        ai.detectionProps.chaseEnemy = true;
+        var ai = Agent(root, EnemyTable.MeleeRobot);
         HitEffects(root, ai);
         return Finish(ai);
     }
@@ -53,21 +41,11 @@ public static class EnemyTemplates
         var root = Models.EnemyRobot(parent, EnemyRobotKind.Shooter);
         Humanoid(root, _shooterRobot ??= EnemyRobotAnimations.CreateController(ranged: true));
         root.AddComponent<PatrolRoute>();
-        var ai = Agent(root, "Gunner");
-        var b = ai.basicProps;
-        b.agentHealth = 100;
-        b.agentDamage = 6;
-        b.walkSpeed = 1.2f;
-        b.runSpeed = 3f;
-        b.attackDistance = 11f;
-        b.canStay = true;
-        b.canShoot = true;
-        b.setShootView = true;
-        b.shootOffset = new Vector3(0, 1.1f, 0);
+        var ai = Agent(root, EnemyTable.ShooterRobot);
         var muzzle = root.FindDeep("Muzzle.0")!.Transform;
         var gun = root.FindDeep("Gun")!;
         var flash = Effects.MuzzleFlash(muzzle, Effects.EnemyBullet);
-        b.weaponProperties = new WeaponProperties
+        ai.basicProps.weaponProperties = new WeaponProperties
         {
             myBullet = EnemyBullet,
             spawnBullets = 6,
@@ -77,8 +55,6 @@ public static class EnemyTemplates
             gunAnimator = gun.AddComponent<Animator>(a => a.Controller = _gun ??= GunAnimations.CreateController()),
         };
         root.AddComponent<VolleySound>(v => v.clip = GameSounds.EnemyShot);
-        ai.detectionProps.targetMaxDetectionRange = 17f;
-        ai.detectionProps.chaseEnemy = true;
         HitEffects(root, ai);
         return Finish(ai);
     }
@@ -89,17 +65,7 @@ public static class EnemyTemplates
         var root = Models.Ant(parent);
         root.Name = "EnemyAnt";
         Ant(root);
-        var ai = Agent(root, "Ant");
-        var b = ai.basicProps;
-        b.agentHealth = 60;
-        b.agentDamage = 6;
-        b.walkSpeed = AntAnimations.WalkSpeed;
-        b.runSpeed = 4.6f;
-        b.attackDistance = 1.5f;
-        b.canStay = true;
-        b.shootOffset = new Vector3(0, 0.5f, 0);
-        ai.detectionProps.targetMaxDetectionRange = 13f;
-        ai.detectionProps.chaseEnemy = true;
+        var ai = Agent(root, EnemyTable.FastAnt);
         HitEffects(root, ai);
         return Finish(ai);
     }
@@ -110,15 +76,7 @@ public static class EnemyTemplates
         var root = Models.Ant(parent);
         root.Name = "EnemyCowardAnt";
         Ant(root);
-        var ai = Agent(root, "Scuttler");
-        var b = ai.basicProps;
-        b.agentHealth = 60;
-        b.agentDamage = 0;
-        b.walkSpeed = AntAnimations.WalkSpeed;
-        b.runSpeed = 4.2f;
-        b.behaviourType = BehaviourType.Coward;
-        ai.detectionProps.targetMaxDetectionRange = 10f;
-        ai.detectionProps.fleeDistance = 18f;
+        var ai = Agent(root, EnemyTable.CowardAnt);
         HitEffects(root, ai);
         return Finish(ai);
     }
@@ -164,21 +122,9 @@ public static class EnemyTemplates
         foreach (var track in new[] { "Track.L", "Track.R" })
             root.FindDeep(track)!.AddComponent<LGT_trackMove>();
 
-        var ai = root.AddComponent<AIManager>();
-        var b = ai.basicProps;
-        b.agentName = "Tank";
-        b.agentHealth = 300;
-        b.agentDamage = 12;
-        b.walkSpeed = 1.2f;
-        b.runSpeed = 2.2f;
-        b.attackDistance = 14f;
-        b.stopDistance = 1.5f;
-        b.canShoot = true;
-        b.setShootView = true;
-        b.shootOffset = new Vector3(0, 1f, 0);
-        b.yawAngle = 10f;
+        var ai = Agent(root, EnemyTable.Tank);
         var flash = Effects.MuzzleFlash(end, Color.Hex("#FF5A2A"));
-        b.weaponProperties = new WeaponProperties
+        ai.basicProps.weaponProperties = new WeaponProperties
         {
             myBullet = EnemyBullet,
             spawnBullets = 4,
@@ -187,10 +133,7 @@ public static class EnemyTemplates
             myMuzzles = flash.GetComponentsInChildren<ParticleEffect>().ToArray<ParticleEffect?>(),
             rotateAbleWeapon = turret,
         };
-        ai.detectionProps.enemyTags.Add(Tags.playerTag);
         root.AddComponent<VolleySound>(v => { v.clip = GameSounds.EnemyShot; v.volume = 0.5f; });
-        ai.detectionProps.targetMaxDetectionRange = 20f;
-        ai.detectionProps.chaseEnemy = true;
         HitEffects(root, ai);
         return Finish(ai);
     }
@@ -250,11 +193,12 @@ public static class EnemyTemplates
         root.AddComponent<Animator>(a => a.Controller = _ant ??= AntAnimations.CreateController());
     }
 
-    private static AIManager Agent(SceneObject root, string name)
+    /// <summary>The agent of every kind: hostile to the player, with its kind's stats from <see cref="EnemyTable"/>.</summary>
+    private static AIManager Agent(SceneObject root, EnemyStats stats)
     {
         var ai = root.AddComponent<AIManager>();
-        ai.basicProps.agentName = name;
         ai.detectionProps.enemyTags.Add(Tags.playerTag);
+        stats.ApplyTo(ai);
         return ai;
     }
 
