@@ -8,8 +8,10 @@ public static class GameBoot
 {
     private static bool _registered;
 
-    // Joins what the layers below cannot know of each other, as the assembly loads, so every host and test has it.
+    // Joins content to the seams the components leave for it (they know no content), as the assembly loads, so every
+    // host, test and benchmark has it without calling anything first.
     [System.Runtime.CompilerServices.ModuleInitializer]
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Usage", "CA2255", Justification = "The game's own composition root.")]
     internal static void Join()
     {
         TVK_SaveLoad.SaveFailed += text => Notice.Show(text);
