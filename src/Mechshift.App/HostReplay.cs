@@ -101,7 +101,7 @@ public static partial class Host
     private static ReplayRecording BeginRunRecording(CommandLine opts, string first)
     {
         // The daily rewards' clock runs with the game's, so the replay sees the same days and hours.
-        var start = DateTimeOffset.Now;
+        var start = DailyRewards.DeviceClock();
         DailyRewards.DeviceClock = () => start.AddSeconds(Time.RealNowPrecise);
         var values = new Dictionary<string, string>
         {

@@ -20,11 +20,10 @@ public class DeterminismTests
     }
 
     [Fact]
-    public void Two_processes_with_the_same_seed_agree_frame_by_frame_and_another_seed_differs()
+    public async Task Two_processes_with_the_same_seed_agree_frame_by_frame_and_another_seed_differs()
     {
-        var runs = new[] { 7, 7, 8 }.Select(s => Task.Run(() => Run(s))).ToArray();
-        Task.WaitAll(runs);
-        var (a, b, c) = (runs[0].Result, runs[1].Result, runs[2].Result);
+        var runs = await Task.WhenAll(new[] { 7, 7, 8 }.Select(s => Task.Run(() => Run(s))));
+        var (a, b, c) = (runs[0], runs[1], runs[2]);
 
         Assert.Equal(a.Level, b.Level);
         Assert.Equal(a.Final, b.Final);

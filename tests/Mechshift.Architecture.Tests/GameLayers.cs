@@ -17,7 +17,7 @@ internal static class GameLayers
     [
         ["state"],
         ["ui"],
-        ["level", "frontend", "player", "enemies", "controls", "services", "scene", "settings", "hud", "autoplay"],
+        ["level", "frontend", "player", "enemies", "controls", "services", "scene", "settings", "hud", "autoplay", "replay"],
         ["content"],
         ["."],
     ];

@@ -54,6 +54,10 @@ public sealed partial class TVK_GameController : Behaviour
     /// <summary>The special event played instead of the story level (found on this object at start), or none.</summary>
     public EventMode? eventMode;
 
+    /// <summary>The zero-based level this controller keeps: the debug level in debug mode, else the one chosen in the
+    /// level selection (what its start makes <see cref="currentLevel"/>, known before the start has run).</summary>
+    public int PlayedLevel => isDebug ? playLevel - 1 : GameManager.Instance.selectedLevel;
+
     /// <summary>The scene's controller, if a gameplay scene is running.</summary>
     public static TVK_GameController? Instance => Runtime.FindObjectOfType<TVK_GameController>();
 

@@ -118,7 +118,7 @@ public static class GameReplays
         public bool DirectPlayTaken, DebugRewards;
         public double LastFlash;
         public int Scheme = -1;
-        public Content.EventKind? Event, SelectedEvent;
+        public EventKind? Event, SelectedEvent;
         public bool EventTaken;
     }
 
@@ -196,7 +196,7 @@ public static class GameReplays
                 SpecialEvent.Selected != null) return;
             var gc = scene.FindObjectOfType<TVK_GameController>(includeInactive: true);
             if (gc == null) return;
-            _level = Content.GamePlay.GamePlayScene.PlayedLevel(gc);
+            _level = gc.PlayedLevel;
             _rec = Replays.BeginRecording(ReplayScope.Level, $"level {_level + 1}", scene.Name, blobs: _pending);
             _pending = null;
         }

@@ -108,7 +108,7 @@ public sealed class LevelReplayTests : IDisposable
         try
         {
             // Titles of random letters stand in for frames: they do not pack much smaller than they are.
-            var rng = new Random(5);
+            var rng = SeededRandom.Create(5);
             ReplayFile Sized(int chars) => new()
             {
                 GameVersion = BuildInfo.Version, Scope = ReplayScope.Level,

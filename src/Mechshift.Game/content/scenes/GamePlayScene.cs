@@ -58,7 +58,7 @@ public static class GamePlayScene
         // stand-ins it removes at start-up, so the scene loads in the time of one level.
         var builder = ArenaBuilderFactory();
         var levels = new Gameplay_Level_Props[LevelTable.Count];
-        int played = PlayedLevel(gc);
+        int played = gc.PlayedLevel;
         for (int i = 0; i < LevelTable.Count; i++)
         {
             var def = LevelTable.Get(i);
@@ -135,10 +135,6 @@ public static class GamePlayScene
         EventScene.Add(gc);
         yield return 1f;
     }
-
-    /// <summary>The zero-based level the controller keeps: the debug level when the controller is in debug mode,
-    /// else the one chosen in the level selection (see <see cref="TVK_GameController"/>'s start).</summary>
-    public static int PlayedLevel(TVK_GameController gc) => gc.isDebug ? gc.playLevel - 1 : GameManager.Instance.selectedLevel;
 
     private static Gameplay_Level_Props LevelProps(LevelDef d, LevelContent content) => LevelProps(d, content.SceneObject, content.playerStart);
 
