@@ -32,12 +32,13 @@ public static class GameReplays
         // The bot plays with the touch layout whatever the setting: who plays is input too.
         Replays.RegisterInputValue("controlScheme", static () => ControlScheme.Override is { } k ? (int)k : -1,
             static v => ControlScheme.Override = v < 0 ? null : (ControlSchemeKind)v);
-        if (_recorder == null)
-        {
-            _recorder = new LevelRecorder();
-            SceneLoader.BuildStarting += _recorder.BuildStarting;
-            Runtime.SceneGoingLive += _recorder.GoingLive;
-        }
+        _recorder ??= new LevelRecorder();
+        // The engine's events belong to the engine context that installs the game (a test's own, or the program's),
+        // so each install subscribes, once.
+        SceneLoader.BuildStarting -= _recorder.BuildStarting;
+        SceneLoader.BuildStarting += _recorder.BuildStarting;
+        Runtime.SceneGoingLive -= _recorder.GoingLive;
+        Runtime.SceneGoingLive += _recorder.GoingLive;
         Runtime.AddSystem(_recorder);
     }
 
