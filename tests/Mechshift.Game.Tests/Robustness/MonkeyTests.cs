@@ -1,7 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
 using Mechshift.Engine;
-using Mechshift.Game;
 using Mechshift.Game.Autoplay;
 using Xunit.Abstractions;
 
@@ -93,11 +92,12 @@ internal sealed class Monkey : IDisposable
     // whenever it runs.
     private static readonly DateTimeOffset Epoch = new(2026, 3, 14, 12, 0, 0, TimeSpan.Zero);
     private double _clockBase;
+    private readonly Func<DateTimeOffset> _deviceClock = Mechshift.Game.DailyRewards.DeviceClock;
 
     public Monkey(int seed)
     {
         _seed = seed;
-        _rng = new Random(seed);
+        _rng = SeededRandom.Create(seed);
         Mechshift.Game.DailyRewards.DeviceClock = () => Epoch.AddSeconds(_clockBase + Time.RealNowPrecise);
         _f = Start(null, null);
     }
@@ -313,7 +313,7 @@ internal sealed class Monkey : IDisposable
     public void Dispose()
     {
         AttractMode.IdleSeconds = 60f;
-        Mechshift.Game.DailyRewards.DeviceClock = static () => DateTimeOffset.Now;
+        Mechshift.Game.DailyRewards.DeviceClock = _deviceClock;
         _f.Dispose();
     }
 }

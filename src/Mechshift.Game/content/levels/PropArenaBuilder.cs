@@ -112,7 +112,7 @@ public sealed class PropArenaBuilder : IArenaBuilder
     /// <summary>Trees (forest edge) or rocks along the inside of the walls, where nothing else stands.</summary>
     private static void Decorate(Transform parent, Transform treeParent, ArenaPlan plan)
     {
-        var rng = new Random(BitConverter.SingleToInt32Bits(plan.Size) ^ (int)plan.Theme);
+        var rng = SeededRandom.Create(BitConverter.SingleToInt32Bits(plan.Size) ^ (int)plan.Theme);
         float inset = plan.Size / 2 - 2.5f;
         for (float t = -inset + 6; t < inset - 6; t += 9f)
             foreach (var (x, z) in new[] { (t, inset), (t, -inset), (inset, t), (-inset, t) })
