@@ -58,12 +58,12 @@ public sealed class SimulationBench : IBenchmark
                 var t = Stopwatch.StartNew();
                 int q = 0;
                 for (; q < 200; q++)
-                    NavMesh.CalculatePath(RandomPoint(rng, mesh), RandomPoint(rng, mesh), NavMesh.AllAreas, path);
+                    NavMesh.CalculatePath(RandomPoint(rng), RandomPoint(rng), NavMesh.AllAreas, path);
                 table.Add("path query, random pairs", $"{t.Elapsed.TotalMilliseconds / q:0.00} ms", "A* + smoothing, median level distance ~55 units");
             }
             for (int i = 0; i < n; i++) Agent(rng, mesh, i);
             Physics.IgnoreLayerCollision(10, 10);
-            for (int i = 0; i < Bullets; i++) Bullet(rng, i);
+            for (int i = 0; i < Bullets; i++) Bullet(i);
 
             for (int i = 0; i < warm; i++) Runtime.Frame(1 / 60f);
             var times = new List<double>(frames);
@@ -90,7 +90,7 @@ public sealed class SimulationBench : IBenchmark
         }
     }
 
-    private static Vector3 RandomPoint(Random rng, NavMeshData mesh)
+    private static Vector3 RandomPoint(Random rng)
     {
         for (int tries = 0; tries < 20; tries++)
         {
@@ -145,7 +145,7 @@ public sealed class SimulationBench : IBenchmark
     private static void Agent(Random rng, NavMeshData mesh, int i)
     {
         var o = new SceneObject("Agent" + i);
-        o.Transform.Position = RandomPoint(rng, mesh);
+        o.Transform.Position = RandomPoint(rng);
         o.AddComponent<RigidBody>(r => r.Constraints = RigidBodyConstraints.FreezeRotation);
         o.AddComponent<CapsuleCollider>(c => { c.Radius = 0.4f; c.Height = 1.8f; c.Center = new Vector3(0, 0.9f, 0); });
         var agent = o.AddComponent<NavAgent>(a => { a.Speed = 3.5f; a.Radius = 0.45f; });
@@ -158,7 +158,7 @@ public sealed class SimulationBench : IBenchmark
         o.AddComponent<Wanderer>(w => { w.Agent = agent; w.Rng = SeededRandom.Create(i); w.Mesh = mesh; });
     }
 
-    private static void Bullet(Random rng, int i)
+    private static void Bullet(int i)
     {
         var o = new SceneObject("Bullet" + i) { Layer = 10 };
         var rb = o.AddComponent<RigidBody>(r => { r.UseGravity = false; r.Mass = 0.05f; });

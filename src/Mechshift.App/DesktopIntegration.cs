@@ -1,7 +1,6 @@
 using Mechshift.Engine;
-using Mechshift.Game.UI;
-using Raylib_cs;
 using Mechshift.Game.Content;
+using Raylib_cs;
 
 namespace Mechshift.App;
 

@@ -4,9 +4,8 @@ using Mechshift.App.Rendering;
 using Mechshift.App.Ui;
 using Mechshift.Engine;
 using Mechshift.Game;
-using Mechshift.Game.UI;
-using Raylib_cs;
 using Mechshift.Game.Content;
+using Raylib_cs;
 
 namespace Mechshift.App;
 

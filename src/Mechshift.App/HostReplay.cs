@@ -1,7 +1,6 @@
 using System.Globalization;
 using Mechshift.Engine;
 using Mechshift.Game;
-using Mechshift.Game.Replay;
 
 namespace Mechshift.App;
 

@@ -1,8 +1,7 @@
 using Mechshift.App.Rendering;
 using Mechshift.Engine;
-using Mechshift.Game.UI;
-using Raylib_cs;
 using Mechshift.Game.Content;
+using Raylib_cs;
 
 namespace Mechshift.App;
 

@@ -1,5 +1,3 @@
-using Mechshift.App;
-
 namespace Mechshift.App.Tests;
 
 public class CommandLineTests

@@ -140,7 +140,7 @@ public sealed partial class SceneRenderer
     /// <summary>Writes the frame's instance records: opaque groups near to far (hidden pixels then fail the depth
     /// test before shading), each group's own instances near to far, then blended sub-meshes far to near so nearer
     /// glass and glow cover farther. Returns the number of records.</summary>
-    private int Assemble(Vector3 camPos)
+    private int Assemble()
     {
         _opaque.Clear();
         _blendedFirst.Clear();

@@ -258,7 +258,7 @@ public sealed partial class SceneRenderer : IDisposable
         var lightFrustum = Frustum.FromViewProjection(shadowFrame.ViewProj);
 
         Gather(scene, frustum, lightFrustum, shadows, camPos, shadowFrame.Texel * MinCasterTexels * 0.5f);
-        int instances = Assemble(camPos);
+        int instances = Assemble();
         int particles = BuildParticles(scene, camera, camPos);
         Stats.PrepareMs = _clock.Elapsed.TotalMilliseconds - start;
         _instanceStream.Upload(_instances, instances);

@@ -53,7 +53,7 @@ public sealed partial class Animator
 
     /// <summary>How strongly the head (and, with <paramref name="bodyWeight"/>, the chest) turns to the look-at point;
     /// <paramref name="clampWeight"/> 0 lets the head turn freely, 1 keeps it straight.</summary>
-    public void SetLookAtWeight(float weight, float bodyWeight = 0, float headWeight = 1, float eyesWeight = 0, float clampWeight = 0.5f)
+    public void SetLookAtWeight(float weight, float bodyWeight = 0, float headWeight = 1, float clampWeight = 0.5f)
     {
         if (Bind() is not { } b) return;
         b.LookWeight = Mathx.Clamp01(weight);

@@ -121,7 +121,7 @@ internal sealed partial class PhysicsWorld
         p.RelativeVelocity = (Vector3)p.A.Host!.Velocity - (Vector3)p.B.Host!.Velocity;
     }
 
-    private void DetectContacts(float dt)
+    private void DetectContacts()
     {
         // Solid contacts from the solver's contact list (pairs begun during the step are already marked).
         var contacts = World.RawData.Contacts;
@@ -146,11 +146,11 @@ internal sealed partial class PhysicsWorld
         {
             var t = _colliders[i];
             if (!t.IsTrigger || t.Host == null || t.Shapes == null) continue;
-            for (int s = 0; s < t.Shapes.Count; s++) TriggerQuery(t, t.Shapes[s], dt);
+            for (int s = 0; s < t.Shapes.Count; s++) TriggerQuery(t, t.Shapes[s]);
         }
     }
 
-    private void TriggerQuery(Collider t, RigidBodyShape shape, float dt)
+    private void TriggerQuery(Collider t, RigidBodyShape shape)
     {
         var host = t.Host!;
         var box = shape.WorldBoundingBox;

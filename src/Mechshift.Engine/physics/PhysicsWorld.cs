@@ -152,8 +152,8 @@ internal sealed partial class PhysicsWorld : IDisposable
         long before = GC.GetAllocatedBytesForCurrentThread();
         World.Step(dt, false);
         LibraryAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
-        PostStep(dt);
-        DetectContacts(dt);
+        PostStep();
+        DetectContacts();
         DispatchContacts();
     }
 
@@ -320,7 +320,7 @@ internal sealed partial class PhysicsWorld : IDisposable
         }
     }
 
-    private void PostStep(float dt)
+    private void PostStep()
     {
         for (int i = 0; i < _bodies.Count; i++)
         {

@@ -126,7 +126,7 @@ public sealed class Pilot : IAutoplayPilot
             }
         }
         hands.Stick(stick);
-        Unstick(pos, now, stick);
+        Unstick(pos, now);
         Jump(hands);
     }
 
@@ -298,7 +298,7 @@ public sealed class Pilot : IAutoplayPilot
     }
 
     /// <summary>A robot that asked to move but has barely moved for a while jumps and steps aside.</summary>
-    private void Unstick(Vector3 pos, float now, Vector2 stick)
+    private void Unstick(Vector3 pos, float now)
     {
         if (now < _checkAt) return;
         bool wantedToMove = State is "chase" or "unstick";

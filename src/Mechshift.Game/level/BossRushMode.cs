@@ -1,6 +1,5 @@
 using System.Collections;
 using Mechshift.Engine;
-using Mechshift.Game.Content;
 using Mechshift.Game.UI;
 
 namespace Mechshift.Game;

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using Mechshift.Engine;
-using Mechshift.Game.Content;
 
 namespace Mechshift.Game;
 

@@ -1,5 +1,4 @@
 using Mechshift.Engine;
-using Mechshift.Game.Content;
 
 namespace Mechshift.Game;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Mechshift.Engine;
 using Mechshift.Tests;
 
 namespace Mechshift.Engine.Tests.Core;
@@ -50,7 +49,7 @@ public class ReplayTests
     }
 
     /// <summary>Plays 150 frames of a small game, with the host pressing the mouse now and then, recording it.</summary>
-    private static ReplayFile Record(EngineHarness h)
+    private static ReplayFile Record()
     {
         Runtime.Reset();
         Runtime.AddSystem(Replays.HostStage);
@@ -93,7 +92,7 @@ public class ReplayTests
     public void A_recording_plays_back_to_the_same_state_through_a_file_without_its_script_and_bot()
     {
         using var h = new EngineHarness();
-        var file = Record(h);
+        var file = Record();
         var walked = Runtime.ActiveScene!.Find("Walker")!.Transform.Position;
         Assert.True(walked.X > 1 && walked.Y > 1 && walked.Z > 0, walked.ToString()); // every kind of input acted
 
@@ -113,7 +112,7 @@ public class ReplayTests
     public void A_replay_from_another_start_says_at_which_checkpoint_and_in_which_part_it_departs()
     {
         using var h = new EngineHarness();
-        var file = Record(h);
+        var file = Record();
         file.Random = new RngState(5, 6, 7, 8);
         var p = Play(file);
         Assert.False(p.Result!.Matches);
@@ -144,7 +143,7 @@ public class ReplayTests
     public void A_damaged_or_foreign_file_is_refused_with_a_reason_and_nothing_else_thrown(string damage, string reason)
     {
         using var h = new EngineHarness();
-        var good = Bytes(Record(h));
+        var good = Bytes(Record());
         byte[] bad = damage switch
         {
             "empty" => Array.Empty<byte>(),

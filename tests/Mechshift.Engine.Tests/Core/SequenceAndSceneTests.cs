@@ -1,5 +1,4 @@
 using System.Collections;
-using Mechshift.Engine;
 using Mechshift.Tests;
 
 namespace Mechshift.Engine.Tests.Core;

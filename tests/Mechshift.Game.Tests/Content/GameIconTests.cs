@@ -1,7 +1,6 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 using Mechshift.Engine;
-using Mechshift.Game.UI;
 using Mechshift.Game.Content;
 
 namespace Mechshift.Game.Tests.ContentChecks;

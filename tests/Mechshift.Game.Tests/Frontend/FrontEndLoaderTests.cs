@@ -1,5 +1,4 @@
 using Mechshift.Engine;
-using Mechshift.Game;
 using Mechshift.Game.UI;
 
 namespace Mechshift.Game.Tests.Frontend;

@@ -1,5 +1,4 @@
 using Mechshift.Engine;
-using Mechshift.Game;
 using Mechshift.Game.Content;
 using Mechshift.Game.Tests.Level;
 

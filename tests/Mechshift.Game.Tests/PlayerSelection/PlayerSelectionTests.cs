@@ -1,5 +1,4 @@
 using Mechshift.Engine;
-using Mechshift.Game;
 
 namespace Mechshift.Game.Tests.PlayerSelection;
 

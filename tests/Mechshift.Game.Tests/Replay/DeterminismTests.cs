@@ -1,8 +1,6 @@
 using System.Text.RegularExpressions;
 using Mechshift.Engine;
-using Mechshift.Game;
 using Mechshift.Game.Autoplay;
-using Mechshift.Game.Tests.Frontend;
 
 namespace Mechshift.Game.Tests.Replay;
 

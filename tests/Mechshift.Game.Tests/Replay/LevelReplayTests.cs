@@ -1,8 +1,6 @@
 using Mechshift.Engine;
-using Mechshift.Game;
 using Mechshift.Game.Autoplay;
 using Mechshift.Game.Replay;
-using Mechshift.Game.Tests.Frontend;
 
 namespace Mechshift.Game.Tests.Replay;
 

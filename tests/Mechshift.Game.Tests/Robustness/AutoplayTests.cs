@@ -1,6 +1,5 @@
 using System.Numerics;
 using Mechshift.Engine;
-using Mechshift.Game;
 using Mechshift.Game.Autoplay;
 using Mechshift.Game.Content;
 

@@ -82,7 +82,7 @@ public class BadSaveFileTests(ITestOutputHelper output)
     public void A_damaged_save_is_moved_aside_and_the_last_good_progress_comes_back(string kind, string content)
     {
         using var f = new GameFixture();
-        MakeGoodProgress(f);
+        MakeGoodProgress();
         File.WriteAllText(f.SavePath, content, Encoding.Latin1);
         var bytes = File.ReadAllBytes(f.SavePath);
 
@@ -102,7 +102,7 @@ public class BadSaveFileTests(ITestOutputHelper output)
     public void A_save_with_values_out_of_range_is_loaded_in_range_and_keeps_the_rest(string kind, string content, string logged)
     {
         using var f = new GameFixture();
-        MakeGoodProgress(f);
+        MakeGoodProgress();
         File.WriteAllText(f.SavePath, content);
 
         GameState.ResetForTests();
@@ -133,7 +133,7 @@ public class BadSaveFileTests(ITestOutputHelper output)
     public async Task Something_other_than_a_file_in_the_saves_place_is_moved_aside_and_saving_works_again(string kind)
     {
         using var f = new GameFixture();
-        MakeGoodProgress(f);
+        MakeGoodProgress();
         File.Delete(f.SavePath);
         if (!Mechshift.Tests.SpecialFiles.Make(kind, f.SavePath)) return;
         GameState.ResetForTests();
@@ -170,7 +170,7 @@ public class BadSaveFileTests(ITestOutputHelper output)
     public void A_bad_settings_file_is_survived_and_the_save_is_untouched(string kind, string content)
     {
         using var f = new GameFixture();
-        MakeGoodProgress(f);
+        MakeGoodProgress();
         var saveBefore = File.ReadAllText(f.SavePath);
         var settingsPath = Settings.FilePath;
         File.WriteAllText(settingsPath, content, Encoding.Latin1);
@@ -224,7 +224,7 @@ public class BadSaveFileTests(ITestOutputHelper output)
     }
 
     /// <summary>A run that played a while: the same progress saved twice, as the menu does at each visit.</summary>
-    private static void MakeGoodProgress(GameFixture f)
+    private static void MakeGoodProgress()
     {
         SetGood();
         TVK_SaveLoad.SaveProgress();

@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Mechshift.Engine;
-using Mechshift.Game;
 
 namespace Mechshift.Game.Tests.State;
 

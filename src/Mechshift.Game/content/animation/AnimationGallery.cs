@@ -15,7 +15,7 @@ public static class AnimationGallery
     private readonly record struct Step(string Label, float Seconds, StepAction Act);
 
     [SceneBuilder("AnimationGallery", Development = true)]
-    public static void Build(Scene scene)
+    public static void Build(Scene _)
     {
         AnimationSystem.Ensure();
         var sun = new SceneObject("Sun");

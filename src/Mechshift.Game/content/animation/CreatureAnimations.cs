@@ -40,7 +40,7 @@ public static class AntAnimations
 
     private static void StandLegs(ClipKit k)
     {
-        foreach (var (leg, shin, side, _) in Legs)
+        foreach (var (leg, shin, _, _) in Legs)
         {
             k.R(leg, 0, 0, 0, 0);
             k.R(shin, 0, 0, 0, 0);

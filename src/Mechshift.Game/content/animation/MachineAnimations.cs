@@ -24,7 +24,7 @@ public static class TankAnimations
         var back = L.AddState(MoveBack, Drive(MoveBack, 1.0f, 0, 0.008f));
         var left = L.AddState(MoveLeft, Drive(MoveLeft, 0, -1.5f, 0.006f));
         var right = L.AddState(MoveRight, Drive(MoveRight, 0, 1.5f, 0.006f));
-        var attack = L.AddState(Attack, Shot(Attack, 1.4f, loop: true));
+        L.AddState(Attack, Shot(Attack, 1.4f, loop: true));
         var fire = L.AddState(Fire, Shot(Fire, 0.9f, loop: false));
         L.AddState(Death, DeathClip());
         L.DefaultState = idle;

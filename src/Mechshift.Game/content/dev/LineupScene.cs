@@ -13,7 +13,7 @@ namespace Mechshift.Game.Content.Dev;
 public static class LineupScene
 {
     [SceneBuilder("Lineup", Development = true)]
-    public static void Build(Scene scene)
+    public static void Build(Scene _)
     {
         var sun = new SceneObject("Sun");
         sun.AddComponent<SceneLighting>();

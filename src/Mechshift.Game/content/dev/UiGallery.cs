@@ -7,7 +7,7 @@ namespace Mechshift.Game.Content.Dev;
 public static class UiGallery
 {
     [SceneBuilder("UiGallery", Development = true)]
-    public static void Build(Scene scene)
+    public static void Build(Scene _)
     {
         var canvas = new SceneObject("Canvas");
         canvas.AddComponent<UICanvas>();

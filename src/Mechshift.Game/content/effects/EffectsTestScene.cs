@@ -12,7 +12,7 @@ namespace Mechshift.Game.Content;
 public static class EffectsTestScene
 {
     [SceneBuilder("EffectsTest", Development = true)]
-    public static void Build(Scene scene)
+    public static void Build(Scene _)
     {
         Mechshift.Engine.Time.Scale = 1f;
         var sun = new SceneObject("Sun");

@@ -160,7 +160,7 @@ public static class ArenaBackdrop
                 {
                     var a = SideOf(p).Atlas;
                     float h = R(14, 34), w = R(14, 26);
-                    Cliff(a, p, o, w, h, rng);
+                    Cliff(a, p, w, h, rng);
                 }
                 Ring(sides, half + 70, 56, Haze(70), (t, r) => 16 + 20 * Step(t * 45, 0.5f, r) + 4 * Wave(t, 16, r), rng);
                 Ring(sides, half + Reach, 40, Haze(Reach), (t, r) => 22 + 16 * Step(t * 32, 0.55f, r) + 6 * Wave(t, 10, r), rng);
@@ -216,7 +216,7 @@ public static class ArenaBackdrop
     }
 
     /// <summary>A cliff: two or three tapering tiers of rough rock, the lower ones wider, in alternating rock tones.</summary>
-    private static void Cliff(MeshBuilder b, Vector3 p, Vector3 outward, float width, float height, Random rng)
+    private static void Cliff(MeshBuilder b, Vector3 p, float width, float height, Random rng)
     {
         int seed = rng.Next(100000);
         int tiers = 2 + rng.Next(2);

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Mechshift.Engine;
-using Mechshift.Game.Content;
 
 namespace Mechshift.Game.Content.Player;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Mechshift.Engine;
-using Mechshift.Game.Content;
 
 namespace Mechshift.Game.Content.Player;
 
@@ -9,7 +8,7 @@ namespace Mechshift.Game.Content.Player;
 public static class CarTestScene
 {
     [SceneBuilder("CarTest", Development = true)]
-    public static void Build(Scene scene)
+    public static void Build(Scene _)
     {
         GameManager.EnsureProgressLoaded();
         Mechshift.Engine.Time.Scale = 1f;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Mechshift.Engine;
-using Mechshift.Game.Content;
 
 namespace Mechshift.Game.Content.Player;
 
@@ -15,7 +14,7 @@ public static class RobotTestScene
     public const string Name = "RobotTest";
 
     [SceneBuilder(Name, Development = true)]
-    public static IEnumerable<float> Build(Scene scene)
+    public static IEnumerable<float> Build(Scene _)
     {
         var sun = new SceneObject("Sun");
         sun.Transform.Rotation = Mathx.Euler(50, 35, 0);

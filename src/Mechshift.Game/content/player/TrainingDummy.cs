@@ -48,8 +48,8 @@ public sealed class TrainingDummy : Behaviour
         }
     }
 
-    /// <summary>The agents' damage entry: <paramref name="attacker"/> is the shooter's object.</summary>
-    public void GetDamage(Transform? attacker, int refDamage)
+    /// <summary>The agents' damage entry, found by its signature (EnemySide): who hit it does not matter here.</summary>
+    public void GetDamage(Transform? _, int refDamage)
     {
         if (_down) return;
         hits++;

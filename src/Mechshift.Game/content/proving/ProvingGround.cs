@@ -1,6 +1,5 @@
 using System.Numerics;
 using Mechshift.Engine;
-using Mechshift.Game.Content;
 using Mechshift.Game.Content.Player;
 
 namespace Mechshift.Game.Content;

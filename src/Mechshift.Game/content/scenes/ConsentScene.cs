@@ -20,7 +20,7 @@ public static class ConsentScene
         "in your web browser.";
 
     [SceneBuilder(Name)]
-    public static void Build(Scene scene)
+    public static void Build(Scene _)
     {
         // The music loops take a while to synthesize; start them now so the splash screen does not wait.
         GameSounds.StartMusic();

@@ -13,7 +13,7 @@ namespace Mechshift.Game.Content;
 public static class ControlsTestScene
 {
     [SceneBuilder("ControlsTest", Development = true)]
-    public static void Build(Scene scene)
+    public static void Build(Scene _)
     {
         GameManager.EnsureProgressLoaded();
         Mechshift.Engine.Time.Scale = 1f;

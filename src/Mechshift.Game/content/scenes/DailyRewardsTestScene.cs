@@ -8,7 +8,7 @@ namespace Mechshift.Game.Content;
 public static class DailyRewardsTestScene
 {
     [SceneBuilder("DailyRewardsTest", Development = true)]
-    public static void Build(Scene scene)
+    public static void Build(Scene _)
     {
         var canvas = UIKit.Canvas("Canvas", 1);
         UIKit.Background(canvas.Transform);

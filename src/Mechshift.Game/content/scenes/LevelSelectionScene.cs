@@ -17,7 +17,7 @@ public static class LevelSelectionScene
     private static Sprite? _default, _selected, _locked;
 
     [SceneBuilder(nameof(Scenes.MyLevelSelection))]
-    public static IEnumerable<float> Build(Scene scene)
+    public static IEnumerable<float> Build(Scene _)
     {
         var ls = new SceneObject("LevelSelection").AddComponent<TVK_LevelSelection>();
         ls.levelPicture = Portraits.Level;

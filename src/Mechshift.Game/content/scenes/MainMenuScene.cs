@@ -24,7 +24,7 @@ public static class MainMenuScene
     public const float HeroScreenX = 0.27f;
 
     [SceneBuilder(nameof(Scenes.MyMainMenu))]
-    public static IEnumerable<float> Build(Scene scene)
+    public static IEnumerable<float> Build(Scene _)
     {
         var menu = new SceneObject("MainMenu").AddComponent<TVK_MainMenu>();
         menu.NextScene = Scenes.MyPlayerSelection;

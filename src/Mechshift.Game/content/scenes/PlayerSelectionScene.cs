@@ -15,7 +15,7 @@ public static class PlayerSelectionScene
     public const int AvatarCount = GameCounts.Avatars;
 
     [SceneBuilder(nameof(Scenes.MyPlayerSelection))]
-    public static IEnumerable<float> Build(Scene scene)
+    public static IEnumerable<float> Build(Scene _)
     {
         var ps = new SceneObject("PlayerSelection").AddComponent<TVK_PlayerSelection>();
         ps.PreviousScene = Scenes.MyMainMenu;

@@ -7,7 +7,7 @@ namespace Mechshift.Game.Content;
 public static class SplashScene
 {
     [SceneBuilder(nameof(Scenes.MySplashScreen))]
-    public static void Build(Scene scene)
+    public static void Build(Scene _)
     {
         var back = UIKit.Canvas("BackgroundCanvas", 0);
         back.AddComponent<IconWarmer>();

@@ -21,7 +21,7 @@ public static class TutorialTestScene
     };
 
     [SceneBuilder("TutorialTest", Development = true)]
-    public static void Build(Scene scene)
+    public static void Build(Scene _)
     {
         SelectionSceneKit.Stage();
         var cam = new SceneObject("Camera");

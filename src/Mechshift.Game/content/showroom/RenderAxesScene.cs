@@ -8,7 +8,7 @@ namespace Mechshift.Game.Content;
 public static class RenderAxesScene
 {
     [SceneBuilder("RenderAxes", Development = true)]
-    public static void Build(Scene scene)
+    public static void Build(Scene _)
     {
         var sun = new SceneObject("Sun");
         sun.Transform.Rotation = Mathx.Euler(50, 30, 0);

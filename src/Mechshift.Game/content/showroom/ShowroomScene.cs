@@ -13,7 +13,7 @@ public static class ShowroomScene
     public readonly record struct Exhibit(string Label, Func<Transform, SceneObject> Build);
 
     [SceneBuilder("Showroom", Development = true)]
-    public static void Build(Scene scene)
+    public static void Build(Scene _)
     {
         var sun = new SceneObject("Sun");
         // About 50° above the horizon, from the side.

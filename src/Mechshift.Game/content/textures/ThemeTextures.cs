@@ -40,7 +40,7 @@ public static class ThemeTextures
             int x = v % GroundVariants * n, y = v / GroundVariants * n;
             switch (theme)
             {
-                case ArenaTheme.City: Asphalt(t, x, y, n, d.GroundBase, d.GroundAccent, v); break;
+                case ArenaTheme.City: Asphalt(t, x, y, n, d.GroundBase, v); break;
                 case ArenaTheme.Forest: Meadow(t, x, y, n, d.GroundBase, d.GroundAccent, v); break;
                 case ArenaTheme.Canyon: Desert(t, x, y, n, d.GroundBase, d.GroundAccent, v); break;
                 default: Slabs(t, x, y, n, d.GroundBase, d.GroundAccent, v); break;
@@ -77,7 +77,7 @@ public static class ThemeTextures
                 t.SetPixel(x + i, y + j, col);
             }
         var rng = SeededRandom.Create(100 + variant);
-        Features(t, x, y, n, rng, variant, (px, py, r) =>
+        Features(n, rng, (px, py, r) =>
         {
             switch (variant)
             {
@@ -90,7 +90,7 @@ public static class ThemeTextures
     }
 
     /// <summary>Asphalt: fine aggregate and tar streaks; per variant a repaired patch, cracks, a manhole or speckle.</summary>
-    private static void Asphalt(Texture t, int x, int y, int n, Color c, Color light, int variant)
+    private static void Asphalt(Texture t, int x, int y, int n, Color c, int variant)
     {
         for (int j = 0; j < n; j++)
             for (int i = 0; i < n; i++)
@@ -103,7 +103,7 @@ public static class ThemeTextures
                 t.SetPixel(x + i, y + j, col);
             }
         var rng = SeededRandom.Create(200 + variant);
-        Features(t, x, y, n, rng, variant, (px, py, r) =>
+        Features(n, rng, (px, py, r) =>
         {
             switch (variant)
             {
@@ -139,7 +139,7 @@ public static class ThemeTextures
                 TexturePainter.Blend(t, x + (((int)(bx + lean * s / len)) % n + n) % n, y + (((int)(by - s)) % n + n) % n, col, 0.75f);
         }
         var rng = SeededRandom.Create(300 + variant);
-        Features(t, x, y, n, rng, variant, (px, py, r) =>
+        Features(n, rng, (px, py, r) =>
         {
             switch (variant)
             {
@@ -178,7 +178,7 @@ public static class ThemeTextures
                 t.SetPixel(x + i, y + j, col);
             }
         var rng = SeededRandom.Create(400 + variant);
-        Features(t, x, y, n, rng, variant, (px, py, r) =>
+        Features(n, rng, (px, py, r) =>
         {
             switch (variant)
             {
@@ -202,7 +202,7 @@ public static class ThemeTextures
         });
     }
 
-    private static void Features(Texture t, int x, int y, int n, Random rng, int variant, Action<float, float, float> paint)
+    private static void Features(int n, Random rng, Action<float, float, float> paint)
     {
         float px = Margin + 30 + (float)rng.NextDouble() * (n - 2 * Margin - 60);
         float py = Margin + 30 + (float)rng.NextDouble() * (n - 2 * Margin - 60);

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Mechshift.Engine;
-using Mechshift.Game.Content;
 
 namespace Mechshift.Game;
 

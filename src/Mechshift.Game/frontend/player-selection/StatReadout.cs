@@ -1,6 +1,5 @@
 using System.Globalization;
 using Mechshift.Engine;
-using Mechshift.Game.Content.Player;
 
 namespace Mechshift.Game;
 
