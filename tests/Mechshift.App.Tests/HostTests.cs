@@ -2,6 +2,7 @@ using Raylib_cs;
 
 namespace Mechshift.App.Tests;
 
+[Collection(InProcess.Name)]
 public class HostTests
 {
     [Fact]

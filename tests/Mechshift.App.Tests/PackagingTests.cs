@@ -3,6 +3,7 @@ using Raylib_cs;
 
 namespace Mechshift.App.Tests;
 
+[Collection(InProcess.Name)]
 public class PackagingTests
 {
     [Fact]

@@ -8,6 +8,7 @@ namespace Mechshift.App.Tests.Rendering;
 
 /// <summary>The renderer's light terms on the CPU side: what characters, sky pieces and decals put into their records
 /// and batch keys, the order blended things draw in, the fog's range and the hemisphere's colours.</summary>
+[Collection(InProcess.Name)]
 public class LightingTests
 {
     private static MeshRenderer Show(EngineHarness h, string name, Mesh mesh, Material m)

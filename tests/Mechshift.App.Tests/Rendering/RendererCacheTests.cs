@@ -8,6 +8,7 @@ namespace Mechshift.App.Tests.Rendering;
 
 /// <summary>The renderer's CPU side: the meshes as the GPU keeps them, per-renderer instance records, the shadow
 /// map's placement and particle quads (no window needed).</summary>
+[Collection(InProcess.Name)]
 public class RendererCacheTests
 {
     private static MeshRenderer Cube(EngineHarness h, Material m)

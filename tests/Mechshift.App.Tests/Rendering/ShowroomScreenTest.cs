@@ -7,6 +7,7 @@ using Raylib_cs;
 namespace Mechshift.App.Tests.Rendering;
 
 /// <summary>Opens a hidden window and photographs real scenes through the renderer.</summary>
+[Collection(InProcess.Name)]
 public class ShowroomScreenTest
 {
     [Fact]

@@ -8,6 +8,7 @@ namespace Mechshift.App.Tests.Robustness;
 /// with one line saying what is wrong and exit code 2, never a stack trace. And starts that must go on: a data folder
 /// that cannot be written, a full disk.
 /// </summary>
+[Collection(InProcess.Name)]
 public class BadStartTests(ITestOutputHelper output)
 {
     private static readonly string Scratch = ProgramRuns.TempDir();
