@@ -5,9 +5,9 @@ using Mechshift.Engine;
 using Mechshift.Game;
 using Mechshift.Game.Content;
 using Raylib_cs;
-using Transform = Mechshift.Engine.Transform;
 using BlendMode = Mechshift.Engine.BlendMode;
 using EColor = Mechshift.Engine.Color;
+using Transform = Mechshift.Engine.Transform;
 
 namespace Mechshift.Bench;
 

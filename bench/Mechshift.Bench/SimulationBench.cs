@@ -83,9 +83,9 @@ public sealed class SimulationBench : IBenchmark
             double mean = times.Average();
             if (n == 40) perAgent40 = mean / 40;
             string growth = perAgent40.HasValue && n > 40 ? $", {mean / n / perAgent40.Value:0.00}× the per-agent cost at 40" : "";
- table.Add($"simulation {n} agents + {Bullets} bullets" + (DetectionRadius > 0 ? $", detection r {DetectionRadius:0}" : ""), $"{mean:0.00} ms/frame",
-                $"median {median:0.00}, p99 {p99:0.00}; {bytes / (double)frames:0} B allocated/frame{growth}; " +
-                $"{paths * 60.0 / frames:0} new paths/s, {hits * 60.0 / frames:0} bullet hits/s");
+            table.Add($"simulation {n} agents + {Bullets} bullets" + (DetectionRadius > 0 ? $", detection r {DetectionRadius:0}" : ""), $"{mean:0.00} ms/frame",
+                           $"median {median:0.00}, p99 {p99:0.00}; {bytes / (double)frames:0} B allocated/frame{growth}; " +
+                           $"{paths * 60.0 / frames:0} new paths/s, {hits * 60.0 / frames:0} bullet hits/s");
             Runtime.Reset();
         }
     }

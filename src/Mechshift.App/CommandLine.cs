@@ -1,6 +1,6 @@
 using System.Globalization;
-using Mechshift.Game.Content;
 using Mechshift.Game;
+using Mechshift.Game.Content;
 
 namespace Mechshift.App;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Mechshift.Engine;
 using Raylib_cs;
-using EngineColor = Mechshift.Engine.Color;
 using EngineBlend = Mechshift.Engine.BlendMode;
+using EngineColor = Mechshift.Engine.Color;
 
 namespace Mechshift.App.Rendering;
 

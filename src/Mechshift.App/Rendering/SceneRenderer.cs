@@ -2,8 +2,8 @@ using System.Diagnostics;
 using System.Numerics;
 using Mechshift.Engine;
 using Raylib_cs;
-using EngineColor = Mechshift.Engine.Color;
 using EngineBlend = Mechshift.Engine.BlendMode;
+using EngineColor = Mechshift.Engine.Color;
 using RlColor = Raylib_cs.Color;
 
 namespace Mechshift.App.Rendering;

@@ -141,17 +141,17 @@ public sealed partial class Animator
             var data = c.Layers[li];
             var L = new LayerRt(data, li, n);
             foreach (var s in data.States)
-            foreach (var clip in AnimatorController.ClipsOf(s.Motion))
-            {
-                var map = b.ClipJoints[clip];
-                for (int k = 0; k < map.Length; k++)
+                foreach (var clip in AnimatorController.ClipsOf(s.Motion))
                 {
-                    int j = map[k];
-                    if (j < 0) continue;
-                    if (data.Mask != null && !data.Mask.Contains(b.Joints[j].Name)) continue;
-                    L.Mask[j] |= TrackChannels(clip.Tracks[k]);
+                    var map = b.ClipJoints[clip];
+                    for (int k = 0; k < map.Length; k++)
+                    {
+                        int j = map[k];
+                        if (j < 0) continue;
+                        if (data.Mask != null && !data.Mask.Contains(b.Joints[j].Name)) continue;
+                        L.Mask[j] |= TrackChannels(clip.Tracks[k]);
+                    }
                 }
-            }
             b.Layers[li] = L;
         }
         BindBones(b);

@@ -53,11 +53,11 @@ public sealed partial class Animator
             // A hitch longer than a few passes fires each event a few times, not without bound.
             if (k1 - k0 > 4) k0 = k1 - 4;
             for (float k = k0; k <= k1; k++)
-            for (int i = 0; i < evs.Count; i++)
-            {
-                float e = k + evs[i].Time;
-                if (e > from && e <= to) b.Pending.Add((evs[i], c));
-            }
+                for (int i = 0; i < evs.Count; i++)
+                {
+                    float e = k + evs[i].Time;
+                    if (e > from && e <= to) b.Pending.Add((evs[i], c));
+                }
             return;
         }
         if (m is BlendTree t && t.Children.Count > 0)

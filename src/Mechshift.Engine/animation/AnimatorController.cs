@@ -241,9 +241,9 @@ public sealed class AnimatorController
     {
         var seen = new HashSet<AnimationClip>();
         foreach (var l in _layers)
-        foreach (var s in l.States)
-        foreach (var c in ClipsOf(s.Motion))
-            if (seen.Add(c)) yield return c;
+            foreach (var s in l.States)
+                foreach (var c in ClipsOf(s.Motion))
+                    if (seen.Add(c)) yield return c;
     }
 
     internal static IEnumerable<AnimationClip> ClipsOf(Motion? m)
@@ -251,8 +251,8 @@ public sealed class AnimatorController
         if (m is AnimationClip c) yield return c;
         else if (m is BlendTree b)
             foreach (var ch in b.Children)
-            foreach (var x in ClipsOf(ch.Motion))
-                yield return x;
+                foreach (var x in ClipsOf(ch.Motion))
+                    yield return x;
     }
 
     /// <summary>Problems a content author would want to know: transitions on unknown parameters, layers without states.</summary>

@@ -98,14 +98,14 @@ public static class Synth
             case Wave.Triangle: return 1f - 4f * MathF.Abs(phase - 0.5f);
             case Wave.Saw: return 2f * phase - 1f - PolyBlep(phase, dt);
             case Wave.Square:
-                {
-                    float v = phase < pulseWidth ? 1f : -1f;
-                    v += PolyBlep(phase, dt);
-                    float p2 = phase - pulseWidth;
-                    if (p2 < 0) p2 += 1f;
-                    v -= PolyBlep(p2, dt);
-                    return v;
-                }
+            {
+                float v = phase < pulseWidth ? 1f : -1f;
+                v += PolyBlep(phase, dt);
+                float p2 = phase - pulseWidth;
+                if (p2 < 0) p2 += 1f;
+                v -= PolyBlep(p2, dt);
+                return v;
+            }
             default:
                 noise ^= noise << 13; noise ^= noise >> 17; noise ^= noise << 5;
                 return (noise & 0xFFFFFF) / 8388607.5f - 1f;

@@ -20,20 +20,20 @@ public static partial class SceneRegistryDiscovery
     {
         int n = 0;
         foreach (var t in assembly.GetTypes())
-        foreach (var m in t.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
-        {
-            var a = m.GetCustomAttribute<SceneBuilderAttribute>();
-            if (a == null) continue;
-            var ps = m.GetParameters();
-            if (ps.Length != 1 || ps[0].ParameterType != typeof(Scene))
-                throw new InvalidOperationException($"{t.Name}.{m.Name}: a scene builder takes one Scene.");
-            if (m.ReturnType == typeof(IEnumerable<float>))
-                SceneRegistry.Register(a.Name, (SceneBuilder)Delegate.CreateDelegate(typeof(SceneBuilder), m));
-            else if (m.ReturnType == typeof(void))
-                SceneRegistry.Register(a.Name, (Action<Scene>)Delegate.CreateDelegate(typeof(Action<Scene>), m));
-            else throw new InvalidOperationException($"{t.Name}.{m.Name}: a scene builder returns void or IEnumerable<float>.");
-            n++;
-        }
+            foreach (var m in t.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
+            {
+                var a = m.GetCustomAttribute<SceneBuilderAttribute>();
+                if (a == null) continue;
+                var ps = m.GetParameters();
+                if (ps.Length != 1 || ps[0].ParameterType != typeof(Scene))
+                    throw new InvalidOperationException($"{t.Name}.{m.Name}: a scene builder takes one Scene.");
+                if (m.ReturnType == typeof(IEnumerable<float>))
+                    SceneRegistry.Register(a.Name, (SceneBuilder)Delegate.CreateDelegate(typeof(SceneBuilder), m));
+                else if (m.ReturnType == typeof(void))
+                    SceneRegistry.Register(a.Name, (Action<Scene>)Delegate.CreateDelegate(typeof(Action<Scene>), m));
+                else throw new InvalidOperationException($"{t.Name}.{m.Name}: a scene builder returns void or IEnumerable<float>.");
+                n++;
+            }
         return n;
     }
 }

@@ -223,8 +223,12 @@ public sealed class ReplayPlayback
         FxRandom.State = _liveFx;
         var now = Time.Capture();
         // Never backwards: what waits in the scene shown and in the objects kept across loads still ends.
-        Time.Restore(now with { Frame = Math.Max(now.Frame, _liveClock.Frame), Real = Math.Max(now.Real, _liveClock.Real),
-            Scaled = Math.Max(now.Scaled, _liveClock.Scaled) });
+        Time.Restore(now with
+        {
+            Frame = Math.Max(now.Frame, _liveClock.Frame),
+            Real = Math.Max(now.Real, _liveClock.Real),
+            Scaled = Math.Max(now.Scaled, _liveClock.Scaled)
+        });
         if (_liveInput != null)
         {
             // The keys held when the replay began are the ones held now as far as the game knows; the devices

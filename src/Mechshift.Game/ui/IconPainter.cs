@@ -14,16 +14,16 @@ public static class IconPainter
         var tex = new Texture(name, size, size) { Repeat = false };
         float px = 1f / size;
         for (int y = 0; y < size; y++)
-        for (int x = 0; x < size; x++)
-        {
-            var p = new Vector2((x + 0.5f) * px, (y + 0.5f) * px);
-            foreach (var (shape, color) in layers)
+            for (int x = 0; x < size; x++)
             {
-                float d = shape(p) / px;
-                float cov = Math.Clamp(0.5f - d, 0f, 1f);
-                if (cov > 0) tex.Blend(x, y, color, cov);
+                var p = new Vector2((x + 0.5f) * px, (y + 0.5f) * px);
+                foreach (var (shape, color) in layers)
+                {
+                    float d = shape(p) / px;
+                    float cov = Math.Clamp(0.5f - d, 0f, 1f);
+                    if (cov > 0) tex.Blend(x, y, color, cov);
+                }
             }
-        }
         return tex;
     }
 

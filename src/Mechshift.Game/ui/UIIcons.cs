@@ -108,12 +108,12 @@ public static class UIIcons
         const int n = 128;
         var t = new Texture("Glow", n, n) { Repeat = false };
         for (int y = 0; y < n; y++)
-        for (int x = 0; x < n; x++)
-        {
-            float d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(n / 2f)) / (n / 2f);
-            float a = MathF.Max(0, 1 - d);
-            t.SetPixel(x, y, new Color(1, 1, 1, a * a));
-        }
+            for (int x = 0; x < n; x++)
+            {
+                float d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(n / 2f)) / (n / 2f);
+                float a = MathF.Max(0, 1 - d);
+                t.SetPixel(x, y, new Color(1, 1, 1, a * a));
+            }
         return new Sprite(t);
     });
 

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Mechshift.Engine;
 using Mechshift.Game.Content;
+using Mechshift.Game.Content.Player;
 using Mechshift.Game.Tests.Level;
 using Mechshift.Tests;
-using Mechshift.Game.Content.Player;
 
 namespace Mechshift.Game.Tests.Car;
 

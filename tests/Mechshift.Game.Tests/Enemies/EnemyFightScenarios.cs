@@ -62,8 +62,10 @@ public class EnemyFightScenarios
         using var y = new Yard();
         var template = kind switch
         {
-            "melee" => EnemyTemplates.MeleeRobot, "ant" => EnemyTemplates.FastAnt,
-            "shooter" => EnemyTemplates.ShooterRobot, _ => EnemyTemplates.Tank,
+            "melee" => EnemyTemplates.MeleeRobot,
+            "ant" => EnemyTemplates.FastAnt,
+            "shooter" => EnemyTemplates.ShooterRobot,
+            _ => EnemyTemplates.Tank,
         };
         var ai = Spawn(template, new Vector3(0, 0, 0));
         y.H.StepSeconds(2f);

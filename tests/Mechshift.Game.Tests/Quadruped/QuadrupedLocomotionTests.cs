@@ -1,8 +1,8 @@
 using System.Numerics;
 using Mechshift.Engine;
 using Mechshift.Game.Content;
-using Mechshift.Tests;
 using Mechshift.Game.Content.Player;
+using Mechshift.Tests;
 
 namespace Mechshift.Game.Tests.Quadruped;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Mechshift.Engine;
-using Mechshift.Game.UI;
 using Mechshift.Game.Content.Levels;
+using Mechshift.Game.UI;
 
 namespace Mechshift.Game.Content;
 

@@ -43,7 +43,12 @@ public static class EventScene
                          $"bronze under {EventMode.Clock(m.Bronze)}.";
                 return story with
                 {
-                    WinReward = 0, LoseReward = 0, PerKillReward = 0, TimeSeconds = 0, TimeReward = 0, FailOnTimeUp = false,
+                    WinReward = 0,
+                    LoseReward = 0,
+                    PerKillReward = 0,
+                    TimeSeconds = 0,
+                    TimeReward = 0,
+                    FailOnTimeUp = false,
                     Instruction = brief,
                 };
         }

@@ -68,14 +68,24 @@ public static class EnemyTable
     /// the body, 3 becoming 4.8.</summary>
     public static readonly EnemyStats HeavyRobot = MeleeRobot with
     {
-        Name = "HEAVY ROBOT", Health = EventTable.HeavyRobotHealth, Damage = 12, WalkSpeed = 1.4f, RunSpeed = 3.3f,
-        AttackDistance = 2.6f, StopDistance = 1.6f, DetectionRange = 3f,
+        Name = "HEAVY ROBOT",
+        Health = EventTable.HeavyRobotHealth,
+        Damage = 12,
+        WalkSpeed = 1.4f,
+        RunSpeed = 3.3f,
+        AttackDistance = 2.6f,
+        StopDistance = 1.6f,
+        DetectionRange = 3f,
     };
 
     /// <summary>The boss rush's tank commander, a larger, tougher tank.</summary>
     public static readonly EnemyStats TankCommander = Tank with
     {
-        Name = "TANK COMMANDER", Health = EventTable.TankCommanderHealth, Damage = 14, AttackDistance = 16f, DetectionRange = 3.5f,
+        Name = "TANK COMMANDER",
+        Health = EventTable.TankCommanderHealth,
+        Damage = 14,
+        AttackDistance = 16f,
+        DetectionRange = 3.5f,
     };
 
     public static IReadOnlyList<EnemyStats> All { get; } = [MeleeRobot, ShooterRobot, FastAnt, CowardAnt, Tank, HeavyRobot, TankCommander];
