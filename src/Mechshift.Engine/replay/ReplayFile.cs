@@ -140,6 +140,27 @@ public sealed class ReplayFile
         }
     }
 
+    /// <summary>The version and scope a replay file says it is, read from its first bytes only (they are written in the
+    /// clear); null for anything that is not a replay of this format. The file's digest is not checked here.</summary>
+    public static (string GameVersion, ReplayScope Scope)? ReadHeader(string path)
+    {
+        try
+        {
+            using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            using var r = new BinaryReader(f, Encoding.UTF8);
+            Span<byte> magic = stackalloc byte[4];
+            if (r.Read(magic) != 4 || !magic.SequenceEqual(Magic) || r.ReadUInt16() != FormatVersion) return null;
+            var version = ReadString(r);
+            byte scope = r.ReadByte();
+            return scope > (byte)ReplayScope.Level ? null : (version, (ReplayScope)scope);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException
+                                      or ReplayFileException or DecoderFallbackException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>Reads a replay from a stream of at most <see cref="MaxFileBytes"/>.</summary>
     public static ReplayFile Read(Stream stream)
     {

@@ -52,6 +52,11 @@ public static class GameReplays
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { return false; }
     }
 
+    /// <summary>True when the level's kept replay is one this build can play: a level's, of this very version (a kept
+    /// replay of an older build is left in place, but not offered).</summary>
+    public static bool Playable(int level) =>
+        Has(level) && ReplayFile.ReadHeader(PathFor(level)) is { } h && h.Scope == ReplayScope.Level && h.GameVersion == BuildInfo.Version;
+
     /// <summary>The end panels' WATCH REPLAY: reads the level's replay and asks the program to play it in the window.
     /// One that cannot be played (damaged, or of another version) is said on screen and in the log.</summary>
     public static void Watch(int level)

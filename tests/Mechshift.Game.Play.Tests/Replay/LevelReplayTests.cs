@@ -129,4 +129,17 @@ public sealed class LevelReplayTests : IDisposable
             (GameReplays.MaxFileBytes, GameReplays.MaxTotalBytes) = (file, total);
         }
     }
+
+    [Fact]
+    public void Only_a_kept_level_replay_of_this_very_build_is_offered()
+    {
+        GameReplays.Keep(0, new ReplayFile { GameVersion = BuildInfo.Version, Scope = ReplayScope.Level, Title = "this build" });
+        GameReplays.Keep(1, new ReplayFile { GameVersion = BuildInfo.Version + ".old", Scope = ReplayScope.Level, Title = "another build" });
+        GameReplays.Keep(2, new ReplayFile { GameVersion = BuildInfo.Version, Scope = ReplayScope.Run, Title = "a whole run" });
+        GameReplays.Keep(3, new ReplayFile { GameVersion = BuildInfo.Version, Scope = ReplayScope.Level, Title = "cut short" });
+        File.WriteAllBytes(GameReplays.PathFor(3), File.ReadAllBytes(GameReplays.PathFor(3))[..5]);
+
+        Assert.Equal(new[] { true, true, true, true, false }, Enumerable.Range(0, 5).Select(GameReplays.Has).ToArray());
+        Assert.Equal(new[] { true, false, false, false, false }, Enumerable.Range(0, 5).Select(GameReplays.Playable).ToArray());
+    }
 }
