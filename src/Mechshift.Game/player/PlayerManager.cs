@@ -90,11 +90,18 @@ public sealed partial class PlayerManager : Behaviour
     private ViewLook? _view;
     private aimNshoot? _shooter;
     private float _sinceFire = float.MaxValue;
+    private float _fireClock;
+    private bool _wasFiring;
 
     /// <summary>Seconds the robot keeps facing the view after the last shot, so taps don't flicker its stance.</summary>
     public const float FireStanceSeconds = 0.4f;
     /// <summary>Fastest turn toward the view while firing, degrees per second.</summary>
     public const float FireTurnSpeed = 720f;
+    /// <summary>Game seconds between two shots of held fire: a shot per frame at 60 frames a second, whatever the
+    /// display's rate.</summary>
+    public const float ShotInterval = 1f / 60f;
+    /// <summary>Most shots one frame fires (a long frame fires those it spanned, up to this).</summary>
+    public const int MaxShotsPerFrame = 4;
     /// <summary>Length of the crosshair's ray when there is no automatic target.</summary>
     public const float CrosshairRange = 100f;
 
@@ -136,6 +143,7 @@ public sealed partial class PlayerManager : Behaviour
     protected override void OnActivated()
     {
         _sinceFire = float.MaxValue;
+        _wasFiring = false;
         var ui = _GameController?.gameplay_UI;
         if (ui == null) return;
         if (Empty(ui.punchFillBar)) canPunch = true;
@@ -228,7 +236,24 @@ public sealed partial class PlayerManager : Behaviour
             // A form without a gun (the quadruped's mouth) shoots at the target or the crosshair from its muzzles.
             AimedAt = tempTarget != null && !tempTarget.IsDestroyed ? TargetPoint(tempTarget) : view.CrosshairPoint(CrosshairRange);
         }
-        if (controls.isFire) Fire();
+        HeldFire(controls.isFire);
+    }
+
+    /// <summary>Held fire shoots at <see cref="ShotInterval"/> of game time, so its damage a second does not follow
+    /// the frame rate (a 144 Hz display would fire more than twice as often as a 60 Hz one, a 30 Hz one half as
+    /// often); a press fires at once, so a quick click always shoots.</summary>
+    private void HeldFire(bool firing)
+    {
+        if (!firing) { _wasFiring = false; return; }
+        _fireClock = _wasFiring ? _fireClock + Mechshift.Engine.Time.Delta : ShotInterval;
+        _wasFiring = true;
+        // A frame of exactly one interval fires exactly once: the small allowance keeps rounding from skipping it.
+        for (int shots = 0; shots < MaxShotsPerFrame && _fireClock >= ShotInterval * 0.999f; shots++)
+        {
+            Fire();
+            _fireClock -= ShotInterval;
+        }
+        _fireClock = Math.Clamp(_fireClock, 0f, ShotInterval);
     }
 
     /// <summary>The joystick (the movement keys and the left stick count in it), relative to the body in the touch

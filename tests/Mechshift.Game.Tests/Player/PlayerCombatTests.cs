@@ -102,8 +102,27 @@ public class PlayerCombatTests
         Assert.All(pm.playerBullets, b => Assert.False(b.ActiveSelf));
     }
 
+    // Half a second of held fire: 30 shots at any frame rate (the press shoots at once), so damage a second does not
+    // follow the display; a frame of a tenth of a second fires at most four.
+    [Theory]
+    [InlineData(60, 30, 30, 30)]
+    [InlineData(30, 15, 29, 29)]
+    [InlineData(144, 72, 29, 31)]
+    [InlineData(10, 5, 17, 17)]
+    public void Held_fire_shoots_sixty_times_a_second_whatever_the_frame_rate(int fps, int frames, int least, int most)
+    {
+        using var f = new PlayerFixture();
+        f.AddController();
+        var c = f.AddControls();
+        var pm = f.Combat(muzzles: 1, pool: 100);
+        f.H.Step(2);
+        c.isFire = true;
+        f.H.Step(frames, 1f / fps);
+        Assert.InRange(pm.bulletIndex, least, most);
+    }
+
     [Fact]
-    public void Held_fire_shoots_every_frame_from_the_controls()
+    public void A_press_of_one_short_frame_fires_once()
     {
         using var f = new PlayerFixture();
         f.AddController();
@@ -111,8 +130,10 @@ public class PlayerCombatTests
         var pm = f.Combat(muzzles: 1, pool: 20);
         f.H.Step(2);
         c.isFire = true;
-        f.H.Step(5);
-        Assert.Equal(5, pm.bulletIndex);
+        f.H.Step(1, 1f / 240);
+        c.isFire = false;
+        f.H.Step(3, 1f / 240);
+        Assert.Equal(1, pm.bulletIndex);
     }
 
     [Fact]
