@@ -100,14 +100,15 @@ public static partial class Models
         var model = Kit.Joint(root, "Model", Vector3.Zero);
         var body = Kit.Character("Tank_Body", GameTextures.TankBody, rim: 0.8f);
         var hull = Kit.Joint(model, "Hull", Vector3.Zero);
-        Kit.Show(hull, TankHullMesh, body);
+        var sensor = Kit.Glow("Tank_Sensor", Palette.EnemyBullet, 1f);
+        Kit.Show(hull, TankHullMesh, body, sensor);
         var track = Kit.Mat("Track", () => new Material("Track", Color.White, GameTextures.Track));
         var tl = Kit.Joint(hull, "Track.L", new Vector3(-0.95f, 0.36f, 0));
         var tr = Kit.Joint(hull, "Track.R", new Vector3(0.95f, 0.36f, 0));
         Kit.Show(tl, TankTrackMesh, track);
         Kit.Show(tr, TankTrackMesh, track);
         var turret = Kit.Joint(hull, "Turret", new Vector3(0, 1.3f, -0.2f));
-        Kit.Show(turret, TankTurretMesh, body, Kit.Glow("Tank_Sensor", Palette.EnemyBullet, 1f));
+        Kit.Show(turret, TankTurretMesh, body, sensor);
         var barrel = Kit.Joint(turret, "Barrel", new Vector3(0, 0.36f, 0.88f));
         Kit.Show(barrel, TankBarrelMesh, body);
         Kit.Joint(barrel, "BarrelEnd", new Vector3(0, 0, 1.86f));
@@ -135,6 +136,13 @@ public static partial class Models
         foreach (float side in new[] { -1f, 1f })
             for (int i = 0; i < 5; i++)
                 Kit.CylinderX(b, new Vector3(side * 1.23f, 0.38f, -1.3f + i * 0.65f), 0.08f, 0.04f, 6);
+        // The team's glowing accent along the hull's flanks: olive alone sinks into grass and scrub.
+        b.BeginSubMesh();
+        b.Occlusion = null;
+        b.UVRect = new Vector4(0, 0, 1, 1);
+        foreach (float side in new[] { -1f, 1f })
+            b.Box(new Vector3(side * 1.19f, 1.16f, -0.1f), new Vector3(0.04f, 0.07f, 2.6f));
+        b.Box(new Vector3(0, 1.07f, 1.73f), new Vector3(1.9f, 0.05f, 0.07f));                      // light bar on the nose
     });
 
     private static MeshPart TankTrackMesh => Kit.Mesh("TankTrack", b =>
@@ -174,6 +182,9 @@ public static partial class Models
         b.Occlusion = null;
         b.UVRect = new Vector4(0, 0, 1, 1);
         b.RoundedBox(new Vector3(0.42f, 0.56f, 0.78f), new Vector3(0.16f, 0.08f, 0.06f), 0.015f); // sensor
+        foreach (float side in new[] { -1f, 1f })
+            b.Box(new Vector3(side * 0.79f, 0.45f, -0.25f), new Vector3(0.04f, 0.06f, 1.1f));       // cheek stripes
+        b.Box(new Vector3(0, 0.6f, 0.95f), new Vector3(0.7f, 0.05f, 0.05f));                      // brow over the gun
     });
 
     private static MeshPart TankBarrelMesh => Kit.Mesh("TankBarrel", b =>
