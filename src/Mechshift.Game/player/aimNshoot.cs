@@ -49,6 +49,7 @@ public sealed class aimNshoot : Behaviour
     public bool isAiming;
     public bool isShooting;
     public FollowCamera? _cam;
+    private readonly CameraBoom _aimBoom = new() { closeDistance = 0f };
     public UIImage? Crosshair;
     public Vector3 SidewayRotationAngle;
     public SceneObject? PlayerCamera;
@@ -199,10 +200,17 @@ public sealed class aimNshoot : Behaviour
                 if (cam.Parent != _aim.CameraPosition) cam.SetParent(_aim.CameraPosition, keepWorld: false);
                 cam.LocalPosition = Vector3.Zero;
                 cam.LocalRotation = Quaternion.Identity;
+                // The shoulder camera is swept out from the body at its own height, as the follow camera is, so
+                // backing against a wall or a crate while aiming does not put it inside.
+                var wanted = _aim.CameraPosition.Position;
+                var body = Transform.Position;
+                _aimBoom.ignore = Transform;
+                cam.Position = _aimBoom.Place(new Vector3(body.X, wanted.Y, body.Z), wanted, Mechshift.Engine.Time.Delta);
             }
         }
         else
         {
+            _aimBoom.Reset();
             SetShown(_TPS, true);
             SetShown(_shoot.FPS, false);
             if (cam != null && cam.Parent != null) cam.SetParent(null, keepWorld: true);

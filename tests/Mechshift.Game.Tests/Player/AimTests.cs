@@ -75,6 +75,24 @@ public class AimTests
     }
 
     [Fact]
+    public void Backed_against_a_wall_the_shoulder_camera_stays_on_the_near_side_of_it()
+    {
+        using var f = new PlayerFixture();
+        var aim = Shooter(f, out var cam);
+        aim._aim.CameraPosition!.LocalPosition = new Vector3(0.5f, 1.6f, -1.5f);
+        f.H.Step();
+        aim.isAiming = true;
+        f.H.Step();
+        Assert.Equal(-1.5f, cam.Transform.Position.Z, 3); // in the open it sits on the aim point
+
+        // A wall 0.8 behind the shooter's back (its near face at z = -0.8).
+        f.Box("Wall", new Vector3(0, 2, -0.9f), new Vector3(10, 4, 0.2f));
+        f.H.Step(2);
+        Assert.True(cam.Transform.Position.Z > -0.8f + 0.25f, $"camera at z {cam.Transform.Position.Z}");
+        Assert.Equal(1.6f, cam.Transform.Position.Y, 2);
+    }
+
+    [Fact]
     public void Holding_fire_for_100_frames_empties_the_magazine_and_stores_the_count_once()
     {
         using var f = new PlayerFixture();
