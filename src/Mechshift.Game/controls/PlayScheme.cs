@@ -46,6 +46,8 @@ public sealed class PlayScheme : Behaviour
     {
         bool hidden = ControlScheme.ControlsHidden;
         if (controlsView != null && controlsView.Invisible != hidden) controlsView.Invisible = hidden;
-        if (keyHints != null && keyHints.ActiveSelf != hidden) keyHints.SetActive(hidden);
+        // While aiming the first-person gun fills the bottom of the screen: the hints would sit on it.
+        bool hints = hidden && !aimNshoot.Aiming;
+        if (keyHints != null && keyHints.ActiveSelf != hints) keyHints.SetActive(hints);
     }
 }

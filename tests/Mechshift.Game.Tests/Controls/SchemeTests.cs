@@ -257,6 +257,13 @@ public class SchemeTests
         y.Layout.PunchCooldown.FillAmount = 0.5f;
         y.F.H.Step();
         Assert.Equal(0.5f, punch.cooldown!.FillAmount);
+        // While aiming the first-person gun fills the bottom of the screen: no hints over it.
+        y.Robot.Aim.isAiming = true;
+        y.F.H.Step();
+        Assert.False(y.Layout.KeyHints.ActiveSelf);
+        y.Robot.Aim.isAiming = false;
+        y.F.H.Step();
+        Assert.True(y.Layout.KeyHints.ActiveSelf);
         // Out of view, a key still presses its button.
         Input.SetKey(Key.Space, true); y.F.H.Step(); Input.SetKey(Key.Space, false);
         Assert.True(y.Reg.isJump);
