@@ -167,6 +167,17 @@ public sealed partial class HudFeedback
         }
     }
 
+    /// <summary>True when the level's own geometry (walls, buildings, crates) stands between the eye and a point: a
+    /// bar over an enemy behind a wall would give away where it hides. Looks at the world as it stands.</summary>
+    private static bool Behind(Vector3 eye, Vector3 at)
+    {
+        var d = at - eye;
+        float len = d.Length();
+        if (len < 1f) return false;
+        using (Physics.AsObserver())
+            return Physics.Raycast(eye, d / len, len - 0.5f, GameLayers.Bit(GameLayers.Default), QueryTriggers.Ignore);
+    }
+
     private void UpdateEnemyBars(bool fighting)
     {
         EnemyBarsShown = 0;
@@ -179,6 +190,7 @@ public sealed partial class HudFeedback
                 if (!Alive(enemy)) continue;
                 var top = enemy.Transform.Position + Mathx.Up * (HeightOf(enemy) + 0.35f);
                 if (Vector3.Distance(top, cam.Transform.Position) > BarRange) continue;
+                if (Behind(cam.Transform.Position, enemy.Transform.Position + Mathx.Up * (HeightOf(enemy) * 0.6f))) continue;
                 var (p, front) = ToCanvas(cam, top);
                 if (!front || p.X < 0 || p.Y < 0 || p.X > UICanvas.Width || p.Y > UICanvas.Height) continue;
                 var (root, fill) = enemyBars[EnemyBarsShown++];

@@ -115,6 +115,17 @@ public class HudFeedbackTests
         Assert.False(fb.HitMarkerShowing);
         Assert.Equal(1, fb.EnemyBarsShown); // the bar stays while the enemy lives
 
+        // A wall between the camera and the enemy hides its bar; taken away, the bar is back.
+        var wall = h.Object("Wall");
+        wall.Transform.Position = robot.Transform.Position + Flat(cam.Transform.Forward) * 6 + Mathx.Up * 2;
+        wall.Transform.Rotation = Mathx.LookRotation(Flat(cam.Transform.Forward));
+        wall.AddComponent<BoxCollider>().Size = new Vector3(8, 6, 0.4f);
+        h.Step(3);
+        Assert.Equal(0, fb.EnemyBarsShown);
+        wall.SetActive(false);
+        h.Step(3);
+        Assert.Equal(1, fb.EnemyBarsShown);
+
         ai.GetDamage(robot.Transform, 1000);
         h.Step();
         Assert.True(fb.KillMarkerShowing);
