@@ -45,11 +45,11 @@ internal static class Shaders
         uniform vec3 camPos;
         uniform float shadowOn;
         uniform float doubleSided;
-        out vec2 fragUV;
-        out vec4 fragColor;
-        out vec3 fragAmbient;
-        out vec3 fragSun;
-        out vec3 fragEmission;
+        // Four interpolated vectors, the fewest that carry the terms: on a software GL every varying costs in each
+        // triangle's setup and in every pixel. The material colour is folded into the light terms.
+        out vec4 fragAmbientA;
+        out vec4 fragSunU;
+        out vec4 fragEmissionV;
         out vec3 fragShadow;
         invariant gl_Position;
         void main()
@@ -87,11 +87,11 @@ internal static class Shaders
             vec3 emission = instanceExtra.rgb + rimColor * (rim * edge * 0.1) +
                             highlightColor * (instanceLight.g * (0.06 + 0.3 * edge * edge));
             float f = (flags & 4) != 0 ? 0.0 : clamp((dist - fogRange.x) * fogRange.y, 0.0, 1.0);
-            fragAmbient = ambient * (1.0 - f);
-            fragSun = sun * (1.0 - f);
-            fragEmission = emission * (1.0 - f) + fogColor * f;
-            fragColor = vertexColor * instanceColor;
-            fragUV = vertexTexCoord * instanceUV.zw + instanceUV.xy;
+            vec4 color = vertexColor * instanceColor;
+            vec2 uv = vertexTexCoord * instanceUV.zw + instanceUV.xy;
+            fragAmbientA = vec4(color.rgb * ambient * (1.0 - f), color.a);
+            fragSunU = vec4(color.rgb * sun * (1.0 - f), uv.x);
+            fragEmissionV = vec4(emission * (1.0 - f) + fogColor * f, uv.y);
             vec4 s = lightViewProj * vec4(world + n * normalOffset, 1.0);
             fragShadow = s.xyz * 0.5 + 0.5;
             fragShadow.z = min(fragShadow.z - depthBias, 1.0);
@@ -103,11 +103,9 @@ internal static class Shaders
 
     public const string LitFragment = """
         #version 330
-        in vec2 fragUV;
-        in vec4 fragColor;
-        in vec3 fragAmbient;
-        in vec3 fragSun;
-        in vec3 fragEmission;
+        in vec4 fragAmbientA;
+        in vec4 fragSunU;
+        in vec4 fragEmissionV;
         in vec3 fragShadow;
         uniform sampler2D texture0;
         #if HARDWARE_COMPARE
@@ -131,14 +129,15 @@ internal static class Shaders
 
         void main()
         {
-            vec4 base = texture(texture0, fragUV) * fragColor;
+            vec4 texel = texture(texture0, vec2(fragSunU.w, fragEmissionV.w));
+            float alpha = texel.a * fragAmbientA.a;
         #if ALPHA_CLIP
-            if (base.a < 0.004) discard;
+            if (alpha < 0.004) discard;
         #endif
             // Four taps on a square turned about 27° off the map's rows, each a bilinear blend of four comparisons:
             // an edge about three texels soft that follows the caster's outline instead of the texel grid.
             float sh = 0.25 * (tap(vec2(-0.4, -1.2)) + tap(vec2(1.2, -0.4)) + tap(vec2(0.4, 1.2)) + tap(vec2(-1.2, 0.4)));
-            finalColor = vec4(base.rgb * (fragAmbient + fragSun * sh) + fragEmission, base.a);
+            finalColor = vec4(texel.rgb * (fragAmbientA.rgb + fragSunU.rgb * sh) + fragEmissionV.rgb, alpha);
         }
         """;
 
