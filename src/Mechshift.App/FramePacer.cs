@@ -4,13 +4,15 @@ namespace Mechshift.App;
 /// Decides, each pass of the window loop, whether the frame is drawn and how long the loop sleeps before the next
 /// pass. A pass always polls input and runs the frame's logic; drawing is what costs (on a software GL, most of a
 /// core). Nothing changed on screen: no redraw (one a second all the same, in case the window was uncovered).
-/// A few things move and nobody touches the controls (a menu's turning model): at most <see cref="QuietRate"/> a
-/// second. Input in the last <see cref="ActiveSeconds"/>, or a lively screen (the camera moving, effects playing,
+/// A few things move and nobody touches the controls: at most <see cref="QuietRate"/> a second, or
+/// <see cref="QuietSceneRate"/> when only the 3D view changed (a menu's model turning slowly on its stand, a step of
+/// under two pixels a frame; on a software GL each of its frames costs most of a core's millisecond per ten thousand
+/// pixels). Input in the last <see cref="ActiveSeconds"/>, or a lively screen (the camera moving, effects playing,
 /// many objects moving): the frame cap. An unfocused window: at most <see cref="BackgroundRate"/> a second.
 /// </summary>
 public sealed class FramePacer
 {
-    public const double QuietRate = 30, BackgroundRate = 10;
+    public const double QuietRate = 30, QuietSceneRate = 15, BackgroundRate = 10;
     /// <summary>Passes a second while nothing is drawn at the cap, so input is seen within a frame.</summary>
     public const double PollRate = 60, BackgroundPollRate = 30;
     public const double ActiveSeconds = 1.0, Heartbeat = 1.0;
@@ -18,7 +20,8 @@ public sealed class FramePacer
     /// every other pass instead of drifting.</summary>
     private const double Slack = 0.004;
 
-    public readonly record struct State(bool Focused, bool Changed, bool Lively, bool RecentInput, bool Force, int Cap);
+    /// <summary><paramref name="SceneOnly"/>: what changed is in the 3D view only, the interface is as drawn.</summary>
+    public readonly record struct State(bool Focused, bool Changed, bool Lively, bool RecentInput, bool Force, int Cap, bool SceneOnly = false);
 
     public double LastDraw { get; private set; } = double.NegativeInfinity;
 
@@ -27,7 +30,8 @@ public sealed class FramePacer
     {
         if (!s.Focused) return s.Cap > 0 ? Math.Min(s.Cap, BackgroundRate) : BackgroundRate;
         if (s.Lively || s.RecentInput || s.Force) return s.Cap;
-        return s.Cap > 0 ? Math.Min(s.Cap, QuietRate) : QuietRate;
+        double quiet = s.SceneOnly ? QuietSceneRate : QuietRate;
+        return s.Cap > 0 ? Math.Min(s.Cap, quiet) : quiet;
     }
 
     /// <summary>True when the pass starting at <paramref name="now"/> (seconds) draws; it is then counted as drawn.</summary>

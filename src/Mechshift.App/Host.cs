@@ -340,7 +340,7 @@ public static partial class Host
         var times = new FrameTimes();
         var clock = Stopwatch.StartNew();
         double lastPass = 0;
-        ulong drawn = 0;
+        ulong drawn = 0, uiDrawn = 0;
         bool first = true, fullNext = false;
         var viewer = new ReplayViewer();
         if (_playback != null) viewer.Begin(_playback, inGame: false);
@@ -399,12 +399,12 @@ public static partial class Host
             PortraitRenderer.Pump();
 
             bool lively = false;
-            ulong print = ui.Probe();
+            ulong uiPrint = ui.Probe(), print = uiPrint;
             if (scene != null) print = print * 31 + renderer.Probe(scene, Camera.Main, out lively);
             // A replay draws every pass whole (its bar changes each frame), at the window's own focus.
             var state = new FramePacer.State(replaying ? Raylib.IsWindowFocused() : Screen.Focused, print != drawn, lively,
                 Time.RealNow - Input.LastActivity < FramePacer.ActiveSeconds, pendingShot != null || overlay || viewer.Playback != null,
-                GameSettings.FrameCap);
+                GameSettings.FrameCap, SceneOnly: uiPrint == uiDrawn);
             if (pacer.ShouldDraw(passStart, state))
             {
                 // A changed screen that is not lively (a menu's turning model, a button lighting up) redraws only
@@ -431,6 +431,7 @@ public static partial class Host
                 if (viewer.Playback is not { Ready: true }) InputBackend.Poll();
                 else viewer.ReadKeys();
                 drawn = print;
+                uiDrawn = uiPrint;
                 times.Add((clock.Elapsed.TotalSeconds - passStart) * 1000);
             }
             DebugDraw.Clear();

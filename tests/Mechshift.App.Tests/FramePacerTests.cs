@@ -4,7 +4,7 @@ namespace Mechshift.App.Tests;
 public class FramePacerTests
 {
     private static FramePacer.State S(bool focused = true, bool changed = true, bool lively = false, bool input = false,
-        bool force = false, int cap = 60) => new(focused, changed, lively, input, force, cap);
+        bool force = false, int cap = 60, bool sceneOnly = false) => new(focused, changed, lively, input, force, cap, sceneOnly);
 
     public static TheoryData<string, FramePacer.State, double> Rates => new()
     {
@@ -12,6 +12,10 @@ public class FramePacerTests
         { "quiet, cap 30", S(cap: 30), 30 },
         { "quiet, cap 20", S(cap: 20), 20 },
         { "quiet, no cap", S(cap: 0), 30 },
+        { "only the 3D view changed", S(sceneOnly: true), 15 },
+        { "only the 3D view changed, cap 10", S(sceneOnly: true, cap: 10), 10 },
+        { "only the 3D view, lively", S(sceneOnly: true, lively: true), 60 },
+        { "only the 3D view, player acting", S(sceneOnly: true, input: true), 60 },
         { "lively", S(lively: true), 60 },
         { "lively, cap 144", S(lively: true, cap: 144), 144 },
         { "lively, no cap", S(lively: true, cap: 0), 0 },
@@ -43,16 +47,21 @@ public class FramePacerTests
     }
 
     [Fact]
-    public void A_still_screen_draws_once_then_only_a_heartbeat_a_turning_model_thirty_times_a_second()
+    public void A_still_screen_draws_once_then_only_a_heartbeat_a_turning_model_fifteen_times_a_second()
     {
         // Nothing changes after the first frame: one draw, then one a second in case the window was uncovered.
         var (still, _) = Run(10, t => S(changed: t == 0));
         Assert.InRange(still, 10, 12);
 
-        // Something turns every frame, nobody touches anything: 30 a second, evenly.
-        var (turning, at) = Run(10, _ => S());
-        Assert.InRange(turning, 295, 305);
-        for (int i = 1; i < at.Count; i++) Assert.InRange(at[i] - at[i - 1], 1 / 30.0 - 0.005, 1 / 30.0 + 0.02);
+        // A model turns every frame, nobody touches anything: 15 a second, evenly.
+        var (turning, at) = Run(10, _ => S(sceneOnly: true));
+        Assert.InRange(turning, 148, 152);
+        for (int i = 1; i < at.Count; i++) Assert.InRange(at[i] - at[i - 1], 1 / 15.0 - 0.005, 1 / 15.0 + 0.02);
+
+        // The interface changes every frame (a fade, a counter): 30 a second, evenly.
+        var (fading, fadeAt) = Run(10, _ => S());
+        Assert.InRange(fading, 295, 305);
+        for (int i = 1; i < fadeAt.Count; i++) Assert.InRange(fadeAt[i] - fadeAt[i - 1], 1 / 30.0 - 0.005, 1 / 30.0 + 0.02);
 
         // In the background, even a lively screen: 10 a second.
         var (background, _) = Run(10, _ => S(focused: false, lively: true));
