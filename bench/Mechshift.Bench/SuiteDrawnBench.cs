@@ -62,7 +62,8 @@ public sealed class SuiteDrawnBench : IBenchmark
                     $"{st.Median:0.00} ms/frame median, p99 {st.P99:0.00} ms; {st.Median / empty.Median:0.0}× the empty frame " +
                     $"({1000 / empty.Median:0} fps); {renderer.Stats.DrawCalls} draw calls, {renderer.Stats.Vertices:N0} vertices, {ui.ElementsDrawn} UI elements; " +
                     $"per frame: hooks {Parts[0] / frames:0.00} ms, 3D {Parts[1] / frames:0.00} ms, UI {Parts[2] / frames:0.00} ms, " +
-                    $"present {Parts[3] / frames:0.00} ms; {cores:0.0} cores busy ({cpuMs / frames:0.0} ms of CPU a frame, all threads); preparing the scene for drawing {prepare:0} ms");
+                    $"present {Parts[3] / frames:0.00} ms; of the 3D: gather {Parts[4] / frames:0.00} ms, shadow pass {Parts[5] / frames:0.00} ms " +
+                    $"({renderer.Stats.ShadowVertices:N0} vertices), main pass {Parts[6] / frames:0.00} ms; {cores:0.0} cores busy ({cpuMs / frames:0.0} ms of CPU a frame, all threads); preparing the scene for drawing {prepare:0} ms");
                 if (screen == nameof(Scenes.MyGamePlay))
                 {
                     int steady = Steady(ms);
@@ -117,7 +118,7 @@ public sealed class SuiteDrawnBench : IBenchmark
     }
 
     // Where the frame's time goes: hooks, the 3D pass, the UI, the present (which waits for the GPU's work).
-    private static readonly double[] Parts = new double[4];
+    private static readonly double[] Parts = new double[7];
     private static readonly Stopwatch PartClock = new();
 
     private static void Frame(SceneRenderer renderer, UiRenderer ui, Scene scene)
@@ -129,6 +130,9 @@ public sealed class SuiteDrawnBench : IBenchmark
         PartClock.Restart();
         renderer.Draw(scene, Camera.Main);
         Parts[1] += PartClock.Elapsed.TotalMilliseconds;
+        Parts[4] += renderer.Stats.PrepareMs;
+        Parts[5] += renderer.Stats.ShadowMs;
+        Parts[6] += renderer.Stats.MainMs;
         PartClock.Restart();
         ui.Draw();
         Rlgl.DrawRenderBatchActive();

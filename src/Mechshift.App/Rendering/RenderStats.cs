@@ -11,6 +11,8 @@ public sealed class RenderStats
     public int Particles { get; internal set; }
     /// <summary>Vertices submitted this frame (all passes; each instance counts its mesh's corners).</summary>
     public int Vertices { get; internal set; }
+    /// <summary>Of those, the vertices of the shadow pass.</summary>
+    public int ShadowVertices { get; internal set; }
     /// <summary>Instance records sent this frame (one per drawn sub-mesh and pass group).</summary>
     public int Instances { get; internal set; }
     /// <summary>Bytes sent to the GPU this frame: instance records, particle quads, and meshes uploaded for the first time.</summary>

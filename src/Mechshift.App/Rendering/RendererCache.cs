@@ -61,6 +61,10 @@ internal sealed class RendererData
     /// included), its refresh count then, and the stamps of the last drawn frame and probe that saw it.</summary>
     public PixelRect DrawnRect;
     public int DrawnRebuilds = -1, DrawnStamp = -1, SeenStamp = -1;
+    /// <summary>For mending the shadow map: the texels this renderer covered in the last shadow pass, its refresh
+    /// count then, that pass's stamp, and the last frame it cast.</summary>
+    public PixelRect ShadowRect;
+    public int ShadowRebuilds = -1, ShadowStamp = -1, CasterFrame = -1;
 
     public static RendererData For(MeshRenderer r)
     {

@@ -77,6 +77,7 @@ public sealed partial class SceneRenderer
         _blended.Clear();
         _outlined.Clear();
         _drawnList.Clear();
+        _casters.Clear();
         _renderers.Clear();
         scene.FindObjectsOfType(_renderers);
         if (Runtime.Persistent != scene) Runtime.Persistent.FindObjectsOfType(_renderers);
@@ -97,6 +98,11 @@ public sealed partial class SceneRenderer
                            lightFrustum.Intersects(d.Center, d.Radius);
             if (visible) Stats.ObjectsDrawn++;
             else Stats.ObjectsCulled++;
+            if (inLight)
+            {
+                d.CasterFrame = _frame;
+                _casters.Add(d);
+            }
             if (!visible && !inLight) continue;
             d.SortKey = Vector3.DistanceSquared(d.Center, camPos);
             var mats = d.Materials!;

@@ -9,15 +9,22 @@ namespace Mechshift.App.Rendering;
 // The GL passes: shadow map, lit surfaces, particles, debug lines.
 public sealed partial class SceneRenderer
 {
-    private unsafe void ShadowPass(int map, in ShadowFrame frame, int w, int h)
+    /// <summary>Draws the casters into shadow map <paramref name="map"/>: whole, or only inside <paramref name="mend"/>
+    /// (texels, rows from the bottom), the rest of the map kept.</summary>
+    private unsafe void ShadowPass(int map, in ShadowFrame frame, int w, int h, PixelRect? mend = null)
     {
         _shadowMatrix[map] = frame.ViewProj;
         _shadowFocus[map] = frame.Focus;
         Rlgl.DrawRenderBatchActive();
-        // The clip is the window's; the map is drawn whole.
+        // The window's clip does not apply to the map.
         Rlgl.DisableScissorTest();
         Rlgl.EnableFramebuffer(_shadowFbo[map]);
         Rlgl.Viewport(0, 0, ShadowSize, ShadowSize);
+        if (mend is PixelRect m)
+        {
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(m.X0, m.Y0, m.Width, m.Height);
+        }
         Rlgl.ClearColor(255, 255, 255, 255);
         Rlgl.ClearScreenBuffers();
         bool any = false;
@@ -41,6 +48,7 @@ public sealed partial class SceneRenderer
             Rlgl.DisableVertexArray();
             Rlgl.DisableShader();
         }
+        Rlgl.DisableScissorTest();
         Rlgl.DisableFramebuffer();
         Rlgl.Viewport(0, 0, w, h);
         Scissor(h);
@@ -69,6 +77,11 @@ public sealed partial class SceneRenderer
         Stats.DrawCalls++;
         Stats.Vertices += g.Key.Count * count;
     }
+
+    /// <summary>Corners submitted between two flushes of the main pass (see <see cref="MainPass"/>): fewer cost a
+    /// wake-up of the rasteriser's threads each, more leave them idle longer.</summary>
+    internal const int FlushCorners = 16000;
+    private int _flushedAt;
 
     private unsafe void MainPass(Matrix4x4 viewProj, Matrix4x4 lightViewProj, uint shadowMap, SceneLighting? light, bool shadows,
         Vector3 sunDir, Vector3 camPos, float extent, Camera camera, SkyColors sky)
@@ -100,6 +113,7 @@ public sealed partial class SceneRenderer
             Shadows = shadows,
         };
         uint instances = _instanceStream.Current;
+        _flushedAt = Stats.Vertices;
         _litOpaque.Begin(frame);
         BindShadowMap(shadowMap);
 
@@ -113,6 +127,13 @@ public sealed partial class SceneRenderer
             _litOpaque.SetDoubleSided(g.Key.Batch.DoubleSided);
             Rlgl.EnableTexture(g.TextureId);
             Draw(g, instances, g.First, g.VisibleCount);
+            // Hand what is submitted so far to the rasteriser: a software GL shades it on its threads while this
+            // thread goes on with the next groups' vertices, instead of shading the whole pass after the swap.
+            if (_hardwareCompare && Stats.Vertices - _flushedAt > FlushCorners)
+            {
+                _flushedAt = Stats.Vertices;
+                Gl.glFlush();
+            }
         }
         SkyPass(sky);
         Rlgl.EnableColorBlend();

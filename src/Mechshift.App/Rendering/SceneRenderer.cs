@@ -211,7 +211,7 @@ public sealed partial class SceneRenderer : IDisposable
         }
         _lastFrameStart = start;
         _frame++;
-        Stats.DrawCalls = Stats.ObjectsDrawn = Stats.ObjectsCulled = Stats.Particles = Stats.Vertices = 0;
+        Stats.DrawCalls = Stats.ObjectsDrawn = Stats.ObjectsCulled = Stats.Particles = Stats.Vertices = Stats.ShadowVertices = 0;
         Stats.Instances = 0;
         Stats.UploadedBytes = 0;
         Stats.Rebuilt = _refreshedByProbe;
@@ -276,8 +276,24 @@ public sealed partial class SceneRenderer : IDisposable
         {
             bool cut = _shadowRead < 0 || Vector3.Distance(_shadowFocus[_shadowRead], shadowFrame.Focus) > extent * 0.1f;
             int write = cut ? sampled : 1 - sampled;
+            // A partial frame under a still view (a menu's turning model) mends the map it samples where casters
+            // changed, instead of drawing the other map whole.
+            PixelRect? mend = null;
+            if (clip != null && !cut && _shadowMatrix[sampled] == shadowFrame.ViewProj)
+            {
+                var changed = ChangedShadow(shadowFrame.ViewProj, shadowFrame.Texel);
+                if (changed.Area < (long)ShadowSize * ShadowSize / 2)
+                {
+                    mend = changed;
+                    write = sampled;
+                }
+            }
             double t = _clock.Elapsed.TotalMilliseconds;
-            ShadowPass(write, shadowFrame, w, h);
+            int v0 = Stats.Vertices;
+            // Nothing cast differently: the map stands as it is.
+            if (mend is not { IsEmpty: true }) ShadowPass(write, shadowFrame, w, h, mend);
+            RecordCasters(shadowFrame.ViewProj, shadowFrame.Texel);
+            Stats.ShadowVertices = Stats.Vertices - v0;
             Stats.ShadowMs = _clock.Elapsed.TotalMilliseconds - t;
             _shadowRead = write;
         }
@@ -436,6 +452,41 @@ public sealed partial class SceneRenderer : IDisposable
 
     private float _groundY;
     private PixelRect? _clip;
+
+    /// <summary>Shadow casters of this frame (see <see cref="Gather"/>) and of the last shadow pass.</summary>
+    private readonly List<RendererData> _casters = new(), _lastCasters = new();
+    private int _shadowStamp;
+
+    /// <summary>Texels of the shadow map (rows from the bottom, as GL counts them) whose depth differs from the last
+    /// shadow pass: the old and new places of every caster that moved, changed, came or went, grown by the filter's
+    /// reach.</summary>
+    private PixelRect ChangedShadow(in Matrix4x4 lightViewProj, float texel)
+    {
+        var area = PixelRect.Empty;
+        foreach (var d in _casters)
+        {
+            if (d.ShadowStamp == _shadowStamp && d.ShadowRebuilds == d.Rebuilds) continue;
+            if (d.ShadowStamp == _shadowStamp) area = area.Union(d.ShadowRect);
+            area = area.Union(ShadowMap.Footprint(d.Center, d.Radius, lightViewProj, texel, ShadowSize));
+        }
+        foreach (var d in _lastCasters)
+            if (d.CasterFrame != _frame) area = area.Union(d.ShadowRect);
+        return area.IsEmpty ? area : area.Grow(ShadowMap.FilterReach).Clip(ShadowSize, ShadowSize);
+    }
+
+    /// <summary>After a shadow pass: where each caster lies in the map, for the next <see cref="ChangedShadow"/>.</summary>
+    private void RecordCasters(in Matrix4x4 lightViewProj, float texel)
+    {
+        _shadowStamp++;
+        _lastCasters.Clear();
+        foreach (var d in _casters)
+        {
+            d.ShadowStamp = _shadowStamp;
+            d.ShadowRebuilds = d.Rebuilds;
+            d.ShadowRect = ShadowMap.Footprint(d.Center, d.Radius, lightViewProj, texel, ShadowSize);
+            _lastCasters.Add(d);
+        }
+    }
 
     /// <summary>Limits drawing to this frame's clip, if any (GL counts rows from the bottom).</summary>
     private void Scissor(int h)

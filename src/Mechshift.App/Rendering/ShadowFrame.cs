@@ -41,3 +41,20 @@ internal readonly struct ShadowFrame
         return new ShadowFrame(view * ViewMatrices.Orthographic(extent, extent, 1f, Back + 80f), focus, texel);
     }
 }
+
+/// <summary>Texel arithmetic of the shadow map.</summary>
+public static class ShadowMap
+{
+    /// <summary>Texels beyond a caster's own that its filtered shadow reads (the taps' spread and their bilinear
+    /// footprint, with a texel to spare).</summary>
+    public const int FilterReach = 4;
+
+    /// <summary>The texels (rows from the bottom) a sphere covers in a map of <paramref name="size"/>² drawn with
+    /// <paramref name="lightViewProj"/> (orthographic), <paramref name="texel"/> world units a texel; empty outside.</summary>
+    public static PixelRect Footprint(Vector3 center, float radius, in Matrix4x4 lightViewProj, float texel, int size)
+    {
+        var c = Vector4.Transform(new Vector4(center, 1), lightViewProj);
+        float x = (c.X * 0.5f + 0.5f) * size, y = (c.Y * 0.5f + 0.5f) * size, r = radius / texel + 1;
+        return new PixelRect((int)MathF.Floor(x - r), (int)MathF.Floor(y - r), (int)MathF.Ceiling(x + r), (int)MathF.Ceiling(y + r)).Clip(size, size);
+    }
+}

@@ -252,6 +252,32 @@ public class RendererCacheTests
     }
 
     [Fact]
+    public void A_casters_texels_in_the_shadow_map_hold_every_point_of_it_and_nothing_past_the_map()
+    {
+        var sun = Vector3.Normalize(new Vector3(0.45f, -0.77f, 0.45f));
+        var f = ShadowFrame.Fit(new Vector3(0, 8, -10), Vector3.Normalize(new Vector3(0, -0.5f, 1)), sun, 40, 1024);
+        var centre = f.Focus + new Vector3(2.5f, 1, -1.5f);
+        const float radius = 1.2f;
+        var rect = ShadowMap.Footprint(centre, radius, f.ViewProj, f.Texel, 1024);
+        Assert.InRange(rect.Width, 2 * radius / f.Texel, 2 * radius / f.Texel + 4);
+        var rng = SeededRandom.Create(3);
+        for (int i = 0; i < 50; i++)
+        {
+            // Points on the sphere land inside, where the lit shader reads them (rows from the bottom).
+            var dir = Vector3.Normalize(new Vector3((float)rng.NextDouble() - 0.5f, (float)rng.NextDouble() - 0.5f, (float)rng.NextDouble() - 0.5f));
+            var c = Vector4.Transform(new Vector4(centre + dir * radius, 1), f.ViewProj);
+            float x = (c.X * 0.5f + 0.5f) * 1024, y = (c.Y * 0.5f + 0.5f) * 1024;
+            Assert.True(x >= rect.X0 && x < rect.X1 && y >= rect.Y0 && y < rect.Y1, $"({x}, {y}) outside {rect}");
+        }
+        // Across the map's edge it is clipped to the map; wholly beyond it, nothing.
+        var right = Vector3.Transform(Vector3.UnitX, Mathx.LookRotation(sun, Mathx.Up));
+        var edge = ShadowMap.Footprint(f.Focus + right * 40, 2, f.ViewProj, f.Texel, 1024);
+        Assert.False(edge.IsEmpty);
+        Assert.True(edge.X0 >= 0 && edge.X1 <= 1024 && edge.Y0 >= 0 && edge.Y1 <= 1024, $"{edge}");
+        Assert.True(ShadowMap.Footprint(f.Focus + right * 60, 2, f.ViewProj, f.Texel, 1024).IsEmpty);
+    }
+
+    [Fact]
     public void Particle_quads_face_the_camera_or_lie_flat_and_skip_invisible_particles()
     {
         using var h = new EngineHarness();
