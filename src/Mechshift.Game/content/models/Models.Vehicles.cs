@@ -101,21 +101,27 @@ public static partial class Models
         var body = Kit.Character("Tank_Body", GameTextures.TankBody, rim: 0.8f);
         var hull = Kit.Joint(model, "Hull", Vector3.Zero);
         var sensor = Kit.Glow("Tank_Sensor", Palette.EnemyBullet, 1f);
-        Kit.Show(hull, TankHullMesh, body, sensor);
+        Kit.Show(hull, TankHullMesh(false), body, sensor);
         var track = Kit.Mat("Track", () => new Material("Track", Color.White, GameTextures.Track));
         var tl = Kit.Joint(hull, "Track.L", new Vector3(-0.95f, 0.36f, 0));
         var tr = Kit.Joint(hull, "Track.R", new Vector3(0.95f, 0.36f, 0));
         Kit.Show(tl, TankTrackMesh, track);
         Kit.Show(tr, TankTrackMesh, track);
         var turret = Kit.Joint(hull, "Turret", new Vector3(0, 1.3f, -0.2f));
-        Kit.Show(turret, TankTurretMesh, body, sensor);
+        Kit.Show(turret, TankTurretMesh(false), body, sensor);
         var barrel = Kit.Joint(turret, "Barrel", new Vector3(0, 0.36f, 0.88f));
-        Kit.Show(barrel, TankBarrelMesh, body);
+        Kit.Show(barrel, TankBarrelMesh(false), body);
         Kit.Joint(barrel, "BarrelEnd", new Vector3(0, 0, 1.86f));
+        // Far away the hull, turret and barrel are drawn with fewer corners (no grilles or hubs, six-sided wheels):
+        // the busiest levels field several tanks, mostly at a distance.
+        FarDetail.Pair(TankHullMesh(false), TankHullMesh(true));
+        FarDetail.Pair(TankTurretMesh(false), TankTurretMesh(true));
+        FarDetail.Pair(TankBarrelMesh(false), TankBarrelMesh(true));
+        root.AddComponent<FarDetail>();
         return root;
     }
 
-    private static MeshPart TankHullMesh => Kit.Mesh("TankHull", b =>
+    private static MeshPart TankHullMesh(bool far) => Kit.Mesh(far ? "TankHull.Far" : "TankHull", b =>
     {
         b.Occlusion = new GroundOcclusion(0.2f, 1.0f, 0.62f);
         b.UVRect = A.Dark;
@@ -126,16 +132,18 @@ public static partial class Models
         b.UVRect = A.Light;
         b.RoundedBox(new Vector3(0, 1.32f, -1.3f), new Vector3(1.6f, 0.06f, 0.6f), 0.02f);       // engine deck
         b.UVRect = A.Metal;
-        for (int i = 0; i < 3; i++) b.Box(new Vector3(0, 1.36f, -1.1f - i * 0.2f), new Vector3(1.3f, 0.03f, 0.08f)); // grilles
+        if (!far)
+            for (int i = 0; i < 3; i++) b.Box(new Vector3(0, 1.36f, -1.1f - i * 0.2f), new Vector3(1.3f, 0.03f, 0.08f)); // grilles
         b.UVRect = A.Dark;
         // Road wheels on the outside of the tracks (the treads scroll behind them).
         foreach (float side in new[] { -1f, 1f })
             for (int i = 0; i < 5; i++)
-                Kit.CylinderX(b, new Vector3(side * 1.2f, 0.38f, -1.3f + i * 0.65f), 0.21f, 0.06f, 8);
+                Kit.CylinderX(b, new Vector3(side * 1.2f, 0.38f, -1.3f + i * 0.65f), 0.21f, 0.06f, far ? 6 : 8);
         b.UVRect = A.Metal;
-        foreach (float side in new[] { -1f, 1f })
-            for (int i = 0; i < 5; i++)
-                Kit.CylinderX(b, new Vector3(side * 1.23f, 0.38f, -1.3f + i * 0.65f), 0.08f, 0.04f, 6);
+        if (!far)
+            foreach (float side in new[] { -1f, 1f })
+                for (int i = 0; i < 5; i++)
+                    Kit.CylinderX(b, new Vector3(side * 1.23f, 0.38f, -1.3f + i * 0.65f), 0.08f, 0.04f, 6);
         // The team's glowing accent along the hull's flanks: olive alone sinks into grass and scrub.
         b.BeginSubMesh();
         b.Occlusion = null;
@@ -165,7 +173,7 @@ public static partial class Models
             b.Extrude(Vector3.Zero, loop.ToArray(), 0.5f, perimeterAlongV: true);
     });
 
-    private static MeshPart TankTurretMesh => Kit.Mesh("TankTurret", b =>
+    private static MeshPart TankTurretMesh(bool far) => Kit.Mesh(far ? "TankTurret.Far" : "TankTurret", b =>
     {
         b.Occlusion = new GroundOcclusion(0f, 0.6f, 0.7f);
         b.UVRect = A.Accent;
@@ -173,9 +181,9 @@ public static partial class Models
         using (b.Push(new Vector3(0, 0.35f, 0), new Vector3(90, 0, 0)))
             b.Extrude(Vector3.Zero, new Vector2[] { new(-0.75f, -0.9f), new(0.75f, -0.9f), new(0.8f, 0.4f), new(0.45f, 0.95f), new(-0.45f, 0.95f), new(-0.8f, 0.4f) }, 0.7f);
         b.UVRect = A.Light;
-        b.Cylinder(new Vector3(-0.35f, 0.76f, -0.3f), 0.26f, 0.12f, 10);                          // hatch
+        b.Cylinder(new Vector3(-0.35f, 0.76f, -0.3f), 0.26f, 0.12f, far ? 6 : 10);                // hatch
         b.UVRect = A.Dark;
-        b.Cylinder(new Vector3(-0.35f, 0.86f, -0.3f), 0.16f, 0.08f, 8);                           // cupola: top at 2.2
+        b.Cylinder(new Vector3(-0.35f, 0.86f, -0.3f), 0.16f, 0.08f, far ? 5 : 8);                 // cupola: top at 2.2
         b.UVRect = A.Metal;
         b.RoundedBox(new Vector3(0, 0.4f, -0.98f), new Vector3(1.1f, 0.4f, 0.2f), 0.04f);         // bustle box
         b.BeginSubMesh();
@@ -187,13 +195,13 @@ public static partial class Models
         b.Box(new Vector3(0, 0.6f, 0.95f), new Vector3(0.7f, 0.05f, 0.05f));                      // brow over the gun
     });
 
-    private static MeshPart TankBarrelMesh => Kit.Mesh("TankBarrel", b =>
+    private static MeshPart TankBarrelMesh(bool far) => Kit.Mesh(far ? "TankBarrel.Far" : "TankBarrel", b =>
     {
         b.UVRect = A.Dark;
         b.RoundedBox(new Vector3(0, 0, 0.05f), new Vector3(0.52f, 0.38f, 0.32f), 0.06f);          // mantlet
         b.UVRect = A.Accent;
-        Kit.CylinderZ(b, new Vector3(0, 0, 0.95f), 0.09f, 1.6f, 10);
+        Kit.CylinderZ(b, new Vector3(0, 0, 0.95f), 0.09f, 1.6f, far ? 6 : 10);
         b.UVRect = A.Trim;
-        Kit.CylinderZ(b, new Vector3(0, 0, 1.76f), 0.13f, 0.2f, 10);                               // muzzle brake
+        Kit.CylinderZ(b, new Vector3(0, 0, 1.76f), 0.13f, 0.2f, far ? 6 : 10);                     // muzzle brake
     });
 }
