@@ -7,7 +7,7 @@ namespace Mechshift.App;
 /// <summary>What the window takes from outside the game: its icon and the players' own gamepad mappings.</summary>
 internal static class DesktopIntegration
 {
-    /// <summary>The mapping file players may put in the data directory (the community's SDL format).</summary>
+    /// <summary>The mapping file players may put in the data directory (the SDL format that gamepad mapping lists share).</summary>
     public const string MappingFileName = "gamecontrollerdb.txt";
     private const long MaxMappingBytes = 4 << 20;
 

@@ -124,8 +124,8 @@ internal sealed class ReplayViewer
         if (Raylib.IsKeyDown(KeyboardKey.S)) move -= t.Forward;
         if (Raylib.IsKeyDown(KeyboardKey.D)) move += t.Right;
         if (Raylib.IsKeyDown(KeyboardKey.A)) move -= t.Right;
-        if (Raylib.IsKeyDown(KeyboardKey.E)) move += Vector3.UnitY;
-        if (Raylib.IsKeyDown(KeyboardKey.Q)) move -= Vector3.UnitY;
+        if (Raylib.IsKeyDown(KeyboardKey.E)) move += Mathx.Up;
+        if (Raylib.IsKeyDown(KeyboardKey.Q)) move -= Mathx.Up;
         float speed = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift) ? 40f : 10f;
         if (move.LengthSquared() > 0) t.Position += Vector3.Normalize(move) * speed * dt;
     }

@@ -62,9 +62,9 @@ public static partial class Physics
                 scene.Find("Mover")!.Transform.Position += new Vector3(0.3f, 0, 0);
                 world.Step(PhysicsStepSeconds);
                 Raycast(new Vector3(-9, 0.5f, 0), Vector3.UnitX, out _, 30f);
-                RaycastNonAlloc(new Vector3(0, 5, 0), -Vector3.UnitY, hits, 10f);
-                SphereCast(new Vector3(0, 5, 0), 0.3f, -Vector3.UnitY, out _, 10f);
-                CapsuleCast(new Vector3(0, 5, 0), new Vector3(0, 6, 0), 0.3f, -Vector3.UnitY, out _, 10f);
+                RaycastNonAlloc(new Vector3(0, 5, 0), -Mathx.Up, hits, 10f);
+                SphereCast(new Vector3(0, 5, 0), 0.3f, -Mathx.Up, out _, 10f);
+                CapsuleCast(new Vector3(0, 5, 0), new Vector3(0, 6, 0), 0.3f, -Mathx.Up, out _, 10f);
                 OverlapSphere(new Vector3(0, 0.5f, 0), 3f, overlaps);
                 CheckSphere(new Vector3(5, 1, 0), 1f);
             }

@@ -140,7 +140,7 @@ public sealed class BossAttacks : Behaviour
         for (int i = 0; i < volleyBullets; i++)
         {
             float yaw = volleyBullets == 1 ? 0 : -volleySpread / 2 + volleySpread * i / (volleyBullets - 1);
-            var dir = Vector3.Transform(aim, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * Mathx.Deg2Rad));
+            var dir = Vector3.Transform(aim, Quaternion.CreateFromAxisAngle(Mathx.Up, yaw * Mathx.Deg2Rad));
             var b = _pool[_next];
             _next = (_next + 1) % _pool.Count;
             b.SetActive(true);

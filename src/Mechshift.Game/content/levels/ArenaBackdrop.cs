@@ -97,7 +97,7 @@ public static class ArenaBackdrop
                     }
                     if (rng.Next(2) == 0) continue;
                     a.UVRect = Swatch(PropColor.LightSteel);
-                    var tank = p + o * 10 + Vector3.Cross(o, Vector3.UnitY) * 8;
+                    var tank = p + o * 10 + Vector3.Cross(o, Mathx.Up) * 8;
                     a.Cylinder(tank + new Vector3(0, 4, 0), 5f, 8f, 8);
                     a.Sphere(tank + new Vector3(0, 8, 0), 5f, 8, 2);
                 }
@@ -259,10 +259,10 @@ public static class ArenaBackdrop
                 var a1 = RingPoint(t1, h);
                 float h0 = top(t0, seed), h1 = top(t1, seed);
                 var inward = -Vector3.Normalize(new Vector3(a0.X + a1.X, 0, a0.Z + a1.Z));
-                var bl = a0 - Vector3.UnitY * 2f;
-                var br = a1 - Vector3.UnitY * 2f;
-                var tl = a0 + Vector3.UnitY * h0;
-                var tr = a1 + Vector3.UnitY * h1;
+                var bl = a0 - Mathx.Up * 2f;
+                var br = a1 - Mathx.Up * 2f;
+                var tl = a0 + Mathx.Up * h0;
+                var tr = a1 + Mathx.Up * h1;
                 b.Quad(bl, br, tr, tl, uv, uv, uv, uv, inward);
             }
             b.Color = Color.White;

@@ -162,7 +162,7 @@ public static class ArenaDressing
     {
         var r = Cell(kind);
         var q = Mathx.Euler(0, yaw, 0);
-        Vector3 P(float x, float z) => at + Vector3.Transform(new Vector3(x * size.X / 2, 0, z * size.Y / 2), q) + Vector3.UnitY * height;
+        Vector3 P(float x, float z) => at + Vector3.Transform(new Vector3(x * size.X / 2, 0, z * size.Y / 2), q) + Mathx.Up * height;
         b.Quad(P(-1, -1), P(1, -1), P(1, 1), P(-1, 1),
                new Vector2(r.X, r.Y + r.W), new Vector2(r.X + r.Z, r.Y + r.W), new Vector2(r.X + r.Z, r.Y), new Vector2(r.X, r.Y), Mathx.Up);
         return 2;

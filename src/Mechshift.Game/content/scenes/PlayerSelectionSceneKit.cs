@@ -159,7 +159,7 @@ public sealed class StageCameraFit : Component
     public static Vector3 Fit(Quaternion rotation, float fovDegrees, float aspect, Vector4 frame, Vector3 min, Vector3 max)
     {
         var right = Vector3.Transform(Vector3.UnitX, rotation);
-        var up = Vector3.Transform(Vector3.UnitY, rotation);
+        var up = Vector3.Transform(Mathx.Up, rotation);
         var fwd = Vector3.Transform(Vector3.UnitZ, rotation);
         var centre = (min + max) / 2;
         Span<Vector3> corners = stackalloc Vector3[8];
