@@ -61,6 +61,12 @@ internal sealed class RendererData
     /// included), its refresh count then, and the stamps of the last drawn frame and probe that saw it.</summary>
     public PixelRect DrawnRect;
     public int DrawnRebuilds = -1, DrawnStamp = -1, SeenStamp = -1;
+    /// <summary>World-space bounds (the mesh's box through the world matrix).</summary>
+    public Vector3 WorldMin, WorldMax;
+    /// <summary>The record of the renderer's <see cref="MeshRenderer.FarMesh"/> (same transform and materials), and
+    /// whether it is the one shown (kept between frames, so the switch has some slack).</summary>
+    public RendererData? Far;
+    public bool ShowsFar;
     /// <summary>For mending the shadow map: the texels this renderer covered in the last shadow pass, its refresh
     /// count then, that pass's stamp, and the last frame it cast.</summary>
     public PixelRect ShadowRect;
@@ -76,31 +82,62 @@ internal sealed class RendererData
 
     /// <summary>Brings the record up to date; false when there is nothing to draw. Runs on the CPU only: the mesh's
     /// upload, if it changed, waits in <see cref="Gpu"/>.</summary>
-    public bool Refresh(MeshRenderer r)
+    public bool Refresh(MeshRenderer r) => Refresh(r, r.Mesh, r.SubMeshStarts);
+
+    /// <summary>The far record brought up to date, or null when the renderer has no far mesh.</summary>
+    public RendererData? FarFor(MeshRenderer r)
     {
-        var mesh = r.Mesh;
+        if (r.FarMesh == null)
+        {
+            Far = null;
+            return null;
+        }
+        Far ??= new RendererData();
+        return Far.Refresh(r, r.FarMesh, r.FarSubMeshStarts) ? Far : null;
+    }
+
+    /// <summary>Distance from <paramref name="p"/> to the world bounds (0 inside).</summary>
+    public float DistanceTo(Vector3 p) => Vector3.Distance(p, Vector3.Clamp(p, WorldMin, WorldMax));
+
+    /// <summary>Metres inside <see cref="MeshRenderer.FarDistance"/> the camera must come before the near mesh returns,
+    /// so a camera at the edge does not flicker between the two.</summary>
+    public const float FarSlack = 2f;
+
+    /// <summary>The record to draw seen from <paramref name="eye"/> (this one, or the far one past the renderer's
+    /// <see cref="MeshRenderer.FarDistance"/>), and the one to cast with (the far one whenever there is one).
+    /// Call after <see cref="Refresh(MeshRenderer)"/>.</summary>
+    public (RendererData Shown, RendererData Caster) Pick(MeshRenderer r, Vector3 eye)
+    {
+        if (FarFor(r) is not { } far) return (this, this);
+        float dist = DistanceTo(eye);
+        ShowsFar = ShowsFar ? dist > r.FarDistance - FarSlack : dist > r.FarDistance;
+        return (ShowsFar ? far : this, far);
+    }
+
+    private bool Refresh(MeshRenderer r, Mesh? mesh, int[] starts)
+    {
         if (mesh == null || mesh.Indices.Length < 3 || mesh.Vertices.Length == 0) return false;
         var mats = r.SharedMaterials;
         if (mats.Length == 0) return false;
         bool stale = mesh != Mesh || mesh.Version != MeshVersion || Gpu == null || Gpu.IndexCount != mesh.Indices.Length ||
-                     r.Transform.Version != TransformVersion || mats != Materials || r.SubMeshStarts != SubMeshStarts ||
+                     r.Transform.Version != TransformVersion || mats != Materials || starts != SubMeshStarts ||
                      States.Length != mats.Length ||
                      r.ReceiveShadows != ReceiveShadows || OpacityOf(r) != Opacity || HighlightOf(r) != Highlight;
         if (!stale)
             for (int i = 0; i < mats.Length; i++)
                 if (!States[i].Equals(MaterialState.Of(mats[i]))) { stale = true; break; }
-        if (stale) Capture(r, mesh, mats);
+        if (stale) Capture(r, mesh, starts, mats);
         return SegmentCount > 0;
     }
 
-    private void Capture(MeshRenderer r, Mesh mesh, Material[] mats)
+    private void Capture(MeshRenderer r, Mesh mesh, int[] starts, Material[] mats)
     {
         Rebuilds++;
         Mesh = mesh;
         MeshVersion = mesh.Version;
         Gpu = GpuMesh.For(mesh);
         Materials = mats;
-        SubMeshStarts = r.SubMeshStarts;
+        SubMeshStarts = starts;
         TransformVersion = r.Transform.Version;
         ReceiveShadows = r.ReceiveShadows;
         Opacity = OpacityOf(r);
@@ -117,20 +154,21 @@ internal sealed class RendererData
         float sy = new Vector3(world.M21, world.M22, world.M23).Length();
         float sz = new Vector3(world.M31, world.M32, world.M33).Length();
         Radius = Gpu.BoundsRadius * MathF.Max(sx, MathF.Max(sy, sz));
-        MinY = float.MaxValue;
-        MaxY = float.MinValue;
+        WorldMin = new Vector3(float.MaxValue);
+        WorldMax = new Vector3(float.MinValue);
         for (int i = 0; i < 8; i++)
         {
             var corner = new Vector3((i & 1) == 0 ? Gpu.BoundsMin.X : Gpu.BoundsMax.X, (i & 2) == 0 ? Gpu.BoundsMin.Y : Gpu.BoundsMax.Y,
                 (i & 4) == 0 ? Gpu.BoundsMin.Z : Gpu.BoundsMax.Z);
-            float y = Vector3.Transform(corner, world).Y;
-            MinY = MathF.Min(MinY, y);
-            MaxY = MathF.Max(MaxY, y);
+            var w = Vector3.Transform(corner, world);
+            WorldMin = Vector3.Min(WorldMin, w);
+            WorldMax = Vector3.Max(WorldMax, w);
         }
+        MinY = WorldMin.Y;
+        MaxY = WorldMax.Y;
         bool flat = MaxY - MinY <= DecalThickness;
 
         // Sub-mesh ranges over the index array (one per material; extra ranges reuse the last material).
-        var starts = r.SubMeshStarts;
         int subs = Math.Max(1, starts.Length);
         if (Segments.Length < subs)
         {

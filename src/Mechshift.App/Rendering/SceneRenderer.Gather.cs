@@ -87,10 +87,10 @@ public sealed partial class SceneRenderer
             int rebuilds = d.Rebuilds;
             if (!d.Refresh(r)) continue;
             if (d.Rebuilds != rebuilds) Stats.Rebuilt++;
-            var gpu = d.Gpu!;
-            if (gpu.Version != d.Mesh!.Version) gpu = GpuMesh.For(d.Mesh);
-            if (gpu.UploadPending) Stats.UploadedBytes += gpu.Upload(_meshes);
-            if (gpu.Vao == 0) continue;
+            if (!Uploaded(d)) continue;
+            // A far twin is shown past its distance, and always casts: the map's texels are coarser than what it leaves out.
+            var (shown, caster) = r.FarMesh == null ? (d, d) : d.Pick(r, camPos);
+            if (caster != d && !Uploaded(caster)) (shown, caster) = (d, d);
             _drawnList.Add((d, r.CastShadows));
             bool visible = frustum.Intersects(d.Center, d.Radius);
             // Casters too small for the map's texels, and floors nothing lies under, are left out of the shadow pass.
@@ -100,36 +100,58 @@ public sealed partial class SceneRenderer
             else Stats.ObjectsCulled++;
             if (inLight)
             {
-                d.CasterFrame = _frame;
-                _casters.Add(d);
+                caster.CasterFrame = _frame;
+                _casters.Add(caster);
             }
             if (!visible && !inLight) continue;
-            d.SortKey = Vector3.DistanceSquared(d.Center, camPos);
-            var mats = d.Materials!;
-            for (int s = 0; s < d.SegmentCount; s++)
+            d.SortKey = shown.SortKey = caster.SortKey = Vector3.DistanceSquared(d.Center, camPos);
+            if (shown == caster) AddSegments(shown, visible, inLight, true);
+            else
             {
-                ref var seg = ref d.Segments[s];
-                if (seg.Key.Blend != EngineBlend.Opaque)
-                {
-                    if (visible) _blended.Add((d, s));
-                    continue;
-                }
-                if (visible && d.Highlight > 0f && _outlined.Count < MaxOutlined) _outlined.Add((d, s));
-                bool caster = inLight && mats[seg.Material].CastsShadows;
-                if (!visible && !caster) continue;
-                var group = seg.Group;
-                if (group == null || !group.Alive || group.Key.Mesh != gpu)
-                {
-                    group = GroupFor(new GroupKey(gpu, seg.Start, seg.Count, seg.Key));
-                    seg.Group = group;
-                }
-                group.LastUsedFrame = _frame;
-                if (!visible) group.ShadowOnly.Add((d, s));
-                else if (caster) group.VisibleCasters.Add((d, s));
-                else group.VisibleOnly.Add((d, s));
+                AddSegments(shown, visible, false, true);
+                if (inLight) AddSegments(caster, false, true, false);
             }
         }
         _renderers.Clear();
+    }
+
+    private bool Uploaded(RendererData d)
+    {
+        var gpu = d.Gpu!;
+        if (gpu.Version != d.Mesh!.Version) gpu = GpuMesh.For(d.Mesh);
+        if (gpu.UploadPending) Stats.UploadedBytes += gpu.Upload(_meshes);
+        return gpu.Vao != 0;
+    }
+
+    /// <summary>Puts a record's sub-meshes into their draw groups: drawn when <paramref name="visible"/>, cast when
+    /// <paramref name="inLight"/> and their material casts; blended and outlined ones only from the record shown
+    /// (<paramref name="shownRecord"/>).</summary>
+    private void AddSegments(RendererData d, bool visible, bool inLight, bool shownRecord)
+    {
+        var gpu = d.Gpu!;
+        var mats = d.Materials!;
+        for (int s = 0; s < d.SegmentCount; s++)
+        {
+            ref var seg = ref d.Segments[s];
+            if (seg.Key.Blend != EngineBlend.Opaque)
+            {
+                if (visible && shownRecord) _blended.Add((d, s));
+                continue;
+            }
+            if (visible && shownRecord && d.Highlight > 0f && _outlined.Count < MaxOutlined) _outlined.Add((d, s));
+            bool caster = inLight && mats[seg.Material].CastsShadows;
+            if (!visible && !caster) continue;
+            var group = seg.Group;
+            if (group == null || !group.Alive || group.Key.Mesh != gpu)
+            {
+                group = GroupFor(new GroupKey(gpu, seg.Start, seg.Count, seg.Key));
+                seg.Group = group;
+            }
+            group.LastUsedFrame = _frame;
+            if (!visible) group.ShadowOnly.Add((d, s));
+            else if (caster) group.VisibleCasters.Add((d, s));
+            else group.VisibleOnly.Add((d, s));
+        }
     }
 
     private DrawGroup GroupFor(GroupKey key)

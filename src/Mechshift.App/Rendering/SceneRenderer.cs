@@ -170,6 +170,11 @@ public sealed partial class SceneRenderer : IDisposable
             if (!d.Refresh(r)) continue;
             bytes += d.Gpu!.Upload(_meshes);
             instances += d.SegmentCount * 2;
+            if (d.FarFor(r) is { } far)
+            {
+                bytes += far.Gpu!.Upload(_meshes);
+                instances += far.SegmentCount * 2;
+            }
             foreach (var m in r.SharedMaterials) _textures.Id(m.MainTexture);
         }
         _effects.Clear();

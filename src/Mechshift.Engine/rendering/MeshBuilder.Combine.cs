@@ -9,13 +9,18 @@ public sealed partial class MeshBuilder
     /// per square cell of <paramref name="cellSize"/> world units, with one sub-mesh per material, so a level's
     /// static props cost a few draw calls and far cells can still be culled. The originals' renderers are disabled
     /// and destroyed; their objects (and colliders) stay. Call it once the props are placed and before the scene
-    /// moves them. Returns the new objects ("StaticBatch"), children of <paramref name="root"/>.
+    /// moves them. Returns the new objects ("StaticBatch"), children of <paramref name="root"/>. With
+    /// <paramref name="farOf"/> (a prop mesh's lighter twin with the same sub-meshes in the same order, or null for
+    /// none) each cell also gets a far version made of the twins (<see cref="MeshRenderer.FarMesh"/>), shown past
+    /// <paramref name="farDistance"/>; props without a twin go into it as they are.
     /// </summary>
-    public static List<SceneObject> CombineStatic(SceneObject root, float cellSize = 40f)
+    public static List<SceneObject> CombineStatic(SceneObject root, float cellSize = 16f,
+        Func<Mesh, (Mesh Mesh, int[] SubMeshStarts)?>? farOf = null, float farDistance = 24f)
     {
         var renderers = root.GetComponentsInChildren<MeshRenderer>();
         var toRoot = root.Transform.WorldToLocal;
-        var cells = new Dictionary<(int X, int Z, bool Shadows), Dictionary<Material, MeshBuilder>>();
+        var cells = new Dictionary<(int X, int Z, bool Shadows), Dictionary<Material, (MeshBuilder Near, MeshBuilder Far)>>();
+        var withTwins = new HashSet<(int X, int Z, bool Shadows)>();
         var order = new List<(int X, int Z, bool Shadows)>();
         foreach (var r in renderers)
         {
@@ -27,17 +32,25 @@ public sealed partial class MeshBuilder
             var key = ((int)MathF.Floor(c.X / cellSize), (int)MathF.Floor(c.Z / cellSize), r.CastShadows);
             if (!cells.TryGetValue(key, out var byMat))
             {
-                cells[key] = byMat = new Dictionary<Material, MeshBuilder>();
+                cells[key] = byMat = new Dictionary<Material, (MeshBuilder, MeshBuilder)>();
                 order.Add(key);
             }
             var starts = r.SubMeshStarts.Length > 0 ? r.SubMeshStarts : new[] { 0 };
+            var twin = farOf?.Invoke(r.Mesh);
+            var farStarts = twin is { } t ? (t.SubMeshStarts.Length > 0 ? t.SubMeshStarts : new[] { 0 }) : starts;
+            // A twin laid out otherwise would pair its ranges with the wrong materials.
+            if (farStarts.Length != starts.Length) twin = null;
+            if (twin != null) withTwins.Add(key);
+            var farMesh = twin?.Mesh ?? r.Mesh;
+            if (twin == null) farStarts = starts;
             for (int k = 0; k < starts.Length; k++)
             {
-                int s = starts[k];
-                int e = k + 1 < starts.Length ? starts[k + 1] : r.Mesh.Indices.Length;
                 var mat = mats[Math.Min(k, mats.Length - 1)];
-                if (!byMat.TryGetValue(mat, out var b)) byMat[mat] = b = new MeshBuilder();
-                b.Append(r.Mesh, m, s, e - s);
+                if (!byMat.TryGetValue(mat, out var b)) byMat[mat] = b = (new MeshBuilder(), new MeshBuilder());
+                Range(starts, k, r.Mesh, out int s, out int n);
+                b.Near.Append(r.Mesh, m, s, n);
+                Range(farStarts, k, farMesh, out s, out n);
+                b.Far.Append(farMesh, m, s, n);
             }
             r.Enabled = false;
             SceneObject.Destroy(r);
@@ -47,22 +60,41 @@ public sealed partial class MeshBuilder
         foreach (var key in order)
         {
             var byMat = cells[key];
-            var all = new MeshBuilder();
+            var near = new MeshBuilder();
+            var far = new MeshBuilder();
             var mats = new List<Material>();
             foreach (var (mat, b) in byMat)
             {
-                all.BeginSubMesh();
-                all.Append(b.ToMesh(mat.Name), Matrix4x4.Identity);
+                near.BeginSubMesh();
+                near.Append(b.Near.ToMesh(mat.Name), Matrix4x4.Identity);
+                far.BeginSubMesh();
+                far.Append(b.Far.ToMesh(mat.Name), Matrix4x4.Identity);
                 mats.Add(mat);
             }
             var obj = new SceneObject("StaticBatch", root.Transform);
             var mr = obj.AddComponent<MeshRenderer>();
-            mr.Mesh = all.ToMesh($"StaticBatch {key.X},{key.Z}");
-            mr.SubMeshStarts = all.SubMeshStarts;
+            mr.Mesh = near.ToMesh($"StaticBatch {key.X},{key.Z}");
+            mr.SubMeshStarts = near.SubMeshStarts;
+            if (withTwins.Contains(key))
+            {
+                var farMesh = far.ToMesh($"StaticBatch {key.X},{key.Z} far");
+                if (far.SubMeshStarts.Length == near.SubMeshStarts.Length)
+                {
+                    mr.FarMesh = farMesh;
+                    mr.FarSubMeshStarts = far.SubMeshStarts;
+                    mr.FarDistance = farDistance;
+                }
+            }
             mr.SharedMaterials = mats.ToArray();
             mr.CastShadows = key.Shadows;
             result.Add(obj);
         }
         return result;
+    }
+
+    private static void Range(int[] starts, int k, Mesh mesh, out int start, out int count)
+    {
+        start = starts[k];
+        count = (k + 1 < starts.Length ? starts[k + 1] : mesh.Indices.Length) - start;
     }
 }

@@ -23,6 +23,14 @@ public sealed class MeshRenderer : Component
     public float Highlight;
     /// <summary>Start of each sub-mesh in the index array; empty means one sub-mesh using material 0.</summary>
     public int[] SubMeshStarts = Array.Empty<int>();
+    /// <summary>A lighter twin of <see cref="Mesh"/> with the same sub-meshes in the same order (a static batch's
+    /// props without bevels and with fewer segments): drawn instead of it while the camera is farther than
+    /// <see cref="FarDistance"/> from the renderer's bounds, and always into the shadow map, where the difference
+    /// is smaller than a texel. Drawing only.</summary>
+    public Mesh? FarMesh;
+    /// <summary><see cref="SubMeshStarts"/> of <see cref="FarMesh"/>.</summary>
+    public int[] FarSubMeshStarts = Array.Empty<int>();
+    public float FarDistance = 24f;
 
     /// <summary>The materials as assigned (shared between renderers).</summary>
     public Material[] SharedMaterials

@@ -18,6 +18,28 @@ public class RendererCacheTests
     }
 
     [Fact]
+    public void A_far_mesh_shows_past_its_distance_with_slack_and_always_casts()
+    {
+        using var h = new EngineHarness();
+        var r = Cube(h, new Material("M", Color.White));
+        var d = RendererData.For(r);
+        Assert.True(d.Refresh(r));
+        Assert.Same(d, d.Pick(r, new Vector3(100, 0, 0)).Shown); // no far mesh: always itself
+
+        r.FarMesh = new MeshBuilder().Box(Vector3.Zero, Vector3.One).ToMesh("far cube");
+        r.FarDistance = 20f;
+        // Distances from the cube's faces (it spans -0.5..0.5): out past 20, back in under 18, hovering between keeps.
+        foreach (var (x, far) in new[] { (10f, false), (20.4f, false), (20.6f, true), (19f, true), (18.6f, true), (18.4f, false), (19.5f, false) })
+        {
+            var (shown, caster) = d.Pick(r, new Vector3(x, 0, 0));
+            Assert.True(far == (shown != d), $"at {x}");
+            Assert.Same(r.FarMesh, caster.Mesh);
+        }
+        r.FarMesh = null;
+        Assert.Same(d, d.Pick(r, new Vector3(100, 0, 0)).Caster);
+    }
+
+    [Fact]
     public void Record_refreshes_only_when_transform_material_or_mesh_change()
     {
         using var h = new EngineHarness();

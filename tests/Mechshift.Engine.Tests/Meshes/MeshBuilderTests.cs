@@ -234,4 +234,42 @@ public class MeshBuilderTests
         Assert.Equal(2, left.Count);
         Assert.NotNull(level.FindChild("Crate3"));
     }
+
+    [Fact]
+    public void CombineStatic_gives_cells_with_twins_a_far_version_and_others_none()
+    {
+        using var h = new EngineHarness();
+        var mat = new Material("Wood", Color.White);
+        var rounded = new MeshBuilder().RoundedBox(Vector3.Zero, Vector3.One, 0.1f).ToMesh("crate");
+        var plain = new MeshBuilder().Box(Vector3.Zero, Vector3.One).ToMesh("crate far");
+        var odd = new MeshBuilder().Box(Vector3.Zero, Vector3.One).ToMesh("odd");
+        var twoParts = new MeshBuilder();
+        twoParts.Box(Vector3.Zero, Vector3.One);
+        twoParts.BeginSubMesh();
+        twoParts.Box(Vector3.One, Vector3.One);
+        var oddFar = twoParts.ToMesh("odd far");
+        var level = h.Object("Level");
+        // Cell 0: two crates with twins and a box without; cell 1: only a mesh whose twin has another layout.
+        foreach (var (mesh, x) in new[] { (rounded, 1f), (rounded, 4f), (odd, 7f), (odd, 101f) })
+        {
+            var o = h.Object("Prop", level.Transform);
+            o.Transform.LocalPosition = new Vector3(x, 0, 0);
+            var r = o.AddComponent<MeshRenderer>();
+            r.Mesh = mesh;
+            r.SharedMaterials = new[] { mat };
+        }
+        (Mesh, int[])? FarOf(Mesh m) => m == rounded ? (plain, Array.Empty<int>()) : m == odd ? (oddFar, twoParts.SubMeshStarts) : null;
+        var batches = MeshBuilder.CombineStatic(level, cellSize: 50f, farOf: FarOf, farDistance: 30f)
+            .Select(b => b.GetComponent<MeshRenderer>()!).ToList();
+        Assert.Equal(2, batches.Count);
+        var near = batches[0];
+        Assert.Equal(2 * 44 + 12, near.Mesh!.TriangleCount);
+        // The crates become plain boxes; the box whose twin does not fit goes in as it is.
+        Assert.Equal(3 * 12, near.FarMesh!.TriangleCount);
+        Assert.Equal(near.SubMeshStarts.Length, near.FarSubMeshStarts.Length);
+        Assert.Equal(30f, near.FarDistance);
+        Assert.Equal(near.Mesh.BoundsMin, near.FarMesh.BoundsMin);
+        Assert.Equal(near.Mesh.BoundsMax, near.FarMesh.BoundsMax);
+        Assert.Null(batches[1].FarMesh);
+    }
 }

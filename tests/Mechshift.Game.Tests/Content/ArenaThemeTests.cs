@@ -153,8 +153,35 @@ public class ArenaThemeTests
             _out.WriteLine($"level {i + 1}: {renderers.Count} renderers, {batches} batches, {tris} triangles; " +
                            string.Join(", ", renderers.GroupBy(r => r.SceneObject.Name).Select(g => $"{g.Key} {g.Count()}")));
             Assert.InRange(batches, 4, 16);
-            Assert.InRange(renderers.Count, 5, 120);
+            // Merged props come in cells of 16 units, so the camera leaves out what it does not see.
+            Assert.InRange(renderers.Count, 5, 200);
             Assert.True(tris < 60000, $"level {i + 1}: {tris} triangles");
         }
+    }
+
+    /// <summary>Merged props carry their far versions: the same materials in the same order, the same place, and
+    /// markedly fewer triangles where the cell holds crates and pads (a pad with fewer sides reaches a little less far).</summary>
+    [Fact]
+    public void Merged_cells_have_lighter_far_versions_in_the_same_place()
+    {
+        using var h = new EngineHarness();
+        var content = new PropArenaBuilder().Build("Level12", ArenaLayout.Plan(LevelTable.Get(LevelTable.Count - 1)), Vector3.Zero);
+        var batches = content.SceneObject.GetComponentsInChildren<MeshRenderer>(true)
+            .Where(r => r.Enabled && r.SceneObject.Name == "StaticBatch").ToList();
+        var withFar = batches.Where(r => r.FarMesh != null).ToList();
+        Assert.NotEmpty(withFar);
+        int near = 0, far = 0;
+        foreach (var r in withFar)
+        {
+            Assert.Equal(r.SubMeshStarts.Length, r.FarSubMeshStarts.Length);
+            Assert.Equal(PropArenaBuilder.FarProps, r.FarDistance);
+            Assert.True(r.FarMesh!.TriangleCount <= r.Mesh!.TriangleCount, $"{r.Mesh.Name}: {r.FarMesh.TriangleCount} far, {r.Mesh.TriangleCount} near");
+            Assert.True(Vector3.Distance(r.Mesh.BoundsMin, r.FarMesh.BoundsMin) < 0.15f);
+            Assert.True(Vector3.Distance(r.Mesh.BoundsMax, r.FarMesh.BoundsMax) < 0.15f);
+            near += r.Mesh.TriangleCount;
+            far += r.FarMesh.TriangleCount;
+        }
+        _out.WriteLine($"{batches.Count} cells, {withFar.Count} with far versions: {near} triangles near, {far} far");
+        Assert.True(far < near * 0.75f, $"{far} far against {near} near");
     }
 }

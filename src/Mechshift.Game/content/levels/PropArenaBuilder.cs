@@ -12,6 +12,10 @@ public sealed class PropArenaBuilder : IArenaBuilder
     /// <summary>Merge the static props into batches (off for a one-off picture, where the merge costs more than it saves).</summary>
     public bool MergeStatic { get; init; } = true;
 
+    /// <summary>Metres from the camera past which a cell of merged props shows its props' far versions (plain crates,
+    /// pads with fewer sides): a crate's bevel is then under a pixel at 1280×720.</summary>
+    public const float FarProps = 24f;
+
     public LevelContent Build(string name, ArenaPlan plan, Vector3 origin)
     {
         var root = new SceneObject(name);
@@ -35,7 +39,7 @@ public sealed class PropArenaBuilder : IArenaBuilder
         var trees = new SceneObject("Trees", root.Transform);
         Decorate(geometry.Transform, trees.Transform, plan);
         ArenaDressing.Build(geometry.Transform, plan);
-        if (MergeStatic) MeshBuilder.CombineStatic(geometry);
+        if (MergeStatic) MeshBuilder.CombineStatic(geometry, farOf: FarDetail.FarOf, farDistance: FarProps);
         // Beyond the walls and overhead: already merged, and the sun disc moves with the camera.
         ArenaBackdrop.Build(root.Transform, plan);
         ArenaSky.Build(root.Transform, plan);

@@ -16,7 +16,7 @@ public sealed class FarDetail : Behaviour
 
     // Near mesh → far part (an empty mesh for a part hidden far away), and far mesh → near part, so a copy made while far still
     // finds its way back.
-    private static readonly ConcurrentDictionary<Mesh, MeshPart> FarOf = new();
+    private static readonly ConcurrentDictionary<Mesh, MeshPart> FarOfMesh = new();
     private static readonly ConcurrentDictionary<Mesh, MeshPart> NearOf = new();
 
     private MeshRenderer[] _renderers = Array.Empty<MeshRenderer>();
@@ -31,11 +31,15 @@ public sealed class FarDetail : Behaviour
     /// far away). Safe to call again and from any thread.</summary>
     public static void Pair(MeshPart near, MeshPart? far)
     {
-        if (FarOf.ContainsKey(near.Mesh)) return;
+        if (FarOfMesh.ContainsKey(near.Mesh)) return;
         // A hidden part shows an empty mesh of its own rather than none, so it can still be told what it was.
         far ??= new MeshPart(new Mesh(near.Mesh.Name + ".Hidden"), Array.Empty<int>());
-        if (FarOf.TryAdd(near.Mesh, far)) NearOf.TryAdd(far.Mesh, near);
+        if (FarOfMesh.TryAdd(near.Mesh, far)) NearOf.TryAdd(far.Mesh, near);
     }
+
+    /// <summary>The far version registered for <paramref name="near"/> with <see cref="Pair"/>, or null.</summary>
+    public static (Mesh Mesh, int[] SubMeshStarts)? FarOf(Mesh near) =>
+        FarOfMesh.TryGetValue(near, out var far) ? (far.Mesh, far.SubMeshStarts) : null;
 
     protected override void OnCloned(Component original)
     {
@@ -87,8 +91,8 @@ public sealed class FarDetail : Behaviour
         {
             if (r.Mesh == null) continue;
             MeshPart? n = null, f = null;
-            if (FarOf.TryGetValue(r.Mesh, out var fp)) { n = new MeshPart(r.Mesh, r.SubMeshStarts); f = fp; }
-            else if (NearOf.TryGetValue(r.Mesh, out var np)) { n = np; f = FarOf[np.Mesh]; }
+            if (FarOfMesh.TryGetValue(r.Mesh, out var fp)) { n = new MeshPart(r.Mesh, r.SubMeshStarts); f = fp; }
+            else if (NearOf.TryGetValue(r.Mesh, out var np)) { n = np; f = FarOfMesh[np.Mesh]; }
             if (n == null || f == null) continue;
             renderers.Add(r);
             near.Add(n);

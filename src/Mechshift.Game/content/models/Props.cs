@@ -91,6 +91,11 @@ public static partial class Props
             b.Occlusion = Kit.GroundShade;
             b.RoundedBox(new Vector3(0, size * 0.5f, 0), new Vector3(size), size * 0.04f);
         });
+        FarDetail.Pair(mesh, Kit.Mesh($"Crate {K(size)} far", b =>
+        {
+            b.Occlusion = Kit.GroundShade;
+            b.Box(new Vector3(0, size * 0.5f, 0), new Vector3(size));
+        }));
         return Make("Crate", parent, mesh, TexMat("Crate", texture ?? GameTextures.Crate));
     }
 
@@ -177,18 +182,22 @@ public static partial class Props
         return Make("Rock", parent, mesh, Kit.Props);
     }
 
+    // The pad with its sides divided by `coarse` (its far version has half as many).
+    private static void SpawnPadShape(MeshBuilder b, int coarse)
+    {
+        b.UVRect = GameTextures.PropSwatch(PropColor.PadBase);
+        b.Frustum(new Vector3(0, 0.06f, 0), 1.25f, 1.15f, 0.12f, 16 / coarse);
+        b.UVRect = GameTextures.PropSwatch(PropColor.Steel);
+        b.Cylinder(new Vector3(0, 0.125f, 0), 0.5f, 0.03f, 12 / coarse);
+        b.BeginSubMesh();
+        b.Ring(new Vector3(0, 0.125f, 0), 0.85f, 1.0f, 0.03f, 24 / coarse);
+    }
+
     /// <summary>A flat spawn pad, 2.4 across, with a glowing ring: orange for the player, red for enemies.</summary>
     public static SceneObject SpawnPad(Transform? parent, bool player = false)
     {
-        var mesh = Kit.Mesh("SpawnPad", b =>
-        {
-            b.UVRect = GameTextures.PropSwatch(PropColor.PadBase);
-            b.Frustum(new Vector3(0, 0.06f, 0), 1.25f, 1.15f, 0.12f, 16);
-            b.UVRect = GameTextures.PropSwatch(PropColor.Steel);
-            b.Cylinder(new Vector3(0, 0.125f, 0), 0.5f, 0.03f, 12);
-            b.BeginSubMesh();
-            b.Ring(new Vector3(0, 0.125f, 0), 0.85f, 1.0f, 0.03f, 24);
-        });
+        var mesh = Kit.Mesh("SpawnPad", b => SpawnPadShape(b, 1));
+        FarDetail.Pair(mesh, Kit.Mesh("SpawnPad far", b => SpawnPadShape(b, 2)));
         var glow = player ? Kit.Glow("SpawnPad_Player", Palette.PlayerAccent, 1f) : Kit.Glow("SpawnPad_Enemy", Palette.EnemyBullet, 1f);
         var root = Make(player ? "PlayerSpawnPad" : "SpawnPad", parent, mesh, Kit.Props, glow);
         root.GetComponent<MeshRenderer>()!.CastShadows = false;
