@@ -13,8 +13,8 @@ public sealed class PropArenaBuilder : IArenaBuilder
     public bool MergeStatic { get; init; } = true;
 
     /// <summary>Metres from the camera past which a cell of merged props shows its props' far versions (plain crates,
-    /// pads with fewer sides): a crate's bevel is then under a pixel at 1280×720.</summary>
-    public const float FarProps = 24f;
+    /// pads with fewer sides): a crate's bevel is then about a pixel wide at 1280×720.</summary>
+    public const float FarProps = 32f;
 
     public LevelContent Build(string name, ArenaPlan plan, Vector3 origin)
     {
