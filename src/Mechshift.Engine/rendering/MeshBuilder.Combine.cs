@@ -12,7 +12,8 @@ public sealed partial class MeshBuilder
     /// moves them. Returns the new objects ("StaticBatch"), children of <paramref name="root"/>. With
     /// <paramref name="farOf"/> (a prop mesh's lighter twin with the same sub-meshes in the same order, or null for
     /// none) each cell also gets a far version made of the twins (<see cref="MeshRenderer.FarMesh"/>), shown past
-    /// <paramref name="farDistance"/>; props without a twin go into it as they are.
+    /// <paramref name="farDistance"/>; props without a twin go into it as they are. Faces turned straight down at
+    /// the root's ground level (y = 0), which no camera above it sees and no sun above it lights, are left out.
     /// </summary>
     public static List<SceneObject> CombineStatic(SceneObject root, float cellSize = 16f,
         Func<Mesh, (Mesh Mesh, int[] SubMeshStarts)?>? farOf = null, float farDistance = 24f)
@@ -46,7 +47,8 @@ public sealed partial class MeshBuilder
             for (int k = 0; k < starts.Length; k++)
             {
                 var mat = mats[Math.Min(k, mats.Length - 1)];
-                if (!byMat.TryGetValue(mat, out var b)) byMat[mat] = b = (new MeshBuilder(), new MeshBuilder());
+                if (!byMat.TryGetValue(mat, out var b))
+                    byMat[mat] = b = (new MeshBuilder { SeenFrom = AboveGround }, new MeshBuilder { SeenFrom = AboveGround });
                 Range(starts, k, r.Mesh, out int s, out int n);
                 b.Near.Append(r.Mesh, m, s, n);
                 Range(farStarts, k, farMesh, out s, out n);
@@ -91,6 +93,13 @@ public sealed partial class MeshBuilder
         }
         return result;
     }
+
+    // Everywhere a camera can be above the ground: only faces turned straight down, at or below the ground, are
+    // turned away from all of it.
+    private static readonly (Vector3, Vector3) AboveGround = (new Vector3(-1e5f, GroundClearance, -1e5f), new Vector3(1e5f));
+
+    /// <summary>How high above the ground the lowest camera stays (a follow camera's sphere keeps well above it).</summary>
+    public const float GroundClearance = 0.05f;
 
     private static void Range(int[] starts, int k, Mesh mesh, out int start, out int count)
     {

@@ -58,6 +58,11 @@ public sealed partial class MeshBuilder
 
     public bool FlatShading { get; set; } = true;
 
+    /// <summary>The box every camera stays in (or null): <see cref="Append"/> leaves out the triangles turned away
+    /// from all of it, which no camera can see (the bottoms of props on the ground, the backs of what stands beyond
+    /// the walls). Only for meshes whose hidden faces cast nothing: a shadow pass draws the faces turned to the sun.</summary>
+    public (Vector3 Min, Vector3 Max)? SeenFrom { get; set; }
+
     public int TriangleCount => _flat.Count;
     public bool IsEmpty => _flat.Count == 0;
 
@@ -256,15 +261,27 @@ public sealed partial class MeshBuilder
             AppendCorner(mesh.Vertices[a], na, ua, ca * keepColor);
             AppendCorner(mesh.Vertices[b], nb, ub, cb * keepColor);
             AppendCorner(mesh.Vertices[c], nc, uc, cc * keepColor);
-            if (_mirrored)
+            int last = _corners.Count;
+            if (_mirrored) (_corners[last - 2], _corners[last - 1]) = (_corners[last - 1], _corners[last - 2]);
+            if (SeenFrom is { } box && HiddenFrom(box.Min, box.Max, _corners[last - 3].P, _corners[last - 2].P, _corners[last - 1].P))
             {
-                int n = _corners.Count;
-                (_corners[n - 2], _corners[n - 1]) = (_corners[n - 1], _corners[n - 2]);
+                _corners.RemoveRange(last - 3, 3);
+                continue;
             }
             _flat.Add(false);
         }
         FlatShading = keepFlat;
         Color = keepColor;
+    }
+
+    /// <summary>True when the triangle's front (the side its winding faces) is turned away from every point of the
+    /// box: the plane's signed distance is linear, so its largest value is at a corner.</summary>
+    internal static bool HiddenFrom(Vector3 min, Vector3 max, Vector3 a, Vector3 b, Vector3 c)
+    {
+        var n = Vector3.Cross(b - a, c - a);
+        if (n.LengthSquared() < 1e-20f) return false;
+        var far = new Vector3(n.X > 0 ? max.X : min.X, n.Y > 0 ? max.Y : min.Y, n.Z > 0 ? max.Z : min.Z);
+        return Vector3.Dot(n, far - a) <= 0f;
     }
 
     private void AppendCorner(Vector3 p, Vector3 n, Vector2 uv, Color c)

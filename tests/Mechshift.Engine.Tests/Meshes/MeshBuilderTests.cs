@@ -214,7 +214,7 @@ public class MeshBuilderTests
         for (int i = 0; i < 6; i++)
         {
             var o = h.Object("Crate" + i, level.Transform);
-            o.Transform.LocalPosition = new Vector3(i * 3, 0, i < 5 ? 0 : 100); // the last one in a far cell
+            o.Transform.LocalPosition = new Vector3(i * 3, i < 5 ? 0 : 2, i < 5 ? 0 : 100); // the last one in a far cell, raised
             var r = o.AddComponent<MeshRenderer>();
             r.Mesh = box;
             r.SharedMaterials = new[] { i % 2 == 0 ? red : blue };
@@ -223,11 +223,13 @@ public class MeshBuilderTests
         h.Step();
         Assert.Equal(2, batches.Count);
         var near = batches[0].GetComponent<MeshRenderer>()!;
-        Assert.Equal(60, near.Mesh!.TriangleCount);
+        // Bottoms on or under the ground are left out (no camera sees them); the raised box keeps its own.
+        Assert.Equal(5 * 10, near.Mesh!.TriangleCount);
+        Assert.Equal(12, batches[1].GetComponent<MeshRenderer>()!.Mesh!.TriangleCount);
         Assert.Equal(2, near.SharedMaterials.Length);
         Assert.Equal(2, near.SubMeshStarts.Length);
         Assert.Same(red, near.SharedMaterials[0]);
-        Assert.Equal(3 * 36, near.SubMeshStarts[1]); // three red boxes first (index offsets)
+        Assert.Equal(3 * 30, near.SubMeshStarts[1]); // three red boxes first (index offsets)
         Assert.Equal(12.5f, near.Mesh.BoundsMax.X, 4);
         // Originals drew once; now only the batches do.
         var left = level.GetComponentsInChildren<MeshRenderer>().Where(r => r.IsAlive).ToList();
@@ -263,13 +265,30 @@ public class MeshBuilderTests
             .Select(b => b.GetComponent<MeshRenderer>()!).ToList();
         Assert.Equal(2, batches.Count);
         var near = batches[0];
-        Assert.Equal(2 * 44 + 12, near.Mesh!.TriangleCount);
-        // The crates become plain boxes; the box whose twin does not fit goes in as it is.
-        Assert.Equal(3 * 12, near.FarMesh!.TriangleCount);
+        // Without their bottoms on the ground: the crates become plain boxes; the box whose twin does not fit goes in
+        // as it is.
+        Assert.Equal(2 * 42 + 10, near.Mesh!.TriangleCount);
+        Assert.Equal(3 * 10, near.FarMesh!.TriangleCount);
         Assert.Equal(near.SubMeshStarts.Length, near.FarSubMeshStarts.Length);
         Assert.Equal(30f, near.FarDistance);
         Assert.Equal(near.Mesh.BoundsMin, near.FarMesh.BoundsMin);
         Assert.Equal(near.Mesh.BoundsMax, near.FarMesh.BoundsMax);
         Assert.Null(batches[1].FarMesh);
+    }
+
+    [Fact]
+    public void SeenFrom_leaves_out_only_faces_no_point_of_the_box_sees()
+    {
+        var cube = new MeshBuilder().Box(Vector3.Zero, Vector3.One).ToMesh("cube");
+        // A cube beside the box (x from 5 on): its face toward the box and the faces edge-on to part of it stay.
+        var b = new MeshBuilder { SeenFrom = (new Vector3(-4, 0, -4), new Vector3(4, 4, 4)) };
+        b.Append(cube, Matrix4x4.CreateTranslation(6, 2, 0));
+        var kept = b.ToMesh("kept");
+        var normals = Enumerable.Range(0, kept.TriangleCount).Select(t => kept.Normals[kept.Indices[t * 3]]).Distinct().ToList();
+        Assert.Equal(5, normals.Count);
+        Assert.DoesNotContain(Vector3.UnitX, normals); // its back, turned away from all of the box
+        Assert.Contains(-Vector3.UnitX, normals);
+        Assert.Contains(Mathx.Up, normals);
+        Assert.Contains(-Mathx.Up, normals); // the box reaches below its bottom (y 1.5) down to 0
     }
 }

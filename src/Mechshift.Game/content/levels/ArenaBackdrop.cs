@@ -167,17 +167,30 @@ public static class ArenaBackdrop
                 break;
         }
 
+        // Cameras stay inside the walls: faces turned away from all of the inside (backs, bottoms) are never seen,
+        // and the backdrop casts no shadow.
+        var inside = (new Vector3(-half, MeshBuilder.GroundClearance, -half), new Vector3(half, CameraCeiling, half));
         var props = Kit.Props;
         for (int i = 0; i < 4; i++)
         {
             var s = sides[i];
-            if (!s.Atlas.IsEmpty) Add(root, $"Backdrop{i}", s.Atlas.ToMesh($"Backdrop {plan.Theme} {i}"), props);
+            if (!s.Atlas.IsEmpty) Add(root, $"Backdrop{i}", Seen(s.Atlas.ToMesh($"Backdrop {plan.Theme} {i}"), inside), props);
             foreach (var (v, f) in s.Facades)
                 if (!f.IsEmpty)
-                    Add(root, $"Backdrop{i}.{v}", f.ToMesh($"Backdrop {plan.Theme} {i} facade {v}"),
+                    Add(root, $"Backdrop{i}.{v}", Seen(f.ToMesh($"Backdrop {plan.Theme} {i} facade {v}"), inside),
                         Kit.Body("Building", ThemeTextures.Facade(plan.Theme, v)));
         }
         return root;
+    }
+
+    /// <summary>Higher than any play camera goes (the follow camera tilted over a robot on the highest platform).</summary>
+    public const float CameraCeiling = 60f;
+
+    private static Mesh Seen(Mesh mesh, (Vector3, Vector3) from)
+    {
+        var b = new MeshBuilder { SeenFrom = from };
+        b.Append(mesh, Matrix4x4.Identity);
+        return b.ToMesh(mesh.Name);
     }
 
     private static Vector4 Swatch(PropColor c) => GameTextures.PropSwatch(c);
