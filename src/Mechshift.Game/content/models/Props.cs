@@ -55,29 +55,33 @@ public static partial class Props
     public static SceneObject Building(Transform? parent, Vector3 size, int variant = 0, Texture? facade = null)
     {
         variant = ((variant % 4) + 4) % 4;
-        var mesh = Kit.Mesh($"Building {K(size.X)}x{K(size.Y)}x{K(size.Z)}", b =>
-        {
-            b.TileSize = 6f;
-            b.Box(new Vector3(0, (size.Y + Plinth) * 0.5f, 0), new Vector3(size.X, size.Y - Plinth, size.Z));
-            b.BeginSubMesh();
-            b.TileSize = 0;
-            b.Occlusion = Kit.GroundShade;
-            b.UVRect = GameTextures.PropSwatch(PropColor.Concrete);
-            b.Box(new Vector3(0, Plinth * 0.5f, 0), new Vector3(size.X + 0.12f, Plinth, size.Z + 0.12f));
-            b.Occlusion = new GroundOcclusion(size.Y, 0.45f, 0.6f);
-            b.UVRect = GameTextures.PropSwatch(PropColor.Roof);
-            b.Box(new Vector3(0, size.Y + 0.01f, 0), new Vector3(size.X - 0.6f, 0.02f, size.Z - 0.6f));
-            b.UVRect = GameTextures.PropSwatch(PropColor.Concrete);
-            float p = 0.3f, ph = 0.5f;
-            b.Box(new Vector3(0, size.Y + ph * 0.5f, size.Z * 0.5f - p * 0.5f), new Vector3(size.X, ph, p));
-            b.Box(new Vector3(0, size.Y + ph * 0.5f, -size.Z * 0.5f + p * 0.5f), new Vector3(size.X, ph, p));
-            b.Box(new Vector3(size.X * 0.5f - p * 0.5f, size.Y + ph * 0.5f, 0), new Vector3(p, ph, size.Z - 2 * p));
-            b.Box(new Vector3(-size.X * 0.5f + p * 0.5f, size.Y + ph * 0.5f, 0), new Vector3(p, ph, size.Z - 2 * p));
-            b.UVRect = GameTextures.PropSwatch(PropColor.LightSteel);
-            b.RoundedBox(new Vector3(size.X * 0.2f, size.Y + 0.5f, -size.Z * 0.15f), new Vector3(1.4f, 1f, 1.2f), 0.08f);
-            b.RoundedBox(new Vector3(-size.X * 0.22f, size.Y + 0.35f, size.Z * 0.18f), new Vector3(1f, 0.7f, 1f), 0.06f);
-        });
+        var mesh = Kit.Mesh($"Building {K(size.X)}x{K(size.Y)}x{K(size.Z)}", b => BuildingShape(b, size, 1f));
+        FarDetail.Pair(mesh, Kit.Mesh($"Building {K(size.X)}x{K(size.Y)}x{K(size.Z)} far", b => BuildingShape(b, size, 0f)));
         return Make("Building", parent, mesh, TexMat("Building", facade ?? GameTextures.Facade(variant)), Kit.Props);
+    }
+
+    // A building; its far version (bevels 0) has plain boxes for the units on its roof.
+    private static void BuildingShape(MeshBuilder b, Vector3 size, float bevels)
+    {
+        b.TileSize = 6f;
+        b.Box(new Vector3(0, (size.Y + Plinth) * 0.5f, 0), new Vector3(size.X, size.Y - Plinth, size.Z));
+        b.BeginSubMesh();
+        b.TileSize = 0;
+        b.Occlusion = Kit.GroundShade;
+        b.UVRect = GameTextures.PropSwatch(PropColor.Concrete);
+        b.Box(new Vector3(0, Plinth * 0.5f, 0), new Vector3(size.X + 0.12f, Plinth, size.Z + 0.12f));
+        b.Occlusion = new GroundOcclusion(size.Y, 0.45f, 0.6f);
+        b.UVRect = GameTextures.PropSwatch(PropColor.Roof);
+        b.Box(new Vector3(0, size.Y + 0.01f, 0), new Vector3(size.X - 0.6f, 0.02f, size.Z - 0.6f));
+        b.UVRect = GameTextures.PropSwatch(PropColor.Concrete);
+        float p = 0.3f, ph = 0.5f;
+        b.Box(new Vector3(0, size.Y + ph * 0.5f, size.Z * 0.5f - p * 0.5f), new Vector3(size.X, ph, p));
+        b.Box(new Vector3(0, size.Y + ph * 0.5f, -size.Z * 0.5f + p * 0.5f), new Vector3(size.X, ph, p));
+        b.Box(new Vector3(size.X * 0.5f - p * 0.5f, size.Y + ph * 0.5f, 0), new Vector3(p, ph, size.Z - 2 * p));
+        b.Box(new Vector3(-size.X * 0.5f + p * 0.5f, size.Y + ph * 0.5f, 0), new Vector3(p, ph, size.Z - 2 * p));
+        b.UVRect = GameTextures.PropSwatch(PropColor.LightSteel);
+        b.RoundedBox(new Vector3(size.X * 0.2f, size.Y + 0.5f, -size.Z * 0.15f), new Vector3(1.4f, 1f, 1.2f), 0.08f * bevels);
+        b.RoundedBox(new Vector3(-size.X * 0.22f, size.Y + 0.35f, size.Z * 0.18f), new Vector3(1f, 0.7f, 1f), 0.06f * bevels);
     }
 
     /// <summary>Height of a building's plinth.</summary>
