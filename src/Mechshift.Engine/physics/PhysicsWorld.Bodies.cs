@@ -14,6 +14,7 @@ internal sealed partial class PhysicsWorld
         if (b == null)
         {
             b = World.CreateRigidBody();
+            LibraryRoom.ForBody(World, b, moves: true);
             b.BeginCollide += _onBeginCollide;
         }
         b.Tag = rb;

@@ -22,6 +22,7 @@ internal sealed partial class PhysicsWorld
         else
         {
             host = World.CreateRigidBody();
+            LibraryRoom.ForBody(World, host, moves: false);
             host.MotionType = MotionType.Static;
             host.Position = col.Transform.Position;
             host.Orientation = col.Transform.Rotation;

@@ -68,6 +68,7 @@ internal sealed partial class PhysicsWorld : IDisposable
         var warm = new JBody[IslandsAhead];
         for (int i = 0; i < warm.Length; i++) warm[i] = World.CreateRigidBody();
         foreach (var b in warm) World.Remove(b);
+        LibraryRoom.ForWorld(World);
     }
 
     private const int IslandsAhead = 128;
