@@ -138,19 +138,26 @@ public static class StateHash
     /// a replay of one level reproduces whatever else the process went through.</summary>
     public static StateSnapshot Compute(bool includePersistent = true)
     {
-        _withPersistent = includePersistent;
-        var parts = new List<StateHashPart>(8 + GameParts.Count)
-        {
-            Part("time", HashTime),
-            Part("random", static h => { var s = Rng.State; h.Add(s.S0); h.Add(s.S1); h.Add(s.S2); h.Add(s.S3); h.Add(FxRandom.State); }),
-            Part("input", Input.HashInto),
-            Part("transforms", static h => EachScene(h, HashTransforms)),
-            Part("bodies", static h => EachScene(h, HashBodies)),
-            Part("agents", static h => EachScene(h, HashAgents)),
-            Part("animators", static h => EachScene(h, HashAnimators)),
-        };
-        foreach (var (name, hash) in GameParts) parts.Add(Part(name, hash));
+        var parts = new List<StateHashPart>(8 + GameParts.Count);
+        ComputeInto(parts, includePersistent);
         return new StateSnapshot(Time.FrameCount, parts);
+    }
+
+    /// <summary>The parts of <see cref="Compute"/> into <paramref name="parts"/> (cleared first), for a caller that
+    /// hashes often and keeps its list (a recording's checkpoint every second).</summary>
+    public static void ComputeInto(List<StateHashPart> parts, bool includePersistent = true)
+    {
+        _withPersistent = includePersistent;
+        parts.Clear();
+        parts.Add(Part("time", HashTime));
+        parts.Add(Part("random", static h => { var s = Rng.State; h.Add(s.S0); h.Add(s.S1); h.Add(s.S2); h.Add(s.S3); h.Add(FxRandom.State); }));
+        parts.Add(Part("input", Input.HashInto));
+        parts.Add(Part("transforms", static h => EachScene(h, HashTransforms)));
+        parts.Add(Part("bodies", static h => EachScene(h, HashBodies)));
+        parts.Add(Part("agents", static h => EachScene(h, HashAgents)));
+        parts.Add(Part("animators", static h => EachScene(h, HashAnimators)));
+        var game = GameParts;
+        for (int i = 0; i < game.Count; i++) parts.Add(Part(game[i].Name, game[i].Hash));
     }
 
     /// <summary>Per object, the hash of its transform, body, agent and animator ("#index name: t=H b=H a=H m=H"), for

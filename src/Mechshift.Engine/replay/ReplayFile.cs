@@ -348,11 +348,16 @@ public sealed class ReplayFile
 /// frame's systems, after the script, after the game's systems), a checkpoint now and then, and an end byte.</summary>
 internal sealed class ReplayFrameWriter
 {
-    private readonly MemoryStream _ms = new();
+    private readonly MemoryStream _ms;
     private readonly BinaryWriter _w;
     private float _lastDelta = float.NaN;
 
-    public ReplayFrameWriter() => _w = new BinaryWriter(_ms, Encoding.UTF8, leaveOpen: true);
+    /// <param name="capacity">Bytes made ahead: the stream doubles its buffer as it fills, a copy of all so far.</param>
+    public ReplayFrameWriter(int capacity = 0)
+    {
+        _ms = new MemoryStream(capacity);
+        _w = new BinaryWriter(_ms, Encoding.UTF8, leaveOpen: true);
+    }
 
     public int Frames { get; private set; }
     public long Bytes => _ms.Length;
@@ -375,10 +380,10 @@ internal sealed class ReplayFrameWriter
         Events(events);
     }
 
-    public void Checkpoint(StateSnapshot s)
+    public void Checkpoint(List<StateHashPart> parts)
     {
         _w.Write((byte)ReplayEventKind.Checkpoint);
-        foreach (var p in s.Parts) _w.Write(p.Hash);
+        for (int i = 0; i < parts.Count; i++) _w.Write(parts[i].Hash);
     }
 
     public void EndFrame()

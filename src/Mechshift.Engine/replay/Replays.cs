@@ -110,9 +110,10 @@ public static class Replays
     }
 
     /// <summary>Starts a recording. A run's starts with the next frame from the input model as it stands; a level's
-    /// (begun while its scene goes live) with the frame after, from the state of this moment.</summary>
+    /// (begun while its scene goes live) with the frame after, from the state of this moment. <c>capacity</c>: bytes
+    /// of frames to make room for ahead (the recording grows past them as needed).</summary>
     public static ReplayRecording BeginRecording(ReplayScope scope, string title, string startScene,
-        IReadOnlyDictionary<string, string>? values = null, IReadOnlyDictionary<string, byte[]>? blobs = null)
+        IReadOnlyDictionary<string, string>? values = null, IReadOnlyDictionary<string, byte[]>? blobs = null, int capacity = 0)
     {
         Hook();
         var file = new ReplayFile
@@ -131,7 +132,7 @@ public static class Replays
         file.StartInput = new InputState();
         Input.Capture(file.StartInput);
         UIEventSystem.Instance?.CopyVirtual(file.StartFingers);
-        var rec = new ReplayRecording(file);
+        var rec = new ReplayRecording(file, capacity);
         if (Recordings.Count == 0)
         {
             Input.Capture(Baseline);
@@ -233,14 +234,16 @@ public static class Replays
 public sealed class ReplayRecording
 {
     private readonly ReplayFile _file;
-    private readonly ReplayFrameWriter _w = new();
+    private readonly ReplayFrameWriter _w;
     private bool _started;
     private double _nextCheckpoint;
-    private StateSnapshot? _last;
+    // The last checkpoint's parts, in a list kept for the whole recording.
+    private readonly List<StateHashPart> _last = new(16);
 
-    internal ReplayRecording(ReplayFile file)
+    internal ReplayRecording(ReplayFile file, int capacity)
     {
         _file = file;
+        _w = new ReplayFrameWriter(capacity);
         _nextCheckpoint = file.Clock.Real + 1;
     }
 
@@ -269,7 +272,7 @@ public sealed class ReplayRecording
         if (Time.RealNowPrecise >= _nextCheckpoint)
         {
             _nextCheckpoint = Math.Floor(Time.RealNowPrecise - _file.Clock.Real) + 1 + _file.Clock.Real;
-            _last = StateHash.Compute(Whole);
+            StateHash.ComputeInto(_last, Whole);
             _w.Checkpoint(_last);
         }
         _w.EndFrame();
@@ -281,7 +284,7 @@ public sealed class ReplayRecording
         // The final hash is the state after the last frame; its parts name the checkpoints' columns.
         var final = StateHash.Compute(Whole);
         _file.PartNames = final.Parts.Select(p => p.Name).ToArray();
-        if (_last != null && !_last.Parts.Select(p => p.Name).SequenceEqual(_file.PartNames))
+        if (_last.Count > 0 && !_last.Select(p => p.Name).SequenceEqual(_file.PartNames))
             throw new InvalidOperationException("The state hash's parts changed during a recording.");
         _file.FinalParts = final.Parts.Select(p => p.Hash).ToArray();
         _file.FrameCount = _w.Frames;

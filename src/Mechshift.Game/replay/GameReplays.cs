@@ -19,6 +19,9 @@ public static class GameReplays
     /// <summary>Largest replay kept, and the most all of them may take (tests lower them).</summary>
     public static long MaxFileBytes = 4L << 20;
     public static long MaxTotalBytes = 16L << 20;
+    /// <summary>Room a level's recording makes when it starts: the bot's levels take 7–42 KB (about 7 bytes a frame),
+    /// so a long level played by hand fits too, and the recording does not grow while the level plays.</summary>
+    public const int LevelRoom = 256 << 10;
 
     private static readonly JsonSerializerOptions Json = new() { IncludeFields = true, NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowNamedFloatingPointLiterals };
     private static LevelRecorder? _recorder;
@@ -203,7 +206,7 @@ public static class GameReplays
             var gc = scene.FindObjectOfType<TVK_GameController>(includeInactive: true);
             if (gc == null) return;
             _level = gc.PlayedLevel;
-            _rec = Replays.BeginRecording(ReplayScope.Level, $"level {_level + 1}", scene.Name, blobs: _pending);
+            _rec = Replays.BeginRecording(ReplayScope.Level, $"level {_level + 1}", scene.Name, blobs: _pending, capacity: LevelRoom);
             _pending = null;
         }
 
@@ -224,8 +227,13 @@ public static class GameReplays
             bool lost = ui.levelFailPanel is { ActiveInHierarchy: true };
             if (!won && !lost) return;
             var rec = _rec;
-            int level = _level;
             _rec = null;
+            End(rec, _level, won);
+        }
+
+        // Apart from the frame's check: the closure's captures would be allocated on every frame's entry otherwise.
+        private static void End(ReplayRecording rec, int level, bool won)
+        {
             rec.Header.Title = $"level {level + 1} {(won ? "won" : "lost")}";
             Replays.EndRecordingAfterFrame(rec, file =>
             {
