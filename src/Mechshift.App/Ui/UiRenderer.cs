@@ -92,8 +92,11 @@ public sealed class UiRenderer : IDisposable
         if (rect != null)
         {
             var sr = rect.ScreenRect;
-            foreach (var comp in o.Components)
+            // By index: a foreach over the read-only list would allocate an enumerator per element, every frame.
+            var components = o.Components;
+            for (int ci = 0; ci < components.Count; ci++)
             {
+                var comp = components[ci];
                 if (!comp.Enabled) continue;
                 var e = new Fingerprint();
                 if (comp is UIImage img)
@@ -145,8 +148,10 @@ public sealed class UiRenderer : IDisposable
         if (rect != null)
         {
             var sr = rect.ScreenRect;
-            foreach (var comp in o.Components)
+            var components = o.Components;
+            for (int ci = 0; ci < components.Count; ci++)
             {
+                var comp = components[ci];
                 if (!comp.Enabled) continue;
                 if (comp is UIImage img) DrawImage(img, sr);
                 else if (comp is UIText txt) DrawText(txt, sr);
@@ -348,15 +353,32 @@ public sealed class UiRenderer : IDisposable
             s *= 0.9f;
         }
         l.DrawSize = s;
-        l.Lines = _lineScratch.ToArray();
-        l.LineWidths = l.Lines.Select(x => Measure(x, s, t.Bold)).ToArray();
+        // A text laid out again in a box that changed (a marker growing on the map every frame) mostly keeps its
+        // lines: the arrays are kept then, so the layout allocates nothing.
+        if (!SameLines(l.Lines, _lineScratch)) l.Lines = _lineScratch.ToArray();
+        if (l.LineWidths.Length != l.Lines.Length) l.LineWidths = new float[l.Lines.Length];
+        for (int i = 0; i < l.Lines.Length; i++) l.LineWidths[i] = Measure(l.Lines[i], s, t.Bold);
         _layouts[t] = l;
         return l;
+    }
+
+    private static bool SameLines(string[] lines, List<string> scratch)
+    {
+        if (lines.Length != scratch.Count) return false;
+        for (int i = 0; i < lines.Length; i++)
+            if (!string.Equals(lines[i], scratch[i], StringComparison.Ordinal)) return false;
+        return true;
     }
 
     private void BreakLines(string text, float size, bool bold, float width)
     {
         _lineScratch.Clear();
+        // One line with no break and no space is the text itself: no split.
+        if (text.IndexOf('\n') < 0 && (width == float.MaxValue || text.IndexOf(' ') < 0))
+        {
+            _lineScratch.Add(text);
+            return;
+        }
         foreach (var para in text.Split('\n'))
         {
             if (width == float.MaxValue) { _lineScratch.Add(para); continue; }

@@ -67,9 +67,10 @@ public sealed partial class Scene
         _all.Add(c);
         IndexOf(c)?.Add(c);
         c.Hooks = HookCache.For(c.GetType());
-        if (c.Hooks.HasFlag(HookMask.Frame)) _frame.Add(c);
-        if (c.Hooks.HasFlag(HookMask.PhysicsStep)) _physics.Add(c);
-        if (c.Hooks.HasFlag(HookMask.LateFrame)) _late.Add(c);
+        // Masks, not HasFlag: code the runtime has not optimised yet boxes both sides of HasFlag.
+        if ((c.Hooks & HookMask.Frame) != 0) _frame.Add(c);
+        if ((c.Hooks & HookMask.PhysicsStep) != 0) _physics.Add(c);
+        if ((c.Hooks & HookMask.LateFrame) != 0) _late.Add(c);
         ComponentAdded(c);
         if (!runCreate) return;
         if (!IsLive) { _pendingCreate.Add(c); return; }
@@ -164,7 +165,7 @@ public sealed partial class Scene
             if (c.Removed || c.Started) continue;
             if (!c.IsActiveAndEnabled) { continue; } // re-queued when activated
             c.Started = true;
-            if (c.Hooks.HasFlag(HookMask.Start)) Safe(c, "OnStart", static x => x.CallStart());
+            if ((c.Hooks & HookMask.Start) != 0) Safe(c, "OnStart", static x => x.CallStart());
         }
         ListPool<Component>.Return(batch);
     }
@@ -306,9 +307,17 @@ public sealed partial class Scene
     public List<SceneObject> FindAllWithTag(string tag)
     {
         var list = new List<SceneObject>();
-        foreach (var o in _objects)
-            if (o.Tag == tag && o.ActiveInHierarchy && !o.DestroyQueued) list.Add(o);
+        FindAllWithTag(tag, list);
         return list;
+    }
+
+    /// <summary>Adds the active objects with <paramref name="tag"/> to <paramref name="into"/> (cleared first), in
+    /// creation order: for a search made every frame.</summary>
+    public void FindAllWithTag(string tag, List<SceneObject> into)
+    {
+        into.Clear();
+        foreach (var o in _objects)
+            if (o.Tag == tag && o.ActiveInHierarchy && !o.DestroyQueued) into.Add(o);
     }
 
     private List<Component>? IndexOf(Component c) => c is Camera ? _cameras : c is UICanvas ? _canvases : null;

@@ -27,9 +27,16 @@ public sealed class BotHands
     /// scrolled out of its view), or null.</summary>
     public static UIRect? Reachable(string name)
     {
-        foreach (var scene in Scenes())
-            foreach (var o in scene.Objects)
+        for (int s = 0; s < 2; s++)
+        {
+            var objects = SceneAt(s)?.Objects;
+            if (objects == null) continue;
+            for (int i = 0; i < objects.Count; i++)
+            {
+                var o = objects[i];
                 if (o.Name == name && o.ActiveInHierarchy && o.GetComponent<UIRect>() is { } r && IsReachable(o, r)) return r;
+            }
+        }
         return null;
     }
 
@@ -177,23 +184,29 @@ public sealed class BotHands
 
     private static Joystick? FindJoystick()
     {
-        foreach (var scene in Scenes())
-            foreach (var o in scene.Objects)
-                if (o.ActiveInHierarchy && o.GetComponent<Joystick>() is { } j) return j;
+        for (int s = 0; s < 2; s++)
+        {
+            var objects = SceneAt(s)?.Objects;
+            if (objects == null) continue;
+            for (int i = 0; i < objects.Count; i++)
+                if (objects[i].ActiveInHierarchy && objects[i].GetComponent<Joystick>() is { } j) return j;
+        }
         return null;
     }
 
     private static SceneObject? FindActive(string name)
     {
-        foreach (var scene in Scenes())
-            foreach (var o in scene.Objects)
-                if (o.Name == name && o.ActiveInHierarchy) return o;
+        for (int s = 0; s < 2; s++)
+        {
+            var objects = SceneAt(s)?.Objects;
+            if (objects == null) continue;
+            for (int i = 0; i < objects.Count; i++)
+                if (objects[i].Name == name && objects[i].ActiveInHierarchy) return objects[i];
+        }
         return null;
     }
 
-    private static IEnumerable<Scene> Scenes()
-    {
-        if (Runtime.ActiveScene is { } a) yield return a;
-        yield return Runtime.Persistent;
-    }
+    // The scenes searched, the active one first; by index, as the bot looks every frame and an iterator (or a
+    // foreach over the read-only list) would allocate each time.
+    private static Scene? SceneAt(int i) => i == 0 ? Runtime.ActiveScene : Runtime.Persistent;
 }

@@ -28,6 +28,7 @@ public sealed class Pilot : IAutoplayPilot
     private const float RepathSeconds = 0.4f, StuckSeconds = 1.2f, StuckDistance = 0.6f;
 
     private readonly NavMeshPath _path = new();
+    private readonly List<SceneObject> _enemies = new(64);
     private SceneObject? _target;
     private float _repathAt, _checkAt, _unstickUntil, _meleeAt, _formAt;
     private Vector3 _checkPos;
@@ -262,7 +263,8 @@ public sealed class Pilot : IAutoplayPilot
         if (scene == null) return null;
         SceneObject? best = null;
         float bestD = float.MaxValue;
-        foreach (var e in scene.FindAllWithTag(Tags.enemyTag))
+        scene.FindAllWithTag(Tags.enemyTag, _enemies);
+        foreach (var e in _enemies)
         {
             if (!e.ActiveInHierarchy) continue;
             float d = Vector3.DistanceSquared(e.Transform.Position, pos);

@@ -5,7 +5,7 @@ namespace Mechshift.Game;
 
 public sealed partial class PlayerManager
 {
-    private Collider[] _candidates = new Collider[32];
+    private Collider[] _candidates = new Collider[128];
 
     /// <summary>Line-of-sight rays cast by the view test so far (for checks and the benchmark).</summary>
     public long SightRays { get; private set; }
