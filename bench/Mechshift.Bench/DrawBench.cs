@@ -43,7 +43,7 @@ public sealed class DrawBench : IBenchmark
                 // Warm up: JIT and first uploads.
                 for (int i = 0; i < 20; i++) Frame(renderer, scene);
                 long alloc0 = GC.GetAllocatedBytesForCurrentThread();
-                _drawAlloc = 0;
+                _drawAlloc = _overlayAlloc = 0;
                 double drawMs = 0, prepMs = 0, shadowMs = 0;
                 var r = Measure(frames, () =>
                 {
@@ -57,7 +57,7 @@ public sealed class DrawBench : IBenchmark
                 table.Add($"draw: {n} {(boxes ? "box figures (15 boxes each)" : "characters")}{(shadows ? "" : ", no shadows")}", $"{1000 / r.Median:0} fps",
                     $"{r.Median:0.00} ms/frame median, p99 {r.P99:0.00} ms; {r.Median / empty.Median:0.0}× the empty frame; " +
                     $"{s.DrawCalls} draw calls, {s.ObjectsDrawn} objects drawn, {s.ObjectsCulled} culled, {s.Particles} particles, " +
-                    $"{s.Vertices} vertices, {alloc} B allocated/frame ({_drawAlloc / frames} B in Draw); in Draw {drawMs / frames:0.00} ms of which vertex work {prepMs / frames:0.00} ms, shadow pass {shadowMs / frames:0.00} ms");
+                    $"{s.Vertices} vertices, {alloc} B allocated/frame ({_drawAlloc / frames} B in Draw, {_overlayAlloc / frames} B in the F3 overlay drawn over it); in Draw {drawMs / frames:0.00} ms of which vertex work {prepMs / frames:0.00} ms, shadow pass {shadowMs / frames:0.00} ms");
                 if (n == 40 && shadows && !boxes) Shot(renderer, scene, Path.Combine(Path.GetTempPath(), "mechshift-drawbench-40.png"));
             }
             // The showroom as a user starts it (every model and effect, the level corner), overview camera.
@@ -82,7 +82,7 @@ public sealed class DrawBench : IBenchmark
         }
     }
 
-    private static long _drawAlloc;
+    private static long _drawAlloc, _overlayAlloc;
 
     private static void Frame(SceneRenderer renderer, Scene scene)
     {
@@ -90,8 +90,10 @@ public sealed class DrawBench : IBenchmark
         Raylib.BeginDrawing();
         long a = GC.GetAllocatedBytesForCurrentThread();
         renderer.Draw(scene, Camera.Main);
-        _drawAlloc += GC.GetAllocatedBytesForCurrentThread() - a;
+        long b = GC.GetAllocatedBytesForCurrentThread();
         renderer.DrawOverlay();
+        _drawAlloc += b - a;
+        _overlayAlloc += GC.GetAllocatedBytesForCurrentThread() - b;
         Raylib.EndDrawing();
     }
 

@@ -10,9 +10,8 @@ namespace Mechshift.Game.Tests.Robustness;
 /// <summary>
 /// A fight that has settled allocates nothing per frame: pools, buffers and texts are made before or in its first
 /// seconds, so the collector never has to stop the game in the middle of it. Counted in bytes on this thread, not
-/// timed; each case warms up first (pools filled, every pooled object used once). What the physics library allocates
-/// for its own contact bookkeeping while stepping is counted apart (it grows and trims its buffers as contacts come
-/// and go, a few hundred bytes now and then) and is not the engine's or the game's.
+/// timed; each case warms up first (pools filled, every pooled object used once). The physics library's own
+/// bookkeeping counts too: the engine makes its sets and pools ahead, so a settled fight makes it grow nothing either.
 /// </summary>
 public class SteadyFightAllocationTests
 {
@@ -37,8 +36,8 @@ public class SteadyFightAllocationTests
         for (int i = 0; i < frames; i++) frame();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         library = Physics.LibraryAllocatedBytes - library;
-        Assert.True(bytes - library == 0,
-            $"{fight}: {bytes - library} bytes in {frames} frames ({(bytes - library) / (double)frames:0.#} per frame), besides {library} of the physics library's");
+        Assert.True(bytes == 0,
+            $"{fight}: {bytes} bytes in {frames} frames ({bytes / (double)frames:0.#} per frame), {library} of them the physics library's");
         Assert.Equal(0, Runtime.HookErrorCount);
     }
 
@@ -113,9 +112,10 @@ public class SteadyFightAllocationTests
         return () => h.Step();
     }
 
-    /// <summary>The busiest level with 40 enemies, headless.</summary>
+    /// <summary>The busiest level with 40 enemies, headless, recorded for its replay as the program records it.</summary>
     private static Action Crowd(EngineHarness h, int enemies)
     {
+        Mechshift.Game.Replay.GameReplays.Install();
         int level = 0;
         for (int i = 1; i < LevelTable.Count; i++)
         {
@@ -135,6 +135,7 @@ public class SteadyFightAllocationTests
         if (!gc.IsPlaying) gc.StartPlaying();
         h.Step();
         Assert.Equal(enemies, h.Active.FindAllWithTag(Tags.enemyTag).Count);
+        Assert.True(Replays.IsRecording, "the level is not recorded");
         return () => h.Step();
     }
 }
