@@ -246,10 +246,9 @@ public sealed class UIMinimap : Component
         for (int y = y0; y <= y1; y++)
             for (int x = x0; x <= x1; x++)
             {
-                if (!InDisc(x + 0.5f, y + 0.5f, r)) continue;
                 float d = MathF.Sqrt((x + 0.5f - cx) * (x + 0.5f - cx) + (y + 0.5f - cy) * (y + 0.5f - cy));
                 float cover = Math.Clamp(rad + 0.5f - d, 0f, 1f);
-                if (cover > 0) t.Blend(x, y, c, cover);
+                if (cover > 0 && InDisc(x + 0.5f, y + 0.5f, r)) t.Blend(x, y, c, cover);
             }
     }
 
@@ -273,22 +272,27 @@ public sealed class UIMinimap : Component
         int x1 = Math.Min(t.Width - 1, (int)(MathF.Max(a.X, MathF.Max(b.X, c.X)) + grow + 1));
         int y0 = Math.Max(0, (int)(MathF.Min(a.Y, MathF.Min(b.Y, c.Y)) - grow - 1));
         int y1 = Math.Min(t.Height - 1, (int)(MathF.Max(a.Y, MathF.Max(b.Y, c.Y)) + grow + 1));
+        // The edges' normals are the triangle's, not the pixel's: found once, not three times a pixel.
+        var nab = EdgeNormal(a, b, c);
+        var nbc = EdgeNormal(b, c, a);
+        var nca = EdgeNormal(c, a, b);
         for (int y = y0; y <= y1; y++)
             for (int x = x0; x <= x1; x++)
             {
                 var p = new Vector2(x + 0.5f, y + 0.5f);
-                float d = MathF.Min(EdgeDistance(p, a, b, c), MathF.Min(EdgeDistance(p, b, c, a), EdgeDistance(p, c, a, b)));
+                float d = MathF.Min(Vector2.Dot(p - a, nab), MathF.Min(Vector2.Dot(p - b, nbc), Vector2.Dot(p - c, nca)));
                 float cover = Math.Clamp(d + grow + 0.5f, 0f, 1f);
                 if (cover > 0) t.Blend(x, y, col, cover);
             }
     }
 
-    /// <summary>Signed distance of <paramref name="p"/> from edge a–b, positive on the side of <paramref name="opposite"/>.</summary>
-    private static float EdgeDistance(Vector2 p, Vector2 a, Vector2 b, Vector2 opposite)
+    /// <summary>Unit normal of edge a–b pointing to the side of <paramref name="opposite"/>: a point's signed distance
+    /// from the edge is the dot product of (point − a) with it.</summary>
+    private static Vector2 EdgeNormal(Vector2 a, Vector2 b, Vector2 opposite)
     {
         var e = b - a;
         var n = Vector2.Normalize(new Vector2(-e.Y, e.X));
         if (Vector2.Dot(opposite - a, n) < 0) n = -n;
-        return Vector2.Dot(p - a, n);
+        return n;
     }
 }
