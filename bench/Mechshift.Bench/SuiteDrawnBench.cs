@@ -52,16 +52,18 @@ public sealed class SuiteDrawnBench : IBenchmark
                 double prepare = sw.Elapsed.TotalMilliseconds;
                 for (int i = 0; i < 30; i++) Frame(renderer, ui, scene);
                 Array.Clear(Parts);
+                HookMs.Clear();
                 var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
                 var wall = Stopwatch.StartNew();
                 var ms = Sample(frames, () => Frame(renderer, ui, scene));
                 double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds;
                 double cores = cpuMs / wall.Elapsed.TotalMilliseconds;
                 var st = Stats(ms);
+                var hooks = Stats(HookMs);
                 table.Add($"drawn: {label}", $"{1000 / st.Median:0} fps",
                     $"{st.Median:0.00} ms/frame median, p99 {st.P99:0.00} ms; {st.Median / empty.Median:0.0}× the empty frame " +
                     $"({1000 / empty.Median:0} fps); {renderer.Stats.DrawCalls} draw calls, {renderer.Stats.Vertices:N0} vertices, {ui.ElementsDrawn} UI elements; " +
-                    $"per frame: hooks {Parts[0] / frames:0.00} ms, 3D {Parts[1] / frames:0.00} ms, UI {Parts[2] / frames:0.00} ms, " +
+                    $"per frame: hooks {Parts[0] / frames:0.00} ms (median {hooks.Median:0.00}, p99 {hooks.P99:0.00}), 3D {Parts[1] / frames:0.00} ms, UI {Parts[2] / frames:0.00} ms, " +
                     $"present {Parts[3] / frames:0.00} ms; of the 3D: gather {Parts[4] / frames:0.00} ms, shadow pass {Parts[5] / frames:0.00} ms " +
                     $"({renderer.Stats.ShadowVertices:N0} vertices), main pass {Parts[6] / frames:0.00} ms; {cores:0.0} cores busy ({cpuMs / frames:0.0} ms of CPU a frame, all threads); preparing the scene for drawing {prepare:0} ms");
                 if (screen == nameof(Scenes.MyGamePlay))
@@ -120,12 +122,15 @@ public sealed class SuiteDrawnBench : IBenchmark
     // Where the frame's time goes: hooks, the 3D pass, the UI, the present (which waits for the GPU's work).
     private static readonly double[] Parts = new double[7];
     private static readonly Stopwatch PartClock = new();
+    // Each frame's hooks alone: the game's own work, apart from the drawing that a busy machine slows.
+    private static readonly List<double> HookMs = new(1024);
 
     private static void Frame(SceneRenderer renderer, UiRenderer ui, Scene scene)
     {
         PartClock.Restart();
         Runtime.Frame(1f / 60f);
         Parts[0] += PartClock.Elapsed.TotalMilliseconds;
+        HookMs.Add(PartClock.Elapsed.TotalMilliseconds);
         Raylib.BeginDrawing();
         PartClock.Restart();
         renderer.Draw(scene, Camera.Main);
