@@ -56,7 +56,10 @@ internal sealed partial class PhysicsWorld
         col.ShapeDirty = false;
         col.PoseVersion = col.Transform.Version;
         if (col.Owner != null) col.Owner.MassDirty = true;
-        host.SetActivationState(true);
+        // A new body starts awake, and an awake static one costs the library's step like a moving one until it dozes
+        // off a second later: a level's 300 crates and walls made the first second of play 1-1.5 ms a step dearer.
+        if (col.HostIsOwn) host.DeactivationTime = TimeSpan.Zero;
+        else host.SetActivationState(true);
     }
 
     private void Detach(Collider col, bool queueEnds, bool keepShape = false)

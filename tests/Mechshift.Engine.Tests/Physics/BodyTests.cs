@@ -86,6 +86,21 @@ public class BodyTests
     }
 
     [Fact]
+    public void Static_colliders_sleep_from_the_first_step_and_still_hold_up_what_lands_on_them()
+    {
+        using var h = new EngineHarness();
+        for (int i = 0; i < 20; i++) StaticBox("Crate" + i, new Vector3(i * 2, 0.5f, 0), Vector3.One);
+        var (ball, _) = Ball("Ball", new Vector3(0, 3, 0));
+        h.Step(3);
+        // Awake, each of them would cost the step as much as a moving body for the library's first second.
+        var awake = h.Active.PhysicsWorld!.World.RigidBodies.Active.ToArray();
+        Assert.DoesNotContain(awake, b => b.Tag is Collider);
+        Assert.Contains(awake, b => b.Tag is RigidBody);
+        h.StepSeconds(1.5f);
+        Assert.InRange(ball.Transform.Position.Y, 1.45f, 1.55f);
+    }
+
+    [Fact]
     public void Dynamic_bodies_write_their_transform_kinematic_ones_follow_it_and_push()
     {
         using var h = new EngineHarness();
