@@ -8,7 +8,7 @@ namespace Mechshift.App.Rendering;
 public sealed partial class SceneRenderer
 {
     private const int Size = 20;
-    private string _overlay = "";
+    private string[] _overlayParts = Array.Empty<string>();
     private int _overlayWidth, _overlayLines;
     private double _overlayAt = -1;
 
@@ -25,16 +25,15 @@ public sealed partial class SceneRenderer
         if (now - _overlayAt > 0.25)
         {
             _overlayAt = now;
-            _overlay = $"{Stats.Fps:0} fps   {Stats.FrameMs:0.0} ms/frame   draw {Stats.DrawMs:0.0} ms (gather {Stats.PrepareMs:0.0}, shadow {Stats.ShadowMs:0.0}, main {Stats.MainMs:0.0})\n" +
+            var overlay = $"{Stats.Fps:0} fps   {Stats.FrameMs:0.0} ms/frame   draw {Stats.DrawMs:0.0} ms (gather {Stats.PrepareMs:0.0}, shadow {Stats.ShadowMs:0.0}, main {Stats.MainMs:0.0})\n" +
                        $"draw calls {Stats.DrawCalls}   objects {Stats.ObjectsDrawn}   culled {Stats.ObjectsCulled}   instances {Stats.Instances}\n" +
                        $"particles {Stats.Particles}   vertices {Stats.Vertices}   sent {Stats.UploadedBytes / 1024.0:0.0} KB   refreshed {Stats.Rebuilt}";
+            // Split once per text, not once per frame.
+            _overlayParts = overlay.Split('\n');
             _overlayWidth = 0;
-            _overlayLines = 0;
-            foreach (var part in _overlay.Split('\n'))
-            {
+            _overlayLines = _overlayParts.Length;
+            foreach (var part in _overlayParts)
                 _overlayWidth = Math.Max(_overlayWidth, (int)MathF.Ceiling(Raylib.MeasureTextEx(font, part, Size, 0).X));
-                _overlayLines++;
-            }
         }
         const int size = Size, pad = 10, left = 8;
         int y = (int)MathF.Max(8, top);
@@ -44,7 +43,7 @@ public sealed partial class SceneRenderer
         Raylib.DrawRectangleLines(left, y, width + pad * 2, height, new RlColor(255, 138, 31, 255));
         var text = new RlColor(244, 241, 234, 255);
         int line = 0;
-        foreach (var part in _overlay.Split('\n'))
+        foreach (var part in _overlayParts)
             Raylib.DrawTextEx(font, part, new Vector2(left + pad, y + pad + line++ * (size + 4)), size, 0, text);
     }
 }
