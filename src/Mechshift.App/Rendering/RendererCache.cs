@@ -92,9 +92,16 @@ internal sealed class RendererData
             Far = null;
             return null;
         }
+        // The far record changes only with this one (transform, materials, fade) or with the far mesh itself.
+        if (Far != null && _farAt == Rebuilds && Far.Mesh == r.FarMesh && Far.MeshVersion == r.FarMesh.Version &&
+            Far.SubMeshStarts == r.FarSubMeshStarts)
+            return Far.SegmentCount > 0 ? Far : null;
         Far ??= new RendererData();
+        _farAt = Rebuilds;
         return Far.Refresh(r, r.FarMesh, r.FarSubMeshStarts) ? Far : null;
     }
+
+    private int _farAt = -1;
 
     /// <summary>Distance from <paramref name="p"/> to the world bounds (0 inside).</summary>
     public float DistanceTo(Vector3 p) => Vector3.Distance(p, Vector3.Clamp(p, WorldMin, WorldMax));
