@@ -145,7 +145,7 @@ public sealed class UIEventSystem : IFrameSystem
             p.Down = true;
             ev.PressPosition = pos;
             ev.Dragging = false;
-            var target = hit == null ? null : FindHandlerObject(hit, typeof(IPointerDownHandler), typeof(IPointerClickHandler), typeof(IDragHandler), typeof(IBeginDragHandler));
+            var target = hit == null ? null : FindHandlerObject(hit, PressHandlers);
             ev.PressTarget = target ?? hit;
             if (Focused != null && (hit == null || hit.GetComponentInParent<UIInputField>() != Focused)) Focused.Blur();
             if (hit != null) Bubble(hit, Ev.Down, ev);
@@ -178,13 +178,24 @@ public sealed class UIEventSystem : IFrameSystem
         if (wheel != 0 && hit != null) Bubble(hit, Ev.Scroll, ev, wheel);
     }
 
-    private static SceneObject? FindHandlerObject(SceneObject start, params Type[] types)
+    // What takes a press: made once, and the components walked by index, so a press (a key pressing an on-screen
+    // control does, every time) allocates nothing.
+    private static readonly Type[] PressHandlers =
+        { typeof(IPointerDownHandler), typeof(IPointerClickHandler), typeof(IDragHandler), typeof(IBeginDragHandler) };
+
+    private static SceneObject? FindHandlerObject(SceneObject start, Type[] types)
     {
         for (var t = start.Transform; t != null; t = t.Parent)
-            foreach (var c in t.SceneObject.Components)
-                if (c.IsActiveAndEnabled)
-                    foreach (var ty in types)
-                        if (ty.IsInstanceOfType(c)) return t.SceneObject;
+        {
+            var comps = t.SceneObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                var c = comps[i];
+                if (!c.IsActiveAndEnabled) continue;
+                foreach (var ty in types)
+                    if (ty.IsInstanceOfType(c)) return t.SceneObject;
+            }
+        }
         return null;
     }
 

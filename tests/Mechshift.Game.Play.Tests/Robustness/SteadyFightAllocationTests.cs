@@ -96,8 +96,8 @@ public class SteadyFightAllocationTests
         };
     }
 
-    /// <summary>The car on the car yard, driven round in a circle with the keys (its controls, wheels and chase
-    /// camera; no level round it).</summary>
+    /// <summary>The car on the car yard, driven with the keys in bends left and right, the steering keys pressed and
+    /// released every half second as a driver does (its controls, wheels and chase camera; no level round it).</summary>
     private static Action CarDriving(EngineHarness h)
     {
         SceneLoader.Load("CarTest");
@@ -109,7 +109,17 @@ public class SteadyFightAllocationTests
         var start = car!.Transform.Position;
         h.Step(120);
         Assert.True(Vector3.Distance(start, car.Transform.Position) > 3f, "the car does not drive");
-        return () => h.Step();
+        int n = 0;
+        return () =>
+        {
+            if (++n % 30 == 0)
+            {
+                bool left = n / 30 % 2 == 0;
+                Input.SetKey(Key.A, left);
+                Input.SetKey(Key.D, !left);
+            }
+            h.Step();
+        };
     }
 
     /// <summary>The busiest level with 40 enemies, headless, recorded for its replay as the program records it.</summary>
