@@ -14,6 +14,10 @@ public sealed partial class Scene
     // kept apart so that a search does not walk every component of a big scene.
     private readonly List<Component> _cameras = new();
     private readonly List<Component> _canvases = new();
+    // What drawing looks up every frame, kept apart so it does not walk every component of the scene.
+    private readonly List<Component> _renderers = new();
+    private readonly List<Component> _effects = new();
+    private readonly List<Component> _lights = new();
     private readonly List<Component> _frame = new();
     private readonly List<Component> _physics = new();
     private readonly List<Component> _late = new();
@@ -320,10 +324,24 @@ public sealed partial class Scene
             if (o.Tag == tag && o.ActiveInHierarchy && !o.DestroyQueued) into.Add(o);
     }
 
-    private List<Component>? IndexOf(Component c) => c is Camera ? _cameras : c is UICanvas ? _canvases : null;
+    // Each index keeps its components in creation order, as the whole list does, so a search finds the same ones in
+    // the same order either way.
+    private List<Component>? IndexOf(Component c) => c switch
+    {
+        Camera => _cameras,
+        UICanvas => _canvases,
+        MeshRenderer => _renderers,
+        ParticleEffect => _effects,
+        SceneLighting => _lights,
+        _ => null,
+    };
 
     private List<Component> Searched<T>() =>
-        typeof(T) == typeof(Camera) ? _cameras : typeof(T) == typeof(UICanvas) ? _canvases : _all;
+        typeof(T) == typeof(Camera) ? _cameras :
+        typeof(T) == typeof(UICanvas) ? _canvases :
+        typeof(T) == typeof(MeshRenderer) ? _renderers :
+        typeof(T) == typeof(ParticleEffect) ? _effects :
+        typeof(T) == typeof(SceneLighting) ? _lights : _all;
 
     public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
     {

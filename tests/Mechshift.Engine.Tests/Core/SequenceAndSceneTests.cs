@@ -108,4 +108,38 @@ public class SequenceAndSceneTests
         Assert.Equal("Menu", Runtime.ActiveScene!.Name);
         Assert.NotNull(SceneObject.Find("MenuRoot"));
     }
+
+    [Fact]
+    public void Indexed_searches_find_what_a_walk_of_every_component_finds_in_the_same_order()
+    {
+        using var h = new EngineHarness();
+        var made = new List<Component>();
+        for (int i = 0; i < 6; i++)
+        {
+            var o = h.Object("Thing" + i);
+            made.Add(o.AddComponent<MeshRenderer>());
+            made.Add(o.AddComponent<ParticleEffect>());
+            if (i % 3 == 0) made.Add(o.AddComponent<SceneLighting>());
+        }
+        made[3].SceneObject.SetActive(false);
+        SceneObject.Destroy(made[7]);
+        h.Step();
+        var scene = made[0].SceneObject.Scene!;
+        Assert.Equal(Walk<MeshRenderer>(scene, false), Found<MeshRenderer>(scene, false));
+        Assert.Equal(Walk<MeshRenderer>(scene, true), Found<MeshRenderer>(scene, true));
+        Assert.Equal(Walk<ParticleEffect>(scene, false), Found<ParticleEffect>(scene, false));
+        Assert.Equal(Walk<SceneLighting>(scene, true), Found<SceneLighting>(scene, true));
+        Assert.Equal(Walk<SceneLighting>(scene, false).FirstOrDefault(), scene.FindObjectOfType<SceneLighting>());
+        Assert.DoesNotContain(made[7], Found<ParticleEffect>(scene, true).Cast<Component>());
+    }
+
+    private static List<T> Found<T>(Scene scene, bool inactive) where T : class
+    {
+        var list = new List<T>();
+        scene.FindObjectsOfType(list, inactive);
+        return list;
+    }
+
+    private static List<T> Walk<T>(Scene scene, bool inactive) where T : class =>
+        scene.AllComponents.Where(c => !c.Removed && (inactive || c.IsActiveAndEnabled)).OfType<T>().ToList();
 }
