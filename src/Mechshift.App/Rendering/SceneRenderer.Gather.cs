@@ -89,7 +89,7 @@ public sealed partial class SceneRenderer
             if (d.Rebuilds != rebuilds) Stats.Rebuilt++;
             if (!Uploaded(d)) continue;
             // A far twin is shown past its distance, and always casts: the map's texels are coarser than what it leaves out.
-            var (shown, caster) = r.FarMesh == null ? (d, d) : d.Pick(r, camPos);
+            var (shown, caster) = d.Pick(r, camPos);
             if (caster != d && !Uploaded(caster)) (shown, caster) = (d, d);
             _drawnList.Add((d, r.CastShadows));
             bool visible = frustum.Intersects(d.Center, d.Radius);
@@ -105,11 +105,11 @@ public sealed partial class SceneRenderer
             }
             if (!visible && !inLight) continue;
             d.SortKey = shown.SortKey = caster.SortKey = Vector3.DistanceSquared(d.Center, camPos);
-            if (shown == caster) AddSegments(shown, visible, inLight, true);
+            if (shown == caster) AddSegments(shown, visible, inLight);
             else
             {
-                AddSegments(shown, visible, false, true);
-                if (inLight) AddSegments(caster, false, true, false);
+                AddSegments(shown, visible, false);
+                if (inLight) AddSegments(caster, false, true);
             }
         }
         _renderers.Clear();
@@ -123,10 +123,9 @@ public sealed partial class SceneRenderer
         return gpu.Vao != 0;
     }
 
-    /// <summary>Puts a record's sub-meshes into their draw groups: drawn when <paramref name="visible"/>, cast when
-    /// <paramref name="inLight"/> and their material casts; blended and outlined ones only from the record shown
-    /// (<paramref name="shownRecord"/>).</summary>
-    private void AddSegments(RendererData d, bool visible, bool inLight, bool shownRecord)
+    /// <summary>Puts a record's sub-meshes into their draw groups: drawn when <paramref name="visible"/> (blended and
+    /// outlined ones only then), cast when <paramref name="inLight"/> and their material casts.</summary>
+    private void AddSegments(RendererData d, bool visible, bool inLight)
     {
         var gpu = d.Gpu!;
         var mats = d.Materials!;
@@ -135,10 +134,10 @@ public sealed partial class SceneRenderer
             ref var seg = ref d.Segments[s];
             if (seg.Key.Blend != EngineBlend.Opaque)
             {
-                if (visible && shownRecord) _blended.Add((d, s));
+                if (visible) _blended.Add((d, s));
                 continue;
             }
-            if (visible && shownRecord && d.Highlight > 0f && _outlined.Count < MaxOutlined) _outlined.Add((d, s));
+            if (visible && d.Highlight > 0f && _outlined.Count < MaxOutlined) _outlined.Add((d, s));
             bool caster = inLight && mats[seg.Material].CastsShadows;
             if (!visible && !caster) continue;
             var group = seg.Group;

@@ -37,13 +37,18 @@ public sealed partial class MeshBuilder
                 order.Add(key);
             }
             var starts = r.SubMeshStarts.Length > 0 ? r.SubMeshStarts : new[] { 0 };
-            var twin = farOf?.Invoke(r.Mesh);
-            var farStarts = twin is { } t ? (t.SubMeshStarts.Length > 0 ? t.SubMeshStarts : new[] { 0 }) : starts;
-            // A twin laid out otherwise would pair its ranges with the wrong materials.
-            if (farStarts.Length != starts.Length) twin = null;
-            if (twin != null) withTwins.Add(key);
-            var farMesh = twin?.Mesh ?? r.Mesh;
-            if (twin == null) farStarts = starts;
+            // Props without a twin go into the far version as they are, and so does one laid out otherwise, whose
+            // ranges would pair with the wrong materials.
+            var (farMesh, farStarts) = (r.Mesh, starts);
+            if (farOf?.Invoke(r.Mesh) is { } twin)
+            {
+                var twinStarts = twin.SubMeshStarts.Length > 0 ? twin.SubMeshStarts : new[] { 0 };
+                if (twinStarts.Length == starts.Length)
+                {
+                    (farMesh, farStarts) = (twin.Mesh, twinStarts);
+                    withTwins.Add(key);
+                }
+            }
             for (int k = 0; k < starts.Length; k++)
             {
                 var mat = mats[Math.Min(k, mats.Length - 1)];
@@ -62,6 +67,7 @@ public sealed partial class MeshBuilder
         foreach (var key in order)
         {
             var byMat = cells[key];
+            bool twins = withTwins.Contains(key);
             var near = new MeshBuilder();
             var far = new MeshBuilder();
             var mats = new List<Material>();
@@ -69,15 +75,18 @@ public sealed partial class MeshBuilder
             {
                 near.BeginSubMesh();
                 near.Append(b.Near.ToMesh(mat.Name), Matrix4x4.Identity);
-                far.BeginSubMesh();
-                far.Append(b.Far.ToMesh(mat.Name), Matrix4x4.Identity);
+                if (twins)
+                {
+                    far.BeginSubMesh();
+                    far.Append(b.Far.ToMesh(mat.Name), Matrix4x4.Identity);
+                }
                 mats.Add(mat);
             }
             var obj = new SceneObject("StaticBatch", root.Transform);
             var mr = obj.AddComponent<MeshRenderer>();
             mr.Mesh = near.ToMesh($"StaticBatch {key.X},{key.Z}");
             mr.SubMeshStarts = near.SubMeshStarts;
-            if (withTwins.Contains(key))
+            if (twins)
             {
                 var farMesh = far.ToMesh($"StaticBatch {key.X},{key.Z} far");
                 if (far.SubMeshStarts.Length == near.SubMeshStarts.Length)

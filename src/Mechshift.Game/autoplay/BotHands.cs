@@ -25,20 +25,8 @@ public sealed class BotHands
 
     /// <summary>The first active object of that name whose centre the pointer reaches (not covered by a dialog, not
     /// scrolled out of its view), or null.</summary>
-    public static UIRect? Reachable(string name)
-    {
-        for (int s = 0; s < 2; s++)
-        {
-            var objects = SceneAt(s)?.Objects;
-            if (objects == null) continue;
-            for (int i = 0; i < objects.Count; i++)
-            {
-                var o = objects[i];
-                if (o.Name == name && o.ActiveInHierarchy && o.GetComponent<UIRect>() is { } r && IsReachable(o, r)) return r;
-            }
-        }
-        return null;
-    }
+    public static UIRect? Reachable(string name) =>
+        First(name, static o => o.GetComponent<UIRect>() is { } r && IsReachable(o, r))?.GetComponent<UIRect>();
 
     public static bool IsReachable(SceneObject o, UIRect r)
     {
@@ -182,31 +170,25 @@ public sealed class BotHands
 
     private static void Press(int finger, Vector2 pos, bool down) => UIEventSystem.Instance?.SetVirtualPointer(finger, pos, down);
 
-    private static Joystick? FindJoystick()
+    private static Joystick? FindJoystick() => First(null, static o => o.GetComponent<Joystick>() != null)?.GetComponent<Joystick>();
+
+    private static SceneObject? FindActive(string name) => First(name, null);
+
+    /// <summary>The first active object (of <paramref name="name"/> when given) that <paramref name="also"/> accepts,
+    /// in the active scene and then the persistent one. By index, as the bot looks every frame and an iterator (or a
+    /// foreach over the read-only list) would allocate each time; the tests are static lambdas, made once.</summary>
+    private static SceneObject? First(string? name, Func<SceneObject, bool>? also)
     {
         for (int s = 0; s < 2; s++)
         {
-            var objects = SceneAt(s)?.Objects;
+            var objects = (s == 0 ? Runtime.ActiveScene : Runtime.Persistent)?.Objects;
             if (objects == null) continue;
             for (int i = 0; i < objects.Count; i++)
-                if (objects[i].ActiveInHierarchy && objects[i].GetComponent<Joystick>() is { } j) return j;
+            {
+                var o = objects[i];
+                if ((name == null || o.Name == name) && o.ActiveInHierarchy && (also == null || also(o))) return o;
+            }
         }
         return null;
     }
-
-    private static SceneObject? FindActive(string name)
-    {
-        for (int s = 0; s < 2; s++)
-        {
-            var objects = SceneAt(s)?.Objects;
-            if (objects == null) continue;
-            for (int i = 0; i < objects.Count; i++)
-                if (objects[i].Name == name && objects[i].ActiveInHierarchy) return objects[i];
-        }
-        return null;
-    }
-
-    // The scenes searched, the active one first; by index, as the bot looks every frame and an iterator (or a
-    // foreach over the read-only list) would allocate each time.
-    private static Scene? SceneAt(int i) => i == 0 ? Runtime.ActiveScene : Runtime.Persistent;
 }
